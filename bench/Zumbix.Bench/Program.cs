@@ -1,0 +1,1 @@
+namespace Zumbix.Bench; static class Program { static int Main(string[] args) => 0; }
