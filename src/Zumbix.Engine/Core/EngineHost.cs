@@ -1,0 +1,309 @@
+using System.Numerics;
+
+namespace Zumbix.Engine;
+
+/// <summary>
+/// Runs the object tree frame by frame. One frame, in this order:
+/// <list type="number">
+/// <item>input events that arrived since the last frame are dispatched (pointer, keys);</item>
+/// <item>Start runs for components enabled since the last frame;</item>
+/// <item>Update;</item>
+/// <item>coroutines and deferred calls that are due (never ones queued in this same frame);</item>
+/// <item>LateUpdate;</item>
+/// <item>tweens advance to the frame's time;</item>
+/// <item>drawing;</item>
+/// <item>end of frame: end-of-frame waits resume, destroyed objects leave the tree, a requested
+/// scene load happens.</item>
+/// </list>
+/// Game timings ("waits until the end of the frame", "still a child of its cell for up to 0.2 s")
+/// rely on this order.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    [ThreadStatic] private static EngineHost? threadCurrent;
+    private static EngineHost? globalCurrent;
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<Component> behaviours = new();
+    private readonly List<Component> updateSnapshot = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> startSnapshot = new();
+    private readonly List<(GameObject obj, double due)> timedDestroys = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<InputEvent> inputEvents = new();
+    private readonly IClock clock;
+    private double lastClock;
+    private bool disposed;
+
+    public EngineHost(IBackend backend, IClock clock, float layoutWidth = 720, float layoutHeight = 1280)
+    {
+        this.backend = backend;
+        this.clock = clock;
+        lastClock = clock.Now;
+        canvas = new CanvasView(layoutWidth, layoutHeight);
+        canvas.Fit(backend.Window.Width, backend.Window.Height);
+        painter = new Painter(backend.Renderer, canvas);
+        scheduler = new Scheduler(this);
+        coroutines = new CoroutineRunner(this);
+        tweens = new TweenManager(this);
+        scenes = new SceneRegistry(this);
+        events = new EventSystem(this);
+        physics = new PhysicsWorld();
+        audio = new AudioSystem(backend.Audio);
+        input = new InputState();
+        globalCurrent = this;
+        threadCurrent = this;
+    }
+
+    /// <summary>The host of the calling thread's game (the frame thread), or the last one made.</summary>
+    public static EngineHost? Current => threadCurrent ?? globalCurrent;
+
+    public IBackend backend { get; }
+    public CanvasView canvas { get; }
+    public Painter painter { get; }
+    public FrameTime frameTime { get; } = new();
+    internal Scheduler scheduler { get; }
+    internal CoroutineRunner coroutines { get; }
+    public TweenManager tweens { get; }
+    public SceneRegistry scenes { get; }
+    public EventSystem events { get; }
+    public PhysicsWorld physics { get; }
+    public AudioSystem audio { get; }
+    public InputState input { get; }
+    public Random random { get; set; } = new(1);
+    public Color clearColor { get; set; } = Color.black;
+    internal bool inEndOfFrame { get; private set; }
+
+    /// <summary>Raised after each frame is drawn and finished (frame reports, script players, screenshots).</summary>
+    public event Action? FrameFinished;
+    /// <summary>Raised at the start of each frame, before input is dispatched (scripted input is injected here).</summary>
+    public event Action? FrameStarting;
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Runs one frame with the time elapsed on the clock since the last frame.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        threadCurrent = this;
+        globalCurrent = this;
+        var now = clock.Now;
+        frameTime.Advance(now - lastClock);
+        lastClock = now;
+        canvas.Fit(backend.Window.Width, backend.Window.Height);
+
+        FrameStarting?.Invoke();
+        // 1. input
+        input.BeginFrame();
+        inputEvents.Clear();
+        backend.Input.Poll(inputEvents);
+        foreach (var e in inputEvents) Guard("input", () => events.Dispatch(e));
+
+        // 2. Start
+        startSnapshot.Clear();
+        startSnapshot.AddRange(startQueue);
+        startQueue.Clear();
+        foreach (var c in startSnapshot)
+            if (c.isActiveAndEnabled) Guard(c, c.RunStart);
+            else if (c.stage == LifeStage.Awake) { c.startPending = false; } // started when next enabled
+
+        // 3. Update
+        updateSnapshot.Clear();
+        updateSnapshot.AddRange(behaviours);
+        foreach (var c in updateSnapshot)
+            if (c.stage == LifeStage.Started && c.isActiveAndEnabled) Guard(c, c.Update);
+
+        // 4. due coroutines and deferred calls
+        coroutines.RunDue();
+        scheduler.RunDue();
+        RunTimedDestroys();
+
+        // 5. LateUpdate
+        foreach (var c in updateSnapshot)
+            if (c.stage == LifeStage.Started && c.isActiveAndEnabled) Guard(c, c.LateUpdate);
+
+        // 6. tweens
+        tweens.Advance();
+
+        // 7. drawing
+        Draw();
+
+        // 8. end of frame
+        inEndOfFrame = true;
+        try
+        {
+            coroutines.RunEndOfFrame();
+            FlushDestroys();
+            scenes.ApplyPendingLoad();
+            FlushDestroys();
+        }
+        finally { inEndOfFrame = false; }
+        audio.Update();
+        FrameFinished?.Invoke();
+    }
+
+    private void Draw()
+    {
+        var r = backend.Renderer;
+        r.BeginFrame(clearColor);
+        painter.alpha = 1;
+        foreach (var root in roots.ToArray()) DrawTree(root, Matrix3x2.Identity, 1f);
+        r.EndFrame();
+    }
+
+    private void DrawTree(GameObject o, Matrix3x2 parentWorld, float alpha)
+    {
+        if (!o.activeSelf || o.destroyed) return;
+        var world = o.transform.LocalMatrix * parentWorld;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= group.alpha;
+        if (alpha <= 0.001f) return;
+        var mask = o.GetComponent<RectMask>();
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g && g.enabled && !g.destroyedFlag)
+            {
+                painter.SetTransform(world);
+                painter.alpha = alpha;
+                try { g.Draw(painter); }
+                catch (Exception e) { Log.Error($"Drawing {g.GetType().Name} on '{o.name}' failed: {e.Message}"); }
+            }
+        }
+        var clip = mask != null && mask.enabled;
+        if (clip) { painter.SetTransform(world); painter.PushClip(RectF.FromCenter(Vector2.Zero, o.transform.size)); }
+        var children = o.transform.Children;
+        for (var i = 0; i < children.Count; i++) DrawTree(children[i].gameObject, world, alpha);
+        if (clip) painter.PopClip();
+    }
+
+    private static void Guard(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
+    }
+
+    private static void Guard(string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
+    }
+
+    // ---- tree bookkeeping ----
+    internal void AddRoot(GameObject o) { if (!roots.Contains(o)) roots.Add(o); }
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal int RootIndex(GameObject o) => roots.IndexOf(o);
+    internal void MoveRootToEnd(GameObject o) { if (roots.Remove(o)) roots.Add(o); }
+    internal void Register(Component c) => behaviours.Add(c);
+    internal void Unregister(Component c) { behaviours.Remove(c); startQueue.Remove(c); }
+    internal void QueueStart(Component c) => startQueue.Add(c);
+    internal void StopCoroutinesOf(Component c) => coroutines.StopAll(c);
+    internal void CancelInvokesOf(Component c) => scheduler.CancelAll(c);
+
+    /// <summary>Number of live components (for tests and diagnostics).</summary>
+    public int ComponentCount => behaviours.Count;
+    public int PendingCoroutines => coroutines.Count;
+    public int PendingInvokes => scheduler.Count;
+
+    public GameObject? FindFirst(Func<GameObject, bool> match)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindIn(r, match);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject o, Func<GameObject, bool> match)
+    {
+        if (!o.activeSelf || !o.alive) return null;
+        if (match(o)) return o;
+        foreach (var c in o.transform.Children)
+        {
+            var f = FindIn(c.gameObject, match);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindAll(Func<GameObject, bool> match)
+    {
+        var list = new List<GameObject>();
+        foreach (var r in roots) Collect(r, match, list);
+        return list;
+
+        static void Collect(GameObject o, Func<GameObject, bool> match, List<GameObject> into)
+        {
+            if (!o.activeSelf || !o.alive) return;
+            if (match(o)) into.Add(o);
+            foreach (var c in o.transform.Children) Collect(c.gameObject, match, into);
+        }
+    }
+
+    // ---- destruction ----
+    internal void RequestDestroy(GameObject o, float delay)
+    {
+        if (delay > 0) { timedDestroys.Add((o, frameTime.time + delay)); return; }
+        if (o.destroyRequested) return;
+        o.destroyRequested = true;
+        destroyQueue.Add(o);
+    }
+
+    internal void RequestDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    private void RunTimedDestroys()
+    {
+        if (timedDestroys.Count == 0) return;
+        var now = frameTime.time;
+        for (var i = timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (o, due) = timedDestroys[i];
+            if (o.destroyed) { timedDestroys.RemoveAt(i); continue; }
+            if (due <= now) { timedDestroys.RemoveAt(i); RequestDestroy(o, 0); }
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            var comps = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in comps) if (!c.destroyedFlag) c.TearDownSelf();
+            var objs = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in objs) DestroyNow(o);
+        }
+    }
+
+    internal void DestroyNow(GameObject o)
+    {
+        if (o.destroyed) return;
+        o.destroyRequested = true;
+        tweens.KillOwnedBy(o);
+        o.TearDown();
+        o.transform.Detach();
+        physics.Forget(o);
+    }
+
+    /// <summary>Destroys every root that does not survive scene loads.</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.persistent) DestroyNow(r);
+        destroyQueue.Clear();
+        timedDestroys.RemoveAll(t => t.obj.destroyed);
+    }
+
+    /// <summary>Destroys everything, persistent objects included.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        foreach (var r in roots.ToArray()) DestroyNow(r);
+        disposed = true;
+        if (globalCurrent == this) globalCurrent = null;
+        if (threadCurrent == this) threadCurrent = null;
+    }
+}

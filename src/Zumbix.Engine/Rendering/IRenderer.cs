@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Zumbix.Engine;
+
+/// <summary>
+/// Low-level drawing in window pixels (y down). The <see cref="Painter"/> turns shapes in an
+/// object's local space into these calls, so both backends draw exactly the same geometry.
+/// </summary>
+public interface IRenderer
+{
+    void BeginFrame(Color clear);
+    void EndFrame();
+    /// <summary>A filled convex polygon (or star-shaped around its first point), as a triangle fan.</summary>
+    void FillFan(ReadOnlySpan<Vector2> points, Color color);
+    /// <summary>A filled triangle strip (rings, thick lines).</summary>
+    void FillStrip(ReadOnlySpan<Vector2> points, Color color);
+    /// <summary>Draws text with its top-left corner at <paramref name="topLeft"/> (before rotation about that corner).</summary>
+    void DrawText(string text, Vector2 topLeft, float pixelSize, float rotationDegrees, Color color);
+    /// <summary>Size in pixels of one line of text.</summary>
+    Vector2 MeasureText(string text, float pixelSize);
+    /// <summary>Limits drawing to a window rectangle until the matching pop.</summary>
+    void PushClip(RectF screenRect);
+    void PopClip();
+    /// <summary>Writes the last finished frame to a PNG file; false when it cannot.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>A sound loaded into the device.</summary>
+public interface ISoundHandle : IDisposable { }
+
+/// <summary>A sound playing now.</summary>
+public interface IVoice
+{
+    bool IsPlaying { get; }
+    void SetVolume(float volume);
+    void Stop();
+}
+
+/// <summary>Sound output. A machine without a sound device gets a silent one that accepts everything.</summary>
+public interface IAudioDevice
+{
+    bool Ready { get; }
+    ISoundHandle Load(float[] samples, int sampleRate);
+    IVoice Play(ISoundHandle sound, float volume, bool loop);
+    /// <summary>Called once per frame (streams refill here).</summary>
+    void Update();
+}

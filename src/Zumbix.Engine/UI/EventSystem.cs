@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Zumbix.Engine;
+
+/// <summary>
+/// Routes pointer and key events to the topmost hit element that accepts them: a press goes to the
+/// nearest handler at or above the hit graphic; a drag starts once the pointer moves past
+/// <see cref="dragThreshold"/>; a click is a press and release on the same handler without a drag.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly EngineHost host;
+    private readonly PointerEventData data = new();
+    private GameObject? hovered;
+    private GameObject? pressTarget, clickTarget, dragTarget;
+    private bool pressed;
+    private IKeyboardFocusHandler? focus;
+
+    internal EventSystem(EngineHost host) { this.host = host; }
+
+    /// <summary>Distance in layout units the pointer must move before a press becomes a drag.</summary>
+    public float dragThreshold { get; set; } = 8f;
+    public Vector2 pointerPosition { get; private set; }
+    public bool isDragging => data.dragging;
+    public GameObject? hoveredObject => hovered;
+
+    /// <summary>Keys pressed this frame that no focused field consumed.</summary>
+    public event Action<Key>? KeyPressed;
+
+    public IKeyboardFocusHandler? keyboardFocus => focus;
+
+    public void SetKeyboardFocus(IKeyboardFocusHandler? handler)
+    {
+        if (focus == handler) return;
+        var old = focus;
+        focus = handler;
+        old?.OnFocusChanged(false);
+        handler?.OnFocusChanged(true);
+    }
+
+    internal void Dispatch(InputEvent e)
+    {
+        switch (e.kind)
+        {
+            case InputEventKind.PointerMove: Move(host.canvas.ScreenToWorld(e.position)); break;
+            case InputEventKind.PointerDown: Down(host.canvas.ScreenToWorld(e.position)); break;
+            case InputEventKind.PointerUp: Up(host.canvas.ScreenToWorld(e.position)); break;
+            case InputEventKind.Wheel: Wheel(host.canvas.ScreenToWorld(e.position), e.wheel); break;
+            case InputEventKind.Text:
+                if (focus != null && focus is Component fc && fc.isActiveAndEnabled) focus.OnText(e.character);
+                break;
+            case InputEventKind.KeyDown:
+                host.input.Press(e.key);
+                if (e.key == Key.Escape && data.dragging) { CancelDrag(); break; }
+                if (focus != null && focus is Component f && f.isActiveAndEnabled && e.key != Key.Escape && e.key != Key.F11)
+                    focus.OnKey(e.key, e.ctrl);
+                else KeyPressed?.Invoke(e.key);
+                break;
+        }
+    }
+
+    /// <summary>The topmost graphic under a world point that takes pointer hits.</summary>
+    public Graphic? Raycast(Vector2 world)
+    {
+        Graphic? hit = null;
+        foreach (var root in host.Roots) Walk(root, world, ref hit);
+        return hit;
+    }
+
+    private static void Walk(GameObject o, Vector2 world, ref Graphic? hit)
+    {
+        if (!o.activeSelf || !o.alive || !o.blocksRaycasts) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.enabled && g.raycastTarget && g.HitTest(world)) hit = g;
+        var children = o.transform.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i].gameObject, world, ref hit);
+    }
+
+    private static GameObject? HandlerFor<T>(Graphic? hit) where T : class
+    {
+        for (var t = hit?.transform; t != null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.Components)
+                if (c is T && c.isActiveAndEnabled) return t.gameObject;
+        }
+        return null;
+    }
+
+    private static void Send<T>(GameObject? target, Action<T> call) where T : class
+    {
+        if (target == null || !target.alive) return;
+        foreach (var c in target.Components.ToArray())
+            if (c is T h && c.isActiveAndEnabled) call(h);
+    }
+
+    private void Move(Vector2 world)
+    {
+        data.delta = world - pointerPosition;
+        pointerPosition = world;
+        data.position = world;
+        var hitObj = Raycast(world);
+        var newHover = HandlerFor<IPointerEnterHandler>(hitObj) ?? HandlerFor<IPointerExitHandler>(hitObj);
+        if (newHover != hovered)
+        {
+            Send<IPointerExitHandler>(hovered, h => h.OnPointerExit(data));
+            hovered = newHover;
+            Send<IPointerEnterHandler>(hovered, h => h.OnPointerEnter(data));
+        }
+        if (!pressed) return;
+        if (!data.dragging && dragTarget != null && Vector2.Distance(world, data.pressPosition) >= dragThreshold)
+        {
+            if (!dragTarget.activeInHierarchy) { dragTarget = null; return; }
+            data.dragging = true;
+            data.pointerDrag = dragTarget;
+            clickTarget = null;
+            Send<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(data));
+        }
+        if (data.dragging)
+        {
+            if (dragTarget == null || !dragTarget.activeInHierarchy) { CancelDrag(); return; }
+            Send<IDragHandler>(dragTarget, h => h.OnDrag(data));
+        }
+    }
+
+    private void Down(Vector2 world)
+    {
+        if (pressed) Up(world);
+        pointerPosition = world;
+        data.position = world;
+        data.pressPosition = world;
+        data.delta = Vector2.Zero;
+        data.dragging = false;
+        pressed = true;
+        var hitObj = Raycast(world);
+        pressTarget = HandlerFor<IPointerDownHandler>(hitObj) ?? HandlerFor<IPointerUpHandler>(hitObj);
+        clickTarget = HandlerFor<IPointerClickHandler>(hitObj);
+        dragTarget = HandlerFor<IBeginDragHandler>(hitObj) ?? HandlerFor<IDragHandler>(hitObj);
+        data.pointerPress = pressTarget ?? clickTarget;
+        data.pointerDrag = null;
+        // a press outside a focused field takes the focus away
+        var focusTarget = HandlerFor<IKeyboardFocusHandler>(hitObj);
+        if (focus != null && (focusTarget == null || focusTarget.GetComponent<IKeyboardFocusHandler>() != focus)) SetKeyboardFocus(null);
+        Send<IPointerDownHandler>(pressTarget, h => h.OnPointerDown(data));
+    }
+
+    private void Up(Vector2 world)
+    {
+        if (!pressed) return;
+        pressed = false;
+        pointerPosition = world;
+        data.position = world;
+        Send<IPointerUpHandler>(pressTarget, h => h.OnPointerUp(data));
+        if (data.dragging)
+        {
+            var target = dragTarget;
+            data.dragging = false;
+            dragTarget = null;
+            Send<IEndDragHandler>(target, h => h.OnEndDrag(data));
+        }
+        else if (clickTarget != null)
+        {
+            var under = HandlerFor<IPointerClickHandler>(Raycast(world));
+            if (under == clickTarget) Send<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(data));
+        }
+        pressTarget = clickTarget = dragTarget = null;
+        data.pointerDrag = null;
+    }
+
+    private void Wheel(Vector2 world, float amount)
+    {
+        var target = HandlerFor<IScrollHandler>(Raycast(world));
+        Send<IScrollHandler>(target, h => h.OnScroll(data, amount));
+    }
+
+    /// <summary>Abandons a running drag; the dragged object gets a cancel, not an end.</summary>
+    public void CancelDrag()
+    {
+        if (!data.dragging) return;
+        var target = dragTarget;
+        data.dragging = false;
+        dragTarget = null;
+        pressed = false;
+        Send<ICancelHandler>(target, h => h.OnCancel(data));
+        pressTarget = clickTarget = null;
+    }
+}
