@@ -111,6 +111,7 @@ internal sealed class CoroutineRunner(EngineHost host)
             if (!moved) { co.stack.Pop(); continue; }
             var y = top.Current;
             if (y is IEnumerator nested) { co.stack.Push(nested); continue; }
+            if (y is Coroutine { done: true }) continue;
             co.wait = y;
             co.yieldedFrame = host.frameTime.frameCount;
             co.resumeAt = y switch
@@ -129,5 +130,11 @@ internal sealed class CoroutineRunner(EngineHost host)
     {
         co.done = true;
         running.Remove(co);
+        // routines waiting for this one go on now, whether they come before or after it in the run
+        List<Coroutine>? waiters = null;
+        foreach (var w in running) if (!w.done && ReferenceEquals(w.wait, co)) (waiters ??= new()).Add(w);
+        if (waiters == null) return;
+        foreach (var w in waiters)
+            if (!w.done && w.owner.stage != LifeStage.Destroyed) Advance(w);
     }
 }

@@ -112,7 +112,7 @@ public sealed class EngineHost : IDisposable
         updateSnapshot.Clear();
         updateSnapshot.AddRange(behaviours);
         foreach (var c in updateSnapshot)
-            if (c.stage == LifeStage.Started && c.isActiveAndEnabled) Guard(c, c.Update);
+            if (c.stage == LifeStage.Started && c.isActiveAndEnabled) Guard(c, c.RunUpdate);
 
         // 4. due coroutines and deferred calls
         coroutines.RunDue();
@@ -121,7 +121,7 @@ public sealed class EngineHost : IDisposable
 
         // 5. LateUpdate
         foreach (var c in updateSnapshot)
-            if (c.stage == LifeStage.Started && c.isActiveAndEnabled) Guard(c, c.LateUpdate);
+            if (c.stage == LifeStage.Started && c.isActiveAndEnabled) Guard(c, c.RunLateUpdate);
 
         // 6. tweens
         tweens.Advance();

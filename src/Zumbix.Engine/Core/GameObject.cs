@@ -57,7 +57,6 @@ public sealed class GameObject
 
     private void PropagateActive(bool now)
     {
-        if (!activeSelfFlag) return;
         if (now)
         {
             foreach (var c in components.ToArray()) c.HierarchyActivated();
@@ -66,7 +65,9 @@ public sealed class GameObject
         {
             foreach (var c in components.ToArray()) c.HierarchyDeactivated();
         }
-        foreach (var child in transform.Children.ToArray()) child.gameObject.PropagateActive(now);
+        // children switched off themselves see no change
+        foreach (var child in transform.Children.ToArray())
+            if (child.gameObject.activeSelfFlag) child.gameObject.PropagateActive(now);
     }
 
     /// <summary>Adds a component; Awake and OnEnable run at once when the object is active.</summary>

@@ -26,15 +26,19 @@ internal sealed class Scheduler(EngineHost host)
             queuedFrame = host.frameTime.frameCount,
         });
 
+    // the calls already taken for this frame's run are marked too, so a call cancelled by
+    // another call due in the same frame does not run
     public void Cancel(Component owner, Action method)
     {
         foreach (var e in entries) if (e.owner == owner && e.method.Equals(method)) e.cancelled = true;
+        foreach (var e in due) if (e.owner == owner && e.method.Equals(method)) e.cancelled = true;
         entries.RemoveAll(e => e.cancelled);
     }
 
     public void CancelAll(Component owner)
     {
         foreach (var e in entries) if (e.owner == owner) e.cancelled = true;
+        foreach (var e in due) if (e.owner == owner) e.cancelled = true;
         entries.RemoveAll(e => e.cancelled);
     }
 
@@ -54,7 +58,10 @@ internal sealed class Scheduler(EngineHost host)
         due.Clear();
         foreach (var e in entries) if (!e.cancelled && e.due <= now && e.queuedFrame < frame) due.Add(e);
         if (due.Count == 0) return;
-        due.Sort((a, b) => a.due.CompareTo(b.due));
+        // stable: calls due at the same time run in the order they were queued
+        var ordered = due.OrderBy(e => e.due).ToList();
+        due.Clear();
+        due.AddRange(ordered);
         foreach (var e in due) entries.Remove(e);
         foreach (var e in due)
         {

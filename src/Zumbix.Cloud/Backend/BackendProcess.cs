@@ -1,0 +1,141 @@
+using Zumbix.Cloud.Rules;
+using Zumbix.Cloud.Store;
+using Zumbix.Cloud.Tree;
+
+namespace Zumbix.Cloud.Backend;
+
+/// <summary>
+/// Reacts to writes inside their own transaction, so a credit and its cause are stored together or
+/// not at all. Gold totals move by the change of one ledger entry (no rescan); each credit is
+/// recorded in backend_credits under a key naming its cause, so a repeated write pays nothing.
+/// </summary>
+internal sealed class BackendProcess
+{
+    private const long DayMs = 86_400_000;
+    private readonly BackendSettings settings;
+    private readonly CloudLogger log;
+    private readonly Action<StoreTx, TreePath, TreeNode?> write;
+
+    /// <param name="write">Writes as the back end, so this process reacts to its own writes too.</param>
+    public BackendProcess(BackendSettings settings, CloudLogger log, Action<StoreTx, TreePath, TreeNode?> write)
+    {
+        this.settings = settings;
+        this.log = log;
+        this.write = write;
+    }
+
+    public BackendSettings Settings => settings;
+
+    public static bool IsLedgerEntry(TreePath p) => p.Depth == 4 && p[0] == "userGolds" && p[2] == "addedSpent";
+
+    /// <summary>Whether the value before the write matters to <see cref="AfterWrite"/>.</summary>
+    public bool NeedsOldValue(TreePath path) => IsLedgerEntry(path);
+
+    public void AfterWrite(StoreTx tx, TreePath path, TreeNode? before, TreeNode? after)
+    {
+        if (path.IsRoot) return;
+        switch (path[0])
+        {
+            case "userGolds" when IsLedgerEntry(path):
+                MoveTotal(tx, path[1], Amount(after) - Amount(before));
+                break;
+            case "users" when path.Depth == 3 && path[2] == "displayName":
+                write(tx, TreePath.Parse("userInfo").ChildKey(path[1]).ChildKey("displayName"), after);
+                break;
+            case "rewardedVideos" when path.Depth == 3 && after is { Kind: TreeKind.String }:
+                RewardVideo(tx, path[1], path[2]);
+                break;
+            case "userReviews" when path.Depth == 3 && after is not null:
+                ReviewBonus(tx, path[1], path[2]);
+                break;
+            case "referralPoint" when path.Depth == 3 && after is not null:
+                Referral(tx, path[1], path[2], after);
+                break;
+        }
+    }
+
+    /// <summary>A new account's starting balance, in the transaction that creates the account.</summary>
+    public void AccountCreated(StoreTx tx, string uid)
+    {
+        if (!TryRecordCredit(tx, "start/" + uid, uid, "start", settings.StartingBalance)) return;
+        Credit(tx, uid, "startingBalance", "startingBalance", settings.StartingBalance);
+    }
+
+    private void MoveTotal(StoreTx tx, string uid, long delta)
+    {
+        if (delta == 0) return;
+        var totalPath = Ledger(uid).Parent!.ChildKey("goldTotal");
+        var current = tx.Read(totalPath);
+        long total = current is { Kind: TreeKind.Integer } ? current.IntegerValue : 0;
+        write(tx, totalPath, TreeNode.Integer(total + delta));
+    }
+
+    private void RewardVideo(StoreTx tx, string uid, string msKey)
+    {
+        long day = tx.NowMs / DayMs;
+        var paidToday = Convert.ToInt64(tx.Conn.Scalar(
+            "SELECT count(*) FROM backend_credits WHERE uid = $u AND kind = 'video' AND day = $d", ("$u", uid), ("$d", day)));
+        bool capped = paidToday >= settings.RewardedVideosPerDay;
+        if (!TryRecordCredit(tx, "video/" + uid + "/" + msKey, uid, capped ? "video-over-limit" : "video", capped ? 0 : settings.RewardedVideo))
+            return;
+        if (capped)
+        {
+            log.Info($"rewarded video {msKey} of {uid} not paid: {settings.RewardedVideosPerDay} were paid today");
+            return;
+        }
+        Credit(tx, uid, "video_" + msKey, "rewardedVideo", settings.RewardedVideo);
+    }
+
+    private void ReviewBonus(StoreTx tx, string uid, string versionKey)
+    {
+        string key = "version_" + versionKey;
+        if (tx.Read(Ledger(uid).ChildKey(key)) is not null) return;
+        if (!TryRecordCredit(tx, "review/" + uid + "/" + versionKey, uid, "review", settings.ReviewBonus)) return;
+        write(tx, Ledger(uid).ChildKey(key), Record(
+            ("type", TreeNode.String("reviewBonus")),
+            ("reviewVersion", TreeNode.String(versionKey)),
+            ("timeStamp", TreeNode.Integer(tx.NowMs)),
+            ("amount", TreeNode.Integer(settings.ReviewBonus))));
+    }
+
+    private void Referral(StoreTx tx, string inviter, string invited, TreeNode entry)
+    {
+        if (inviter == invited) return;
+        if (tx.Conn.Scalar("SELECT 1 FROM accounts WHERE uid = $u", ("$u", inviter)) is null)
+        {
+            log.Info($"referral of {invited} names no known inviter; nothing paid");
+            return;
+        }
+        // A player joins once: only the first inviter to be named is paid for them.
+        if (!TryRecordCredit(tx, "referral/" + invited, inviter, "referral", settings.ReferralBonus)) return;
+        Credit(tx, inviter, "referral_" + invited, "referral", settings.ReferralBonus);
+        var name = entry.Child("invitedDisplayName");
+        write(tx, TreePath.Parse("referralNotification").ChildKey(inviter).ChildKey(invited), Record(
+            ("inviterID", TreeNode.String(inviter)),
+            ("invitedID", TreeNode.String(invited)),
+            ("invitedDisplayName", name is { Kind: TreeKind.String } ? name : null),
+            ("timeStamp", TreeNode.Integer(tx.NowMs)),
+            ("receiverSeen", TreeNode.Boolean(false)),
+            ("amount", TreeNode.Integer(settings.ReferralBonus))));
+    }
+
+    private void Credit(StoreTx tx, string uid, string key, string type, long amount) =>
+        write(tx, Ledger(uid).ChildKey(key), Record(
+            ("type", TreeNode.String(type)),
+            ("timeStamp", TreeNode.Integer(tx.NowMs)),
+            ("amount", TreeNode.Integer(amount))));
+
+    private static bool TryRecordCredit(StoreTx tx, string key, string uid, string kind, long amount) =>
+        tx.Conn.Execute(
+            "INSERT INTO backend_credits(key, uid, kind, day, amount, at_ms) VALUES($k, $u, $kind, $d, $a, $t) ON CONFLICT(key) DO NOTHING",
+            ("$k", key), ("$u", uid), ("$kind", kind), ("$d", tx.NowMs / DayMs), ("$a", amount), ("$t", tx.NowMs)) == 1;
+
+    private static TreePath Ledger(string uid) =>
+        TreePath.Parse("userGolds").ChildKey(uid).ChildKey("addedSpent");
+
+    private static long Amount(TreeNode? entry) =>
+        entry?.Child("amount") is { Kind: TreeKind.Integer } a ? a.IntegerValue : 0;
+
+    private static TreeNode Record(params (string Key, TreeNode? Value)[] members) =>
+        TreeNode.Branch(members.Select(m => new KeyValuePair<string, TreeNode?>(m.Key, m.Value)))!;
+}

@@ -1,0 +1,125 @@
+using Zumbix.Cloud.Auth;
+using Zumbix.Cloud.Server;
+using Zumbix.Cloud.Transport;
+
+namespace Zumbix.Cloud.Client;
+
+internal sealed class AuthClient : IAuthService
+{
+    private readonly ICloudTransport transport;
+    private readonly SessionFile file;
+    private readonly CloudLogger log;
+    private volatile Session? current;
+
+    private sealed record Session(string Token, CloudUser User);
+
+    public AuthClient(ICloudTransport transport, SessionFile file, CloudLogger log)
+    {
+        this.transport = transport;
+        this.file = file;
+        this.log = log;
+    }
+
+    public CloudUser? CurrentUser => current?.User;
+
+    internal string? Token => current?.Token;
+
+    public event EventHandler<CurrentUserChangedEventArgs>? CurrentUserChanged;
+
+    /// <summary>Signs the remembered account in again, at start-up, before the game looks.</summary>
+    internal void ResumeRemembered()
+    {
+        var token = file.Load();
+        if (token is null) return;
+        try
+        {
+            var s = transport.ResumeAsync(token).GetAwaiter().GetResult();
+            current = new Session(s.Token, ToUser(s.Account));
+            file.Save(s.Token);
+            log.Info($"remembered account {s.Account.UserId} signed in");
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.SessionExpired)
+        {
+            file.Delete();
+            log.Info("the remembered session has ended; the player signs in again");
+        }
+        catch (CloudException e)
+        {
+            log.Warning("the remembered account could not be signed in: " + e.Message);
+        }
+    }
+
+    public Task<CloudUser> SignInAnonymouslyAsync() => Adopt(transport.SignInAnonymouslyAsync());
+
+    public Task<CloudUser> CreateUserWithEmailAndPasswordAsync(string email, string password) =>
+        Adopt(transport.SignUpAsync(email, password));
+
+    public Task<CloudUser> SignInWithEmailAndPasswordAsync(string email, string password) =>
+        Adopt(transport.SignInAsync(email, password));
+
+    public Task<IReadOnlyList<string>> FetchSignInMethodsAsync(string email) => transport.SignInMethodsAsync(email);
+
+    public Task<CloudUser> LinkWithCredentialAsync(EmailCredential credential)
+    {
+        ArgumentNullException.ThrowIfNull(credential);
+        var token = Token;
+        return token is null ? NotSignedIn<CloudUser>() : Adopt(transport.LinkEmailAsync(token, credential.Email, credential.Password));
+    }
+
+    public Task SendEmailVerificationAsync()
+    {
+        var token = Token;
+        return token is null ? NotSignedIn<bool>() : transport.SendEmailVerificationAsync(token);
+    }
+
+    public async Task<CloudUser> ConfirmEmailVerificationAsync(string code)
+    {
+        var account = await transport.VerifyEmailAsync(code).ConfigureAwait(false);
+        var user = ToUser(account);
+        var s = current;
+        if (s is not null && s.User.UserId == user.UserId) SetCurrent(s with { User = user });
+        return user;
+    }
+
+    public Task SendPasswordResetEmailAsync(string email) => transport.SendPasswordResetAsync(email);
+
+    public Task<CloudUser> ConfirmPasswordResetAsync(string code, string newPassword) =>
+        Adopt(transport.ConfirmPasswordResetAsync(code, newPassword));
+
+    public Task<CloudUser> UpdateDisplayNameAsync(string displayName)
+    {
+        var token = Token;
+        return token is null ? NotSignedIn<CloudUser>() : Adopt(transport.UpdateDisplayNameAsync(token, displayName));
+    }
+
+    public void SignOut()
+    {
+        file.Delete();
+        SetCurrent(null);
+    }
+
+    private async Task<CloudUser> Adopt(Task<AuthSession> call)
+    {
+        var s = await call.ConfigureAwait(false);
+        var user = ToUser(s.Account);
+        try { file.Save(s.Token); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"the account could not be remembered in {file.Path}: {e.Message}");
+        }
+        SetCurrent(new Session(s.Token, user));
+        return user;
+    }
+
+    private void SetCurrent(Session? s)
+    {
+        current = s;
+        try { CurrentUserChanged?.Invoke(this, new CurrentUserChangedEventArgs(s?.User)); }
+        catch (Exception e) { log.Error("a sign-in listener threw: " + e.Message); }
+    }
+
+    private static Task<T> NotSignedIn<T>() =>
+        Worker.Fail<T>(new CloudException(CloudErrorCode.NotSignedIn, "No account is signed in."));
+
+    private static CloudUser ToUser(AccountInfo a) => new(a.UserId, a.Email, a.DisplayName, a.IsAnonymous, a.IsEmailVerified, a.IsOperator);
+}

@@ -1,0 +1,296 @@
+using System.Text.RegularExpressions;
+using Zumbix.Cloud.Tree;
+
+namespace Zumbix.Cloud.Rules;
+
+/// <summary>
+/// Who may read and write what. A player reads public content and the lists, and their own nodes;
+/// writes only the records the game writes, only under their own user id, each validated by shape.
+/// Nodes kept by the back end are never written by players. An operator reads everything and writes
+/// anything except the gold records, which only the back end and single ledger entries change.
+/// </summary>
+internal static partial class AccessRules
+{
+    public static readonly string[] Boards =
+        ["leaderBoard", "leaderBoardEasy", "leaderBoardHard", "Modern_Easy", "Modern_Normal", "Modern_Hard"];
+
+    public static readonly string[] BoosterNames =
+        ["Bomb", "Magic", "RowCleaner", "ColCleaner", "Shuffle", "Rotation", "ExtraMove", "SecondChance"];
+
+    private static readonly string[] DifficultyNames = ["Easy", "Normal", "Hard"];
+
+    /// <summary>Content that anyone may read, even before signing in.</summary>
+    private static readonly HashSet<string> PublicContent = new(StringComparer.Ordinal)
+    {
+        "priceList", "promotion", "version", "adventureLevelCount", "adventureLevels", "todayPuzzle",
+    };
+
+    private const int NameLength = 64;
+    private const long MaxScore = int.MaxValue;
+
+    public static string? WhyNotRead(Principal who, TreePath path)
+    {
+        if (who.IsBackend || who.IsOperator) return null;
+        if (path.IsRoot) return "only an operator reads the whole tree";
+        string top = path[0];
+        if (PublicContent.Contains(top)) return null;
+        if (!who.IsSignedIn) return "sign in first";
+        switch (top)
+        {
+            case "users": case "userGolds": case "rewardedVideos": case "userReviews":
+            case "completedGames": case "todayExperience": case "referralNotification":
+                return path.Depth >= 2 && Own(who, path[1]) ? null : "you can only read under your own user id";
+            case "userInfo":
+                return path.Depth >= 2 ? null : "read one player's public information at a time";
+            case "todayProgressData": case "levelProgressData":
+                return path.Depth >= 3 ? null : "read the list through its ordered query";
+            case "referralPoint":
+                return path.Depth >= 3 && (Own(who, path[1]) || Own(who, path[2])) ? null : "only the two players of a referral read it";
+            default:
+                if (Boards.Contains(top)) return path.Depth >= 2 ? null : "read the leaderboard through its ordered query";
+                return $"no player reads \"{TreeKey.Printable(top)}\"";
+        }
+    }
+
+    public static string? WhyNotQuery(Principal who, TreePath path)
+    {
+        if (who.IsBackend || who.IsOperator) return null;
+        if (!who.IsSignedIn) return "sign in first";
+        if (path.Depth == 1 && Boards.Contains(path[0])) return null;
+        if (path.Depth == 2 && path[0] is "todayProgressData" or "levelProgressData") return null;
+        return WhyNotRead(who, path);
+    }
+
+    /// <summary>Null when the write is allowed, else the reason. <paramref name="existing"/> reads the stored tree.</summary>
+    public static string? WhyNotWrite(Principal who, TreePath path, TreeNode? value, Func<TreePath, TreeNode?> existing)
+    {
+        if (who.IsBackend) return null;
+        if (!who.IsSignedIn) return "sign in first";
+        try
+        {
+            if (path.IsRoot || path[0] == "userGolds") return Gold(who, path, value, existing);
+            if (who.IsOperator) return null;
+            if (value is null) return "players do not delete records";
+            CheckPlayerWrite(who, path, value, existing);
+            return null;
+        }
+        catch (RuleViolation v)
+        {
+            return v.Message;
+        }
+    }
+
+    private static string? Gold(Principal who, TreePath path, TreeNode? value, Func<TreePath, TreeNode?> existing)
+    {
+        if (path.Depth != 4 || path[2] != "addedSpent")
+            return path.Depth == 3 && path[2] == "goldTotal"
+                ? "the gold total is kept by the back end"
+                : "gold records are kept by the back end; a game writes single entries under \"addedSpent\"";
+        if (who.IsOperator)
+        {
+            // An operator may grant or take gold, but only as a ledger entry, so the total stays the sum.
+            if (value is null) return null;
+            var op = RecordCheck.Of(value, "gold entry");
+            op.Text("type", NameLength);
+            op.Int("timeStamp", 0, long.MaxValue);
+            op.Int("amount", int.MinValue, int.MaxValue);
+            op.NothingElse();
+            return null;
+        }
+        if (!Own(who, path[1])) return "you can only write under your own user id";
+        if (value is null) return "players do not delete ledger entries";
+        var m = LedgerKey().Match(path[3]);
+        if (!m.Success)
+            return path[3].StartsWith("version_", StringComparison.Ordinal)
+                ? "review bonuses are written by the back end"
+                : "a ledger entry's key is the time in ms followed by a booster name";
+        var r = RecordCheck.Of(value, "gold entry");
+        r.Text("type", NameLength, mustEqual: m.Groups[2].Value);
+        r.Int("timeStamp", 0, long.MaxValue);
+        long amount = r.Int("amount", int.MinValue, -1);
+        r.NothingElse();
+        var before = existing(path)?.Child("amount");
+        if (before is { Kind: TreeKind.Integer } && amount > before.IntegerValue)
+            return "a ledger entry may be replaced by an equal or larger charge only";
+        return null;
+    }
+
+    private static void CheckPlayerWrite(Principal who, TreePath path, TreeNode value, Func<TreePath, TreeNode?> existing)
+    {
+        string top = path[0];
+        int d = path.Depth;
+        switch (top)
+        {
+            case "users":
+                Owner(who, path);
+                if (d == 3 && path[2] == "displayName") { DisplayName(value); return; }
+                if (d == 5 && path[2] == "boosters") { BoosterEntry(path, value); return; }
+                throw new RuleViolation("under \"users\" a game writes only \"displayName\" and booster entries");
+            case "rewardedVideos":
+                Owner(who, path);
+                Require(d == 3 && MsKey().IsMatch(path[2]), "a rewarded video goes under its time in ms");
+                Require(value is { Kind: TreeKind.String } && value.StringValue == "newReward", "a rewarded video entry is the text \"newReward\"");
+                return;
+            case "userReviews":
+            {
+                Owner(who, path);
+                Require(d == 3 && VersionKey().IsMatch(path[2]), "a review goes under the app version with \"_\" for \".\"");
+                var r = RecordCheck.Of(value, "review");
+                r.Text("type", NameLength, mustEqual: "reviewBonus");
+                r.Text("reviewVersion", NameLength, mustEqual: path[2]);
+                r.Int("amount", 0, 100_000);
+                r.NothingElse();
+                return;
+            }
+            case "completedGames":
+            {
+                Owner(who, path);
+                Require(d == 3, "a completed game goes under its own key");
+                var km = CompletedKey().Match(path[2]);
+                Require(km.Success, "a completed game's key is the level or difficulty, \"_\" and the time in ms");
+                var r = RecordCheck.Of(value, "completed game");
+                r.Int("timeStamp", 0, long.MaxValue);
+                r.Int("amount", 0, MaxScore);
+                if (char.IsDigit(km.Groups[1].Value[0]))
+                {
+                    long level = r.Int("level", 1, MaxScore);
+                    Require(level.ToString(System.Globalization.CultureInfo.InvariantCulture) == km.Groups[1].Value, "\"level\" must match the key");
+                }
+                else r.Text("difficulty", 16, mustEqual: km.Groups[1].Value);
+                r.NothingElse();
+                return;
+            }
+            case "todayExperience":
+                Owner(who, path);
+                Require(d == 3, "experience goes under one local time key");
+                Require(value is { Kind: TreeKind.Integer } && value.IntegerValue is >= 0 and <= MaxScore, "experience is a non-negative integer");
+                return;
+            case "todayProgressData":
+                ProgressEntry(who, path, value, existing, dayList: true);
+                return;
+            case "levelProgressData":
+                ProgressEntry(who, path, value, existing, dayList: false);
+                return;
+            case "referralPoint":
+            {
+                Require(d == 3, "a referral goes under the inviter's id and then your own id");
+                Require(Own(who, path[2]), "a referral is keyed by your own user id");
+                Require(!Own(who, path[1]), "you cannot invite yourself");
+                var r = RecordCheck.Of(value, "referral");
+                r.Text("inviterID", 128, mustEqual: path[1]);
+                r.Text("invitedID", 128, mustEqual: who.UserId);
+                r.Text("invitedDisplayName", NameLength, required: false);
+                r.Int("timeStamp", 0, long.MaxValue);
+                r.Bool("receiverSeen");
+                r.Int("amount", int.MinValue, int.MaxValue);
+                r.NothingElse();
+                return;
+            }
+            case "referralNotification":
+                Owner(who, path);
+                Require(d == 4 && path[3] == "receiverSeen", "players only mark their notifications seen (\"receiverSeen\")");
+                Require(value.Kind == TreeKind.Boolean, "\"receiverSeen\" is true or false");
+                Require(existing(path.Prefix(3)) is not null, "there is no such notification");
+                return;
+            default:
+                if (Boards.Contains(top)) { BoardEntry(who, path, value, existing); return; }
+                throw new RuleViolation($"the game does not write \"{TreeKey.Printable(top)}\"");
+        }
+    }
+
+    private static void BoosterEntry(TreePath path, TreeNode value)
+    {
+        Require(BoosterNames.Contains(path[3]), "booster entries go under a booster name");
+        Require(MsKey().IsMatch(path[4]), "a booster entry's key is its time stamp in ms");
+        var r = RecordCheck.Of(value, "booster entry");
+        r.Int("booster", 0, BoosterNames.Length - 1);
+        r.Text("timeStamp", 20, mustEqual: path[4]);
+        long count = r.Int("count", int.MinValue, int.MaxValue);
+        string remarks = r.Text("remarks", 32)!;
+        r.NothingElse();
+        // Stock is granted only by the one-time promotion under key "0"; every other entry uses stock.
+        if (path[4] == "0") Require(remarks == "initialPromotion" && count is >= 0 and <= 3, "the entry \"0\" is the initial promotion of at most 3");
+        else Require(count <= 0, "a booster entry may only use stock");
+    }
+
+    private static void ProgressEntry(Principal who, TreePath path, TreeNode value, Func<TreePath, TreeNode?> existing, bool dayList)
+    {
+        Require(path.Depth is 3 or 4, "an entry goes under the list's number and your user id");
+        int number = ListNumber(path[1]);
+        Require(dayList ? number >= 1000 : number is >= 1 and <= 999,
+            dayList ? "a daily list is numbered by its date, 1000 or more" : "a level list is numbered 1 to 999");
+        Require(Own(who, path[2]), "you can only write your own entry");
+        if (path.Depth == 4)
+        {
+            NameOfOwnEntry(path, value, existing);
+            return;
+        }
+        var r = RecordCheck.Of(value, dayList ? "daily best-player entry" : "level best-player entry");
+        r.Int(dayList ? "score" : "scoreInt", 0, MaxScore);
+        r.IntOrText("achievedStarCount", 0, 3);
+        r.Bool("completed");
+        r.Text("displayName", NameLength, required: false);
+        r.Text("userID", 128, mustEqual: who.UserId);
+        r.NothingElse();
+    }
+
+    private static void BoardEntry(Principal who, TreePath path, TreeNode value, Func<TreePath, TreeNode?> existing)
+    {
+        Require(path.Depth is 2 or 3, "a leaderboard entry goes under your user id");
+        Require(Own(who, path[1]), "you can only write your own entry");
+        if (path.Depth == 3)
+        {
+            NameOfOwnEntry(path, value, existing);
+            return;
+        }
+        var r = RecordCheck.Of(value, "leaderboard entry");
+        r.Text("userID", 128, mustEqual: who.UserId);
+        r.Text("scoreTime", NameLength, required: false);
+        r.Text("displayName", NameLength, required: false);
+        r.Int("scoreValue", 0, MaxScore);
+        r.NothingElse();
+    }
+
+    private static void NameOfOwnEntry(TreePath path, TreeNode value, Func<TreePath, TreeNode?> existing)
+    {
+        Require(path.Key == "displayName", "of an entry a game writes only \"displayName\" alone");
+        Require(existing(path.Parent!) is not null, "the entry to name does not exist");
+        DisplayName(value);
+    }
+
+    private static void DisplayName(TreeNode value)
+    {
+        Require(value.Kind == TreeKind.String, "a display name is text");
+        var s = value.StringValue;
+        Require(s.Length is > 0 and <= NameLength, $"a display name has 1 to {NameLength} characters");
+        Require(!s.Any(char.IsControl), "a display name has no control characters");
+    }
+
+    private static int ListNumber(string key)
+    {
+        Require(key.Length <= 9 && key.All(char.IsAsciiDigit) && key[0] != '0', "the list is numbered in decimal");
+        return int.Parse(key, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static void Owner(Principal who, TreePath path) =>
+        Require(path.Depth >= 2 && Own(who, path[1]), "you can only write under your own user id");
+
+    private static bool Own(Principal who, string key) => string.Equals(who.UserId, key, StringComparison.Ordinal);
+
+    private static void Require(bool ok, string reason)
+    {
+        if (!ok) throw new RuleViolation(reason);
+    }
+
+    [GeneratedRegex("^[0-9]{1,19}$")]
+    private static partial Regex MsKey();
+
+    [GeneratedRegex("^([0-9]{1,19})(Bomb|Magic|RowCleaner|ColCleaner|Shuffle|Rotation|ExtraMove|SecondChance)$")]
+    private static partial Regex LedgerKey();
+
+    [GeneratedRegex("^[0-9]{1,6}(_[0-9]{1,6}){0,3}$")]
+    private static partial Regex VersionKey();
+
+    [GeneratedRegex("^([1-9][0-9]{0,8}|Easy|Normal|Hard)_[0-9]{1,19}$")]
+    private static partial Regex CompletedKey();
+}

@@ -1,0 +1,195 @@
+using System.Text;
+using Zumbix.Cloud.Backend;
+using Zumbix.Cloud.Rules;
+using Zumbix.Cloud.Store;
+using Zumbix.Cloud.Tree;
+
+namespace Zumbix.Cloud.Server;
+
+/// <summary>
+/// The realtime database as a service: every read, query, write and listener checked against the
+/// access rules for the caller, writes and the back end's reactions in one transaction, listeners
+/// told after the commit. Transport-neutral: the in-process transport calls it directly, a network
+/// server would call it per request.
+/// </summary>
+public sealed class DatabaseServer : IDisposable
+{
+    private readonly StoreFile file;
+    private readonly OrderedIndexes indexes;
+    private readonly ListenerHub hub;
+    private readonly EventDispatcher dispatcher;
+    private readonly CloudLogger log;
+    private readonly Timer watch;
+    private long dataVersion = -1;
+
+    internal DatabaseServer(StoreFile file, BackendSettings settings, CloudLogger log, TimeSpan? watchInterval = null)
+    {
+        this.file = file;
+        this.log = log;
+        indexes = new OrderedIndexes(CloudSchema.Indexes);
+        dispatcher = new EventDispatcher(log);
+        hub = new ListenerHub(dispatcher);
+        Backend = new BackendProcess(settings, log, (tx, p, v) => ApplyWrite(tx, p, v));
+        file.Write(tx =>
+        {
+            indexes.EnsureBuilt(tx.Conn);
+            return 0;
+        });
+        var every = watchInterval ?? TimeSpan.FromMilliseconds(250);
+        watch = new Timer(_ => WatchOtherWriters(), null, every, every);
+    }
+
+    internal BackendProcess Backend { get; }
+
+    internal StoreFile File => file;
+
+    internal int ListenerCount => hub.Count;
+
+    public TreeNode? Read(Principal who, string path)
+    {
+        var p = TreePath.Parse(path);
+        Authorize(AccessRules.WhyNotRead(who, p), who, "read", p);
+        return file.Read(c => TreeRows.Read(c, p));
+    }
+
+    /// <summary>The last <paramref name="limit"/> children of the node by <paramref name="member"/>, ascending.</summary>
+    public IReadOnlyList<KeyValuePair<string, TreeNode>> Query(Principal who, string path, string member, int limit)
+    {
+        var p = TreePath.Parse(path);
+        TreeKey.Validate(member);
+        if (limit is < 1 or > OrderedIndexes.MaxLimit)
+            throw new CloudException(CloudErrorCode.InvalidQuery, $"A query keeps 1 to {OrderedIndexes.MaxLimit} children, not {limit}.");
+        Authorize(AccessRules.WhyNotQuery(who, p), who, "query", p);
+        if (indexes.Find(p, member) is null)
+            throw new CloudException(CloudErrorCode.InvalidQuery,
+                $"No index orders the children of {p} by \"{member}\"; ordered queries are served only from declared indexes.");
+        return file.Read(c => indexes.QueryLast(c, p, member, limit));
+    }
+
+    /// <summary>Replaces the node; null removes it. Server-time placeholders become the store's time.</summary>
+    public void Write(Principal who, string path, TreeNode? value)
+    {
+        var p = TreePath.Parse(path);
+        CheckSize(p, value);
+        file.Write(tx =>
+        {
+            var v = value?.WithServerTime(tx.NowMs);
+            Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read), who, "write", p);
+            ApplyWrite(tx, p, v);
+            return 0;
+        }, Notify);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="onValue"/> on the event thread with the node's value now and after every
+    /// change of it. Dispose the result to stop; no call follows the dispose.
+    /// </summary>
+    public IDisposable Subscribe(Principal who, string path, Action<TreeNode?> onValue)
+    {
+        var p = TreePath.Parse(path);
+        Authorize(AccessRules.WhyNotRead(who, p), who, "listen", p);
+        var sub = file.WithWriter(c => hub.Add(p, onValue, TreeRows.Read(c, p)));
+        return new Unsubscriber(this, sub);
+    }
+
+    private sealed class Unsubscriber(DatabaseServer server, ListenerHub.Subscription sub) : IDisposable
+    {
+        public void Dispose()
+        {
+            sub.Removed = true;
+            try { server.file.WithWriter(_ => { server.hub.Remove(sub); return 0; }); }
+            catch (CloudException e) when (e.Code == CloudErrorCode.Disposed) { }
+        }
+    }
+
+    /// <summary>One write inside a transaction, with index rows and the back end's reactions.</summary>
+    internal void ApplyWrite(StoreTx tx, TreePath path, TreeNode? value)
+    {
+        var before = Backend.NeedsOldValue(path) ? tx.Read(path) : null;
+        TreeRows.Replace(tx.Conn, path, value);
+        indexes.AfterReplace(tx.Conn, path, value);
+        tx.MarkChanged(path);
+        Backend.AfterWrite(tx, path, before, value);
+    }
+
+    /// <summary>Loads many nodes in batched transactions, skipping the rules (seeding, benchmarks).</summary>
+    internal void BulkWrite(IEnumerable<(TreePath Path, TreeNode? Value)> writes, int batchSize = 10_000)
+    {
+        using var e = writes.GetEnumerator();
+        bool more = true;
+        while (more)
+        {
+            file.Write(tx =>
+            {
+                for (int i = 0; i < batchSize; i++)
+                {
+                    if (!e.MoveNext())
+                    {
+                        more = false;
+                        break;
+                    }
+                    ApplyWrite(tx, e.Current.Path, e.Current.Value?.WithServerTime(tx.NowMs));
+                }
+                return 0;
+            }, Notify);
+        }
+    }
+
+    internal void Notify(StoreTx tx) => hub.Notify(tx.Changed, q => TreeRows.Read(tx.Conn, q));
+
+    private void Authorize(string? whyNot, Principal who, string op, TreePath p)
+    {
+        if (whyNot is null) return;
+        log.Warning($"refused {op} at {p} by {who}: {whyNot}");
+        throw new CloudException(CloudErrorCode.PermissionDenied, $"Permission denied to {op} {p}: {whyNot}.");
+    }
+
+    private static void CheckSize(TreePath p, TreeNode? value)
+    {
+        if (value is null) return;
+        int depth = p.Depth + value.Height();
+        if (value.IsBranch && depth > TreeLimits.MaxDepth)
+            throw new CloudException(CloudErrorCode.InvalidPath,
+                $"Writing this value at {p} would make paths {depth} keys deep; the limit is {TreeLimits.MaxDepth}.");
+        int baseBytes = Encoding.UTF8.GetByteCount(p.Text);
+        foreach (var (rel, _) in value.Leaves())
+        {
+            int bytes = rel.Length == 0 ? baseBytes : baseBytes + 1 + Encoding.UTF8.GetByteCount(rel);
+            if (bytes > TreeLimits.MaxPathBytes)
+                throw new CloudException(CloudErrorCode.InvalidPath,
+                    $"Writing this value at {p} would store the path \"{TreeKey.Printable(rel)}\" below it, {bytes} bytes long; the limit is {TreeLimits.MaxPathBytes}.");
+        }
+        if (value.IsBranch || value.Kind == TreeKind.String)
+        {
+            int size = Encoding.UTF8.GetByteCount(TreeJson.Write(value));
+            if (size > TreeLimits.MaxWriteBytes)
+                throw new CloudException(CloudErrorCode.ValueTooLarge,
+                    $"The value is {size} bytes as JSON; one write may carry at most {TreeLimits.MaxWriteBytes}.");
+        }
+    }
+
+    /// <summary>Another process sharing the file committed: listeners re-read what they watch.</summary>
+    private void WatchOtherWriters()
+    {
+        try
+        {
+            file.WithWriter(c =>
+            {
+                long v = Convert.ToInt64(c.Scalar("PRAGMA data_version"));
+                if (v == Interlocked.Exchange(ref dataVersion, v) || hub.Count == 0) return 0;
+                c.Execute("BEGIN");
+                try { hub.RecheckAll(q => TreeRows.Read(c, q)); }
+                finally { c.Execute("COMMIT"); }
+                return 0;
+            });
+        }
+        catch (CloudException) { /* closed or busy: the next tick tries again */ }
+        catch (Microsoft.Data.Sqlite.SqliteException) { }
+    }
+
+    public void Dispose()
+    {
+        watch.Dispose();
+        dispatcher.Dispose();
+    }
+}

@@ -1,0 +1,160 @@
+using Zumbix.Cloud.Tree;
+
+namespace Zumbix.Cloud.Store;
+
+/// <summary>
+/// A declared ordered query: the children of every node matching <see cref="ParentPattern"/>
+/// ("*" matches any one key) ordered by their member <see cref="Member"/>.
+/// </summary>
+public sealed record OrderIndex(string ParentPattern, string Member)
+{
+    internal string[] Segments { get; } = ParentPattern.Split('/', StringSplitOptions.RemoveEmptyEntries);
+
+    internal bool MatchesParent(TreePath p)
+    {
+        if (p.Depth != Segments.Length) return false;
+        return MatchesPrefix(p);
+    }
+
+    /// <summary>True when the path's keys agree with the pattern's first keys.</summary>
+    internal bool MatchesPrefix(TreePath p)
+    {
+        for (int i = 0; i < p.Depth && i < Segments.Length; i++)
+            if (Segments[i] != "*" && !string.Equals(Segments[i], p[i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    internal string MetaKey => "index:" + ParentPattern + "|" + Member;
+}
+
+/// <summary>
+/// Keeps one row per child of every indexed node in tree_order, in the same transaction as the
+/// write, and answers "last N by member" from the rank index without touching other children.
+/// Order: a missing member, false, true, numbers, strings, maps; ties by key.
+/// </summary>
+internal sealed class OrderedIndexes
+{
+    public const int MaxLimit = 1000;
+
+    private const string Upsert =
+        "INSERT INTO tree_order(parent, member, child, cls, num, txt) VALUES($p, $m, $c, $cls, $num, $txt) " +
+        "ON CONFLICT(parent, member, child) DO UPDATE SET cls = excluded.cls, num = excluded.num, txt = excluded.txt";
+    private const string DeleteOne = "DELETE FROM tree_order WHERE parent = $p AND member = $m AND child = $c";
+    private const string DeleteParent = "DELETE FROM tree_order WHERE parent = $p AND member = $m";
+    private const string DeleteBelow = "DELETE FROM tree_order WHERE parent > $lo AND parent < $hi AND member = $m";
+    private const string DeleteMember = "DELETE FROM tree_order WHERE member = $m";
+    private const string LastN =
+        "SELECT child FROM tree_order WHERE parent = $p AND member = $m ORDER BY cls DESC, num DESC, txt DESC, child DESC LIMIT $n";
+
+    private readonly OrderIndex[] specs;
+
+    public OrderedIndexes(IEnumerable<OrderIndex> specs)
+    {
+        this.specs = specs.ToArray();
+        foreach (var s in this.specs)
+        {
+            TreeKey.Validate(s.Member);
+            foreach (var seg in s.Segments) if (seg != "*") TreeKey.Validate(seg);
+        }
+    }
+
+    public IReadOnlyList<OrderIndex> Specs => specs;
+
+    public OrderIndex? Find(TreePath parent, string member) =>
+        specs.FirstOrDefault(s => s.Member == member && s.MatchesParent(parent));
+
+    /// <summary>Brings the rows in line after the subtree at <paramref name="path"/> became <paramref name="node"/>.</summary>
+    public void AfterReplace(Conn c, TreePath path, TreeNode? node)
+    {
+        foreach (var s in specs)
+        {
+            int pd = s.Segments.Length;
+            if (!s.MatchesPrefix(path)) continue;
+            if (path.Depth > pd)
+            {
+                // Inside one child: only that child's row can move.
+                var parent = path.Prefix(pd);
+                var child = path.Prefix(pd + 1);
+                TreeNode? childNode = path.Depth == pd + 1 ? node : TreeRows.Read(c, child);
+                SetRow(c, parent, child.Key!, s.Member, childNode);
+            }
+            else
+            {
+                // At or above the indexed nodes: their children were all replaced by the new value.
+                if (path.IsRoot) c.Execute(DeleteMember, ("$m", s.Member));
+                else if (path.Depth == pd) c.Execute(DeleteParent, ("$p", path.Text), ("$m", s.Member));
+                else
+                {
+                    var (lo, hi) = TreeRows.Below(path.Text);
+                    c.Execute(DeleteBelow, ("$lo", lo), ("$hi", hi), ("$m", s.Member));
+                }
+                if (node is not null) InsertAll(c, s, path, node);
+            }
+        }
+    }
+
+    private static void InsertAll(Conn c, OrderIndex s, TreePath at, TreeNode node)
+    {
+        if (at.Depth == s.Segments.Length)
+        {
+            if (!node.IsBranch) return;
+            foreach (var (key, child) in node.Children) SetRow(c, at, key, s.Member, child);
+            return;
+        }
+        string want = s.Segments[at.Depth];
+        foreach (var (key, child) in node.Children)
+            if (want == "*" || want == key) InsertAll(c, s, at.ChildKey(key), child);
+    }
+
+    private static void SetRow(Conn c, TreePath parent, string child, string member, TreeNode? childNode)
+    {
+        if (childNode is null)
+        {
+            c.Execute(DeleteOne, ("$p", parent.Text), ("$m", member), ("$c", child));
+            return;
+        }
+        var (cls, num, txt) = Rank(childNode.IsBranch ? childNode.Child(member) : null);
+        c.Execute(Upsert, ("$p", parent.Text), ("$m", member), ("$c", child), ("$cls", cls), ("$num", num), ("$txt", txt));
+    }
+
+    private static (int Cls, object? Num, object? Txt) Rank(TreeNode? v) => v?.Kind switch
+    {
+        null => (0, null, null),
+        TreeKind.Boolean => (v.BooleanValue ? 2 : 1, null, null),
+        TreeKind.Integer => (3, (double)v.IntegerValue, null),
+        TreeKind.Double => (3, v.DoubleValue, null),
+        TreeKind.String => (4, null, v.StringValue),
+        _ => (5, null, null),
+    };
+
+    /// <summary>The last <paramref name="limit"/> children by member, in ascending order.</summary>
+    public List<KeyValuePair<string, TreeNode>> QueryLast(Conn c, TreePath parent, string member, int limit)
+    {
+        var keys = new List<string>(Math.Min(limit, 128));
+        using (var r = c.Command(LastN, ("$p", parent.Text), ("$m", member), ("$n", limit)).ExecuteReader())
+            while (r.Read()) keys.Add(r.GetString(0));
+        keys.Reverse();
+        var result = new List<KeyValuePair<string, TreeNode>>(keys.Count);
+        foreach (var k in keys)
+        {
+            var n = TreeRows.Read(c, parent.ChildKey(k));
+            if (n is not null) result.Add(new(k, n));
+        }
+        return result;
+    }
+
+    /// <summary>Builds, once, the rows of an index declared after data was stored.</summary>
+    public void EnsureBuilt(Conn c)
+    {
+        foreach (var s in specs)
+        {
+            if (c.Scalar("SELECT value FROM meta WHERE key = $k", ("$k", s.MetaKey)) is not null) continue;
+            int literal = s.Segments.TakeWhile(x => x != "*").Count();
+            var top = TreePath.Parse(string.Join('/', s.Segments.Take(literal)));
+            if (top.IsRoot) c.Execute(DeleteMember, ("$m", s.Member));
+            var node = TreeRows.Read(c, top);
+            if (node is not null) InsertAll(c, s, top, node);
+            c.Execute("INSERT INTO meta(key, value) VALUES($k, 'built')", ("$k", s.MetaKey));
+        }
+    }
+}

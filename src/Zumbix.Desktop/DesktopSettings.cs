@@ -1,0 +1,58 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace Zumbix.Desktop;
+
+/// <summary>
+/// Settings from appsettings.json beside the executable, ZUMBIX_* environment variables and the
+/// command line (--data-dir, --seed, --script, --frame-report, --width, --height).
+/// </summary>
+public sealed class DesktopSettings
+{
+    public string dataDir;
+    public int? seed;
+    public string script;
+    public string frameReport;
+    public int? width, height;
+    public string fontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public string boldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    public bool fullscreen;
+
+    private static readonly Dictionary<string, string> switches = new()
+    {
+        ["--data-dir"] = "DataDir", ["--seed"] = "Seed", ["--script"] = "Script", ["--frame-report"] = "FrameReport",
+        ["--width"] = "Width", ["--height"] = "Height", ["--font"] = "Font", ["--bold-font"] = "BoldFont",
+    };
+
+    public static DesktopSettings Load(string[] args)
+    {
+        var config = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("ZUMBIX_")
+            .AddCommandLine(args, switches)
+            .Build();
+        var s = new DesktopSettings();
+        s.dataDir = config["DataDir"];
+        s.script = config["Script"];
+        s.frameReport = config["FrameReport"];
+        s.seed = Int(config, "Seed");
+        s.width = Int(config, "Width");
+        s.height = Int(config, "Height");
+        s.fontPath = config["Font"] ?? s.fontPath;
+        s.boldFontPath = config["BoldFont"] ?? s.boldFontPath;
+        s.fullscreen = string.Equals(config["Fullscreen"], "true", StringComparison.OrdinalIgnoreCase);
+        if (s.width is <= 0 or > 10000) throw new ArgumentException("--width must be between 1 and 10000");
+        if (s.height is <= 0 or > 10000) throw new ArgumentException("--height must be between 1 and 10000");
+        return s;
+    }
+
+    private static int? Int(IConfiguration c, string key)
+    {
+        var v = c[key];
+        if (string.IsNullOrEmpty(v)) return null;
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i))
+            throw new ArgumentException($"{key} must be a whole number, not '{v}'");
+        return i;
+    }
+}

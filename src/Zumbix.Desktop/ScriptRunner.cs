@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Numerics;
+using Zumbix.Engine;
+
+namespace Zumbix.Desktop;
+
+/// <summary>
+/// Plays a script of player input, one command a line, timed in game seconds:
+/// "wait SECONDS", "click X Y", "drag X1 Y1 X2 Y2 SECONDS", "key NAME", "screenshot PATH", "quit".
+/// Coordinates are layout units of the 720 x 1280 canvas from its top-left corner. Lines starting
+/// with "#" and blank lines are ignored.
+/// </summary>
+public sealed class ScriptRunner : IInputSource
+{
+    private abstract record Command(int line);
+    private sealed record Wait(int line, float seconds) : Command(line);
+    private sealed record Click(int line, Vector2 at) : Command(line);
+    private sealed record Drag(int line, Vector2 from, Vector2 to, float seconds) : Command(line);
+    private sealed record KeyPress(int line, Key key) : Command(line);
+    private sealed record Screenshot(int line, string path) : Command(line);
+    private sealed record Quit(int line) : Command(line);
+
+    private readonly List<Command> commands;
+    private readonly IInputSource inner;
+    private readonly Queue<InputEvent> pending = new();
+    private readonly List<Task<bool>> shots = new();
+    private EngineHost host;
+    private PlatformServices platform;
+    private int index;
+    private double waitUntil;
+    private Drag activeDrag;
+    private double dragStart;
+    private int clickPhase;
+
+    public bool QuitRequested { get; private set; }
+    public bool Finished => index >= commands.Count && activeDrag == null && clickPhase == 0;
+
+    private ScriptRunner(List<Command> commands, IInputSource inner) { this.commands = commands; this.inner = inner; }
+
+    /// <summary>Reads a script; a malformed line is an error naming the line.</summary>
+    public static ScriptRunner Load(string path, IInputSource inner)
+    {
+        var list = new List<Command>();
+        var n = 0;
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            float F(int i)
+            {
+                if (i >= parts.Length || !float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                    throw new FormatException($"{path}:{n}: '{line}' needs a number as argument {i}");
+                return v;
+            }
+            void Args(int count)
+            {
+                if (parts.Length != count + 1) throw new FormatException($"{path}:{n}: '{parts[0]}' takes {count} argument(s)");
+            }
+            switch (parts[0].ToLowerInvariant())
+            {
+                case "wait": Args(1); list.Add(new Wait(n, Math.Max(0, F(1)))); break;
+                case "click": Args(2); list.Add(new Click(n, new Vector2(F(1), F(2)))); break;
+                case "drag": Args(5); list.Add(new Drag(n, new Vector2(F(1), F(2)), new Vector2(F(3), F(4)), Math.Max(0.05f, F(5)))); break;
+                case "key":
+                    Args(1);
+                    if (!Enum.TryParse<Key>(parts[1], true, out var key) || key == Key.None)
+                        throw new FormatException($"{path}:{n}: unknown key '{parts[1]}'");
+                    list.Add(new KeyPress(n, key));
+                    break;
+                case "screenshot":
+                    if (parts.Length < 2) throw new FormatException($"{path}:{n}: screenshot needs a path");
+                    list.Add(new Screenshot(n, line[(line.IndexOf(' ') + 1)..].Trim()));
+                    break;
+                case "quit": Args(0); list.Add(new Quit(n)); break;
+                default: throw new FormatException($"{path}:{n}: unknown command '{parts[0]}'");
+            }
+        }
+        return new ScriptRunner(list, inner);
+    }
+
+    public void Attach(EngineHost h, PlatformServices p)
+    {
+        host = h;
+        platform = p;
+        waitUntil = 0;
+    }
+
+    private Vector2 Px(Vector2 layout) => host.canvas.WorldToScreenPoint(host.canvas.LayoutToWorld(layout));
+
+    /// <summary>Called at the start of each frame: advances the script and queues its input.</summary>
+    public void Tick()
+    {
+        var now = host.frameTime.unscaledTime;
+        if (clickPhase == 1) { clickPhase = 0; return; } // the release went out with the last frame
+        if (activeDrag != null)
+        {
+            var t = (float)Math.Clamp((now - dragStart) / activeDrag.seconds, 0, 1);
+            pending.Enqueue(new InputEvent(InputEventKind.PointerMove, Px(Vector2.Lerp(activeDrag.from, activeDrag.to, t))));
+            if (t >= 1)
+            {
+                pending.Enqueue(new InputEvent(InputEventKind.PointerUp, Px(activeDrag.to)));
+                activeDrag = null;
+            }
+            return;
+        }
+        while (index < commands.Count && now >= waitUntil)
+        {
+            var c = commands[index++];
+            switch (c)
+            {
+                case Wait w: waitUntil = now + w.seconds; break;
+                case Click k:
+                    pending.Enqueue(new InputEvent(InputEventKind.PointerMove, Px(k.at)));
+                    pending.Enqueue(new InputEvent(InputEventKind.PointerDown, Px(k.at)));
+                    pending.Enqueue(new InputEvent(InputEventKind.PointerUp, Px(k.at)));
+                    clickPhase = 1;
+                    return;
+                case Drag d:
+                    pending.Enqueue(new InputEvent(InputEventKind.PointerMove, Px(d.from)));
+                    pending.Enqueue(new InputEvent(InputEventKind.PointerDown, Px(d.from)));
+                    activeDrag = d;
+                    dragStart = now;
+                    return;
+                case KeyPress kp:
+                    pending.Enqueue(new InputEvent(InputEventKind.KeyDown, Vector2.Zero, kp.key));
+                    return;
+                case Screenshot s:
+                    shots.Add(platform.SaveScreenshotTo(s.path));
+                    break;
+                case Quit:
+                    QuitRequested = true;
+                    return;
+            }
+        }
+    }
+
+    public void Poll(List<InputEvent> into)
+    {
+        inner?.Poll(into);
+        while (pending.Count > 0) into.Add(pending.Dequeue());
+    }
+
+    /// <summary>Screenshots that failed to save.</summary>
+    public int FailedScreenshots => shots.Count(t => t.IsCompleted && !t.Result);
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using System.Text;
+
+namespace Zumbix.Game.Core;
+
+/// <summary>
+/// A classic board without the engine: kinds and values per cell, drops settled at once through the
+/// same rules the board components use. No allocation per drop. Bomb and booster pieces act through
+/// engine timing and are refused here.
+/// </summary>
+public sealed class ClassicSimulator
+{
+    private const int size = Parameters.baseSize;
+    private const int cellCount = size * size;
+    // Each clear takes at least one life from a valued piece and no piece has more than three,
+    // so a real cascade ends well inside this; the cap only guards against a broken rule.
+    private const int maxCascadeSteps = 4 * cellCount;
+
+    private readonly int[] values = new int[cellCount];
+    private readonly PieceColor[] kinds = new PieceColor[cellCount];
+    private readonly PieceColor[] beforeMagic = new PieceColor[cellCount];
+    private readonly int[] rowTotals = new int[size];
+    private readonly int[] colTotals = new int[size];
+    private readonly int[] sumletRows = new int[size];
+    private readonly int[] sumletCols = new int[size];
+    private readonly MagicStep[] magicSteps = new MagicStep[SumletRules.maxMagicSteps];
+    private readonly int[] taskItems = new int[3];
+    private ulong occupied;
+    private ulong emptyCells;
+
+    /// <summary>A simulator; with recordSumlets every drop's combo count is kept in <see cref="sumletList"/>.</summary>
+    public ClassicSimulator(bool recordSumlets = false)
+    {
+        if (recordSumlets) sumletList = new List<int>();
+    }
+
+    /// <summary>The game's score: the sum of every drop's score.</summary>
+    public int score { get; private set; }
+    /// <summary>Drops settled since the game started.</summary>
+    public int drops { get; private set; }
+    /// <summary>Combo count of the last drop.</summary>
+    public int lastCombo { get; private set; }
+    /// <summary>Sumlets cleared since the game started.</summary>
+    public int sumletsCleared { get; private set; }
+    /// <summary>Per-drop combo counts, when recording was asked for; otherwise null.</summary>
+    public List<int> sumletList { get; }
+    /// <summary>Cells holding a piece.</summary>
+    public ulong occupiedMask => occupied;
+    /// <summary>Cells a group may not cover: occupied or Empty.</summary>
+    public ulong blockedMask => occupied | emptyCells;
+
+    /// <summary>Empties the board and resets score and counters; Empty cells stay.</summary>
+    public void NewGame()
+    {
+        Array.Clear(values);
+        Array.Clear(kinds);
+        Array.Clear(beforeMagic);
+        Array.Clear(rowTotals);
+        Array.Clear(colTotals);
+        Array.Clear(taskItems);
+        occupied = 0;
+        score = 0;
+        drops = 0;
+        lastCombo = 0;
+        sumletsCleared = 0;
+        sumletList?.Clear();
+    }
+
+    /// <summary>Marks a cell Empty (no piece may land there) or normal.</summary>
+    public void SetEmptyCell(int x, int y, bool empty)
+    {
+        ulong bit = RequireCell(x, y);
+        if (empty && (occupied & bit) != 0) throw new InvalidOperationException($"cell ({x}, {y}) holds a piece");
+        emptyCells = empty ? emptyCells | bit : emptyCells & ~bit;
+    }
+
+    /// <summary>Puts a piece of a number kind (Red, Green, Blue, Orange, Purple, Magicked) on a free cell, without settling.</summary>
+    public void SetPiece(int x, int y, PieceColor kind, int value)
+    {
+        ulong bit = RequireCell(x, y);
+        RequireNumberKind(kind);
+        if ((blockedMask & bit) != 0) throw new InvalidOperationException($"cell ({x}, {y}) is not free");
+        Put(BoardMask.Bit(x, y), kind, value);
+        RecalculateTotals();
+    }
+
+    /// <summary>True when cell (x, y) holds a piece.</summary>
+    public bool HasPiece(int x, int y) => (occupied & BoardMask.Cell(x, y)) != 0;
+
+    /// <summary>The kind in cell (x, y) (meaningful only when it holds a piece).</summary>
+    public PieceColor KindAt(int x, int y) => kinds[BoardMask.Bit(x, y)];
+
+    /// <summary>The value in cell (x, y); 0 for an empty cell.</summary>
+    public int ValueAt(int x, int y) => values[BoardMask.Bit(x, y)];
+
+    /// <summary>Total of row y after the last settle.</summary>
+    public int RowTotal(int y) => rowTotals[y];
+
+    /// <summary>Total of column x after the last settle.</summary>
+    public int ColTotal(int x) => colTotals[x];
+
+    /// <summary>Task items reported so far by flying copies (Blue, Orange or Purple).</summary>
+    public int TaskItemsCollected(TaskItem item) => (uint)item < 3 ? taskItems[(int)item] : 0;
+
+    /// <summary>True when the shape anchored at (x, y) lies on free cells.</summary>
+    public bool CanPlace(int shape, int x, int y)
+    {
+        ulong m = BoardMask.Placement(shape, x, y);
+        return m != 0 && (m & blockedMask) == 0;
+    }
+
+    /// <summary>Drops a group of Red pieces; values[i] lands on the shape's i-th offset. Returns the combo count, or -1 when it does not fit.</summary>
+    public int Drop(int shape, int x, int y, ReadOnlySpan<int> groupValues) => Drop(shape, x, y, groupValues, ReadOnlySpan<PieceColor>.Empty);
+
+    /// <summary>
+    /// Drops a group (values[i] and kinds[i] on the shape's i-th offset; no kinds means Red), resolves a
+    /// Magic12 piece, settles the whole cascade and scores the drop. Returns the combo count, or -1 when
+    /// the group does not fit there.
+    /// </summary>
+    public int Drop(int shape, int x, int y, ReadOnlySpan<int> groupValues, ReadOnlySpan<PieceColor> groupKinds)
+    {
+        var offsets = PieceHelper.ShapeOffsets(shape);
+        if (offsets.IsEmpty) throw new ArgumentOutOfRangeException(nameof(shape), shape, "no such shape");
+        if (groupValues.Length != offsets.Length) throw new ArgumentException($"shape {shape} needs {offsets.Length} values");
+        if (!groupKinds.IsEmpty && groupKinds.Length != offsets.Length) throw new ArgumentException($"shape {shape} needs {offsets.Length} kinds");
+        int magicIndex = -1;
+        for (int i = 0; i < groupKinds.Length; i++)
+        {
+            if (groupKinds[i] == PieceColor.Magic12)
+            {
+                if (magicIndex >= 0) throw new ArgumentException("a group holds at most one Magic12 piece");
+                magicIndex = i;
+            }
+            else RequireNumberKind(groupKinds[i]);
+        }
+
+        ulong m = BoardMask.Placement(shape, x, y);
+        if (m == 0 || (m & blockedMask) != 0) return -1;
+
+        for (int i = 0; i < offsets.Length; i++)
+            Put(BoardMask.Bit(x + offsets[i].dx, y + offsets[i].dy), groupKinds.IsEmpty ? PieceColor.Red : groupKinds[i], groupValues[i]);
+        if (magicIndex >= 0) ResolveMagic(x + offsets[magicIndex].dx, y + offsets[magicIndex].dy);
+
+        int combo = Settle();
+        lastCombo = combo;
+        drops++;
+        sumletsCleared += combo;
+        score = SumletRules.AddDrop(score, combo);
+        sumletList?.Add(combo);
+        return combo;
+    }
+
+    /// <summary>The game-over test over the slots' shapes (negative = empty slot), on the totals of the last settle.</summary>
+    public bool IsGameOver(ReadOnlySpan<int> slotShapes) => FitTest.IsGameOver(rowTotals, colTotals, blockedMask, slotShapes);
+
+    /// <summary>Clears Sumlets until none is left and returns how many were cleared.</summary>
+    public int Settle()
+    {
+        int combo = 0;
+        for (int step = 0; step < maxCascadeSteps; step++)
+        {
+            SumletRules.Totals(values, rowTotals, colTotals);
+            int nr = SumletRules.SumletLines(rowTotals, sumletRows);
+            int nc = SumletRules.SumletLines(colTotals, sumletCols);
+            if (nr + nc == 0) return combo;
+            combo += nr + nc;
+            ulong inRows = SumletRules.LinesMask(sumletRows.AsSpan(0, nr), ReadOnlySpan<int>.Empty);
+            ulong inCols = SumletRules.LinesMask(ReadOnlySpan<int>.Empty, sumletCols.AsSpan(0, nc));
+            ClearCells(inRows, inCols);
+        }
+        throw new InvalidOperationException("cascade did not settle");
+    }
+
+    // One life per piece, however many cleared lines cross it; one flying copy per line it sits on.
+    private void ClearCells(ulong inRows, ulong inCols)
+    {
+        ulong hit = (inRows | inCols) & occupied;
+        while (hit != 0)
+        {
+            int b = BitOperations.TrailingZeroCount(hit);
+            hit &= hit - 1;
+            var item = PieceLives.ClearedTaskItem(kinds[b], beforeMagic[b]);
+            if (item != TaskItem.Default)
+                taskItems[(int)item] += (int)((inRows >> b) & 1) + (int)((inCols >> b) & 1);
+            if (PieceLives.Apply(ref kinds[b], ref values[b])) Remove(b);
+        }
+    }
+
+    private void ResolveMagic(int mx, int my)
+    {
+        ulong eligible = 0;
+        for (ulong rest = occupied; rest != 0; rest &= rest - 1)
+        {
+            int b = BitOperations.TrailingZeroCount(rest);
+            if (kinds[b] != PieceColor.Magic12 && kinds[b] != PieceColor.Bomb) eligible |= 1UL << b;
+        }
+        int n = SumletRules.MagicAssignments(eligible, mx, my, magicSteps);
+        for (int i = 0; i < n; i++)
+        {
+            int b = BoardMask.Bit(magicSteps[i].x, magicSteps[i].y);
+            beforeMagic[b] = kinds[b];
+            kinds[b] = PieceColor.Magicked;
+            values[b] = magicSteps[i].value;
+        }
+        Remove(BoardMask.Bit(mx, my));
+    }
+
+    private void Put(int b, PieceColor kind, int value)
+    {
+        kinds[b] = kind;
+        beforeMagic[b] = kind;
+        values[b] = PieceLives.CarriesValue(kind) ? value : 0;
+        occupied |= 1UL << b;
+    }
+
+    private void Remove(int b)
+    {
+        occupied &= ~(1UL << b);
+        values[b] = 0;
+        kinds[b] = PieceColor.Red;
+        beforeMagic[b] = PieceColor.Red;
+    }
+
+    private void RecalculateTotals() => SumletRules.Totals(values, rowTotals, colTotals);
+
+    private static ulong RequireCell(int x, int y)
+    {
+        if (!PieceHelper.IsOnBoard(x, y)) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is off the board");
+        return BoardMask.Cell(x, y);
+    }
+
+    private static void RequireNumberKind(PieceColor kind)
+    {
+        if (kind is not (PieceColor.Red or PieceColor.Green or PieceColor.Blue or PieceColor.Orange or PieceColor.Purple or PieceColor.Magicked))
+            throw new ArgumentException($"{kind} pieces are not simulated");
+    }
+
+    /// <summary>The board as text, row 0 first: kind initial and value per cell, "." for empty, "#" for an Empty cell.</summary>
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                int b = BoardMask.Bit(x, y);
+                if ((emptyCells >> b & 1) != 0) sb.Append("  #");
+                else if ((occupied >> b & 1) == 0) sb.Append("  .");
+                else sb.Append(' ').Append(kinds[b].ToString()[0]).Append(values[b].ToString("X"));
+            }
+            sb.Append("  | ").Append(rowTotals[y]).Append('\n');
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,130 @@
+using Zumbix.Engine;
+using Zumbix.Game.Supply;
+
+namespace Zumbix.Game.Core;
+
+/// <summary>
+/// What the game controllers and the save code talk to: forwards to <see cref="Base"/>, owns the
+/// game-over test and puts pieces on the board from records.
+/// </summary>
+public sealed class GameBoard : Component
+{
+    public Base myBase;
+    public TotalHolder topTotal, leftTotal;
+    public Template pieceTemplate;
+
+    protected override void Awake() => myBase ??= GetComponent<Base>();
+
+    public void CalculateTotals() => myBase.CalculateTotals();
+    public void ClearSumlets(List<int> rows, List<int> columns) => myBase.ClearSumlets(rows, columns);
+    public bool ColorAvailable(PieceColor color) => myBase.ColorAvailable(color);
+    public bool BoosterOnBoard() => myBase.BoosterOnBoard();
+    public void DoMagic() => myBase.DoMagic();
+
+    /// <summary>The rows and columns whose rail total is exactly 12, each ascending.</summary>
+    public (List<int> rows, List<int> columns) CheckSumlets()
+    {
+        var rows = new List<int>();
+        var columns = new List<int>();
+        for (var i = 0; i < Parameters.baseSize; i++)
+        {
+            if (SumletRules.IsSumlet(topTotal.Cell(i).myValue)) columns.Add(i);
+            if (SumletRules.IsSumlet(leftTotal.Cell(i).myValue)) rows.Add(i);
+        }
+        return (rows, columns);
+    }
+
+    /// <summary>Every row and column total on the rails is above 12.</summary>
+    public bool TotalsFull()
+    {
+        Span<int> rows = stackalloc int[Parameters.baseSize];
+        Span<int> cols = stackalloc int[Parameters.baseSize];
+        for (var i = 0; i < Parameters.baseSize; i++) { cols[i] = topTotal.Cell(i).myValue; rows[i] = leftTotal.Cell(i).myValue; }
+        return FitTest.TotalsFull(rows, cols);
+    }
+
+    /// <summary>True when the game is over: all totals above 12, or no waiting group fits anywhere.</summary>
+    public bool CheckGameOver(IReadOnlyList<Deck> deck)
+    {
+        if (TotalsFull()) return true;
+        ulong blocked = 0;
+        for (var y = 0; y < Parameters.baseSize; y++)
+        for (var x = 0; x < Parameters.baseSize; x++)
+        {
+            var cell = myBase.grid[x, y];
+            var open = cell.box != null && cell.box.enabled && cell.piece == null;
+            if (!open) blocked |= BoardMask.Cell(x, y);
+        }
+        for (var i = 0; i < Parameters.deckCount && i < deck.Count; i++)
+        {
+            var slot = deck[i];
+            if (slot == null || slot.PieceCount == 0) continue;
+            if (FitTest.Fits(blocked, slot.pieceType)) return false;
+        }
+        return true;
+    }
+
+    public void SetPieces(List<Piece> pieces)
+    {
+        if (pieces == null) return;
+        foreach (var p in pieces) SetPiece(p, true);
+    }
+
+    public void SetSpecialPieces(List<(int x, int y, int value)> pieceList, PieceColor color)
+    {
+        if (pieceList == null) return;
+        foreach (var (x, y, value) in pieceList) Put(x, y, color, value);
+    }
+
+    public void SetPiece(Piece piece, bool boxEnabled)
+    {
+        if (piece?.location == null) return;
+        Put(piece.location.posx, piece.location.posy, piece.pieceColor, piece.value);
+    }
+
+    public void SetOldClassicPiece(int x, int y, int value) => Put(x, y, PieceColor.Red, value);
+
+    private void Put(int x, int y, PieceColor color, int value)
+    {
+        if (!PieceHelper.IsOnBoard(x, y))
+        {
+            Log.Warning($"A piece for cell ({x}, {y}) lies off the board and was skipped");
+            return;
+        }
+        var cell = myBase.grid[x, y];
+        if (cell.piece != null)
+        {
+            Log.Warning($"Cell ({x}, {y}) already holds a piece; the second one was skipped");
+            return;
+        }
+        var go = pieceTemplate.Instantiate(cell.transform);
+        go.GetComponent<GamePiece>().SetPiece(color, value, true, false, false, true);
+    }
+
+    /// <summary>A record of every piece on the board, row by row from y = 0, each row from x = 0.</summary>
+    public List<Piece> GetPieces()
+    {
+        var list = new List<Piece>();
+        for (var y = 0; y < Parameters.baseSize; y++)
+        for (var x = 0; x < Parameters.baseSize; x++)
+        {
+            var p = myBase.PieceAt(x, y);
+            if (p != null) list.Add(p.piece);
+        }
+        return list;
+    }
+
+    public void SetEmptyGrids(List<XY> emptyGrids)
+    {
+        if (emptyGrids == null) return;
+        foreach (var xy in emptyGrids)
+            if (myBase.IsXYValid(xy)) myBase.grid[xy.posx, xy.posy].SetGridType(GridType.Empty);
+    }
+
+    public void SetShifterGrids(List<XY> shifters)
+    {
+        if (shifters == null) return;
+        foreach (var xy in shifters)
+            if (myBase.IsXYValid(xy)) myBase.grid[xy.posx, xy.posy].shifterEnabled = myBase.grid[xy.posx, xy.posy].piece == null;
+    }
+}

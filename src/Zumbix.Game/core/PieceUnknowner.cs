@@ -1,0 +1,18 @@
+using Zumbix.Engine;
+
+namespace Zumbix.Game.Core;
+
+/// <summary>Reveals an Unknown piece's number on its first frame in a board cell.</summary>
+public sealed class PieceUnknowner : Component
+{
+    private GamePiece gamePiece;
+
+    protected override void Awake() => gamePiece = GetComponent<GamePiece>();
+
+    protected override void Update()
+    {
+        if (gamePiece == null || gamePiece.parentCell == null) return;
+        gamePiece.EnableUnknown(false);
+        enabled = false;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+
+namespace Zumbix.Game.Economy;
+
+/// <summary>Carries a new gold total.</summary>
+public sealed class GoldCountUpdateEvent : GameEvent<int> { }
+
+/// <summary>One price as read from the cloud.</summary>
+public sealed class PriceList
+{
+    public Booster booster;
+    public int cost;
+}
+
+/// <summary>
+/// Keeps the signed-in player's gold total (following the cloud), holds the price list and charges
+/// the player: a charge writes a negative ledger entry and lowers the local total at once.
+/// </summary>
+public sealed partial class GoldObserver : Component
+{
+    public static GoldObserver instance;
+    public int goldTotal;
+    public GoldCountUpdateEvent goldCountUpdateEvent;
+    /// <summary>Prices by booster; absent until the price list has been read.</summary>
+    public volatile Dictionary<Booster, int> priceList;
+    public volatile bool priceListReceived;
+
+    /// <summary>The price-list keys of the cloud, by booster.</summary>
+    public static readonly IReadOnlyDictionary<string, Booster> priceKeys = new Dictionary<string, Booster>
+    {
+        ["bomb"] = Booster.Bomb, ["magic"] = Booster.Magic, ["rowCleaner"] = Booster.RowCleaner,
+        ["colCleaner"] = Booster.ColCleaner, ["shuffle"] = Booster.Shuffle, ["rotation"] = Booster.Rotation,
+        ["extraMove"] = Booster.ExtraMove, ["secondChance"] = Booster.SecondChance,
+    };
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+        // displays made before sign-in still have an event to listen to
+        goldCountUpdateEvent = new GoldCountUpdateEvent();
+    }
+
+    protected override void Start() => StartCoroutine(WaitForUser());
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        try { StopListening(); } catch { /* the listener may already be gone */ }
+    }
+
+    private IEnumerator WaitForUser()
+    {
+        while (CurrentUserId() == null) yield return null;
+        GetPriceList();
+        StartListening(CurrentUserId());
+    }
+
+    partial void CurrentUserIdPartial(ref string id);
+    partial void StartListeningPartial(string userId);
+    partial void StopListeningPartial();
+    partial void GetPriceListPartial();
+    partial void WriteChargePartial(Booster booster, int price);
+
+    private string CurrentUserId() { string id = null; CurrentUserIdPartial(ref id); return id; }
+    private void StartListening(string userId) => StartListeningPartial(userId);
+    private void StopListening() => StopListeningPartial();
+
+    /// <summary>Reads the price list once.</summary>
+    public void GetPriceList() => GetPriceListPartial();
+
+    /// <summary>Builds the price map from (key, value text) pairs, skipping unknown keys and unreadable prices.</summary>
+    public static Dictionary<Booster, int> BuildPriceList(IEnumerable<KeyValuePair<string, string>> children)
+    {
+        var map = new Dictionary<Booster, int>();
+        foreach (var (key, text) in children)
+            if (priceKeys.TryGetValue(key, out var b) && int.TryParse(text, out var price)) map[b] = price;
+        return map;
+    }
+
+    /// <summary>Publishes a complete price list (the map first, then the flag).</summary>
+    public void SetPriceList(Dictionary<Booster, int> prices)
+    {
+        priceList = prices;
+        priceListReceived = true;
+    }
+
+    public void ChangeGoldTotal(int amount)
+    {
+        goldTotal += amount;
+        goldCountUpdateEvent?.Invoke(goldTotal);
+    }
+
+    public void DoChargePlayer(Booster booster)
+    {
+        var prices = priceList;
+        if (prices == null || !prices.TryGetValue(booster, out var price)) return;
+        WriteChargePartial(booster, price);
+        ChangeGoldTotal(-price);
+    }
+
+    public void DoChargePlayer(PieceColor color)
+    {
+        switch (color)
+        {
+            case PieceColor.Bomb: DoChargePlayer(Booster.Bomb); break;
+            case PieceColor.Magic12: DoChargePlayer(Booster.Magic); break;
+            case PieceColor.RowCleaner: DoChargePlayer(Booster.RowCleaner); break;
+            case PieceColor.ColCleaner: DoChargePlayer(Booster.ColCleaner); break;
+            case PieceColor.Shuffle: DoChargePlayer(Booster.Shuffle); break;
+        }
+    }
+
+    /// <summary>A total reported by the cloud replaces the local one (frame thread).</summary>
+    public void ReceiveTotal(int total)
+    {
+        goldTotal = total;
+        goldCountUpdateEvent?.Invoke(total);
+        Log.Info("received updated gold count " + total);
+    }
+}

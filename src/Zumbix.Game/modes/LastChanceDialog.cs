@@ -1,0 +1,38 @@
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+using Zumbix.Game.Economy;
+using Zumbix.Game.Shell;
+
+namespace Zumbix.Game.Modes;
+
+/// <summary>Asks whether to buy the classic second chance.</summary>
+public sealed class LastChanceDialog : Component
+{
+    public OfferController offerController;
+    public Template notEnoughGoldTemplate;
+    public Label priceLabel;
+
+    protected override void Start()
+    {
+        offerController = GameObject.FindWithTag("GameController")?.GetComponent<OfferController>();
+        var gold = GoldObserver.instance;
+        if (priceLabel != null && gold?.priceList != null && gold.priceList.TryGetValue(Booster.SecondChance, out var price))
+            priceLabel.text = price.ToString();
+    }
+
+    public void AcceptOffer(bool accept)
+    {
+        var gold = GoldObserver.instance;
+        var price = 0;
+        gold?.priceList?.TryGetValue(Booster.SecondChance, out price);
+        if (accept && (gold?.goldTotal ?? 0) < price)
+        {
+            var canvas = GameObject.FindWithTag("Canvas");
+            if (notEnoughGoldTemplate != null && canvas != null) notEnoughGoldTemplate.Instantiate(canvas.transform);
+            return;
+        }
+        offerController?.GiveChance(accept);
+        var panel = GetComponent<PanelDisplayControl>();
+        if (panel != null) panel.Hide(); else Destroy(gameObject);
+    }
+}

@@ -1,0 +1,36 @@
+using Zumbix.Cloud.Analytics;
+using Zumbix.Engine;
+
+namespace Zumbix.Game.Shell;
+
+/// <summary>
+/// The outside services the game's components reach: analytics, the machine's platform services
+/// and the ads service. The desktop app and the scene tests set them before the first scene.
+/// </summary>
+public static class GameServices
+{
+    public static IAnalytics analytics { get; set; } = new NullAnalytics();
+    public static PlatformServices platform { get; set; }
+    public static IAdsService ads { get; set; } = new NoAds();
+
+    /// <summary>The persistent data folder, without a trailing separator.</summary>
+    public static string persistentDataPath => platform?.persistentDataPath ?? Path.GetTempPath().TrimEnd('/');
+
+    private sealed class NullAnalytics : IAnalytics { public void LogEvent(string name) { } }
+}
+
+/// <summary>Banner, interstitial and rewarded-video ads.</summary>
+public interface IAdsService
+{
+    void ShowBanner();
+    void HideBanner();
+    void ShowInterstitial();
+}
+
+/// <summary>No ads: every call does nothing (the ads service comes with its own screens).</summary>
+public sealed class NoAds : IAdsService
+{
+    public void ShowBanner() { }
+    public void HideBanner() { }
+    public void ShowInterstitial() { }
+}

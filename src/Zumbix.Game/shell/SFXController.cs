@@ -1,0 +1,33 @@
+using Zumbix.Engine;
+
+namespace Zumbix.Game.Shell;
+
+/// <summary>Plays a named sound effect once, overlapping any effect still playing.</summary>
+public sealed class SFXController : Component
+{
+    public static SFXController instance;
+    public AudioSource source;
+    public readonly Dictionary<SoundSFX, AudioClip> clips = new();
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+        source ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        foreach (SoundSFX s in Enum.GetValues<SoundSFX>())
+        {
+            var clip = SoundSynth.Create((int)s);
+            if (clip != null) clips[s] = clip;
+        }
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    public void PlaySoundFX(SoundSFX sound)
+    {
+        if (source == null) return;
+        if (sound is SoundSFX.Win or SoundSFX.Lose or SoundSFX.Draw || (int)sound > 21 || (int)sound < 0) return;
+        if (clips.TryGetValue(sound, out var clip)) source.PlayOneShot(clip);
+    }
+}

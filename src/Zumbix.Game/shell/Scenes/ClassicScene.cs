@@ -1,0 +1,144 @@
+using System.Numerics;
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+using Zumbix.Game.Economy;
+using Zumbix.Game.Modes;
+using Zumbix.Game.Supply;
+
+namespace Zumbix.Game.Shell.Scenes;
+
+/// <summary>
+/// The "Classic" scene: the board with its two rails, the three deck slots, the dashboard and the
+/// game controller. Layout (world units, y up): cell (x, y) sits at (-192 + 64x, 324 - 64y); the
+/// top rail at y = 388, the left rail at x = -256; the deck slots at (-220, -330), (0, -330), (220, -330).
+/// </summary>
+public static class ClassicScene
+{
+    public const string Name = "Classic";
+    public static readonly Vector2 BoardOrigin = new(32, 100);
+    public static readonly Vector2[] DeckHomes = { new(-220, -330), new(0, -330), new(220, -330) };
+
+    /// <summary>World centre of board cell (x, y).</summary>
+    public static Vector2 CellCenter(int x, int y) => new(-192 + 64 * x, 324 - 64 * y);
+
+    public static void Build(Scene scene)
+    {
+        var canvas = SceneKit.Canvas();
+        var ct = canvas.transform;
+
+        var gamePanel = Ui.Node("GamePanel", ct, Vector3.Zero, new Vector2(720, 1280));
+        gamePanel.tag = "GamePanel";
+        var gp = gamePanel.transform;
+
+        Ui.Box(gp, "BoardBack", new Vector3(0, 132, 0), new Vector2(600, 600), Theme.boardBack, 30).raycastTarget = false;
+
+        var piece = PlayTemplates.Piece();
+        var cellT = PlayTemplates.Cell();
+
+        // rails first so the board's cells can find them
+        var topRail = Rail(gp, "TopRail", horizontal: true);
+        var leftRail = Rail(gp, "LeftRail", horizontal: false);
+
+        var boardGo = Ui.Node("Base", gp, new Vector3(BoardOrigin.X, BoardOrigin.Y, 0), new Vector2(512, 512));
+        boardGo.tag = "Base";
+        var gameBoard = new GameBoard { topTotal = topRail, leftTotal = leftRail, pieceTemplate = piece };
+        var board = new Base
+        {
+            cellTemplate = cellT, topHolder = topRail, leftHolder = leftRail,
+            horizontalMatchLine = PlayTemplates.MatchLine(true), verticalMatchLine = PlayTemplates.MatchLine(false),
+            flashTemplate = PlayTemplates.Flash(), gameBoard = gameBoard,
+        };
+        boardGo.AddComponent(board);
+        boardGo.AddComponent(gameBoard);
+        gameBoard.myBase = board;
+
+        // deck slots
+        var decksGo = Ui.Node("Decks", gp, Vector3.Zero, new Vector2(720, 260));
+        decksGo.tag = "DeckController";
+        var dc = new DeckController { gameMode = GameMode.Classic, deckPurpose = DeckPurpose.Default, notEnoughGoldTemplate = PlayTemplates.NotEnoughGold() };
+        decksGo.AddComponent(dc);
+        var priceTag = PlayTemplates.PriceTag();
+        for (var i = 0; i < 3; i++)
+        {
+            var home = Ui.Node("Home" + i, decksGo.transform, new Vector3(DeckHomes[i].X, DeckHomes[i].Y, 0), new Vector2(200, 200));
+            var slot = PlayTemplates.MakeSlot(home.transform, i, piece, dc, Entry.FromBottom, new Vector2(200, 200));
+            var charge = Ui.Node("ChargePoint", home.transform, new Vector3(0, -115, 0), new Vector2(96, 40));
+            var drag = slot.GetComponent<DragScript>();
+            drag.chargePoint = charge.transform;
+            drag.priceTagTemplate = priceTag;
+            dc.deck.Add(slot);
+        }
+
+        // dashboard
+        var dash = gamePanel.AddComponent<DashboardClassic>();
+        dash.scorePanel = ScoreBlock(gp, "Score", Texts.Get("score"), new Vector3(0, 565, 0), 64, Theme.text);
+        dash.bestPanel = ScoreBlock(gp, "Best", Texts.Get("best"), new Vector3(230, 565, 0), 40, Theme.accent);
+        var diff = Ui.Text(gp, "Difficulty", "", new Vector3(-230, 548, 0), new Vector2(180, 40), Theme.smallSize, Theme.textDim);
+        diff.gameObject.AddComponent<DifficultyText>();
+        SceneKit.HomeButton(gp, new Vector3(-300, 600, 0));
+        Ui.Button(gp, "Restart", "⟳", new Vector3(300, 600, 0), new Vector2(76, 76), Theme.buttonSecondary, null, 40)
+            .gameObject.AddComponent<RestartGame>();
+
+        // controller
+        var gcGo = new GameObject("GameController") { tag = "GameController" };
+        var notEnoughGold = PlayTemplates.NotEnoughGold();
+        var gc = new GameController
+        {
+            gameBoard = gameBoard, dashboard = dash, deckController = dc, gamePanel = gp,
+            comboViewTemplate = PlayTemplates.ComboView(),
+            newAchievementTemplate = PanelTemplates.NewAchievementPanel(),
+            gameOverTemplate = PanelTemplates.GameOver(),
+            delayAfterSumletClear = 0.1f,
+        };
+        gcGo.AddComponent(new GameSaver());
+        gcGo.AddComponent(new OfferController
+        {
+            askDialogTemplate = PlayTemplates.AskSecondChance(notEnoughGold),
+            secondChancePanelTemplate = PlayTemplates.SecondChancePanel(piece),
+        });
+        gcGo.AddComponent(gc);
+        var goldGo = new GameObject("GoldObserver");
+        goldGo.AddComponent<GoldObserver>();
+    }
+
+    private static TotalHolder Rail(Transform parent, string name, bool horizontal)
+    {
+        var pos = horizontal ? new Vector3(32, 388, 0) : new Vector3(-256, 100, 0);
+        var go = Ui.Node(name, parent, pos, horizontal ? new Vector2(512, 64) : new Vector2(64, 512));
+        var holder = go.AddComponent<TotalHolder>();
+        var marker = PlayTemplates.SumletMarker();
+        for (var i = 0; i < Parameters.baseSize; i++)
+        {
+            var p = horizontal ? new Vector3(-224 + 64 * i, 0, 0) : new Vector3(0, 224 - 64 * i, 0);
+            var bg = Ui.Box(go.transform, "Total" + i, p, new Vector2(58, 58), Theme.railCell, 12);
+            bg.raycastTarget = false;
+            var label = Ui.Text(bg.transform, "Value", "0", Vector3.Zero, new Vector2(56, 44), 28, Theme.text);
+            var cheat = Ui.Box(bg.transform, "Preview", Vector3.Zero, new Vector2(54, 54), Theme.previewLow, 27, ImageShape.Circle);
+            cheat.raycastTarget = false;
+            var cheatLabel = Ui.Text(cheat.transform, "Value", "", Vector3.Zero, new Vector2(50, 40), 26, Color.white);
+            cheat.gameObject.SetActive(false);
+            var cell = new TotalCell
+            {
+                label = label, defaultColor = Theme.text, excessColor = Theme.excess, sumletMarkerTemplate = marker,
+                cheatImage = cheat, cheatValueText = cheatLabel, sumletSprite = PlayTemplates.SumletSprite,
+                lowColor = Theme.previewLow, highColor = Theme.previewHigh,
+            };
+            bg.gameObject.AddComponent(cell);
+            holder.myCells.Add(cell);
+        }
+        return holder;
+    }
+
+    private static ScorePanel ScoreBlock(Transform parent, string name, string caption, Vector3 pos, float size, Color color)
+    {
+        var go = Ui.Node(name, parent, pos, new Vector2(220, 110));
+        Ui.Text(go.transform, "Caption", caption, new Vector3(0, 42, 0), new Vector2(200, 30), 22, Theme.textDim);
+        var s1 = Ui.Text(go.transform, "Value", "0", new Vector3(0, -8, 0), new Vector2(220, size * 1.2f), size, color);
+        var s2 = Ui.Text(go.transform, "Next", "", new Vector3(0, -8, 0), new Vector2(220, size * 1.2f), size, color);
+        var panel = go.AddComponent<ScorePanel>();
+        panel.score1 = s1;
+        panel.score2 = s2;
+        panel.Init(0);
+        return panel;
+    }
+}

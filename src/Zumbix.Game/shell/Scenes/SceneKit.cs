@@ -1,0 +1,66 @@
+using System.Numerics;
+using Zumbix.Engine;
+using Zumbix.Game.Accounts;
+using Zumbix.Game.Modes;
+
+namespace Zumbix.Game.Shell.Scenes;
+
+/// <summary>Pieces every scene starts with: the canvas root, the long-lived managers, the home button.</summary>
+public static class SceneKit
+{
+    /// <summary>The root of a scene's screen, tagged "Canvas", with the background.</summary>
+    public static GameObject Canvas()
+    {
+        EnsureManagers();
+        var canvas = new GameObject("Canvas") { tag = "Canvas" };
+        canvas.transform.size = new Vector2(Ui.Width, Ui.Height);
+        var bg = canvas.AddComponent<Image>();
+        bg.sprite = Background;
+        bg.raycastTarget = false;
+        return canvas;
+    }
+
+    private static readonly Sprite Background = new("Background", (p, r, t) =>
+    {
+        // a wide fill first, so letterboxed windows show the same colour to the edges
+        p.FillRect(new RectF(r.x - 2000, r.y - 2000, r.width + 4000, r.height + 4000), Theme.background * t);
+        const int bands = 12;
+        for (var i = 0; i < bands; i++)
+        {
+            var k = i / (float)(bands - 1);
+            var c = Color.Lerp(Theme.backgroundTop, Theme.background, k);
+            p.FillRect(new RectF(r.x, r.yMax - r.height * (i + 1) / bands, r.width, r.height / bands + 1), c * t);
+        }
+    });
+
+    /// <summary>Creates the long-lived managers once; later scenes find them.</summary>
+    public static void EnsureManagers()
+    {
+        if (GameDifficulty.instance == null) new GameObject("GameDifficulty").AddComponent<GameDifficulty>();
+        if (LoginManager.instance == null) new GameObject("LoginManager").AddComponent<LoginManager>();
+        if (SFXController.instance == null) new GameObject("SFXController").AddComponent<SFXController>();
+    }
+
+    public static Button HomeButton(Transform parent, Vector3 pos)
+    {
+        var b = Ui.Button(parent, "Home", "", pos, new Vector2(76, 76), Theme.buttonSecondary, () => SceneManager.LoadScene("MainMenu"));
+        var icon = Ui.Node("Icon", b.transform, Vector3.Zero, new Vector2(44, 44));
+        var img = icon.AddComponent<Image>();
+        img.sprite = HomeIcon;
+        img.raycastTarget = false;
+        return b;
+    }
+
+    public static readonly Sprite HomeIcon = new("Home", (p, r, t) =>
+    {
+        var c = r.center;
+        var s = r.width;
+        Span<Vector2> roof = stackalloc Vector2[3];
+        roof[0] = c + new Vector2(0, s * 0.42f);
+        roof[1] = c + new Vector2(-s * 0.45f, s * 0.02f);
+        roof[2] = c + new Vector2(s * 0.45f, s * 0.02f);
+        p.FillPolygon(roof, Theme.text * t);
+        p.FillRect(new RectF(c.X - s * 0.3f, c.Y - s * 0.4f, s * 0.6f, s * 0.44f), Theme.text * t);
+        p.FillRect(new RectF(c.X - s * 0.08f, c.Y - s * 0.4f, s * 0.16f, s * 0.24f), Theme.buttonSecondary * t);
+    });
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+using Zumbix.Game.Modes;
+
+namespace Zumbix.Game.Supply;
+
+/// <summary>One deck slot: lays out a piece group of one of the ten shapes, draws its values, and is rebuilt from records.</summary>
+public sealed class Deck : Component
+{
+    public int deckNumber;
+    public int pieceType;
+    public float point0 = 0, point1 = Parameters.cellSize / 2, point2 = Parameters.cellSize;
+    public List<GamePiece> items = new();
+    public Entry entry = Entry.FromBottom;
+    public Transform holder;
+    public Template pieceTemplate;
+
+    /// <summary>The live pieces in the slot, in child order.</summary>
+    public List<GamePiece> Pieces
+    {
+        get
+        {
+            var list = new List<GamePiece>();
+            for (var i = 0; i < transform.childCount; i++)
+            {
+                var go = transform.GetChild(i).gameObject;
+                if (!go.alive) continue;
+                var p = go.GetComponent<GamePiece>();
+                if (p != null) list.Add(p);
+            }
+            return list;
+        }
+    }
+
+    public int PieceCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < transform.childCount; i++)
+            {
+                var go = transform.GetChild(i).gameObject;
+                if (go.alive && go.GetComponent<GamePiece>() != null) n++;
+            }
+            return n;
+        }
+    }
+
+    public void CreateItems(int type, List<int> values, GameMode gameMode)
+    {
+        if (type == -1) type = DealRules.DrawShape();
+        pieceType = type;
+        SetItemLocation(type);
+        switch (gameMode)
+        {
+            case GameMode.Classic:
+            case GameMode.AI:
+                AttachValues(values);
+                break;
+            default:
+                // level ratios arrive with the level modes; until a level is held, deal as the classic game does
+                AttachValues(values);
+                break;
+        }
+        SlideIn();
+    }
+
+    private void SlideIn()
+    {
+        transform.localPosition = new Vector3(0, entry == Entry.FromBottom ? -300 : 300, 0);
+        transform.TweenLocalMoveY(0, 0.6f).SetSnapping();
+    }
+
+    public void SetItemLocation(int type)
+    {
+        if (!PieceHelper.IsShape(type)) { items = new List<GamePiece>(); return; }
+        items = InstantiateItems(PieceHelper.CellCount(type));
+        var pos = Layout(type);
+        for (var i = 0; i < items.Count; i++) items[i].transform.localPosition = new Vector3(pos[i].X, pos[i].Y, 0);
+    }
+
+    private Vector2[] Layout(int type)
+    {
+        float p0 = point0, p1 = point1, p2 = point2;
+        return type switch
+        {
+            0 => new[] { new Vector2(p0, p0) },
+            1 => new[] { new Vector2(-p1, p0), new Vector2(p1, p0) },
+            2 => new[] { new Vector2(p0, p1), new Vector2(p0, -p1) },
+            3 => new[] { new Vector2(-p1, p1), new Vector2(p1, p1), new Vector2(-p1, -p1) },
+            4 => new[] { new Vector2(-p1, p1), new Vector2(p1, p1), new Vector2(p1, -p1) },
+            5 => new[] { new Vector2(p1, p1), new Vector2(p1, -p1), new Vector2(-p1, -p1) },
+            6 => new[] { new Vector2(-p1, p1), new Vector2(-p1, -p1), new Vector2(p1, -p1) },
+            7 => new[] { new Vector2(p2, p0), new Vector2(p0, p0), new Vector2(-p2, p0) },
+            8 => new[] { new Vector2(p0, -p2), new Vector2(p0, p0), new Vector2(p0, p2) },
+            9 => new[] { new Vector2(p1, -p1), new Vector2(p1, p1), new Vector2(-p1, p1), new Vector2(-p1, -p1) },
+            _ => Array.Empty<Vector2>(),
+        };
+    }
+
+    public List<GamePiece> InstantiateItems(int count)
+    {
+        var list = new List<GamePiece>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var go = pieceTemplate.Instantiate(transform);
+            go.transform.localScale = new Vector3(Parameters.deckScale, Parameters.deckScale, 1);
+            list.Add(go.GetComponent<GamePiece>());
+        }
+        return list;
+    }
+
+    public void AttachValues(List<int> values)
+    {
+        var pieces = Pieces;
+        if (values == null || values.Count == 0)
+            values = DealRules.GenerateValues(pieces.Count, Parameters.MaxValue(GameDifficulty.instance?.difficulty ?? Difficulty.Normal));
+        for (var i = 0; i < pieces.Count && i < values.Count; i++) pieces[i].SetValue(values[i], false);
+    }
+
+    public void SetItems(int type, List<Piece> pieces)
+    {
+        pieceType = type;
+        if (pieces == null) return;
+        SetItemLocation(type);
+        for (var i = 0; i < items.Count && i < pieces.Count; i++)
+            items[i].SetDeckPiece(PieceHelper.GetDeckPieceType(pieces[i]), pieces[i].value);
+    }
+
+    public LevelDeck levelDeck
+    {
+        get
+        {
+            var pieces = Pieces;
+            if (pieces.Count == 0) return new LevelDeck();
+            return new LevelDeck(deckNumber, pieceType, pieces.Select(p => p.piece).ToList());
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var p in Pieces) DestroyImmediate(p.gameObject);
+        items.Clear();
+        if (holder != null) transform.SetParent(holder, false);
+        transform.localPosition = Vector3.Zero;
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+using Zumbix.Game.Economy;
+using Zumbix.Game.Shell;
+
+namespace Zumbix.Game.Supply;
+
+/// <summary>
+/// Moves a whole deck slot with the pointer: the group lifts above the finger, the cells it would
+/// cover light up when every piece is over a free cell, a release there drops each piece into its
+/// cell, anywhere else the group flies back. A tap on a main slot turns the group a quarter turn.
+/// </summary>
+public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, ICancelHandler, IPointerClickHandler
+{
+    public Transform firstParent;
+    public float yOffset = 100;
+    public float boxOffset = 24;
+    public int gridLayer = 8;
+    public int cubeLayer = 9;
+    public float resetTime = 0.3f;
+    public GamePiece[] cube = Array.Empty<GamePiece>();
+    public BoxCollider2D[] overlapGrid = Array.Empty<BoxCollider2D>();
+    public BoxCollider2D[] overlapCube = Array.Empty<BoxCollider2D>();
+    public Vector2 pointA0, pointB0;
+    /// <summary>One flag for all slots: the group being dragged may be dropped where it is.</summary>
+    public static bool isDropValid;
+    public RotationState rotationState = RotationState.Default;
+    public DeckController deckController;
+    public DeckPurpose deckPurpose = DeckPurpose.Default;
+    public GameObject gameController;
+    public Transform gamePanel;
+    public Base myBase;
+    public bool showHand;
+    public ShowSelfTouch hand;
+    public Transform chargePoint;
+    public Template priceTagTemplate;
+
+    private Deck slot;
+    private bool dragging;
+
+    protected override void Awake() => slot = GetComponent<Deck>();
+
+    protected override void Start()
+    {
+        firstParent ??= transform.parent;
+        gameController = GameObject.FindWithTag("GameController");
+        gamePanel = GameObject.FindWithTag("GamePanel")?.transform;
+        myBase = GameObject.FindWithTag("Base")?.GetComponent<Base>();
+        if (deckController != null) deckPurpose = deckController.deckPurpose;
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        // an empty slot (or one still settling) has nothing to drag
+        if (slot == null || slot.PieceCount == 0 || gamePanel == null) return;
+        dragging = true;
+        deckController?.deckActiveEvent.Invoke(gameObject);
+        Tweens.Kill(transform);
+        transform.SetParent(gamePanel, true);
+        transform.localScale = new Vector3(1 / Parameters.deckScale, 1 / Parameters.deckScale, 1);
+        gameObject.blocksRaycasts = false;
+        OnDrag(e);
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!dragging) return;
+        if (showHand) hand?.ShowHand(new Vector2(e.position.X, e.position.Y + yOffset + 20));
+        transform.position = new Vector3(e.position.X, e.position.Y + yOffset, 0);
+        var pieces = slot.Pieces;
+        cube = new GamePiece[pieces.Count];
+        overlapGrid = new BoxCollider2D[pieces.Count];
+        overlapCube = new BoxCollider2D[pieces.Count];
+        isDropValid = false;
+        var anyOccupied = false;
+        var allFound = pieces.Count > 0;
+        var gridMask = 1 << gridLayer;
+        var cubeMask = 1 << cubeLayer;
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            cube[i] = pieces[i];
+            var p = pieces[i].transform.position;
+            var c = new Vector2(p.X, p.Y);
+            pointA0 = c - new Vector2(boxOffset, boxOffset);
+            pointB0 = c + new Vector2(boxOffset, boxOffset);
+            overlapCube[i] = Physics2D.OverlapArea(pointA0, pointB0, cubeMask);
+            overlapGrid[i] = Physics2D.OverlapArea(pointA0, pointB0, gridMask);
+            if (overlapGrid[i] == null) allFound = false;
+            // a board piece counts as "under" this piece when it sits in the cell found under it
+            else if (overlapCube[i] != null && overlapCube[i].transform.parent == overlapGrid[i].transform) anyOccupied = true;
+            else if (overlapGrid[i].gameObject.GetComponent<GridCell>()?.piece is { retired: false }) anyOccupied = true;
+        }
+        isDropValid = allFound && !anyOccupied && DistinctCells();
+        SetCellStatus(false);
+        if (showCheatValues)
+        {
+            if (isDropValid) ShowCheatValues(cube, overlapGrid);
+            else myBase?.ResetCheatValues();
+        }
+    }
+
+    private bool DistinctCells()
+    {
+        for (var i = 0; i < overlapGrid.Length; i++)
+            for (var j = i + 1; j < overlapGrid.Length; j++)
+                if (overlapGrid[i] == overlapGrid[j]) return false;
+        return true;
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (!dragging) return;
+        dragging = false;
+        if (showHand) hand?.HideHand();
+        SetCellStatus(true);
+        myBase?.ResetCheatValues();
+        var valid = isDropValid;
+        if (valid)
+        {
+            if (deckPurpose == DeckPurpose.Booster && cube.Length > 0)
+            {
+                GoldObserver.instance?.DoChargePlayer(cube[0].pieceColor);
+                DisplayCharge();
+            }
+            else if (deckPurpose == DeckPurpose.Default && rotationState != RotationState.Default)
+            {
+                GoldObserver.instance?.DoChargePlayer(Booster.Rotation);
+                if (chargePoint != null && chargePoint.childCount > 0)
+                    chargePoint.GetChild(0).gameObject.GetComponent<CoinExpense>()?.Dismiss();
+            }
+            for (var i = 0; i < cube.Length; i++) cube[i].DropPiece(overlapGrid[i].transform);
+        }
+        SFXController.instance?.PlaySoundFX(valid ? SoundSFX.Drop : SoundSFX.Invalid);
+        ResetHolder();
+        if (valid && gameController != null)
+        {
+            var classic = gameController.GetComponent<GameController>();
+            if (classic != null) classic.dropState = DropState.Dropped;
+        }
+        isDropValid = false;
+    }
+
+    public void OnCancel(PointerEventData e)
+    {
+        if (!dragging) return;
+        dragging = false;
+        if (showHand) hand?.HideHand();
+        isDropValid = false;
+        SetCellStatus(true);
+        myBase?.ResetCheatValues();
+        ResetHolder();
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (deckPurpose != DeckPurpose.Default || slot == null || slot.PieceCount == 0) return;
+        var gold = GoldObserver.instance;
+        if (gold == null || !gold.priceListReceived || gold.priceList == null) return;
+        gold.priceList.TryGetValue(Booster.Rotation, out var price);
+        if (gold.goldTotal < price)
+        {
+            deckController?.ShowNotEnoughGoldsPanel();
+            return;
+        }
+        rotationState = EnumUtil.Next(rotationState);
+        SetCoinExpense(rotationState);
+        var k = (int)rotationState;
+        transform.TweenLocalRotate(-90 * k, 0.3f);
+        foreach (var p in slot.Pieces) p.transform.TweenLocalRotate(90 * k, 0.3f);
+    }
+
+    public void SetCellStatus(bool isDropped)
+    {
+        if (myBase?.gridHighlightEvent == null) return;
+        var list = new List<XY>();
+        if (isDropValid && !isDropped)
+            foreach (var g in overlapGrid)
+            {
+                var cell = g?.gameObject.GetComponent<GridCell>();
+                if (cell != null) list.Add(new XY(cell.posX, cell.posY));
+            }
+        myBase.gridHighlightEvent.Invoke(list);
+    }
+
+    public void ResetHolder()
+    {
+        deckController?.deckActiveEvent.Invoke(null);
+        if (slot.PieceCount == 0)
+        {
+            transform.SetParent(firstParent, false);
+            transform.localScale = Vector3.One;
+            transform.localPosition = Vector3.Zero;
+            rotationState = RotationState.Default;
+            transform.localRotation = 0;
+        }
+        else
+        {
+            var home = firstParent;
+            transform.TweenMove(home.position, resetTime).OnComplete(() =>
+            {
+                if (!gameObject.alive || dragging) return;
+                transform.SetParent(home, true);
+                transform.localPosition = Vector3.Zero;
+            });
+            transform.TweenScale(Vector3.One, resetTime);
+        }
+        gameObject.blocksRaycasts = true;
+    }
+
+    public void DisplayCharge()
+    {
+        if (firstParent == null || firstParent.childCount == 0) return;
+        var original = firstParent.GetChild(0);
+        if (original == transform) return;
+        var copy = new GameObject(original.gameObject.name + " charge", firstParent);
+        copy.transform.position = original.position;
+        var label = original.gameObject.GetComponentInChildren<Label>();
+        if (label != null)
+        {
+            copy.transform.size = original.size;
+            var l = copy.AddComponent<Label>();
+            l.text = label.text; l.fontSize = label.fontSize; l.color = label.color;
+        }
+        original.localScale = Vector3.Zero;
+        if (original.childCount > 0) original.GetChild(0).localScale = Vector3.Zero;
+        SFXController.instance?.PlaySoundFX(SoundSFX.ChargeCoin);
+        copy.transform.TweenLocalMoveX(-1000, 1f).OnComplete(() =>
+        {
+            original.localScale = new Vector3(1, 0, 1);
+            original.TweenScaleY(1, 0.5f);
+            if (original.childCount > 0)
+            {
+                var child = original.GetChild(0);
+                child.localScale = new Vector3(1, 0, 1);
+                child.TweenScaleY(1, 0.5f);
+            }
+            Destroy(copy);
+        });
+    }
+
+    public void SetCoinExpense(RotationState rotation)
+    {
+        if (chargePoint == null) return;
+        if (rotation == RotationState.Default)
+        {
+            if (chargePoint.childCount > 0) chargePoint.GetChild(0).gameObject.GetComponent<CoinExpense>()?.Cancel();
+        }
+        else if (rotation == RotationState.R90 && priceTagTemplate != null)
+        {
+            var tag = priceTagTemplate.Instantiate(chargePoint);
+            tag.GetComponent<CoinExpense>()?.SetCharge(Booster.Rotation);
+        }
+    }
+
+    public void ShowCheatValues(GamePiece[] pieces, BoxCollider2D[] cells)
+    {
+        if (myBase == null) return;
+        myBase.ResetCheatValues();
+        var m = new int[Parameters.baseSize, Parameters.baseSize];
+        for (var i = 0; i < pieces.Length && i < cells.Length; i++)
+        {
+            var cell = cells[i]?.gameObject.GetComponent<GridCell>();
+            if (cell != null) m[cell.posX, cell.posY] = pieces[i].displayValue;
+        }
+        myBase.ProcessCheatValues(m);
+    }
+
+    /// <summary>The totals preview is on for this game.</summary>
+    public bool showCheatValues
+    {
+        get
+        {
+            var classic = gameController?.GetComponent<GameController>();
+            return classic != null && classic.showCheatValues > 0;
+        }
+    }
+}
