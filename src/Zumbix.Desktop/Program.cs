@@ -1,1 +1,182 @@
-namespace Zumbix.Desktop; static class Program { static int Main(string[] args) => 0; }
+using System.Diagnostics;
+using Zumbix.Cloud.Analytics;
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+using Zumbix.Game.Shell;
+
+namespace Zumbix.Desktop;
+
+/// <summary>The desktop executable: settings, window, the frame loop, scripted input and the frame report.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var startWatch = Stopwatch.StartNew();
+        DesktopSettings settings;
+        try { settings = DesktopSettings.Load(args); }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidDataException)
+        {
+            Console.Error.WriteLine("zumbix: " + e.Message);
+            return 2;
+        }
+
+        var dataDir = Path.GetFullPath(settings.dataDir ?? PlatformServices.DefaultDataFolder("Zumbix"));
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"zumbix: cannot use data folder {dataDir}: {e.Message}");
+            return 2;
+        }
+        using var logFile = new LogFile(Path.Combine(dataDir, "zumbix.log"));
+        using var sinks = Log.AddSink(logFile.Write);
+
+        var seed = settings.seed ?? Environment.TickCount;
+        GameRandom.Seed(seed);
+        Log.Info($"Zumbix {Version} starting, data folder {dataDir}, seed {seed}");
+
+        var windowFile = Path.Combine(dataDir, "window.json");
+        var window = WindowState.Load(windowFile);
+        if (settings.width.HasValue) window.width = settings.width.Value;
+        if (settings.height.HasValue) window.height = settings.height.Value;
+
+        ScriptRunner script = null;
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(new RaylibOptions
+            {
+                title = "Zumbix", width = window.width, height = window.height,
+                x = settings.width.HasValue ? -1 : window.x, y = settings.height.HasValue ? -1 : window.y,
+                fontPath = settings.fontPath, boldFontPath = settings.boldFontPath,
+            });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("zumbix: the window could not be opened: " + e.Message);
+            return 1;
+        }
+        using var _ = backend;
+        if (settings.script != null)
+        {
+            try { script = ScriptRunner.Load(settings.script, backend.Input); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("zumbix: " + e.Message);
+                return 2;
+            }
+        }
+
+        IClock clock = script != null ? new FixedStepClock(1.0 / 60) : new RealClock();
+        var host = new EngineHost(new ScriptedBackend(backend, script), clock) { random = new Random(seed) };
+        var platform = new PlatformServices(dataDir, Version, PlatformServices.DesktopLanguage(), backend.Window, backend.Renderer)
+        {
+            launchExternal = script == null,
+        };
+        PlatformServices.Current = platform;
+        using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, "analytics.jsonl"));
+        GameServices.platform = platform;
+        GameServices.analytics = analytics;
+        host.FrameFinished += platform.FlushScreenshots;
+        script?.Attach(host, platform);
+        if (script != null) host.FrameStarting += script.Tick;
+
+        GameApp.Start(host);
+        DesktopKeys.Install(host, backend.Window);
+
+        var report = settings.frameReport != null ? new FrameReport() : null;
+        var frameWatch = new Stopwatch();
+        var firstFrame = true;
+        while (!backend.Window.CloseRequested && !(script?.QuitRequested ?? false))
+        {
+            frameWatch.Restart();
+            host.Step();
+            var ms = frameWatch.Elapsed.TotalMilliseconds;
+            report?.Add(ms);
+            if (firstFrame)
+            {
+                firstFrame = false;
+                Log.Info($"first interactive frame after {startWatch.Elapsed.TotalMilliseconds:0} ms");
+            }
+            backend.WaitForNextFrame();
+        }
+
+        if (report != null)
+        {
+            report.Write(settings.frameReport);
+            var (p50, p99, max) = report.Summary();
+            Log.Info($"frames {report.Count}: p50 {p50:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms");
+        }
+        var (wx, wy, ww, wh) = backend.WindowBounds;
+        if (!settings.width.HasValue && !settings.height.HasValue && ww > 0) new WindowState { x = wx, y = wy, width = ww, height = wh }.Save(windowFile);
+        host.Dispose();
+        return script != null && script.FailedScreenshots > 0 ? 3 : 0;
+    }
+
+    public static string Version =>
+        typeof(Program).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+}
+
+/// <summary>A clock that moves one fixed step per frame, so a scripted run is the same every time.</summary>
+public sealed class FixedStepClock(double step) : IClock
+{
+    private double now;
+    private bool first = true;
+    public double Now
+    {
+        get
+        {
+            if (first) { first = false; return now; }
+            return now += step;
+        }
+    }
+}
+
+/// <summary>The real backend with a script's input in front of the mouse and keyboard.</summary>
+public sealed class ScriptedBackend(RaylibBackend inner, ScriptRunner script) : IBackend
+{
+    public IWindow Window => inner.Window;
+    public IRenderer Renderer => inner.Renderer;
+    public IInputSource Input => (IInputSource)script ?? inner.Input;
+    public IAudioDevice Audio => inner.Audio;
+    public void Dispose() { }
+}
+
+/// <summary>The log file in the data folder; lines are written by a worker so the frame never waits on the disk.</summary>
+public sealed class LogFile : IDisposable
+{
+    private readonly StreamWriter writer;
+    private readonly System.Collections.Concurrent.BlockingCollection<string> queue = new();
+    private readonly Thread worker;
+
+    public LogFile(string path)
+    {
+        var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        writer = new StreamWriter(fs);
+        worker = new Thread(Run) { IsBackground = true, Name = "log-writer" };
+        worker.Start();
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (queue.IsAddingCompleted) return;
+        queue.Add($"{DateTime.UtcNow:HH:mm:ss.fff} {level,-7} {message}");
+    }
+
+    private void Run()
+    {
+        foreach (var line in queue.GetConsumingEnumerable())
+        {
+            writer.WriteLine(line);
+            Console.WriteLine(line);
+            if (queue.Count == 0) writer.Flush();
+        }
+        writer.Flush();
+    }
+
+    public void Dispose()
+    {
+        queue.CompleteAdding();
+        worker.Join(TimeSpan.FromSeconds(2));
+        writer.Dispose();
+    }
+}

@@ -29,6 +29,9 @@ public sealed record AuthSettings
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(90);
     public TimeSpan CodeLifetime { get; init; } = TimeSpan.FromHours(1);
     public string MailFrom { get; init; } = "Zumbix <no-reply@zumbix.invalid>";
+
+    /// <summary>Accounts signing up or linking with these addresses get the operator flag.</summary>
+    public IReadOnlyList<string> OperatorEmails { get; init; } = [];
 }
 
 /// <summary>
@@ -59,6 +62,11 @@ public sealed partial class AuthServer
         this.mail = mail;
         this.settings = settings;
         this.log = log;
+        foreach (var email in settings.OperatorEmails)
+        {
+            try { SetOperator(email, true); }
+            catch (CloudException) { log.Info("an operator address has no account yet; it becomes operator when it signs up"); }
+        }
     }
 
     private sealed record Row(string Uid, string? Email, string? Hash, string? Name, bool Anonymous, bool Verified, bool Operator, long Generation)
@@ -89,8 +97,8 @@ public sealed partial class AuthServer
         {
             if (tx.Conn.Scalar("SELECT 1 FROM accounts WHERE email = $e", ("$e", email)) is not null)
                 throw new CloudException(CloudErrorCode.EmailAlreadyInUse, "An account already uses this e-mail address; sign in instead.");
-            tx.Conn.Execute("INSERT INTO accounts(uid, email, password_hash, anonymous, created_ms) VALUES($u, $e, $h, 0, $t)",
-                ("$u", uid), ("$e", email), ("$h", hash), ("$t", tx.NowMs));
+            tx.Conn.Execute("INSERT INTO accounts(uid, email, password_hash, anonymous, operator, created_ms) VALUES($u, $e, $h, 0, $o, $t)",
+                ("$u", uid), ("$e", email), ("$h", hash), ("$o", IsOperatorEmail(email) ? 1 : 0), ("$t", tx.NowMs));
             backend.AccountCreated(tx, uid);
             return 0;
         }, NotifyDatabase);
@@ -136,8 +144,8 @@ public sealed partial class AuthServer
         {
             if (tx.Conn.Scalar("SELECT 1 FROM accounts WHERE email = $e", ("$e", email)) is not null)
                 throw new CloudException(CloudErrorCode.EmailAlreadyInUse, "Another account already uses this e-mail address.");
-            tx.Conn.Execute("UPDATE accounts SET email = $e, password_hash = $h, anonymous = 0, email_verified = 0 WHERE uid = $u",
-                ("$e", email), ("$h", hash), ("$u", row.Uid));
+            tx.Conn.Execute("UPDATE accounts SET email = $e, password_hash = $h, anonymous = 0, email_verified = 0, operator = $o WHERE uid = $u",
+                ("$e", email), ("$h", hash), ("$o", IsOperatorEmail(email) ? 1 : 0), ("$u", row.Uid));
             return 0;
         });
         log.Info($"account {row.Uid} linked to an e-mail address");
@@ -297,6 +305,9 @@ public sealed partial class AuthServer
             throw new CloudException(CloudErrorCode.MailFailure, "The e-mail could not be sent; try again later.", e);
         }
     }
+
+    private bool IsOperatorEmail(string email) =>
+        settings.OperatorEmails.Any(o => string.Equals(o.Trim(), email, StringComparison.OrdinalIgnoreCase));
 
     private static string NameSuffix(Row row) => string.IsNullOrWhiteSpace(row.Name) ? "" : " " + row.Name;
 

@@ -36,6 +36,13 @@ public sealed class OffsetTween : Tween
 
     internal override void Capture() => start = getter();
 
+    // the offset is dropped first, so a punch started mid-punch wobbles around the same rest value
+    internal override void Replaced()
+    {
+        if (captured && !isComplete) setter(start);
+        Kill();
+    }
+
     internal override void ApplyProgress(float eased, float raw)
     {
         var v = start + (raw >= 1 ? Vector3.Zero : offsetAt(eased));

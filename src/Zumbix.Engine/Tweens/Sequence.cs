@@ -7,7 +7,16 @@ namespace Zumbix.Engine;
 /// </summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<(Tween tween, float at)> items = new();
+    private sealed class Item(Tween tween, float at)
+    {
+        public readonly Tween tween = tween;
+        public readonly float at = at;
+        /// <summary>Local time last applied; NaN before the first time.</summary>
+        public float applied = float.NaN;
+        public bool Gone => tween.killed || (tween.owner?.destroyed ?? false);
+    }
+
+    private readonly List<Item> items = new();
     private readonly List<(Action action, float at)> callbacks = new();
     private float lastAppendAt;
     private int lastLoop;
@@ -28,7 +37,7 @@ public sealed class Sequence : Tween
         Adopt(t);
         var at = duration + t.delay;
         lastAppendAt = at;
-        items.Add((t, at));
+        items.Add(new Item(t, at));
         duration = MathF.Max(duration, at + t.totalDuration);
         return this;
     }
@@ -37,7 +46,7 @@ public sealed class Sequence : Tween
     {
         Adopt(t);
         var at = lastAppendAt + t.delay;
-        items.Add((t, at));
+        items.Add(new Item(t, at));
         duration = MathF.Max(duration, at + t.totalDuration);
         return this;
     }
@@ -46,7 +55,7 @@ public sealed class Sequence : Tween
     {
         Adopt(t);
         var at = atTime + t.delay;
-        items.Add((t, at));
+        items.Add(new Item(t, at));
         duration = MathF.Max(duration, at + t.totalDuration);
         return this;
     }
@@ -80,6 +89,7 @@ public sealed class Sequence : Tween
             loop = (int)MathF.Floor(local / duration);
             within = local - loop * duration;
             if (loops >= 0 && loop >= loops) { loop = loops - 1; within = duration; }
+            else if (within <= 0 && loop > 0) { loop--; within = duration; }
         }
         if (loop != lastLoop)
         {
@@ -88,13 +98,26 @@ public sealed class Sequence : Tween
             lastWithin = -1;
         }
         var t = loopType == LoopType.Yoyo && (loop & 1) == 1 ? duration - within : within;
-        foreach (var (tween, at) in items)
+        // Steps not reached yet (a new loop, a yoyo going back) return to their start first, the
+        // latest first, so an earlier step of the same property that is running has the last word.
+        for (var i = items.Count - 1; i >= 0; i--)
         {
-            if (tween.killed) continue;
-            if (t < at) { if (tween.captured) tween.ApplyAt(0, forward); continue; }
-            var childLocal = MathF.Min(t - at, tween.totalDuration);
-            tween.ApplyAt(childLocal, forward);
-            if (childLocal >= tween.totalDuration) tween.FinishNow();
+            var it = items[i];
+            if (it.Gone || t >= it.at || !it.tween.captured || it.applied == 0) continue;
+            it.tween.ApplyAt(0, forward);
+            it.applied = 0;
+        }
+        foreach (var it in items)
+        {
+            if (it.Gone || t < it.at) continue;
+            var childLocal = MathF.Min(t - it.at, it.tween.totalDuration);
+            // a step that has not moved (one that is over) is not applied again, nor updated
+            if (childLocal != it.applied)
+            {
+                it.tween.ApplyAt(childLocal, forward);
+                it.applied = childLocal;
+            }
+            if (childLocal >= it.tween.totalDuration) it.tween.FinishNow();
         }
         FireCallbacks(lastWithin, within);
         lastWithin = within;

@@ -2,8 +2,20 @@ namespace Zumbix.Engine;
 
 public enum LoopType { Restart, Yoyo }
 
-/// <summary>What a tween animates; a new tween of the same channel on the same target replaces the old one.</summary>
-public enum TweenChannel { None, Position, Scale, Rotation, Color, Fill }
+/// <summary>
+/// What a tween animates. A new tween on a target replaces the running ones whose channels it
+/// covers: a move replaces a move along x, but moves along x and along y run side by side.
+/// </summary>
+[Flags]
+public enum TweenChannel
+{
+    None = 0,
+    PositionX = 1, PositionY = 2, Position = PositionX | PositionY,
+    ScaleX = 4, ScaleY = 8, Scale = ScaleX | ScaleY,
+    Rotation = 16,
+    Alpha = 32, Tint = 64, Color = Alpha | Tint,
+    Fill = 128,
+}
 
 /// <summary>
 /// An animation as a function of absolute time: it starts at its creation time plus its delay,
@@ -38,6 +50,8 @@ public abstract class Tween
     public float totalDuration => loops < 0 ? float.PositiveInfinity : duration * loops;
 
     internal abstract void Capture();
+    /// <summary>Called when a newer tween of the same property takes over.</summary>
+    internal virtual void Replaced() => Kill();
     /// <summary>Applies the value at eased progress (0..1 within one loop).</summary>
     internal abstract void ApplyProgress(float eased, float raw);
 
@@ -52,6 +66,8 @@ public abstract class Tween
             var loopIndex = (int)MathF.Floor(local / duration);
             var within = local - loopIndex * duration;
             if (loops >= 0 && loopIndex >= loops) { loopIndex = loops - 1; within = duration; }
+            // exactly on a boundary counts as the end of the loop before (Complete of an endless loop)
+            else if (within <= 0 && loopIndex > 0) { loopIndex--; within = duration; }
             p = within / duration;
             if (loopType == LoopType.Yoyo && (loopIndex & 1) == 1) p = 1 - p;
         }

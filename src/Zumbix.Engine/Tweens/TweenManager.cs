@@ -21,8 +21,9 @@ public sealed class TweenManager
         if (channel != TweenChannel.None && target != null)
         {
             foreach (var other in active)
-                if (other.channel == channel && ReferenceEquals(other.target, target) && other.parentSequence == null)
-                    other.Kill();
+                if (other.channel != TweenChannel.None && (other.channel & ~channel) == 0 &&
+                    ReferenceEquals(other.target, target) && other.parentSequence == null && !other.killed)
+                    other.Replaced();
         }
         active.Add(t);
         return t;
@@ -76,7 +77,8 @@ public sealed class TweenManager
 
     public bool IsTweening(object target)
     {
-        foreach (var t in active) if (t.IsActive && (ReferenceEquals(t.target, target) || t.owner == target as GameObject)) return true;
+        foreach (var t in active)
+            if (t.IsActive && (ReferenceEquals(t.target, target) || (target is GameObject g && t.owner == g))) return true;
         return false;
     }
 

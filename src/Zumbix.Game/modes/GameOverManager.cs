@@ -5,7 +5,7 @@ using Zumbix.Game.Shell;
 namespace Zumbix.Game.Modes;
 
 /// <summary>The classic game-over panel: score, new-high-score box, earned gold, screenshot sharing.</summary>
-public sealed class GameOverManager : Component
+public sealed class GameOverManager : Component, IEscapeHandler
 {
     public string easyPath;
     public Label scoreLabel;
@@ -25,6 +25,8 @@ public sealed class GameOverManager : Component
         if (goldLabel != null) goldLabel.text = "+" + gold;
         GameServices.ads.ShowInterstitial();
     }
+
+    public void OnEscape() => SceneManager.LoadScene("MainMenu");
 
     public void ShowScreenshot()
     {

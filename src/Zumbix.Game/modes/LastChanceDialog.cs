@@ -6,7 +6,7 @@ using Zumbix.Game.Shell;
 namespace Zumbix.Game.Modes;
 
 /// <summary>Asks whether to buy the classic second chance.</summary>
-public sealed class LastChanceDialog : Component
+public sealed class LastChanceDialog : Component, IEscapeHandler
 {
     public OfferController offerController;
     public Template notEnoughGoldTemplate;
@@ -19,6 +19,8 @@ public sealed class LastChanceDialog : Component
         if (priceLabel != null && gold?.priceList != null && gold.priceList.TryGetValue(Booster.SecondChance, out var price))
             priceLabel.text = price.ToString();
     }
+
+    public void OnEscape() => AcceptOffer(false);
 
     public void AcceptOffer(bool accept)
     {

@@ -69,26 +69,28 @@ public class LocalUserFileTests : IDisposable
         Assert.Contains(log.Lines, l => l.StartsWith("dataAsJson ") && l.Contains("old-id"));
     }
 
-    public static TheoryData<string, byte[]> HostileFiles => new()
+    private static readonly Dictionary<string, Func<byte[]>> hostile = new()
     {
-        { "not JSON", "{\"userID\": oops"u8.ToArray() },
-        { "empty", Array.Empty<byte>() },
-        { "JSON null", "null"u8.ToArray() },
-        { "an array", "[1,2]"u8.ToArray() },
-        { "a difficulty that does not exist", "{\"highScore\":{\"Extreme\":3}}"u8.ToArray() },
-        { "a map of the wrong type", "{\"highScore\":\"lots\"}"u8.ToArray() },
-        { "a day that is not a number", "{\"todayScore\":{\"monday\":1}}"u8.ToArray() },
-        { "a number too large", "{\"todayScore\":{\"1\":99999999999}}"u8.ToArray() },
-        { "deep nesting", System.Text.Encoding.UTF8.GetBytes("{\"offers\":" + new string('[', 5000)) },
-        { "invalid UTF-8", new byte[] { 0x7B, 0xFF, 0xFE, 0x7D } },
-        { "too large", new byte[SaveFiles.maxFileBytes + 10] },
+        ["not JSON"] = () => "{\"userID\": oops"u8.ToArray(),
+        ["empty"] = () => Array.Empty<byte>(),
+        ["JSON null"] = () => "null"u8.ToArray(),
+        ["an array"] = () => "[1,2]"u8.ToArray(),
+        ["a difficulty that does not exist"] = () => "{\"highScore\":{\"Extreme\":3}}"u8.ToArray(),
+        ["a map of the wrong type"] = () => "{\"highScore\":\"lots\"}"u8.ToArray(),
+        ["a day that is not a number"] = () => "{\"todayScore\":{\"monday\":1}}"u8.ToArray(),
+        ["a number too large"] = () => "{\"todayScore\":{\"1\":99999999999}}"u8.ToArray(),
+        ["deep nesting"] = () => System.Text.Encoding.UTF8.GetBytes("{\"offers\":" + new string('[', 5000)),
+        ["invalid UTF-8"] = () => new byte[] { 0x7B, 0xFF, 0xFE, 0x7D },
+        ["too large"] = () => new byte[SaveFiles.maxFileBytes + 10],
     };
+
+    public static TheoryData<string> HostileFiles => new(hostile.Keys);
 
     [Theory]
     [MemberData(nameof(HostileFiles))]
-    public void A_bad_or_hostile_file_counts_as_missing_and_is_overwritten(string what, byte[] content)
+    public void A_bad_or_hostile_file_counts_as_missing_and_is_overwritten(string what)
     {
-        File.WriteAllBytes(FilePath, content);
+        File.WriteAllBytes(FilePath, hostile[what]());
         var user = NewFile().GetLocalUser();
         Assert.Equal("uid-7", user.userID);
         Assert.Equal(0, user.highScore[Difficulty.Normal]);

@@ -57,19 +57,22 @@ public class SaveFileTests
         Assert.False(SaveFiles.WriteAllTextAtomic(null, "1"));
     }
 
-    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    private static readonly Dictionary<string, Func<byte[]>> unreadable = new()
     {
-        { "missing", null },
-        { "not UTF-8", new byte[] { 0x7B, 0xC3, 0x28, 0x7D } },
-        { "too large", new byte[SaveFiles.maxFileBytes + 1] },
+        ["missing"] = () => null,
+        ["not UTF-8"] = () => new byte[] { 0x7B, 0xC3, 0x28, 0x7D },
+        ["too large"] = () => new byte[SaveFiles.maxFileBytes + 1],
     };
+
+    public static TheoryData<string> UnreadableFiles => new(unreadable.Keys);
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void An_unreadable_file_reads_as_null_with_a_reason(string what, byte[] content)
+    public void An_unreadable_file_reads_as_null_with_a_reason(string what)
     {
         using var dir = new TempFolder();
         string path = dir.File("/f");
+        var content = unreadable[what]();
         if (content != null) File.WriteAllBytes(path, content);
         Assert.Null(SaveFiles.ReadAllText(path, out string error));
         Assert.False(string.IsNullOrEmpty(error), what);

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using StackExchange.Redis;
+using Zumbix.Cloud.Rules;
+using Zumbix.Cloud.Tree;
+
+namespace Zumbix.Cloud.Bench;
+
+/// <summary>Top 100 of a leaderboard of N entries: our store against a Redis sorted set holding the same data.</summary>
+internal static class LeaderboardBench
+{
+    private const int Queries = 300, Warmup = 30, Top = 100;
+
+    public static async Task<List<string>> Run(string dir, int n)
+    {
+        var failures = new List<string>();
+        Directory.CreateDirectory(dir);
+        Console.WriteLine($"\n== Leaderboard top-{Top} of {n:N0} entries ==");
+        var rng = new Random(20181023);
+        var scores = new int[n];
+        for (int i = 0; i < n; i++) scores[i] = rng.Next(0, 5_000_000);
+        static string Id(int i) => "player" + i.ToString("D7");
+
+        using var cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud.db"), Path.Combine(dir, "client"), Quiet.Options());
+        var me = await cloud.Auth.SignInAnonymouslyAsync();
+        var sw = Stopwatch.StartNew();
+        cloud.DatabaseServer.BulkWrite(Enumerable.Range(0, n).Select(i => (TreePath.Parse("leaderBoard/" + Id(i)), Entry(Id(i), scores[i]))), 20_000);
+        Console.WriteLine($"loaded {n:N0} entries in {sw.Elapsed.TotalSeconds:0.0} s ({n / sw.Elapsed.TotalSeconds:N0} entries/s, batched transactions of 20,000)");
+
+        // The answer every query must give: the 100 highest scores.
+        var expected = Enumerable.Range(0, n).OrderByDescending(i => scores[i]).ThenByDescending(i => Id(i), StringComparer.Ordinal)
+            .Take(Top).Reverse().Select(Id).ToList();
+
+        var query = cloud.Database.GetReference("leaderBoard").OrderByChild("scoreValue").LimitToLast(Top);
+        var client = new List<double>();
+        for (int q = 0; q < Warmup + Queries; q++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var snap = await query.GetValueAsync();
+            double ms = Stats.Ms(Stopwatch.GetTimestamp() - t0);
+            if (q == 0 && !snap.Children.Select(c => c.Key!).SequenceEqual(expected))
+                failures.Add("the leaderboard query returned the wrong 100 entries");
+            if (q >= Warmup) client.Add(ms);
+        }
+        var who = new Principal(me.UserId);
+        var server = new List<double>();
+        for (int q = 0; q < Warmup + Queries; q++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            cloud.DatabaseServer.Query(who, "leaderBoard", "scoreValue", Top);
+            if (q >= Warmup) server.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+        }
+        Console.WriteLine($"store, through the game's client API (worker hop, token check, snapshot): {Stats.Summary(client)}");
+        Console.WriteLine($"store, server call alone:                                               {Stats.Summary(server)}");
+        double ours = Stats.Median(client);
+        if (ours > 5) failures.Add($"leaderboard top-100 median {ours:0.000} ms > 5 ms");
+
+        var redis = await RedisComparison(scores, Id, expected);
+        if (redis is null) Console.WriteLine("Redis comparison skipped: redis-server not found (apt-get install redis-server).");
+        else
+        {
+            var (zrange, full) = redis.Value;
+            Console.WriteLine($"Redis ZRANGE REV 0..99 WITHSCORES (ids and scores only):                {Stats.Summary(zrange)}");
+            Console.WriteLine($"Redis ZRANGE + 100 HGETALL pipelined (whole entries, like ours):         {Stats.Summary(full)}");
+            double rz = Stats.Median(zrange), rf = Stats.Median(full);
+            Console.WriteLine($"ratio store/Redis: {ours / rz:0.00}x against ZRANGE alone, {ours / rf:0.00}x against whole entries (target <= 2x)");
+            if (ours > 2 * rz) failures.Add($"leaderboard median {ours:0.000} ms is over twice Redis ZRANGE {rz:0.000} ms");
+        }
+        return failures;
+    }
+
+    private static TreeNode Entry(string id, int score) => TreeNode.Branch(
+    [
+        new("userID", TreeNode.String(id)),
+        new("scoreTime", TreeNode.String("10/23/2018 6:08:00 PM")),
+        new("displayName", TreeNode.String("Player " + id[6..])),
+        new("scoreValue", TreeNode.Integer(score)),
+    ])!;
+
+    private static async Task<(List<double>, List<double>)?> RedisComparison(int[] scores, Func<int, string> id, List<string> expected)
+    {
+        string? exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+        if (exe is null) return null;
+        int port = FreeLoopbackPort();
+        string dataDir = Path.Combine(Path.GetTempPath(), "zumbix-redis-" + Environment.ProcessId);
+        Directory.CreateDirectory(dataDir);
+        using var proc = Process.Start(new ProcessStartInfo(exe,
+            $"--port {port} --bind 127.0.0.1 --protected-mode yes --save \"\" --appendonly no --daemonize no --dir {dataDir}")
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+        proc.OutputDataReceived += (_, _) => { };
+        proc.BeginOutputReadLine();
+        try
+        {
+            ConnectionMultiplexer? mux = null;
+            for (int attempt = 0; mux is null && attempt < 50; attempt++)
+            {
+                try { mux = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},abortConnect=true,connectTimeout=500"); }
+                catch (RedisConnectionException) { await Task.Delay(100); }
+            }
+            if (mux is null) throw new InvalidOperationException("redis-server did not start");
+            using var _ = mux;
+            var db = mux.GetDatabase();
+            var sw = Stopwatch.StartNew();
+            const int batch = 10_000;
+            for (int start = 0; start < scores.Length; start += batch)
+            {
+                int end = Math.Min(scores.Length, start + batch);
+                var tasks = new List<Task>(end - start + 1);
+                var entries = new SortedSetEntry[end - start];
+                for (int i = start; i < end; i++)
+                {
+                    entries[i - start] = new SortedSetEntry(id(i), scores[i]);
+                    tasks.Add(db.HashSetAsync("entry:" + id(i),
+                    [
+                        new HashEntry("userID", id(i)), new HashEntry("scoreTime", "10/23/2018 6:08:00 PM"),
+                        new HashEntry("displayName", "Player " + id(i)[6..]), new HashEntry("scoreValue", scores[i]),
+                    ], CommandFlags.FireAndForget));
+                }
+                tasks.Add(db.SortedSetAddAsync("leaderBoard", entries));
+                await Task.WhenAll(tasks);
+            }
+            Console.WriteLine($"Redis loaded in {sw.Elapsed.TotalSeconds:0.0} s (redis-server {exe}, 127.0.0.1:{port})");
+
+            var first = await db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending);
+            var redisTop = first.Select(e => (string)e.Element!).Reverse().ToList();
+            // Redis breaks score ties by member in the same way; a mismatch means the two hold different data.
+            if (!redisTop.SequenceEqual(expected)) Console.WriteLine("note: Redis top 100 differs from the store's (tie order)");
+
+            var zrange = new List<double>();
+            var full = new List<double>();
+            for (int q = 0; q < Warmup + Queries; q++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                var top = await db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending);
+                if (q >= Warmup) zrange.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+                t0 = Stopwatch.GetTimestamp();
+                top = await db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending);
+                var batchOps = db.CreateBatch();
+                var gets = top.Select(e => batchOps.HashGetAllAsync("entry:" + e.Element)).ToArray();
+                batchOps.Execute();
+                await Task.WhenAll(gets);
+                if (q >= Warmup) full.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+            }
+            return (zrange, full);
+        }
+        finally
+        {
+            try { proc.Kill(true); proc.WaitForExit(5000); }
+            catch (InvalidOperationException) { }
+            try { Directory.Delete(dataDir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}

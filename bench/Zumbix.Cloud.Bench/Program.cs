@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zumbix.Cloud.Bench;
+
+// Zumbix.Cloud.Bench [--only leaderboard|ledger|listeners] [--entries N] [--ledger N] [--listeners N] [--dir DIR]
+// Zumbix.Cloud.Bench --crash-writer CLOUD_FILE CLIENT_DIR   (the crash test's writer process)
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+if (args.Length >= 3 && args[0] == "--crash-writer") return CrashWriter.Run(args[1], args[2]);
+
+var opts = BenchOptions.Parse(args);
+string root = opts.Dir ?? Path.Combine(Path.GetTempPath(), "zumbix-bench-" + Environment.ProcessId);
+Directory.CreateDirectory(root);
+Console.WriteLine($"Zumbix.Cloud benchmarks; data in {root}; {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+var failures = new List<string>();
+try
+{
+    if (opts.Runs("leaderboard")) failures.AddRange(await LeaderboardBench.Run(Path.Combine(root, "leaderboard"), opts.Entries));
+    if (opts.Runs("ledger")) failures.AddRange(await LedgerBench.Run(Path.Combine(root, "ledger"), opts.LedgerEntries));
+    if (opts.Runs("listeners")) failures.AddRange(await ListenerBench.Run(Path.Combine(root, "listeners"), opts.Listeners));
+}
+finally
+{
+    if (opts.Dir is null) TryDelete(root);
+}
+Console.WriteLine();
+if (failures.Count == 0) Console.WriteLine("All targets met.");
+foreach (var f in failures) Console.WriteLine("TARGET MISSED: " + f);
+return failures.Count == 0 ? 0 : 1;
+
+static void TryDelete(string dir)
+{
+    try { Directory.Delete(dir, true); }
+    catch (IOException) { }
+}
+
+namespace Zumbix.Cloud.Bench
+{
+    internal sealed record BenchOptions(string? Only, int Entries, int LedgerEntries, int Listeners, string? Dir)
+    {
+        public bool Runs(string name) => Only is null || Only == name;
+
+        public static BenchOptions Parse(string[] args)
+        {
+            string? only = null, dir = null;
+            int entries = 1_000_000, ledger = 100_000, listeners = 1000;
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+                switch (args[i])
+                {
+                    case "--only": only = Next(); break;
+                    case "--entries": entries = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--ledger": ledger = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--listeners": listeners = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--dir": dir = Next(); break;
+                    default: throw new ArgumentException("unknown option " + args[i]);
+                }
+            }
+            return new BenchOptions(only, entries, ledger, listeners, dir);
+        }
+    }
+
+    /// <summary>Timings in ms, summarised.</summary>
+    internal static class Stats
+    {
+        public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+        public static double Percentile(List<double> sorted, double p)
+        {
+            if (sorted.Count == 0) return double.NaN;
+            int i = (int)Math.Ceiling(p / 100.0 * sorted.Count) - 1;
+            return sorted[Math.Clamp(i, 0, sorted.Count - 1)];
+        }
+
+        public static string Summary(List<double> ms)
+        {
+            var s = ms.OrderBy(x => x).ToList();
+            return $"median {Percentile(s, 50):0.000} ms, p99 {Percentile(s, 99):0.000} ms, max {s[^1]:0.000} ms (n={s.Count})";
+        }
+
+        public static double Median(List<double> ms) => Percentile(ms.OrderBy(x => x).ToList(), 50);
+        public static double P99(List<double> ms) => Percentile(ms.OrderBy(x => x).ToList(), 99);
+    }
+}

@@ -1,0 +1,145 @@
+using Zumbix.Cloud.Analytics;
+using Zumbix.Cloud.Auth;
+using Zumbix.Cloud.Backend;
+using Zumbix.Cloud.Client;
+using Zumbix.Cloud.Database;
+using Zumbix.Cloud.Links;
+using Zumbix.Cloud.Server;
+using Zumbix.Cloud.Store;
+using Zumbix.Cloud.Transport;
+
+namespace Zumbix.Cloud;
+
+public sealed record EmbeddedCloudOptions
+{
+    /// <summary>Where the cloud's log lines go; the console when null.</summary>
+    public CloudLogSink? Log { get; init; }
+
+    /// <summary>The mail server; without one, e-mails land as .eml files in <see cref="OutboxFolder"/>.</summary>
+    public SmtpSettings? Smtp { get; init; }
+
+    /// <summary>Folder for unsent e-mails; by default "outbox" beside the cloud file.</summary>
+    public string? OutboxFolder { get; init; }
+
+    /// <summary>Data files for an empty store; by default the Seed folder beside the program.</summary>
+    public string? SeedFolder { get; init; }
+
+    /// <summary>The analytics file; by default "analytics.jsonl" in the client's data folder.</summary>
+    public string? AnalyticsFile { get; init; }
+
+    /// <summary>Accounts with these addresses get the operator flag (developer console).</summary>
+    public IReadOnlyList<string> OperatorEmails { get; init; } = [];
+
+    public AuthSettings Auth { get; init; } = new();
+
+    public BackendSettings Backend { get; init; } = new();
+
+    /// <summary>The store's clock in ms since 1970 UTC (server time, token expiry).</summary>
+    public Func<long>? ClockMs { get; init; }
+
+    /// <summary>Run SQLite's quick check when opening; a damaged file is then moved aside at once.</summary>
+    public bool CheckFileOnOpen { get; init; } = true;
+
+    /// <summary>
+    /// Flush the journal to disk at every commit (survives power loss). Off, a commit still survives
+    /// a crash of the game; only a power cut can take the last commits back.
+    /// </summary>
+    public bool SyncEveryCommit { get; init; } = true;
+}
+
+/// <summary>
+/// The cloud in the game's process: one SQLite file holds the tree, the accounts and the back end's
+/// bookkeeping; the client's data folder holds the remembered account and the analytics file. Two
+/// client folders may share one cloud file, at the same time too.
+/// </summary>
+public sealed class EmbeddedCloud : ICloudServices
+{
+    private readonly StoreFile file;
+    private readonly DatabaseServer dbServer;
+    private readonly ICloudTransport transport;
+    private readonly JsonLinesAnalytics analytics;
+    private readonly AuthClient auth;
+
+    private EmbeddedCloud(StoreFile file, DatabaseServer dbServer, AuthServer authServer, ICloudTransport transport,
+        AuthClient auth, DatabaseClient database, ShortLinksClient links, JsonLinesAnalytics analytics, int seeded)
+    {
+        this.file = file;
+        this.dbServer = dbServer;
+        AuthServer = authServer;
+        this.transport = transport;
+        this.auth = auth;
+        Database = database;
+        ShortLinks = links;
+        this.analytics = analytics;
+        SeededNodes = seeded;
+    }
+
+    /// <summary>Opens (or creates) the cloud file and signs the client's remembered account in again.</summary>
+    public static EmbeddedCloud Open(string cloudFilePath, string clientDataFolder, EmbeddedCloudOptions? options = null)
+    {
+        options ??= new EmbeddedCloudOptions();
+        var log = new CloudLogger(options.Log);
+        var clock = options.ClockMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        cloudFilePath = Path.GetFullPath(cloudFilePath);
+        clientDataFolder = Path.GetFullPath(clientDataFolder);
+        Directory.CreateDirectory(clientDataFolder);
+
+        var file = StoreFile.Open(cloudFilePath, options.CheckFileOnOpen, options.SyncEveryCommit, clock, log);
+        DatabaseServer? db = null;
+        JsonLinesAnalytics? analytics = null;
+        try
+        {
+            db = new DatabaseServer(file, options.Backend, log);
+            int seeded = Seeder.SeedIfEmpty(file, db, options.SeedFolder ?? Path.Combine(AppContext.BaseDirectory, "Seed"), log);
+            var tokens = SessionTokens.LoadOrCreate(cloudFilePath + ".key", log);
+            IMailSender mail = options.Smtp is not null
+                ? new SmtpMailSender(options.Smtp)
+                : new OutboxMailSender(options.OutboxFolder ?? Path.Combine(Path.GetDirectoryName(cloudFilePath)!, "outbox"));
+            var authServer = new AuthServer(file, db.Backend, tokens, mail, options.Auth with { OperatorEmails = options.OperatorEmails }, log)
+            {
+                DatabaseNotify = db.Notify,
+            };
+            var transport = new InProcessTransport(authServer, db, new ShortLinkServer(file, log));
+            var auth = new AuthClient(transport, new SessionFile(Path.Combine(clientDataFolder, SessionFile.FileName)), log);
+            var database = new DatabaseClient(transport, () => auth.Token, log);
+            var links = new ShortLinksClient(transport, () => auth.Token, log);
+            analytics = new JsonLinesAnalytics(options.AnalyticsFile ?? Path.Combine(clientDataFolder, "analytics.jsonl"), clock);
+            auth.ResumeRemembered();
+            return new EmbeddedCloud(file, db, authServer, transport, auth, database, links, analytics, seeded);
+        }
+        catch
+        {
+            analytics?.Dispose();
+            db?.Dispose();
+            file.Dispose();
+            throw;
+        }
+    }
+
+    public IAuthService Auth => auth;
+
+    public ICloudDatabase Database { get; }
+
+    public IShortLinks ShortLinks { get; }
+
+    public IAnalytics Analytics => analytics;
+
+    /// <summary>What opening found: a new file, or a damaged or foreign one moved aside.</summary>
+    public StoreOpenReport OpenReport => file.Report;
+
+    /// <summary>How many top-level nodes the seed files put into an empty store at this open.</summary>
+    public int SeededNodes { get; }
+
+    /// <summary>The account service itself, for administration (the operator flag); the game uses <see cref="Auth"/>.</summary>
+    public AuthServer AuthServer { get; }
+
+    internal DatabaseServer DatabaseServer => dbServer;
+
+    public void Dispose()
+    {
+        analytics.Dispose();
+        transport.Dispose();
+        dbServer.Dispose();
+        file.Dispose();
+    }
+}

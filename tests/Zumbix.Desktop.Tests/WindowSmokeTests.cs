@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Zumbix.Desktop.Tests;
+
+/// <summary>
+/// Runs the real executable in a window under Xvfb with a script that drags a group onto the board,
+/// and checks the screenshots: not blank, and the drop changed the board.
+/// </summary>
+public sealed class WindowSmokeTests
+{
+    private static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    private static string FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    [SkippableFact]
+    public void Dragging_a_group_onto_the_board_changes_the_window()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!InCi) Skip.If(xvfb == null && string.IsNullOrEmpty(display), "no display and no xvfb-run on this machine; install xvfb to run the window test");
+        Assert.True(xvfb != null || !string.IsNullOrEmpty(display), "CI needs xvfb-run (package xvfb) for the window test");
+
+        var dir = Path.Combine(Path.GetTempPath(), "zumbix-smoke-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var before = Path.Combine(dir, "before.png");
+            var after = Path.Combine(dir, "after.png");
+            var script = Path.Combine(dir, "smoke.txt");
+            // main menu -> Normal -> drag the middle slot onto the board's centre
+            File.WriteAllLines(script, new[]
+            {
+                "wait 0.5", "click 360 700", "wait 1.5",
+                $"screenshot {before}",
+                "drag 360 970 360 620 0.6", "wait 1.2",
+                $"screenshot {after}",
+                "quit",
+            });
+            var exe = Path.Combine(AppContext.BaseDirectory, "Zumbix.dll");
+            Assert.True(File.Exists(exe), "the desktop build is missing: " + exe);
+            var args = new List<string>();
+            string file;
+            if (xvfb != null)
+            {
+                file = xvfb;
+                args.AddRange(new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", exe });
+            }
+            else { file = "dotnet"; args.Add(exe); }
+            args.AddRange(new[] { "--data-dir", Path.Combine(dir, "data"), "--seed", "11", "--script", script, "--width", "540", "--height", "960" });
+            var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the game did not quit within 2 minutes");
+            var log = stdout.Result + stderr.Result;
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{Tail(log)}");
+            var a1 = Load(before);
+            var a2 = Load(after);
+            Assert.True(DistinctColours(a1) > 20, "the first screenshot is blank");
+            Assert.True(DistinctColours(a2) > 20, "the second screenshot is blank");
+            var changed = ChangedFraction(a1, a2);
+            Assert.True(changed > 0.002, $"the drop did not change the screen (changed fraction {changed:0.0000})");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+
+    private static string Tail(string s) => s.Length > 4000 ? s[^4000..] : s;
+
+    private static ImageResult Load(string path)
+    {
+        Assert.True(File.Exists(path), "no screenshot at " + path);
+        using var fs = File.OpenRead(path);
+        return ImageResult.FromStream(fs, ColorComponents.RedGreenBlue);
+    }
+
+    private static int DistinctColours(ImageResult img)
+    {
+        var set = new HashSet<int>();
+        for (var i = 0; i + 2 < img.Data.Length; i += 3 * 7)
+            set.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+        return set.Count;
+    }
+
+    private static double ChangedFraction(ImageResult a, ImageResult b)
+    {
+        Assert.Equal(a.Width, b.Width);
+        Assert.Equal(a.Height, b.Height);
+        long changed = 0, n = 0;
+        for (var i = 0; i + 2 < a.Data.Length; i += 3)
+        {
+            n++;
+            if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 30) changed++;
+        }
+        return changed / (double)n;
+    }
+}
