@@ -10,7 +10,7 @@ namespace Zumbix.Cloud.Bench;
 /// <summary>Top 100 of a leaderboard of N entries: our store against a Redis sorted set holding the same data.</summary>
 internal static class LeaderboardBench
 {
-    private const int Queries = 300, Warmup = 30, Top = 100;
+    private const int Queries = 500, Warmup = 300, Top = 100;
 
     public static async Task<List<string>> Run(string dir, int n)
     {
@@ -25,7 +25,7 @@ internal static class LeaderboardBench
         using var cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud.db"), Path.Combine(dir, "client"), Quiet.Options());
         var me = await cloud.Auth.SignInAnonymouslyAsync();
         var sw = Stopwatch.StartNew();
-        cloud.DatabaseServer.BulkWrite(Enumerable.Range(0, n).Select(i => (TreePath.Parse("leaderBoard/" + Id(i)), Entry(Id(i), scores[i]))), 20_000);
+        cloud.DatabaseServer.BulkWrite(Enumerable.Range(0, n).Select(i => (TreePath.Parse("leaderBoard/" + Id(i)), (TreeNode?)Entry(Id(i), scores[i]))), 20_000);
         Console.WriteLine($"loaded {n:N0} entries in {sw.Elapsed.TotalSeconds:0.0} s ({n / sw.Elapsed.TotalSeconds:N0} entries/s, batched transactions of 20,000)");
 
         // The answer every query must give: the 100 highest scores.

@@ -17,6 +17,8 @@ public sealed class DesktopSettings
     public string fontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public string boldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     public bool fullscreen;
+    /// <summary>Multisampled edges; off by default on software renderers, where it costs most of the frame.</summary>
+    public bool? msaa;
 
     private static readonly Dictionary<string, string> switches = new()
     {
@@ -42,6 +44,7 @@ public sealed class DesktopSettings
         s.fontPath = config["Font"] ?? s.fontPath;
         s.boldFontPath = config["BoldFont"] ?? s.boldFontPath;
         s.fullscreen = string.Equals(config["Fullscreen"], "true", StringComparison.OrdinalIgnoreCase);
+        if (bool.TryParse(config["Msaa"], out var m)) s.msaa = m;
         if (s.width is <= 0 or > 10000) throw new ArgumentException("--width must be between 1 and 10000");
         if (s.height is <= 0 or > 10000) throw new ArgumentException("--height must be between 1 and 10000");
         return s;

@@ -21,6 +21,7 @@ public sealed class ScriptRunner : IInputSource
     private sealed record Quit(int line) : Command(line);
 
     private readonly List<Command> commands;
+    public int CommandCount => commands.Count;
     private readonly IInputSource inner;
     private readonly Queue<InputEvent> pending = new();
     private readonly List<Task<bool>> shots = new();
@@ -28,6 +29,8 @@ public sealed class ScriptRunner : IInputSource
     private PlatformServices platform;
     private int index;
     private double waitUntil;
+    // a wait counts from the end of the command before it, so a tool can append to a running script
+    private double lastEnd;
     private Drag activeDrag;
     private double dragStart;
     private int clickPhase;
@@ -38,11 +41,19 @@ public sealed class ScriptRunner : IInputSource
     private ScriptRunner(List<Command> commands, IInputSource inner) { this.commands = commands; this.inner = inner; }
 
     /// <summary>Reads a script; a malformed line is an error naming the line.</summary>
-    public static ScriptRunner Load(string path, IInputSource inner)
+    public static ScriptRunner Load(string path, IInputSource inner) => new(Parse(File.ReadAllLines(path), path), inner);
+
+    /// <summary>A script from lines (tools that write scripts as they go).</summary>
+    public static ScriptRunner FromLines(IEnumerable<string> lines, IInputSource inner) => new(Parse(lines, "script"), inner);
+
+    /// <summary>Adds commands at the end of a running script.</summary>
+    public void Append(IEnumerable<string> lines) => commands.AddRange(Parse(lines, "script"));
+
+    private static List<Command> Parse(IEnumerable<string> lines, string path)
     {
         var list = new List<Command>();
         var n = 0;
-        foreach (var raw in File.ReadAllLines(path))
+        foreach (var raw in lines)
         {
             n++;
             var line = raw.Trim();
@@ -77,7 +88,7 @@ public sealed class ScriptRunner : IInputSource
                 default: throw new FormatException($"{path}:{n}: unknown command '{parts[0]}'");
             }
         }
-        return new ScriptRunner(list, inner);
+        return list;
     }
 
     public void Attach(EngineHost h, PlatformServices p)
@@ -93,7 +104,7 @@ public sealed class ScriptRunner : IInputSource
     public void Tick()
     {
         var now = host.frameTime.unscaledTime;
-        if (clickPhase == 1) { clickPhase = 0; return; } // the release went out with the last frame
+        if (clickPhase == 1) { clickPhase = 0; lastEnd = now; return; } // the release went out with the last frame
         if (activeDrag != null)
         {
             var t = (float)Math.Clamp((now - dragStart) / activeDrag.seconds, 0, 1);
@@ -102,6 +113,7 @@ public sealed class ScriptRunner : IInputSource
             {
                 pending.Enqueue(new InputEvent(InputEventKind.PointerUp, Px(activeDrag.to)));
                 activeDrag = null;
+                lastEnd = now;
             }
             return;
         }
@@ -110,7 +122,10 @@ public sealed class ScriptRunner : IInputSource
             var c = commands[index++];
             switch (c)
             {
-                case Wait w: waitUntil = now + w.seconds; break;
+                case Wait w:
+                    waitUntil = Math.Max(lastEnd, 0) + w.seconds;
+                    lastEnd = waitUntil;
+                    break;
                 case Click k:
                     pending.Enqueue(new InputEvent(InputEventKind.PointerMove, Px(k.at)));
                     pending.Enqueue(new InputEvent(InputEventKind.PointerDown, Px(k.at)));
@@ -125,9 +140,11 @@ public sealed class ScriptRunner : IInputSource
                     return;
                 case KeyPress kp:
                     pending.Enqueue(new InputEvent(InputEventKind.KeyDown, Vector2.Zero, kp.key));
+                    lastEnd = now;
                     return;
                 case Screenshot s:
                     shots.Add(platform.SaveScreenshotTo(s.path));
+                    lastEnd = now;
                     break;
                 case Quit:
                     QuitRequested = true;

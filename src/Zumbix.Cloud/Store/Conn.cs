@@ -20,8 +20,18 @@ internal sealed class Conn : IDisposable
             cmd.CommandText = sql;
             commands.Add(sql, cmd);
         }
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        var ps = cmd.Parameters;
+        bool same = ps.Count == args.Length;
+        for (int i = 0; same && i < args.Length; i++) same = ps[i].ParameterName == args[i].Name;
+        if (same)
+        {
+            for (int i = 0; i < args.Length; i++) ps[i].Value = args[i].Value ?? DBNull.Value;
+        }
+        else
+        {
+            ps.Clear();
+            foreach (var (name, value) in args) ps.AddWithValue(name, value ?? DBNull.Value);
+        }
         return cmd;
     }
 

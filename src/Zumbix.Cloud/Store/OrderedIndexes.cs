@@ -29,22 +29,23 @@ public sealed record OrderIndex(string ParentPattern, string Member)
 
 /// <summary>
 /// Keeps one row per child of every indexed node in tree_order, in the same transaction as the
-/// write, and answers "last N by member" from the rank index without touching other children.
-/// Order: a missing member, false, true, numbers, strings, maps; ties by key.
+/// write: the child's rank and a JSON copy of the child, so "last N by member" is one scan of the
+/// rank index that touches no other child. Order: a missing member, false, true, numbers,
+/// strings, maps; ties by key.
 /// </summary>
 internal sealed class OrderedIndexes
 {
     public const int MaxLimit = 1000;
 
     private const string Upsert =
-        "INSERT INTO tree_order(parent, member, child, cls, num, txt) VALUES($p, $m, $c, $cls, $num, $txt) " +
-        "ON CONFLICT(parent, member, child) DO UPDATE SET cls = excluded.cls, num = excluded.num, txt = excluded.txt";
+        "INSERT INTO tree_order(parent, member, child, cls, num, txt, doc) VALUES($p, $m, $c, $cls, $num, $txt, $doc) " +
+        "ON CONFLICT(parent, member, child) DO UPDATE SET cls = excluded.cls, num = excluded.num, txt = excluded.txt, doc = excluded.doc";
     private const string DeleteOne = "DELETE FROM tree_order WHERE parent = $p AND member = $m AND child = $c";
     private const string DeleteParent = "DELETE FROM tree_order WHERE parent = $p AND member = $m";
     private const string DeleteBelow = "DELETE FROM tree_order WHERE parent > $lo AND parent < $hi AND member = $m";
     private const string DeleteMember = "DELETE FROM tree_order WHERE member = $m";
     private const string LastN =
-        "SELECT child FROM tree_order WHERE parent = $p AND member = $m ORDER BY cls DESC, num DESC, txt DESC, child DESC LIMIT $n";
+        "SELECT child, doc FROM tree_order WHERE parent = $p AND member = $m ORDER BY cls DESC, num DESC, txt DESC, child DESC LIMIT $n";
 
     private readonly OrderIndex[] specs;
 
@@ -114,7 +115,8 @@ internal sealed class OrderedIndexes
             return;
         }
         var (cls, num, txt) = Rank(childNode.IsBranch ? childNode.Child(member) : null);
-        c.Execute(Upsert, ("$p", parent.Text), ("$m", member), ("$c", child), ("$cls", cls), ("$num", num), ("$txt", txt));
+        c.Execute(Upsert, ("$p", parent.Text), ("$m", member), ("$c", child), ("$cls", cls), ("$num", num), ("$txt", txt),
+            ("$doc", TreeJson.Write(childNode)));
     }
 
     private static (int Cls, object? Num, object? Txt) Rank(TreeNode? v) => v?.Kind switch
@@ -130,16 +132,14 @@ internal sealed class OrderedIndexes
     /// <summary>The last <paramref name="limit"/> children by member, in ascending order.</summary>
     public List<KeyValuePair<string, TreeNode>> QueryLast(Conn c, TreePath parent, string member, int limit)
     {
-        var keys = new List<string>(Math.Min(limit, 128));
+        var result = new List<KeyValuePair<string, TreeNode>>(Math.Min(limit, 128));
         using (var r = c.Command(LastN, ("$p", parent.Text), ("$m", member), ("$n", limit)).ExecuteReader())
-            while (r.Read()) keys.Add(r.GetString(0));
-        keys.Reverse();
-        var result = new List<KeyValuePair<string, TreeNode>>(keys.Count);
-        foreach (var k in keys)
-        {
-            var n = TreeRows.Read(c, parent.ChildKey(k));
-            if (n is not null) result.Add(new(k, n));
-        }
+            while (r.Read())
+            {
+                var node = TreeJson.Parse(r.GetString(1), int.MaxValue);
+                if (node is not null) result.Add(new(r.GetString(0), node));
+            }
+        result.Reverse();
         return result;
     }
 

@@ -135,6 +135,7 @@ internal sealed class StoreFile : IDisposable
         var conn = new Conn(c);
         conn.Execute("PRAGMA busy_timeout=30000");
         conn.Execute(fullSync ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
+        conn.Execute("PRAGMA cache_size=-32768");
         return conn;
     }
 
@@ -167,7 +168,7 @@ internal sealed class StoreFile : IDisposable
     private static readonly string[] Schema =
     [
         "CREATE TABLE IF NOT EXISTS tree(path TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID",
-        "CREATE TABLE IF NOT EXISTS tree_order(parent TEXT NOT NULL, member TEXT NOT NULL, child TEXT NOT NULL, cls INTEGER NOT NULL, num REAL, txt TEXT, PRIMARY KEY(parent, member, child)) WITHOUT ROWID",
+        "CREATE TABLE IF NOT EXISTS tree_order(parent TEXT NOT NULL, member TEXT NOT NULL, child TEXT NOT NULL, cls INTEGER NOT NULL, num REAL, txt TEXT, doc TEXT NOT NULL, PRIMARY KEY(parent, member, child)) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS tree_order_rank ON tree_order(parent, member, cls, num, txt, child)",
         "CREATE TABLE IF NOT EXISTS meta(key TEXT NOT NULL PRIMARY KEY, value TEXT) WITHOUT ROWID",
         "CREATE TABLE IF NOT EXISTS accounts(uid TEXT NOT NULL PRIMARY KEY, email TEXT UNIQUE, password_hash TEXT, display_name TEXT, anonymous INTEGER NOT NULL, email_verified INTEGER NOT NULL DEFAULT 0, operator INTEGER NOT NULL DEFAULT 0, generation INTEGER NOT NULL DEFAULT 0, created_ms INTEGER NOT NULL)",

@@ -100,6 +100,14 @@ internal static class TreeRows
         _ => throw new CloudException(CloudErrorCode.StorageFailure, $"The cloud file holds a leaf of unknown kind {kind}."),
     };
 
+    /// <summary>A node from rows already fetched, by path relative to the node.</summary>
+    internal static TreeNode? Build(List<(string Rel, int Kind, object Value)> rows)
+    {
+        var b = new Builder();
+        foreach (var (rel, kind, value) in rows) b.Add(rel, Leaf(kind, value));
+        return b.Build();
+    }
+
     /// <summary>Grows a node from leaf rows given by relative path.</summary>
     private sealed class Builder
     {

@@ -57,13 +57,26 @@ public static class TreeKey
     /// </summary>
     public static IComparer<string> Order { get; } = new KeyOrder();
 
+    /// <summary>True for the canonical decimal spelling of a 32-bit integer ("7", "-3"; not "07" or "-0").</summary>
     internal static bool TryIndex(string key, out int value)
     {
         value = 0;
-        if (key.Length == 0 || key.Length > 11) return false;
-        if (!int.TryParse(key, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return false;
-        // Only the canonical spelling counts, so "01" and "1" stay distinct keys in a stable order.
-        return value.ToString(CultureInfo.InvariantCulture) == key;
+        int n = key.Length;
+        if (n == 0 || n > 11) return false;
+        int i = key[0] == '-' ? 1 : 0;
+        if (i == n) return false;
+        if (key[i] == '0' && (n - i > 1 || i == 1)) return false;
+        long v = 0;
+        for (; i < n; i++)
+        {
+            int d = key[i] - '0';
+            if ((uint)d > 9) return false;
+            v = v * 10 + d;
+        }
+        if (key[0] == '-') v = -v;
+        if (v < int.MinValue || v > int.MaxValue) return false;
+        value = (int)v;
+        return true;
     }
 
     private sealed class KeyOrder : IComparer<string>

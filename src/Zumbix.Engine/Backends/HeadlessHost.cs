@@ -30,9 +30,12 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until this much game time has passed.</summary>
+    /// <summary>Runs frames until this much unscaled game time has passed (frames no longer than
+    /// <see cref="FrameTime.MaxDelta"/>).</summary>
     public void StepSeconds(float seconds, float dt = FrameSeconds)
     {
+        // the engine takes at most MaxDelta a frame; longer frames would leave time behind
+        dt = MathF.Min(dt, FrameTime.MaxDelta);
         var frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
         Step(Math.Max(1, frames), dt);
     }

@@ -293,7 +293,7 @@ public sealed class EngineHost : IDisposable
     {
         foreach (var r in roots.ToArray())
             if (!r.persistent) DestroyNow(r);
-        destroyQueue.Clear();
+        // the queue is kept: an OnDestroy above may have asked for a persistent object to go
         timedDestroys.RemoveAll(t => t.obj.destroyed);
     }
 

@@ -24,7 +24,8 @@ public sealed class KeyValueStore
                 foreach (var kv in o)
                     if (kv.Value is JsonValue) values[kv.Key] = kv.Value.DeepClone();
         }
-        catch (JsonException e)
+        // duplicate keys surface as ArgumentException while the object is walked
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             Log.Warning($"Key-value store {Path.GetFileName(path)} is unreadable ({e.Message}); starting empty");
             values.Clear();
@@ -42,17 +43,23 @@ public sealed class KeyValueStore
     {
         if (!values.TryGetValue(key, out var v) || v is not JsonValue jv) return fallback;
         if (jv.TryGetValue<int>(out var i)) return i;
-        if (jv.TryGetValue<double>(out var d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        if (Number(jv) is double d && d >= int.MinValue && d <= int.MaxValue) return (int)d;
         return fallback;
     }
 
     public float GetFloat(string key, float fallback = 0)
     {
         if (!values.TryGetValue(key, out var v) || v is not JsonValue jv) return fallback;
-        if (jv.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
+        if (Number(jv) is double d && double.IsFinite(d)) return (float)d;
         if (jv.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
         return fallback;
     }
+
+    // a value set in this run holds an int or a double, one read from the file a JSON number;
+    // both read alike through their JSON text
+    private static double? Number(JsonValue jv) =>
+        jv.GetValueKind() == JsonValueKind.Number &&
+        double.TryParse(jv.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null;
 
     public void SetString(string key, string value) => values[key] = JsonValue.Create(value);
     public void SetInt(string key, int value) => values[key] = JsonValue.Create(value);

@@ -52,9 +52,14 @@ public sealed class PlatformServices
         foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var s = Environment.GetEnvironmentVariable(v);
-            if (!string.IsNullOrEmpty(s) && s != "C" && s != "POSIX") return s.Split('_', '.', '@')[0].ToLowerInvariant();
+            if (string.IsNullOrEmpty(s)) continue;
+            var lang = s.Split('_', '.', '@')[0].ToLowerInvariant();
+            // "C", "C.UTF-8" and "POSIX" name no language
+            if (lang is "c" or "posix" or "") continue;
+            return lang;
         }
-        return CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        var culture = CultureInfo.CurrentUICulture;
+        return culture.Equals(CultureInfo.InvariantCulture) ? "en" : culture.TwoLetterISOLanguageName;
     }
 
     /// <summary>Opens a web, mail or message address in the desktop's program for it. Other schemes are refused.</summary>

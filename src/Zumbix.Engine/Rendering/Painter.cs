@@ -55,11 +55,11 @@ public sealed class Painter
         return Math.Max(2, (int)MathF.Ceiling(perQuarter * sweepDeg / 90f));
     }
 
-    private int RoundedOutline(RectF r, float radius, Span<Vector2> into, float inset = 0)
+    private int RoundedOutline(RectF r, float radius, Span<Vector2> into, float inset = 0, int segments = 0)
     {
         var rr = MathF.Max(0, MathF.Min(radius - inset, MathF.Min(r.width, r.height) / 2 - inset));
         var x0 = r.x + inset; var y0 = r.y + inset; var x1 = r.xMax - inset; var y1 = r.yMax - inset;
-        var seg = rr <= 0 ? 1 : Math.Min(Segments(rr, 90), (into.Length / 4) - 1);
+        var seg = segments > 0 ? segments : rr <= 0 ? 1 : Math.Min(Segments(rr, 90), (into.Length / 4) - 1);
         var n = 0;
         void Corner(float cx, float cy, float startDeg, Span<Vector2> dst)
         {
@@ -91,7 +91,8 @@ public sealed class Painter
         Span<Vector2> outer = stackalloc Vector2[68];
         Span<Vector2> inner = stackalloc Vector2[68];
         var n = RoundedOutline(r, radius, outer);
-        var n2 = RoundedOutline(r, radius, inner, thickness);
+        // the inner edge has the outer edge's point count, so the strip pairs them one to one
+        var n2 = RoundedOutline(r, radius, inner, thickness, n / 4 - 1);
         if (n != n2) return;
         var strip = buffer.AsSpan(0, 2 * n + 2);
         for (var i = 0; i < n; i++) { strip[2 * i] = outer[i]; strip[2 * i + 1] = inner[i]; }

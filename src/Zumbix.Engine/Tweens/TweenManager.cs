@@ -20,7 +20,8 @@ public sealed class TweenManager
         t.channel = channel;
         if (channel != TweenChannel.None && target != null)
         {
-            foreach (var other in active)
+            // a copy: a kill callback may start tweens of its own
+            foreach (var other in active.ToArray())
                 if (other.channel != TweenChannel.None && (other.channel & ~channel) == 0 &&
                     ReferenceEquals(other.target, target) && other.parentSequence == null && !other.killed)
                     other.Replaced();

@@ -153,6 +153,7 @@ public sealed class EventSystem
         Send<IPointerUpHandler>(pressTarget, h => h.OnPointerUp(data));
         if (data.dragging)
         {
+            if (dragTarget == null || !dragTarget.activeInHierarchy) { CancelDrag(); return; }
             var target = dragTarget;
             data.dragging = false;
             dragTarget = null;
@@ -181,7 +182,11 @@ public sealed class EventSystem
         data.dragging = false;
         dragTarget = null;
         pressed = false;
-        Send<ICancelHandler>(target, h => h.OnCancel(data));
         pressTarget = clickTarget = null;
+        data.pointerDrag = null;
+        // an object switched off mid-drag still hears of it, so it can put itself back when it returns
+        if (target != null && target.alive)
+            foreach (var c in target.Components.ToArray())
+                if (c is ICancelHandler h && !c.destroyedFlag) h.OnCancel(data);
     }
 }

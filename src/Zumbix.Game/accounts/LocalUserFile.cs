@@ -46,12 +46,13 @@ public sealed class LocalUserFile
         if (text != null)
         {
             Log.Info("dataAsJson " + text);
-            if (SaveJson.TryDeserialize(text, out User read, out _))
+            if (SaveJson.TryDeserialize(text, out User read, out string error))
             {
                 read.Normalize();
                 user = read;
                 parsed = true;
             }
+            else Log.Warning("local user " + path + " is not a record, starting a new one: " + error);
         }
         if (!parsed)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Zumbix.Game.Core;
 
@@ -40,6 +41,20 @@ public static class SumletRules
     {
         int rows = rowTotals.Length, cols = colTotals.Length;
         if (values.Length != rows * cols) throw new ArgumentException("totals do not match the grid's size");
+        if (rows == Vector256<int>.Count && Vector256.IsHardwareAccelerated)
+        {
+            // One column of the board is exactly one vector: the row totals are the sum of the columns.
+            ref int first = ref MemoryMarshal.GetReference(values);
+            var rowSums = Vector256<int>.Zero;
+            for (int x = 0; x < cols; x++)
+            {
+                var column = Vector256.LoadUnsafe(ref first, (nuint)(x * rows));
+                rowSums += column;
+                colTotals[x] = Vector256.Sum(column);
+            }
+            rowSums.CopyTo(rowTotals);
+            return;
+        }
         rowTotals.Clear();
         for (int x = 0; x < cols; x++)
         {

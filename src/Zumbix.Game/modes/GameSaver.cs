@@ -11,14 +11,13 @@ namespace Zumbix.Game.Modes;
 /// <summary>Writes and reads the classic game in progress, one file per difficulty, and uploads a new high score.</summary>
 public sealed partial class GameSaver : Component
 {
-    private GameController controller;
+    private GameController controllerFound;
     public Difficulty difficulty;
 
-    protected override void Awake()
-    {
-        controller = GetComponent<GameController>();
-        difficulty = GameDifficulty.instance?.difficulty ?? Difficulty.Normal;
-    }
+    // looked up when first needed: the controller may join the object after this component woke
+    private GameController controller => controllerFound ??= GetComponent<GameController>();
+
+    protected override void Awake() => difficulty = GameDifficulty.instance?.difficulty ?? Difficulty.Normal;
 
     /// <summary>The classic file of the difficulty now held.</summary>
     public string gamePath => ClassicGameFile.PathFor(GameServices.persistentDataPath, GameDifficulty.instance?.difficulty ?? difficulty);

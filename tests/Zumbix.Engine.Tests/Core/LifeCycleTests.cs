@@ -142,6 +142,25 @@ public sealed class LifeCycleTests : EngineTest
         Assert.Empty(log);
     }
 
+    [Theory]
+    [InlineData(1f, 0.15f, 0.25f)]
+    [InlineData(0.5f, 0.35f, 0.45f)]
+    public void A_delayed_destroy_waits_that_many_scaled_seconds(float scale, float stillThere, float gone)
+    {
+        Time.timeScale = scale;
+        var cell = Make("cell");
+        var piece = Make("piece", cell.transform);
+        piece.AddComponent(new Probe(log, "p"));
+        GameObject.Destroy(piece, 0.2f);
+        h.StepSeconds(stillThere);
+        Assert.Same(cell.transform, piece.transform.parent);
+        Assert.False(piece.destroyed);
+        h.StepSeconds(gone - stillThere);
+        Assert.True(piece.destroyed);
+        Assert.Equal(0, cell.transform.childCount);
+        Assert.Single(log, "p.OnDestroy");
+    }
+
     [Fact]
     public void DestroyImmediate_tears_down_before_it_returns()
     {

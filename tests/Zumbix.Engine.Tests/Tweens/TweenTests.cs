@@ -140,6 +140,18 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_replaced_tween_may_start_another_from_its_kill_callback()
+    {
+        var o = Make();
+        var other = Make("other");
+        o.transform.TweenScale(2, 1).OnKill(() => other.transform.TweenScale(0.5f, 1));
+        var next = o.transform.TweenScale(3, 1);
+        h.Step(20, Frame);
+        Assert.True(next.isComplete);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), other.transform.localScale);
+    }
+
+    [Fact]
     public void Moves_along_x_and_y_run_side_by_side()
     {
         var o = Make();

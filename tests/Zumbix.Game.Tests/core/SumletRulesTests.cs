@@ -20,6 +20,18 @@ public class SumletRulesTests
     }
 
     [Fact]
+    public void Totals_of_a_grid_of_another_size_sum_the_same_way()
+    {
+        var values = new int[3, 2] { { 1, 2 }, { 3, 4 }, { 5, 6 } };
+        var rows = new int[2];
+        var cols = new int[3];
+        SumletRules.Totals(values, rows, cols);
+        Assert.Equal(new[] { 9, 12 }, rows);
+        Assert.Equal(new[] { 3, 7, 11 }, cols);
+        Assert.Throws<ArgumentException>(() => SumletRules.Totals(values, new int[3], new int[2]));
+    }
+
+    [Fact]
     public void Totals_replace_what_the_arrays_held()
     {
         var rows = Enumerable.Repeat(99, 8).ToArray();

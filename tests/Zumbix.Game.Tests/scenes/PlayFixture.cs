@@ -19,6 +19,7 @@ public sealed class PlayFixture : IDisposable
     public readonly HeadlessHost h;
     public readonly string dataDir;
     public readonly List<string> logs = new();
+    public readonly List<string> errors = new();
     public readonly List<string> events = new();
     private readonly IDisposable logSink;
 
@@ -28,7 +29,11 @@ public sealed class PlayFixture : IDisposable
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbix-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(this.dataDir);
-        logSink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
+        logSink = Log.AddSink((level, m) =>
+        {
+            lock (logs) logs.Add(m);
+            if (level == LogLevel.Error) lock (errors) errors.Add(m);
+        });
         GameRandom.Seed(seed);
         h = new HeadlessHost();
         GameServices.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
@@ -43,11 +48,68 @@ public sealed class PlayFixture : IDisposable
     }
 
     /// <summary>Loads the classic scene and waits until the game is ready for a drag.</summary>
-    public void StartClassic()
+    public void StartClassic() => LoadClassic();
+
+    /// <summary>
+    /// Loads the classic scene (again) on this data folder, optionally on another difficulty, and waits
+    /// until the game is ready for a drag. dealt: wait for three filled slots (a fresh game);
+    /// built runs after the scene is made and before its first frame (the cloud's prices, say).
+    /// </summary>
+    public void LoadClassic(Difficulty? difficulty = null, bool dealt = true, Action built = null)
     {
+        if (difficulty is { } d) GameDifficulty.instance.difficulty = d;
         h.host.scenes.LoadNow(ClassicScene.Name);
-        Assert.True(h.StepUntil(() => Controller?.dropState == DropState.CanDrag && Decks.filledDeckCount == 3, 5), "the classic game did not become ready");
+        built?.Invoke();
+        Assert.True(h.StepUntil(() => Controller is { inGame: true, dropState: DropState.CanDrag } && (!dealt || Decks.filledDeckCount == 3), 5),
+            "the classic game did not become ready");
         h.StepSeconds(0.7f); // decks slide in
+    }
+
+    /// <summary>The classic file of a difficulty in this data folder.</summary>
+    public string SavePath(Difficulty difficulty) => ClassicGameFile.PathFor(dataDir, difficulty);
+
+    /// <summary>The record in a difficulty's classic file, as stored (not checked).</summary>
+    public ClassicGame ReadSave(Difficulty difficulty)
+    {
+        Assert.True(SaveJson.TryDeserialize(File.ReadAllText(SavePath(difficulty)), out ClassicGame g, out var error), error);
+        return g;
+    }
+
+    /// <summary>Writes a record to a difficulty's classic file.</summary>
+    public void WriteSave(Difficulty difficulty, ClassicGame game) => File.WriteAllText(SavePath(difficulty), SaveJson.Serialize(game));
+
+    /// <summary>Every cell holds a Red 1 except the free ones: no line can reach 12 and little fits.</summary>
+    public void FillBoardExcept(params (int x, int y)[] free)
+    {
+        var pieces = new List<(int, int, int)>();
+        for (var y = 0; y < Parameters.baseSize; y++)
+        for (var x = 0; x < Parameters.baseSize; x++)
+            if (!free.Contains((x, y))) pieces.Add((x, y, 1));
+        PutOnBoard(pieces.ToArray());
+    }
+
+    /// <summary>The second-chance panel's deck controller, while one is shown.</summary>
+    public DeckController SecondChanceDecks =>
+        GameObject.FindGameObjectsWithTag("DeckController").Select(o => o.GetComponent<DeckController>())
+            .FirstOrDefault(d => d != null && d.deckPurpose == DeckPurpose.LastChance && d.gameObject.alive);
+
+    public LastChanceDialog Dialog => GameObject.Find("AskSecondChance")?.GetComponent<LastChanceDialog>();
+    public GameOverManager GameOverManager => GameOverPanel?.GetComponent<GameOverManager>();
+    public List<string> Screenshots => h.backend.HeadlessRenderer.Screenshots;
+
+    /// <summary>Drags a second-chance piece (its slot's only piece) onto a cell.</summary>
+    public void DropSecondChance(int slotIndex, int x, int y, bool settle = true)
+    {
+        var slot = SecondChanceDecks.deck[slotIndex];
+        var target = ClassicScene.CellCenter(x, y);
+        var home = slot.holder.position;
+        h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
+        if (settle) Settle();
+    }
+
+    public void AssertNoErrors()
+    {
+        lock (errors) Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
     }
 
     public GameController Controller => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();

@@ -27,6 +27,12 @@ public sealed class RaylibOptions
     public bool fullscreen { get; set; }
     /// <summary>Opens the sound device; false gives a silent device.</summary>
     public bool audio { get; set; } = true;
+    /// <summary>
+    /// Copies each finished frame aside so a screenshot taken between frames is exactly what was
+    /// shown (after the swap the back buffer is undefined on many drivers). Costs about a millisecond
+    /// per frame with software GL; without it screenshots read the back buffer.
+    /// </summary>
+    public bool keepLastFrame { get; set; } = true;
     public string fontPath { get; set; } = DefaultFontPath;
     /// <summary>Bold face, loaded the first time bold text is drawn; null or empty: bold draws regular.</summary>
     public string? boldFontPath { get; set; } = DefaultBoldFontPath;
@@ -72,7 +78,7 @@ public sealed class RaylibBackend : IBackend
         try
         {
             if (options.x >= 0 && options.y >= 0) window.PlaceIfVisible(options.x, options.y);
-            renderer = new RaylibRenderer(options.fontPath, options.boldFontPath);
+            renderer = new RaylibRenderer(options.fontPath, options.boldFontPath, options.keepLastFrame);
         }
         catch
         {

@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Numerics;
+using Zumbix.Desktop;
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+using Zumbix.Game.Shell;
+using Zumbix.Game.Shell.Scenes;
+
+namespace Zumbix.FrameBench;
+
+/// <summary>
+/// Writes a script of a whole classic session for the frame-time benchmark. It plays the game
+/// headlessly exactly as the desktop does with the same seed and window size (fixed 1/60 s steps),
+/// picks the drop that clears the most lines each turn, waits until the cascade has settled, and
+/// restarts after a game over, so the windowed run replays the same game frame for frame.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int seed = 5, width = 540, height = 960;
+        var seconds = 60f;
+        string output = "classic-bench.txt";
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var v = args[i + 1];
+            switch (args[i])
+            {
+                case "--seed": seed = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = float.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--width": width = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--height": height = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--out": output = v; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        var lines = Plan(seed, width, height, seconds, out var clears, out var cascades);
+        File.WriteAllLines(output, lines);
+        Console.WriteLine($"wrote {output}: {lines.Count} commands, {clears} clearing drops, {cascades} cascades");
+        return 0;
+    }
+
+    private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    public static List<string> Plan(int seed, int width, int height, float seconds, out int clears, out int cascades)
+    {
+        clears = 0;
+        cascades = 0;
+        var dataDir = Path.Combine(Path.GetTempPath(), "zumbix-plan-" + Guid.NewGuid().ToString("N")[..8]);
+        var backend = new HeadlessBackend(width, height);
+        var script = ScriptRunner.FromLines(Array.Empty<string>(), backend.Input);
+        GameRandom.Seed(seed);
+        using var host = new EngineHost(new PlanBackend(backend, script), new FixedStepClock(1.0 / 60)) { random = new Random(seed) };
+        var platform = new PlatformServices(dataDir, "1.0.0", "en", backend.Window, backend.Renderer) { launchExternal = false };
+        GameServices.platform = platform;
+        host.FrameFinished += platform.FlushScreenshots;
+        script.Attach(host, platform);
+        host.FrameStarting += script.Tick;
+        GameApp.Start(host);
+        DesktopKeys.Install(host, backend.Window);
+
+        var all = new List<string>();
+        void Run(params string[] cmds)
+        {
+            all.AddRange(cmds);
+            script.Append(cmds);
+            var guard = 0;
+            while (!script.Finished && guard++ < 60 * 120) host.Step();
+        }
+        GameController Gc() => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
+        bool Settled() => Gc() is { } g && (g.dropState == DropState.CanDrag || !g.inGame);
+        void WaitSettled()
+        {
+            var frames = 0;
+            while (!Settled() && frames < 60 * 30) { host.Step(); frames++; }
+            // settled frames count from the end of the last command; add a little slack
+            Run($"wait {F(frames / 60f + 0.3f)}");
+        }
+
+        Run("wait 0.5", "click 360 700", "wait 1.5");
+        WaitSettled();
+        var rng = new Random(seed);
+        while (host.frameTime.unscaledTime < seconds)
+        {
+            var gc = Gc();
+            if (gc == null) break;
+            if (!gc.inGame)
+            {
+                Run("wait 1.2", "click 360 780", "wait 1.0");
+                WaitSettled();
+                continue;
+            }
+            var move = Choose(gc, rng);
+            if (move == null) { Run("wait 1"); continue; }
+            var (slot, target, lines) = move.Value;
+            if (lines > 0) clears++;
+            var before = gc.sumletList.Count(c => c > 1);
+            var home = host.canvas.WorldToLayout(new Vector2(gc.deckController.deck[slot].holder.position.X, gc.deckController.deck[slot].holder.position.Y));
+            var to = host.canvas.WorldToLayout(target - new Vector2(0, 100));
+            Run($"drag {F(home.X)} {F(home.Y)} {F(to.X)} {F(to.Y)} 0.45");
+            WaitSettled();
+            if (gc.sumletList.Count(c => c > 1) > before) cascades++;
+        }
+        all.Add("quit");
+        try { Directory.Delete(dataDir, true); } catch { }
+        return all;
+    }
+
+    /// <summary>The slot and the slot-centre target of the drop that completes the most lines now.</summary>
+    private static (int slot, Vector2 target, int lines)? Choose(GameController gc, Random rng)
+    {
+        var board = gc.gameBoard.myBase;
+        (int, Vector2, int)? best = null;
+        var bestScore = int.MinValue;
+        for (var s = 0; s < gc.deckController.deck.Count; s++)
+        {
+            var deck = gc.deckController.deck[s];
+            var pieces = deck.Pieces;
+            if (pieces.Count == 0) continue;
+            var step = Parameters.cellSize * Parameters.deckScale;
+            var offs = pieces.Select(p => (dx: (int)MathF.Round(p.transform.localPosition.X / step), dy: -(int)MathF.Round(p.transform.localPosition.Y / step))).ToList();
+            for (var y = 0; y < Parameters.baseSize; y++)
+            for (var x = 0; x < Parameters.baseSize; x++)
+            {
+                var ok = true;
+                var rows = new int[8];
+                var cols = new int[8];
+                for (var i = 0; i < 8; i++) { rows[i] = board.leftTotals.ElementAtOrDefault(i); cols[i] = board.topTotals.ElementAtOrDefault(i); }
+                for (var i = 0; i < pieces.Count && ok; i++)
+                {
+                    int cx = x + offs[i].dx - offs[0].dx, cy = y + offs[i].dy - offs[0].dy;
+                    if (!PieceHelper.IsOnBoard(cx, cy) || board.PieceAt(cx, cy) != null) { ok = false; break; }
+                    rows[cy] += pieces[i].displayValue;
+                    cols[cx] += pieces[i].displayValue;
+                }
+                if (!ok) continue;
+                var lines = rows.Count(v => v == 12) + cols.Count(v => v == 12);
+                var over = rows.Count(v => v > 12) + cols.Count(v => v > 12);
+                var score = lines * 100 - over * 10 + rng.Next(5);
+                if (score <= bestScore) continue;
+                bestScore = score;
+                var item0 = pieces[0].transform.localPosition;
+                var target = ClassicScene.CellCenter(x, y) - new Vector2(item0.X, item0.Y) / Parameters.deckScale;
+                best = (s, target, lines);
+            }
+        }
+        return best;
+    }
+
+    private sealed class PlanBackend(HeadlessBackend inner, ScriptRunner script) : IBackend
+    {
+        public IWindow Window => inner.Window;
+        public IRenderer Renderer => inner.Renderer;
+        public IInputSource Input => script;
+        public IAudioDevice Audio => inner.Audio;
+        public void Dispose() { }
+    }
+}

@@ -1,0 +1,234 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Zumbix.Engine;
+
+/// <summary>
+/// Draws the engine's primitives into the window with Raylib: fans and strips as batched
+/// triangles (either winding), text with atlases at the exact pixel size, scissor clips, and
+/// screenshots of the last frame shown.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+
+    private readonly RaylibFonts fonts;
+    private readonly Stack<(int x, int y, int w, int h)> clips = new();
+    private RenderTexture2D lastFrame;
+    private bool lastFrameValid;
+    private bool inFrame;
+
+    private readonly bool keepLastFrame;
+
+    internal RaylibRenderer(string fontPath, string? boldFontPath, bool keepLastFrame)
+    {
+        fonts = new RaylibFonts(fontPath, boldFontPath);
+        this.keepLastFrame = keepLastFrame;
+    }
+
+    /// <summary>Font atlases currently loaded (diagnostics).</summary>
+    public int LoadedFonts => fonts.LoadedCount;
+
+    public void BeginFrame(Color clear)
+    {
+        fonts.BeginFrame();
+        clips.Clear();
+        inFrame = true;
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(clear));
+    }
+
+    public void EndFrame()
+    {
+        if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
+        Rlgl.DrawRenderBatchActive();
+        KeepLastFrame();
+        RL.EndDrawing();
+        inFrame = false;
+        fonts.EndFrame();
+    }
+
+    public void FillFan(ReadOnlySpan<Vector2> p, Color color)
+    {
+        if (p.Length < 3) return;
+        var c = ToRl(color);
+        if (c.A == 0) return;
+        Rlgl.CheckRenderBatchLimit(3 * (p.Length - 2));
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var p0 = p[0];
+        for (var i = 1; i < p.Length - 1; i++) Triangle(p0, p[i], p[i + 1]);
+        Rlgl.End();
+    }
+
+    public void FillStrip(ReadOnlySpan<Vector2> p, Color color)
+    {
+        if (p.Length < 3) return;
+        var c = ToRl(color);
+        if (c.A == 0) return;
+        Rlgl.CheckRenderBatchLimit(3 * (p.Length - 2));
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i < p.Length - 2; i++) Triangle(p[i], p[i + 1], p[i + 2]);
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// One triangle, turned to face the viewer: Raylib culls back faces, and the painter's y flip
+    /// (and mirrored scales) hand over both windings.
+    /// </summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross == 0) return;
+        Rlgl.Vertex2f(a.X, a.Y);
+        if (cross < 0) { Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y); }
+        else { Rlgl.Vertex2f(c.X, c.Y); Rlgl.Vertex2f(b.X, b.Y); }
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>The rotation is counter-clockwise on screen, as the painter gives it.</remarks>
+    public void DrawText(string text, Vector2 topLeft, float pixelSize, float rotationDegrees, Color color) =>
+        DrawText(text, topLeft, pixelSize, rotationDegrees, color, TextFace.Regular);
+
+    public Vector2 MeasureText(string text, float pixelSize) => MeasureText(text, pixelSize, TextFace.Regular);
+
+    /// <summary>Draws text in the given face (bold falls back to regular when no bold file is set).</summary>
+    public void DrawText(string text, Vector2 topLeft, float pixelSize, float rotationDegrees, Color color, TextFace face)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var c = ToRl(color);
+        if (c.A == 0) return;
+        var size = Quantise(pixelSize);
+        var font = fonts.Get(face, size, GlyphSets.TierOf(text));
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        byte[]? rented = null;
+        var buffer = max <= 1024 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
+        Terminate(text, buffer);
+        // Raylib turns clockwise
+        fixed (byte* p = buffer) RL.DrawTextPro(font, (sbyte*)p, topLeft, Vector2.Zero, -rotationDegrees, size, 0, c);
+        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+    }
+
+    /// <summary>Size of one line of text in the given face, as <see cref="DrawText(string, Vector2, float, float, Color, TextFace)"/> draws it.</summary>
+    public Vector2 MeasureText(string text, float pixelSize, TextFace face)
+    {
+        var size = Quantise(pixelSize);
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var font = fonts.Get(face, size, GlyphSets.TierOf(text));
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        byte[]? rented = null;
+        var buffer = max <= 1024 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
+        Terminate(text, buffer);
+        Vector2 result;
+        fixed (byte* p = buffer) result = RL.MeasureTextEx(font, (sbyte*)p, size, 0);
+        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        return result;
+    }
+
+    /// <summary>Text is drawn at whole pixel sizes, the sizes its atlases are rasterised at.</summary>
+    private static int Quantise(float pixelSize) => Math.Max(1, (int)MathF.Round(pixelSize));
+
+    private static void Terminate(string text, Span<byte> buffer)
+    {
+        var n = Encoding.UTF8.GetBytes(text, buffer);
+        buffer[n] = 0;
+    }
+
+    public void PushClip(RectF screenRect)
+    {
+        // whole pixels, outward, so a clip never trims the edge pixels of what it holds
+        var x0 = (int)MathF.Floor(screenRect.x);
+        var y0 = (int)MathF.Floor(screenRect.y);
+        var x1 = (int)MathF.Ceiling(screenRect.xMax);
+        var y1 = (int)MathF.Ceiling(screenRect.yMax);
+        if (clips.Count > 0)
+        {
+            var (px, py, pw, ph) = clips.Peek();
+            x0 = Math.Max(x0, px); y0 = Math.Max(y0, py);
+            x1 = Math.Min(x1, px + pw); y1 = Math.Min(y1, py + ph);
+        }
+        var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        clips.Push(clip);
+        RL.BeginScissorMode(clip.x0, clip.y0, clip.Item3, clip.Item4);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count == 0) { RL.EndScissorMode(); return; }
+        var (x, y, w, h) = clips.Peek();
+        RL.BeginScissorMode(x, y, w, h);
+    }
+
+    /// <summary>
+    /// Copies the finished frame into a texture before it is shown: after the swap the window's back
+    /// buffer holds nothing reliable, and a screenshot is asked for between frames.
+    /// </summary>
+    private void KeepLastFrame()
+    {
+        if (!keepLastFrame) return;
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (w <= 0 || h <= 0) return;
+        if (!lastFrameValid || lastFrame.Texture.Width != w || lastFrame.Texture.Height != h)
+        {
+            if (lastFrameValid) RL.UnloadRenderTexture(lastFrame);
+            lastFrame = RL.LoadRenderTexture(w, h);
+            lastFrameValid = RL.IsRenderTextureValid(lastFrame);
+            if (!lastFrameValid) return;
+        }
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, lastFrame.Id);
+        NativeRlgl.rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    /// <summary>Writes the last frame shown to a PNG file at an absolute path.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        path = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Raylib_cs.Image img;
+        if (lastFrameValid && !inFrame)
+        {
+            img = RL.LoadImageFromTexture(lastFrame.Texture);
+            RL.ImageFlipVertical(ref img); // GL textures run bottom-up
+        }
+        else img = RL.LoadImageFromScreen();
+        if (img.Width <= 0 || img.Height <= 0) return false;
+        try
+        {
+            // the window's alpha channel is a by-product of blending, not transparency
+            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            return RL.ExportImage(img, path);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    internal static RColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (lastFrameValid) { RL.UnloadRenderTexture(lastFrame); lastFrameValid = false; }
+        fonts.Dispose();
+    }
+
+    private static class NativeRlgl
+    {
+        // Raylib-cs binds this one without its parameters
+        [DllImport(RL.NativeLibName, CallingConvention = CallingConvention.Cdecl)]
+        public static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    }
+}

@@ -1,0 +1,172 @@
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+using Zumbix.Game.Economy;
+using Zumbix.Game.Modes;
+
+namespace Zumbix.Game.Tests.Scenes;
+
+/// <summary>The one second chance of a classic game: offered when nothing fits, bought, declined, or impossible.</summary>
+public sealed class SecondChanceTests
+{
+    /// <summary>
+    /// A board of 1s with two free corners; slot 0 holds a single for (0, 0), slots 1 and 2 lines of
+    /// three. After that drop only (7, 7) is free and no line of three fits anywhere.
+    /// </summary>
+    private static PlayFixture Stuck(bool prices = true, int gold = 500)
+    {
+        var f = new PlayFixture();
+        if (prices) f.GivePrices(secondChance: 50, gold: gold);
+        f.FillBoardExcept((0, 0), (7, 7));
+        f.SetSlot(0, 0, 1);
+        f.SetSlot(1, 7, 1, 1, 1);
+        f.SetSlot(2, 8, 1, 1, 1);
+        f.Drop(0, 0, 0);
+        return f;
+    }
+
+    private static int Count(PlayFixture f, string line) => f.logs.Count(l => l == line);
+
+    [Fact]
+    public void When_nothing_fits_the_offer_is_shown_once_after_a_screenshot_of_the_board()
+    {
+        using var f = Stuck();
+        Assert.True(f.OfferShown);
+        Assert.True(f.Controller.inGame);
+        Assert.Null(f.GameOverPanel);
+        Assert.Equal(1, Count(f, "starting offer......................."));
+        // the picture was taken of the board, before the dialog was made
+        Assert.Single(f.Screenshots);
+        Assert.Equal(f.Controller.easyPath, f.Screenshots[0]);
+        Assert.EndsWith("screenshot0.png", f.Controller.easyPath);
+        // the offer waits for an answer: no second offer, no game over, no drag
+        f.h.StepSeconds(2);
+        Assert.Equal(1, Count(f, "starting offer......................."));
+        Assert.Single(f.h.host.FindAll(o => o.GetComponent<LastChanceDialog>() != null));
+        Assert.NotEqual(DropState.CanDrag, f.Controller.dropState);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Accepting_charges_once_and_deals_a_bomb_a_magic_piece_and_a_shuffle()
+    {
+        using var f = Stuck();
+        f.h.StepSeconds(0.6f); // the dialog slides in
+        var yes = GameObject.Find("AskSecondChance").transform.Find("Yes");
+        f.h.ClickWorld(new System.Numerics.Vector2(yes.position.X, yes.position.Y));
+        f.h.StepSeconds(0.7f);
+
+        Assert.Equal(450, GoldObserver.instance.goldTotal);
+        Assert.True(f.Controller.lastChanceUsed);
+        Assert.False(f.Controller.offerRejected);
+        Assert.Equal(DropState.CanDrag, f.Controller.dropState);
+        Assert.Null(f.Dialog);
+        var panel = f.SecondChanceDecks;
+        Assert.NotNull(panel);
+        Assert.Equal(new[] { PieceColor.Bomb, PieceColor.Magic12, PieceColor.Shuffle },
+            panel.deck.Select(d => d.Pieces.Single().pieceColor));
+        Assert.Equal(3, f.Controller.offerItemAvailable);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void After_accepting_the_game_goes_on_while_a_second_chance_piece_is_left_and_is_not_offered_again()
+    {
+        using var f = Stuck();
+        f.Dialog.AcceptOffer(true);
+        f.h.StepSeconds(0.7f);
+
+        // the bomb frees a 2 x 2 corner: still no room for a line of three
+        f.DropSecondChance(0, 7, 7);
+        f.h.StepSeconds(1);
+        Assert.All(new[] { (6, 6), (7, 6), (6, 7), (7, 7) }, c => Assert.Null(f.PieceAt(c.Item1, c.Item2)));
+        Assert.Equal(60, f.Board.GetPieces().Count);
+        Assert.True(f.Controller.CheckGameOver(), "the main slots should not fit");
+        Assert.Equal(DropState.CanDrag, f.Controller.dropState);
+        Assert.Null(f.GameOverPanel);
+        Assert.Equal(2, f.Controller.offerItemAvailable);
+
+        // the panel is used up; the next time nothing fits the game ends without a new offer
+        foreach (var slot in f.SecondChanceDecks.deck) slot.Clear();
+        f.SetSlot(0, 0, 1);
+        f.Drop(0, 7, 7);
+        f.h.StepSeconds(1);
+        Assert.NotNull(f.GameOverPanel);
+        Assert.False(f.OfferShown);
+        Assert.Equal(1, Count(f, "starting offer......................."));
+        Assert.Equal(450, GoldObserver.instance.goldTotal);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Declining_ends_the_game_with_the_screenshot_taken_before_the_dialog()
+    {
+        using var f = Stuck();
+        var before = f.Controller.easyPath;
+        f.Dialog.AcceptOffer(false);
+        f.h.StepSeconds(1);
+
+        Assert.True(f.Controller.lastChanceUsed);
+        Assert.True(f.Controller.offerRejected);
+        Assert.False(f.Controller.inGame);
+        Assert.NotNull(f.GameOverPanel);
+        Assert.Null(f.SecondChanceDecks);
+        Assert.Single(f.Screenshots);
+        Assert.Equal(before, f.GameOverManager.easyPath);
+        Assert.Equal(500, GoldObserver.instance.goldTotal);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Accepting_without_enough_gold_shows_the_gold_panel_and_keeps_the_offer_open()
+    {
+        using var f = Stuck(gold: 10);
+        f.Dialog.AcceptOffer(true);
+        f.h.StepSeconds(0.6f);
+
+        Assert.NotNull(GameObject.Find("NotEnoughGold"));
+        Assert.NotNull(f.Dialog);
+        Assert.False(f.Controller.lastChanceUsed);
+        Assert.Null(f.SecondChanceDecks);
+        Assert.Equal(10, GoldObserver.instance.goldTotal);
+
+        f.Dialog.AcceptOffer(false);
+        f.h.StepSeconds(1);
+        Assert.NotNull(f.GameOverPanel);
+    }
+
+    [Fact]
+    public void Without_a_price_list_the_game_ends_as_if_the_offer_were_declined()
+    {
+        using var f = Stuck(prices: false);
+        f.h.StepSeconds(1);
+
+        Assert.Contains("the price list is null. probably no network connection", f.logs);
+        Assert.False(f.OfferShown);
+        Assert.True(f.Controller.lastChanceUsed);
+        Assert.True(f.Controller.offerRejected);
+        Assert.NotNull(f.GameOverPanel);
+        Assert.Single(f.Screenshots);
+        Assert.Equal(f.Screenshots[0], f.GameOverManager.easyPath);
+        Assert.Empty(f.ReadSave(Difficulty.Normal).pieces);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_board_with_every_total_above_12_is_over_even_when_a_piece_would_fit()
+    {
+        using var f = new PlayFixture();
+        f.GivePrices();
+        // lines of 3s: every total is 18 or more, and (7, 7) is still free for a single
+        var pieces = new List<(int, int, int)>();
+        for (var y = 0; y < 8; y++)
+        for (var x = 0; x < 8; x++)
+            if ((x, y) != (0, 7) && (x, y) != (7, 7)) pieces.Add((x, y, 3));
+        f.PutOnBoard(pieces.ToArray());
+        f.SetSlot(0, 0, 3);
+        f.SetSlot(1, 0, 1);
+        f.Drop(0, 0, 7);
+
+        Assert.True(f.Slot(1).PieceCount == 1 && f.PieceAt(7, 7) == null, "a single still fits at (7, 7)");
+        Assert.True(f.OfferShown);
+    }
+}
