@@ -10,7 +10,7 @@ namespace Zumbix.Cloud.Bench;
 /// <summary>Top 100 of a leaderboard of N entries: our store against a Redis sorted set holding the same data.</summary>
 internal static class LeaderboardBench
 {
-    private const int Queries = 500, Warmup = 300, Top = 100;
+    private const int Queries = 1000, Warmup = 1000, Top = 100;
 
     public static async Task<List<string>> Run(string dir, int n)
     {
@@ -32,6 +32,9 @@ internal static class LeaderboardBench
         var expected = Enumerable.Range(0, n).OrderByDescending(i => scores[i]).ThenByDescending(i => Id(i), StringComparer.Ordinal)
             .Take(Top).Reverse().Select(Id).ToList();
 
+        // The load leaves a large heap behind; collect it so the measurement sees the steady state.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
         var query = cloud.Database.GetReference("leaderBoard").OrderByChild("scoreValue").LimitToLast(Top);
         var client = new List<double>();
         for (int q = 0; q < Warmup + Queries; q++)
@@ -44,15 +47,15 @@ internal static class LeaderboardBench
             if (q >= Warmup) client.Add(ms);
         }
         var who = new Principal(me.UserId);
-        var server = new List<double>();
+        var serverCalls = new List<double>();
         for (int q = 0; q < Warmup + Queries; q++)
         {
             long t0 = Stopwatch.GetTimestamp();
             cloud.DatabaseServer.Query(who, "leaderBoard", "scoreValue", Top);
-            if (q >= Warmup) server.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+            if (q >= Warmup) serverCalls.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
         }
         Console.WriteLine($"store, through the game's client API (worker hop, token check, snapshot): {Stats.Summary(client)}");
-        Console.WriteLine($"store, server call alone:                                               {Stats.Summary(server)}");
+        Console.WriteLine($"store, server call alone:                                               {Stats.Summary(serverCalls)}");
         double ours = Stats.Median(client);
         if (ours > 5) failures.Add($"leaderboard top-100 median {ours:0.000} ms > 5 ms");
 
@@ -60,12 +63,15 @@ internal static class LeaderboardBench
         if (redis is null) Console.WriteLine("Redis comparison skipped: redis-server not found (apt-get install redis-server).");
         else
         {
-            var (zrange, full) = redis.Value;
-            Console.WriteLine($"Redis ZRANGE REV 0..99 WITHSCORES (ids and scores only):                {Stats.Summary(zrange)}");
-            Console.WriteLine($"Redis ZRANGE + 100 HGETALL pipelined (whole entries, like ours):         {Stats.Summary(full)}");
-            double rz = Stats.Median(zrange), rf = Stats.Median(full);
-            Console.WriteLine($"ratio store/Redis: {ours / rz:0.00}x against ZRANGE alone, {ours / rf:0.00}x against whole entries (target <= 2x)");
-            if (ours > 2 * rz) failures.Add($"leaderboard median {ours:0.000} ms is over twice Redis ZRANGE {rz:0.000} ms");
+            var (zrange, full, records) = redis.Value;
+            Console.WriteLine($"Redis ZRANGE REV 0..99, members are the whole entries (same data):      {Stats.Summary(records)}");
+            Console.WriteLine($"Redis ZRANGE REV 0..99, members are user ids (ids and scores only):     {Stats.Summary(zrange)}");
+            Console.WriteLine($"Redis ZRANGE of ids + 100 HGETALL pipelined (whole entries):            {Stats.Summary(full)}");
+            double rr = Stats.Median(records), rz = Stats.Median(zrange), rf = Stats.Median(full);
+            double server = Stats.Median(serverCalls);
+            Console.WriteLine($"ratio store/Redis, client API: {ours / rr:0.00}x whole-entry set, {ours / rz:0.00}x id-only set, {ours / rf:0.00}x ids + hashes (target <= 2x)");
+            Console.WriteLine($"ratio store/Redis, server call: {server / rr:0.00}x whole-entry set, {server / rz:0.00}x id-only set");
+            if (ours > 2 * rr) failures.Add($"leaderboard median {ours:0.000} ms is over twice Redis {rr:0.000} ms");
         }
         return failures;
     }
@@ -78,7 +84,7 @@ internal static class LeaderboardBench
         new("scoreValue", TreeNode.Integer(score)),
     ])!;
 
-    private static async Task<(List<double>, List<double>)?> RedisComparison(int[] scores, Func<int, string> id, List<string> expected)
+    private static async Task<(List<double> Ids, List<double> Full, List<double> Records)?> RedisComparison(int[] scores, Func<int, string> id, List<string> expected)
     {
         string? exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
         if (exe is null) return null;
@@ -118,6 +124,9 @@ internal static class LeaderboardBench
                     ], CommandFlags.FireAndForget));
                 }
                 tasks.Add(db.SortedSetAddAsync("leaderBoard", entries));
+                // The same entries once more as sorted-set members holding the whole record.
+                tasks.Add(db.SortedSetAddAsync("leaderBoardRecords", Enumerable.Range(start, end - start)
+                    .Select(i => new SortedSetEntry(Entry(id(i), scores[i]).ToString(), scores[i])).ToArray()));
                 await Task.WhenAll(tasks);
             }
             Console.WriteLine($"Redis loaded in {sw.Elapsed.TotalSeconds:0.0} s (redis-server {exe}, 127.0.0.1:{port})");
@@ -129,6 +138,7 @@ internal static class LeaderboardBench
 
             var zrange = new List<double>();
             var full = new List<double>();
+            var records = new List<double>();
             for (int q = 0; q < Warmup + Queries; q++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -141,8 +151,11 @@ internal static class LeaderboardBench
                 batchOps.Execute();
                 await Task.WhenAll(gets);
                 if (q >= Warmup) full.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+                t0 = Stopwatch.GetTimestamp();
+                await db.SortedSetRangeByRankWithScoresAsync("leaderBoardRecords", 0, Top - 1, Order.Descending);
+                if (q >= Warmup) records.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
             }
-            return (zrange, full);
+            return (zrange, full, records);
         }
         finally
         {

@@ -84,6 +84,11 @@ public static class Program
         {
             var gc = Gc();
             if (gc == null) break;
+            if (GameObject.Find("NewAchievementPanel") != null)
+            {
+                Run("wait 1.0", "click 360 845", "wait 0.7");
+                continue;
+            }
             if (!gc.inGame)
             {
                 Run("wait 1.2", "click 360 780", "wait 1.0");
@@ -99,6 +104,8 @@ public static class Program
             var to = host.canvas.WorldToLayout(target - new Vector2(0, 100));
             Run($"drag {F(home.X)} {F(home.Y)} {F(to.X)} {F(to.Y)} 0.45");
             WaitSettled();
+            if (Environment.GetEnvironmentVariable("PLAN_DEBUG") == "1")
+                Console.WriteLine($"t={host.frameTime.unscaledTime:0.0} slot {slot} lines {lines} score {gc.scoreTotal} left {gc.deckController.deck[slot].PieceCount} state {gc.dropState}");
             if (gc.sumletList.Count(c => c > 1) > before) cascades++;
         }
         all.Add("quit");
@@ -118,7 +125,8 @@ public static class Program
             var pieces = deck.Pieces;
             if (pieces.Count == 0) continue;
             var step = Parameters.cellSize * Parameters.deckScale;
-            var offs = pieces.Select(p => (dx: (int)MathF.Round(p.transform.localPosition.X / step), dy: -(int)MathF.Round(p.transform.localPosition.Y / step))).ToList();
+            var p0 = pieces[0].transform.localPosition;
+            var offs = pieces.Select(p => (dx: (int)MathF.Round((p.transform.localPosition.X - p0.X) / step), dy: -(int)MathF.Round((p.transform.localPosition.Y - p0.Y) / step))).ToList();
             for (var y = 0; y < Parameters.baseSize; y++)
             for (var x = 0; x < Parameters.baseSize; x++)
             {
@@ -128,7 +136,7 @@ public static class Program
                 for (var i = 0; i < 8; i++) { rows[i] = board.leftTotals.ElementAtOrDefault(i); cols[i] = board.topTotals.ElementAtOrDefault(i); }
                 for (var i = 0; i < pieces.Count && ok; i++)
                 {
-                    int cx = x + offs[i].dx - offs[0].dx, cy = y + offs[i].dy - offs[0].dy;
+                    int cx = x + offs[i].dx, cy = y + offs[i].dy;
                     if (!PieceHelper.IsOnBoard(cx, cy) || board.PieceAt(cx, cy) != null) { ok = false; break; }
                     rows[cy] += pieces[i].displayValue;
                     cols[cx] += pieces[i].displayValue;

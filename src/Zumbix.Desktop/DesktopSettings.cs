@@ -17,7 +17,7 @@ public sealed class DesktopSettings
     public string fontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public string boldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     public bool fullscreen;
-    /// <summary>Multisampled edges; off by default on software renderers, where it costs most of the frame.</summary>
+    /// <summary>Multisampled edges (ZUMBIX_Msaa=true); off by default: on a software renderer it costs more than the rest of the frame.</summary>
     public bool? msaa;
 
     private static readonly Dictionary<string, string> switches = new()

@@ -48,7 +48,7 @@ public static class Program
                 title = "Zumbix", width = window.width, height = window.height,
                 x = settings.width.HasValue ? -1 : window.x, y = settings.height.HasValue ? -1 : window.y,
                 fontPath = settings.fontPath, boldFontPath = settings.boldFontPath,
-                msaa = settings.msaa ?? true,
+                msaa = settings.msaa ?? false,
             });
         }
         catch (Exception e)

@@ -13,23 +13,45 @@ namespace Zumbix.Cloud.Database;
 /// </summary>
 public sealed class DataSnapshot
 {
-    private readonly TreeNode? node;
     private readonly IReadOnlyList<KeyValuePair<string, TreeNode>>? ordered;
+    private TreeNode? node;
+    private bool nodeReady;
 
-    internal DataSnapshot(string? key, TreeNode? node, IReadOnlyList<KeyValuePair<string, TreeNode>>? orderedChildren = null)
+    internal DataSnapshot(string? key, TreeNode? node)
     {
         Key = key;
         this.node = node;
+        nodeReady = true;
+    }
+
+    private DataSnapshot(string? key, IReadOnlyList<KeyValuePair<string, TreeNode>> orderedChildren)
+    {
+        Key = key;
         ordered = orderedChildren;
     }
 
     /// <summary>A query result: the node's key and its kept children, ascending.</summary>
-    internal static DataSnapshot OfQuery(string? key, IReadOnlyList<KeyValuePair<string, TreeNode>> children) =>
-        new(key, children.Count == 0 ? null : TreeNode.Branch(children.Select(c => new KeyValuePair<string, TreeNode?>(c.Key, c.Value))), children);
+    internal static DataSnapshot OfQuery(string? key, IReadOnlyList<KeyValuePair<string, TreeNode>> children) => new(key, children);
+
+    /// <summary>The node itself; for a query built only when asked for (children by name, JSON).</summary>
+    private TreeNode? Node
+    {
+        get
+        {
+            if (!nodeReady)
+            {
+                var map = new SortedDictionary<string, TreeNode>(TreeKey.Order);
+                foreach (var (k, v) in ordered!) map[k] = v;
+                node = TreeNode.TrustedBranch(map);
+                nodeReady = true;
+            }
+            return node;
+        }
+    }
 
     public string? Key { get; }
 
-    public bool Exists => node is not null;
+    public bool Exists => ordered is not null ? ordered.Count > 0 : node is not null;
 
     /// <summary>
     /// The plain value: string, long, double or bool for a leaf; a list for a node keyed 0..n-1;
@@ -40,6 +62,7 @@ public sealed class DataSnapshot
         get
         {
             if (ordered is null) return TreeValues.ToObject(node);
+            if (ordered.Count == 0) return null;
             var map = new OrderedDictionary<string, object?>(ordered.Count);
             foreach (var (k, v) in ordered) map.Add(k, TreeValues.ToObject(v));
             return map;
@@ -59,7 +82,7 @@ public sealed class DataSnapshot
     public DataSnapshot Child(string path)
     {
         var rel = TreePath.Parse(path);
-        return new DataSnapshot(rel.Key ?? Key, rel.IsRoot ? node : node?.Descendant(rel.Segments));
+        return new DataSnapshot(rel.Key ?? Key, rel.IsRoot ? Node : Node?.Descendant(rel.Segments));
     }
 
     public bool HasChild(string path) => Child(path).Exists;
@@ -67,7 +90,7 @@ public sealed class DataSnapshot
     /// <summary>The value as JSON text; null when the node is absent.</summary>
     public string? GetRawJsonValue()
     {
-        if (node is null) return null;
+        if (!Exists) return null;
         if (ordered is null) return TreeJson.Write(node);
         var sb = new StringBuilder("{");
         foreach (var (k, v) in ordered)
@@ -81,7 +104,7 @@ public sealed class DataSnapshot
     private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>A leaf's value as text (strings as stored, numbers in invariant form); null for a map or an absent node.</summary>
-    public string? ValueText => node?.LeafText;
+    public string? ValueText => ordered is null ? node?.LeafText : null;
 
     /// <summary>The value read as a 32-bit decimal integer from its text form; null if it is none.</summary>
     public int? Int32Value =>
@@ -94,7 +117,7 @@ public sealed class DataSnapshot
         double.TryParse(ValueText, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : null;
 
     /// <summary>True or false only for a stored JSON boolean.</summary>
-    public bool? BooleanValue => node is { Kind: TreeKind.Boolean } ? node.BooleanValue : null;
+    public bool? BooleanValue => ordered is null && node is { Kind: TreeKind.Boolean } ? node.BooleanValue : null;
 
     /// <summary>A member read as a 32-bit integer; <paramref name="fallback"/> when missing or not a number.</summary>
     public int GetInt32(string member, int fallback = 0) => Child(member).Int32Value ?? fallback;

@@ -29,17 +29,16 @@ public sealed record OrderIndex(string ParentPattern, string Member)
 
 /// <summary>
 /// Keeps one row per child of every indexed node in tree_order, in the same transaction as the
-/// write: the child's rank and a JSON copy of the child, so "last N by member" is one scan of the
-/// rank index that touches no other child. Order: a missing member, false, true, numbers,
+/// write: the child's rank and a JSON copy of the child, so "last N by member" is one range of
+/// the rank-ordered table that touches no other child. Order: a missing member, false, true, numbers,
 /// strings, maps; ties by key.
 /// </summary>
 internal sealed class OrderedIndexes
 {
     public const int MaxLimit = 1000;
 
-    private const string Upsert =
-        "INSERT INTO tree_order(parent, member, child, cls, num, txt, doc) VALUES($p, $m, $c, $cls, $num, $txt, $doc) " +
-        "ON CONFLICT(parent, member, child) DO UPDATE SET cls = excluded.cls, num = excluded.num, txt = excluded.txt, doc = excluded.doc";
+    private const string Insert =
+        "INSERT INTO tree_order(parent, member, cls, num, txt, child, doc) VALUES($p, $m, $cls, $num, $txt, $c, $doc)";
     private const string DeleteOne = "DELETE FROM tree_order WHERE parent = $p AND member = $m AND child = $c";
     private const string DeleteParent = "DELETE FROM tree_order WHERE parent = $p AND member = $m";
     private const string DeleteBelow = "DELETE FROM tree_order WHERE parent > $lo AND parent < $hi AND member = $m";
@@ -115,18 +114,20 @@ internal sealed class OrderedIndexes
             return;
         }
         var (cls, num, txt) = Rank(childNode.IsBranch ? childNode.Child(member) : null);
-        c.Execute(Upsert, ("$p", parent.Text), ("$m", member), ("$c", child), ("$cls", cls), ("$num", num), ("$txt", txt),
-            ("$doc", TreeJson.Write(childNode)));
+        // The rank is the key, so a moved child is deleted and inserted again.
+        c.Execute(DeleteOne, ("$p", parent.Text), ("$m", member), ("$c", child));
+        c.Execute(Insert, ("$p", parent.Text), ("$m", member), ("$cls", cls), ("$num", num), ("$txt", txt), ("$c", child),
+            ("$doc", TreeJson.WriteUtf8(childNode)));
     }
 
-    private static (int Cls, object? Num, object? Txt) Rank(TreeNode? v) => v?.Kind switch
+    private static (int Cls, double Num, string Txt) Rank(TreeNode? v) => v?.Kind switch
     {
-        null => (0, null, null),
-        TreeKind.Boolean => (v.BooleanValue ? 2 : 1, null, null),
-        TreeKind.Integer => (3, (double)v.IntegerValue, null),
-        TreeKind.Double => (3, v.DoubleValue, null),
-        TreeKind.String => (4, null, v.StringValue),
-        _ => (5, null, null),
+        null => (0, 0, ""),
+        TreeKind.Boolean => (v.BooleanValue ? 2 : 1, 0, ""),
+        TreeKind.Integer => (3, v.IntegerValue, ""),
+        TreeKind.Double => (3, v.DoubleValue, ""),
+        TreeKind.String => (4, 0, v.StringValue),
+        _ => (5, 0, ""),
     };
 
     /// <summary>The last <paramref name="limit"/> children by member, in ascending order.</summary>
@@ -136,7 +137,7 @@ internal sealed class OrderedIndexes
         using (var r = c.Command(LastN, ("$p", parent.Text), ("$m", member), ("$n", limit)).ExecuteReader())
             while (r.Read())
             {
-                var node = TreeJson.Parse(r.GetString(1), int.MaxValue);
+                var node = TreeJson.ParseTrusted(r.GetFieldValue<byte[]>(1));
                 if (node is not null) result.Add(new(r.GetString(0), node));
             }
         result.Reverse();

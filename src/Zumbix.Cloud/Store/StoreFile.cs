@@ -168,8 +168,9 @@ internal sealed class StoreFile : IDisposable
     private static readonly string[] Schema =
     [
         "CREATE TABLE IF NOT EXISTS tree(path TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID",
-        "CREATE TABLE IF NOT EXISTS tree_order(parent TEXT NOT NULL, member TEXT NOT NULL, child TEXT NOT NULL, cls INTEGER NOT NULL, num REAL, txt TEXT, doc TEXT NOT NULL, PRIMARY KEY(parent, member, child)) WITHOUT ROWID",
-        "CREATE INDEX IF NOT EXISTS tree_order_rank ON tree_order(parent, member, cls, num, txt, child)",
+        // Keyed in rank order, so "last N" is one contiguous range of the table itself.
+        "CREATE TABLE IF NOT EXISTS tree_order(parent TEXT NOT NULL, member TEXT NOT NULL, cls INTEGER NOT NULL, num REAL NOT NULL, txt TEXT NOT NULL, child TEXT NOT NULL, doc BLOB NOT NULL, PRIMARY KEY(parent, member, cls, num, txt, child)) WITHOUT ROWID",
+        "CREATE UNIQUE INDEX IF NOT EXISTS tree_order_child ON tree_order(parent, member, child)",
         "CREATE TABLE IF NOT EXISTS meta(key TEXT NOT NULL PRIMARY KEY, value TEXT) WITHOUT ROWID",
         "CREATE TABLE IF NOT EXISTS accounts(uid TEXT NOT NULL PRIMARY KEY, email TEXT UNIQUE, password_hash TEXT, display_name TEXT, anonymous INTEGER NOT NULL, email_verified INTEGER NOT NULL DEFAULT 0, operator INTEGER NOT NULL DEFAULT 0, generation INTEGER NOT NULL DEFAULT 0, created_ms INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS auth_codes(code_hash TEXT NOT NULL PRIMARY KEY, uid TEXT NOT NULL, purpose TEXT NOT NULL, expires_ms INTEGER NOT NULL)",

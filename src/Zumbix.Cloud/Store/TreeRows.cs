@@ -16,7 +16,6 @@ internal static class TreeRows
     private const string DeleteExact = "DELETE FROM tree WHERE path = $p";
     private const string DeleteBelow = "DELETE FROM tree WHERE path > $lo AND path < $hi";
     private const string DeleteAll = "DELETE FROM tree";
-    private const string Insert = "INSERT INTO tree(path, kind, value) VALUES($p, $k, $v)";
 
     public static (string Lo, string Hi) Below(string path) => (path + "/", path + "0");
 
@@ -60,12 +59,46 @@ internal static class TreeRows
         }
         if (node is null) return;
         string prefix = path.IsRoot ? "" : path.Text + "/";
+        var batch = new List<(string Name, object? Value)>(3 * InsertChunk);
         foreach (var (rel, leaf) in node.Leaves())
         {
             string full = rel.Length == 0 ? path.Text : prefix + rel;
             var (kind, value) = Encode(leaf);
-            c.Execute(Insert, ("$p", full), ("$k", kind), ("$v", value));
+            int i = batch.Count / 3;
+            batch.Add((ParamNames[i, 0], full));
+            batch.Add((ParamNames[i, 1], kind));
+            batch.Add((ParamNames[i, 2], value));
+            if (i + 1 == InsertChunk) Flush(c, batch);
         }
+        if (batch.Count > 0) Flush(c, batch);
+    }
+
+    // A record's leaves go in one statement (up to InsertChunk rows): far fewer round trips into SQLite.
+    private const int InsertChunk = 32;
+
+    private static readonly string[,] ParamNames = MakeParamNames();
+
+    private static readonly string[] InsertSql = Enumerable.Range(0, InsertChunk + 1)
+        .Select(n => n == 0 ? "" : "INSERT INTO tree(path, kind, value) VALUES " +
+            string.Join(", ", Enumerable.Range(0, n).Select(i => $"($p{i}, $k{i}, $v{i})")))
+        .ToArray();
+
+    private static string[,] MakeParamNames()
+    {
+        var names = new string[InsertChunk, 3];
+        for (int i = 0; i < InsertChunk; i++)
+        {
+            names[i, 0] = "$p" + i;
+            names[i, 1] = "$k" + i;
+            names[i, 2] = "$v" + i;
+        }
+        return names;
+    }
+
+    private static void Flush(Conn c, List<(string Name, object? Value)> batch)
+    {
+        c.Execute(InsertSql[batch.Count / 3], batch.ToArray());
+        batch.Clear();
     }
 
     /// <summary>A leaf standing where a branch now grows would shadow it; it goes.</summary>

@@ -57,7 +57,15 @@ public static class TreeJson
         }
     }
 
-    private static TreeNode? ReadValue(ref Utf8JsonReader r)
+    /// <summary>Parses JSON this store wrote itself: keys are known to be valid, so they are not checked again.</summary>
+    internal static TreeNode? ParseTrusted(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, ReaderOptions);
+        reader.Read();
+        return ReadValue(ref reader, trusted: true);
+    }
+
+    private static TreeNode? ReadValue(ref Utf8JsonReader r, bool trusted = false)
     {
         switch (r.TokenType)
         {
@@ -76,7 +84,7 @@ public static class TreeJson
                 int index = 0;
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                 {
-                    var item = ReadValue(ref r);
+                    var item = ReadValue(ref r, trusted);
                     if (item is not null) map.Add(index.ToString(System.Globalization.CultureInfo.InvariantCulture), item);
                     index++;
                 }
@@ -92,12 +100,15 @@ public static class TreeJson
                     string key = r.GetString()!;
                     if (first && key == ServerValueKey) return ReadServerValue(ref r);
                     first = false;
-                    TreeKey.Validate(key);
-                    if (!seen.Add(key))
-                        throw new CloudException(CloudErrorCode.InvalidJson,
-                            $"Malformed JSON: the key \"{TreeKey.Printable(key)}\" appears twice in one object.");
+                    if (!trusted)
+                    {
+                        TreeKey.Validate(key);
+                        if (!seen.Add(key))
+                            throw new CloudException(CloudErrorCode.InvalidJson,
+                                $"Malformed JSON: the key \"{TreeKey.Printable(key)}\" appears twice in one object.");
+                    }
                     r.Read();
-                    var child = ReadValue(ref r);
+                    var child = ReadValue(ref r, trusted);
                     if (child is not null) map.Add(key, child);
                 }
                 return TreeNode.TrustedBranch(map);
@@ -118,12 +129,13 @@ public static class TreeJson
     }
 
     /// <summary>The JSON text of a node; "null" for an absent one.</summary>
-    public static string Write(TreeNode? node)
+    public static string Write(TreeNode? node) => node is null ? "null" : Encoding.UTF8.GetString(WriteUtf8(node));
+
+    internal static byte[] WriteUtf8(TreeNode node)
     {
-        if (node is null) return "null";
-        var buffer = new ArrayBufferWriter<byte>(64);
+        var buffer = new ArrayBufferWriter<byte>(128);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions)) WriteValue(w, node);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static void WriteValue(Utf8JsonWriter w, TreeNode n)

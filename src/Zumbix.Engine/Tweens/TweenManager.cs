@@ -72,8 +72,8 @@ public sealed class TweenManager
 
     public void KillAll(bool complete = false)
     {
-        foreach (var t in active.ToArray()) t.Kill(complete);
-        active.Clear();
+        // only the tweens there now: ones started by their completions go on
+        foreach (var t in active.ToArray()) { t.Kill(complete); active.Remove(t); }
     }
 
     public bool IsTweening(object target)

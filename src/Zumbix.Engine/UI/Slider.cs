@@ -34,10 +34,10 @@ public sealed class Slider : Component, IPointerDownHandler, IPointerUpHandler, 
     public Color pressedTint { get; set; } = new(0.85f, 0.85f, 0.85f);
     public Color disabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
-    public float minValue { get => minField; set { minField = value; Set(valueField, false); } }
-    public float maxValue { get => maxField; set { maxField = value; Set(valueField, false); } }
+    public float minValue { get => minField; set { minField = value; Set(valueField, true); } }
+    public float maxValue { get => maxField; set { maxField = value; Set(valueField, true); } }
     /// <summary>Rounds the value to whole numbers.</summary>
-    public bool wholeNumbers { get => wholeField; set { wholeField = value; Set(valueField, false); } }
+    public bool wholeNumbers { get => wholeField; set { wholeField = value; Set(valueField, true); } }
 
     public float value { get => valueField; set => Set(value, true); }
 

@@ -64,17 +64,15 @@ public sealed class Base : Component
     /// <summary>The piece in cell (x, y), retired or not; none off the board.</summary>
     public GamePiece PieceAt(int x, int y) => PieceHelper.IsOnBoard(x, y) ? grid[x, y]?.piece : null;
 
-    private GamePiece LivePieceAt(int x, int y)
-    {
-        var p = PieceAt(x, y);
-        return p != null && !p.retired ? p : null;
-    }
+    /// <summary>The piece in cell (x, y) that is not leaving; none off the board.</summary>
+    public GamePiece LivePieceAt(int x, int y) => PieceHelper.IsOnBoard(x, y) ? grid[x, y]?.livePiece : null;
 
     public void CalculateTotals()
     {
+        // pieces a cleaner or a bomb has just taken are gone for the totals, though still bursting
         for (var y = 0; y < Parameters.baseSize; y++)
         for (var x = 0; x < Parameters.baseSize; x++)
-            values[x, y] = PieceAt(x, y)?.displayValue ?? 0;
+            values[x, y] = LivePieceAt(x, y)?.displayValue ?? 0;
         SumletRules.Totals(values, rowBuf, colBuf);
         leftTotals = new List<int>(rowBuf);
         topTotals = new List<int>(colBuf);
@@ -88,13 +86,14 @@ public sealed class Base : Component
         foreach (var r in rows)
             for (var x = 0; x < Parameters.baseSize; x++)
             {
-                var p = PieceAt(x, r);
+                // a leaving piece (an exploded bomb, a resolved magic piece) sends no copy
+                var p = LivePieceAt(x, r);
                 if (p != null) retirements.Add(new Retirement { retiree = p, target = leftHolder?.Cell(r)?.transform, axis = RowOrColumn.Row, rowColNumber = r, distance = x });
             }
         foreach (var c in columns)
             for (var y = 0; y < Parameters.baseSize; y++)
             {
-                var p = PieceAt(c, y);
+                var p = LivePieceAt(c, y);
                 if (p != null) retirements.Add(new Retirement { retiree = p, target = topHolder?.Cell(c)?.transform, axis = RowOrColumn.Column, rowColNumber = c, distance = y });
             }
 
@@ -290,7 +289,7 @@ public sealed class Base : Component
     {
         for (var y = 0; y < Parameters.baseSize; y++)
         for (var x = 0; x < Parameters.baseSize; x++)
-            values[x, y] = PieceAt(x, y)?.displayValue ?? 0;
+            values[x, y] = LivePieceAt(x, y)?.displayValue ?? 0;
         var sum = new int[Parameters.baseSize, Parameters.baseSize];
         for (var y = 0; y < Parameters.baseSize; y++)
         for (var x = 0; x < Parameters.baseSize; x++)

@@ -52,7 +52,8 @@ public sealed class GameBoard : Component
         for (var x = 0; x < Parameters.baseSize; x++)
         {
             var cell = myBase.grid[x, y];
-            var open = cell.box != null && cell.box.enabled && cell.piece == null;
+            // a cell whose piece is leaving is free for the next group
+            var open = cell.box != null && cell.box.enabled && cell.livePiece == null;
             if (!open) blocked |= BoardMask.Cell(x, y);
         }
         for (var i = 0; i < Parameters.deckCount && i < deck.Count; i++)
@@ -101,14 +102,17 @@ public sealed class GameBoard : Component
         go.GetComponent<GamePiece>().SetPiece(color, value, true, false, false, true);
     }
 
-    /// <summary>A record of every piece on the board, row by row from y = 0, each row from x = 0.</summary>
+    /// <summary>
+    /// A record of every piece staying on the board, row by row from y = 0, each row from x = 0. Pieces
+    /// that are leaving are left out, so a saved game never brings back an exploded bomb.
+    /// </summary>
     public List<Piece> GetPieces()
     {
         var list = new List<Piece>();
         for (var y = 0; y < Parameters.baseSize; y++)
         for (var x = 0; x < Parameters.baseSize; x++)
         {
-            var p = myBase.PieceAt(x, y);
+            var p = myBase.LivePieceAt(x, y);
             if (p != null) list.Add(p.piece);
         }
         return list;

@@ -244,26 +244,25 @@ public sealed class GamePiece : Component
 
     public void GetLost()
     {
-        switch (pieceColor)
+        // one table of lives serves the board and the simulator
+        switch (PieceLives.OnLost(pieceColor))
         {
-            case PieceColor.Red:
-            case PieceColor.Blue:
-            case PieceColor.Magicked:
+            case LostEffect.Leave:
                 retired = true;
                 transform.SetParent(null, false);
                 transform.localPosition = new Vector3(2000, 2000, 2000);
                 Invoke(DestroyMe, 0.2f);
                 break;
-            case PieceColor.Green:
+            case LostEffect.LoseValue:
                 SetValue(0, false);
                 break;
-            case PieceColor.Orange:
+            case LostEffect.BecomeRed:
                 SetPieceColor(PieceColor.Red);
                 break;
-            case PieceColor.Purple:
+            case LostEffect.BecomeOrange:
                 SetPieceColor(PieceColor.Orange);
                 break;
-            case PieceColor.Magic12:
+            case LostEffect.Retire:
                 retired = true;
                 break;
         }

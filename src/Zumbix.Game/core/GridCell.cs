@@ -86,5 +86,22 @@ public sealed class GridCell : Component
         }
     }
 
+    /// <summary>
+    /// The piece in this cell that is not leaving, or none. A retired piece lingers a moment for its
+    /// burst; the rules must already see the cell as it will be.
+    /// </summary>
+    public GamePiece livePiece
+    {
+        get
+        {
+            for (var i = 0; i < transform.childCount; i++)
+            {
+                var go = transform.GetChild(i).gameObject;
+                if (go.alive && go.GetComponent<GamePiece>() is { retired: false } p) return p;
+            }
+            return null;
+        }
+    }
+
     public int ChildPieceValue() => piece?.displayValue ?? 0;
 }

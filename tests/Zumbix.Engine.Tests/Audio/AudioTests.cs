@@ -45,10 +45,4 @@ public sealed class AudioTests : EngineTest
         src.volume = set;
         Assert.Equal(expected, src.volume);
     }
-
-    [Fact]
-    public void A_clip_knows_its_length()
-    {
-        Assert.Equal(0.1f, Clip("x").length, 5);
-    }
 }

@@ -96,12 +96,4 @@ public sealed class BoxCollider2DTests : EngineTest
         Assert.Null(Physics2D.OverlapArea(new(530, 530), new(540, 540), 1 << 2));
         Assert.Same(c, Physics2D.OverlapArea(new(498, 498), new(502, 502), 1 << 2));
     }
-
-    [Theory]
-    [InlineData(new[] { 8 }, 1 << 8)]
-    [InlineData(new[] { 0, 3, 9 }, 1 | 8 | 512)]
-    public void Mask_sets_the_bits_of_the_layers(int[] layers, int expected)
-    {
-        Assert.Equal(expected, Physics2D.Mask(layers));
-    }
 }

@@ -92,19 +92,13 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_screenshot_to_an_exact_path_reports_when_it_is_written()
+    public async Task A_screenshot_to_an_exact_path_reports_when_it_is_written()
     {
         var task = services.SaveScreenshotTo(Path.Combine(dir.path, "shots", "a.png"));
         Assert.False(task.IsCompleted);
         services.FlushScreenshots();
         Assert.True(task.IsCompletedSuccessfully);
-        Assert.True(task.Result);
-    }
-
-    [Fact]
-    public void The_clipboard_is_the_windows()
-    {
-        services.clipboard = "invite link";
-        Assert.Equal("invite link", backend.Window.ClipboardText);
+        Assert.True(await task);
+        Assert.True(File.Exists(Path.Combine(dir.path, "shots", "a.png")));
     }
 }

@@ -347,6 +347,18 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_tween_started_by_a_completion_during_kill_all_runs()
+    {
+        PropertyTween<float>? next = null;
+        ToOne().OnComplete(() => next = Tweens.To(() => value, v => value = v, 3, 0.25f));
+        Tweens.KillAll(complete: true);
+        h.Step(5, Frame);
+        Assert.NotNull(next);
+        Assert.True(next!.isComplete);
+        Assert.Equal(3f, value);
+    }
+
+    [Fact]
     public void A_failing_tween_is_logged_and_dropped()
     {
         Tweens.To(() => 0, _ => throw new InvalidOperationException("bad setter"), 1, 1);

@@ -88,6 +88,33 @@ public sealed class PlayFixture : IDisposable
         PutOnBoard(pieces.ToArray());
     }
 
+    /// <summary>
+    /// A saved game one drop from its end: a board of 1s free at (0, 0) and (7, 7), a single in slot 0
+    /// and lines of three in slots 1 and 2, so dropping slot 0 at (0, 0) leaves nothing that fits.
+    /// </summary>
+    public static ClassicGame OneDropFromTheEnd(List<int> sumlets = null, int highScore = 0, bool secondChanceUsed = false)
+    {
+        var pieces = new List<Piece>();
+        for (var y = 0; y < Parameters.baseSize; y++)
+        for (var x = 0; x < Parameters.baseSize; x++)
+            if ((x, y) != (0, 0) && (x, y) != (7, 7)) pieces.Add(new Piece(1, new XY(x, y), PieceColor.Red));
+        List<Piece> Ones(int n) => Enumerable.Range(0, n).Select(_ => new Piece(1, new XY(-1, -1), PieceColor.Red)).ToList();
+        return new ClassicGame
+        {
+            pieces = pieces,
+            sumletList = sumlets ?? new List<int>(),
+            highScore = highScore,
+            decks = new Dictionary<int, LevelDeck>
+            {
+                [0] = new LevelDeck(0, 0, Ones(1)),
+                [1] = new LevelDeck(1, 7, Ones(3)),
+                [2] = new LevelDeck(2, 8, Ones(3)),
+            },
+            bombUsed = secondChanceUsed,
+            bombState = new List<bool> { false, false, false },
+        };
+    }
+
     /// <summary>The second-chance panel's deck controller, while one is shown.</summary>
     public DeckController SecondChanceDecks =>
         GameObject.FindGameObjectsWithTag("DeckController").Select(o => o.GetComponent<DeckController>())

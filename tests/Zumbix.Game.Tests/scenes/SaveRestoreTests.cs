@@ -95,24 +95,7 @@ public sealed class SaveRestoreTests
     public void A_restored_game_whose_second_chance_was_used_ends_at_once_when_nothing_fits()
     {
         using var f = new PlayFixture();
-        var pieces = new List<Piece>();
-        for (var y = 0; y < 8; y++)
-        for (var x = 0; x < 8; x++)
-            if ((x, y) != (0, 0) && (x, y) != (7, 7)) pieces.Add(new Piece(1, new XY(x, y), PieceColor.Red));
-        Piece Deck(int v) => new Piece(v, new XY(-1, -1), PieceColor.Red);
-        f.WriteSave(Difficulty.Normal, new ClassicGame
-        {
-            pieces = pieces,
-            sumletList = new List<int> { 1, 0 },
-            decks = new Dictionary<int, LevelDeck>
-            {
-                [0] = new LevelDeck(0, 0, new List<Piece> { Deck(1) }),
-                [1] = new LevelDeck(1, 7, new List<Piece> { Deck(1), Deck(1), Deck(1) }),
-                [2] = new LevelDeck(2, 8, new List<Piece> { Deck(1), Deck(1), Deck(1) }),
-            },
-            bombUsed = true,
-            bombState = new List<bool> { false, false, false },
-        });
+        f.WriteSave(Difficulty.Normal, PlayFixture.OneDropFromTheEnd(new List<int> { 1, 0 }, secondChanceUsed: true));
 
         f.LoadClassic(dealt: false, built: () => f.GivePrices());
         Assert.True(f.Controller.lastChanceUsed);

@@ -98,6 +98,31 @@ public sealed class SecondChanceTests
     }
 
     [Fact]
+    public void The_cell_of_the_last_bomb_counts_as_free_the_moment_it_explodes()
+    {
+        using var f = new PlayFixture();
+        f.GivePrices();
+        f.FillBoardExcept((0, 0), (7, 7));
+        f.SetSlot(0, 0, 1);
+        f.SetSlot(1, 9, 1, 1, 1, 1);
+        f.SetSlot(2, 9, 1, 1, 1, 1);
+        f.Drop(0, 0, 0);
+        f.Dialog.AcceptOffer(true);
+        f.h.StepSeconds(0.7f);
+        f.SecondChanceDecks.deck[1].Clear();
+        f.SecondChanceDecks.deck[2].Clear();
+
+        // the bomb is the last second-chance piece; a square fits only with the bomb's own cell
+        f.DropSecondChance(0, 7, 7);
+        Assert.Null(f.GameOverPanel);
+        Assert.Equal(DropState.CanDrag, f.Controller.dropState);
+        f.h.StepSeconds(0.5f);
+        var item0 = f.Slot(1).Pieces[0].transform.localPosition;
+        f.Drop(1, item0.X > 0 ? 7 : 6, item0.Y > 0 ? 6 : 7);
+        Assert.Equal(64, f.Board.GetPieces().Count);
+    }
+
+    [Fact]
     public void Declining_ends_the_game_with_the_screenshot_taken_before_the_dialog()
     {
         using var f = Stuck();

@@ -1,0 +1,57 @@
+using Zumbix.Engine;
+using Zumbix.Game.Accounts;
+using Zumbix.Game.Core;
+using Zumbix.Game.Social;
+
+namespace Zumbix.Game.Tests.Scenes;
+
+/// <summary>Combo achievements earned in real drops: new once per difficulty, recorded in the local user.</summary>
+public sealed class AchievementTests
+{
+    /// <summary>A pair dropped at (4, 2)-(5, 2) completes row 2 and columns 4 and 5: a combo of 3.</summary>
+    private static void ComboOfThree(PlayFixture f)
+    {
+        f.PutOnBoard((0, 2, 4), (1, 2, 2), (4, 5, 9), (5, 6, 9));
+        f.SetSlot(0, 1, 3, 3);
+        f.Drop(0, 4, 2);
+    }
+
+    private static List<GameObject> Panels(PlayFixture f) => f.h.host.FindAll(o => o.GetComponent<NewAchievement>() != null);
+
+    [Fact]
+    public void A_combo_of_3_is_new_once_per_difficulty()
+    {
+        using var f = new PlayFixture(Difficulty.Normal);
+        // a combo of 2 is no achievement
+        f.PutOnBoard((0, 3, 5), (1, 3, 4), (2, 0, 4), (2, 1, 5));
+        f.SetSlot(0, 0, 3);
+        f.Drop(0, 2, 3);
+        Assert.Equal(48, f.Controller.scoreTotal);
+        Assert.Empty(Panels(f));
+
+        ComboOfThree(f);
+        Assert.Equal(48 + 108, f.Controller.scoreTotal);
+        var panel = Assert.Single(Panels(f)).GetComponent<NewAchievement>();
+        var badges = panel.badges.Select(b => b.transform.GetChild(0).gameObject.GetComponent<AchievementBadge>()).ToList();
+        Assert.Equal(Enumerable.Range(3, 10), badges.Select(b => b.value));
+        f.h.StepSeconds(0.2f);
+        Assert.True(badges[0].animating);
+        Assert.All(badges.Skip(1), b => Assert.False(b.animating));
+        Assert.Equal(new List<int> { 3 }, LoginManager.instance.localUser.achievements[Difficulty.Normal]);
+
+        panel.DismissPanel();
+        f.h.StepSeconds(0.6f);
+        Assert.Empty(Panels(f));
+        ComboOfThree(f);
+        Assert.Equal(48 + 108 + 108, f.Controller.scoreTotal);
+        Assert.Empty(Panels(f));
+
+        f.LoadClassic(Difficulty.Hard);
+        ComboOfThree(f);
+        Assert.Single(Panels(f));
+        var user = LoginManager.instance.GetLocalUser();
+        Assert.Equal(new List<int> { 3 }, user.achievements[Difficulty.Hard]);
+        Assert.Equal(new List<int> { 3 }, user.achievements[Difficulty.Normal]);
+        f.AssertNoErrors();
+    }
+}
