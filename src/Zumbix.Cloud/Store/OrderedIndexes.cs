@@ -43,7 +43,7 @@ internal sealed class OrderedIndexes
     private const string DeleteParent = "DELETE FROM tree_order WHERE parent = $p AND member = $m";
     private const string DeleteBelow = "DELETE FROM tree_order WHERE parent > $lo AND parent < $hi AND member = $m";
     private const string DeleteMember = "DELETE FROM tree_order WHERE member = $m";
-    private const string LastN =
+    internal const string LastNSql =
         "SELECT child, doc FROM tree_order WHERE parent = $p AND member = $m ORDER BY cls DESC, num DESC, txt DESC, child DESC LIMIT $n";
 
     private readonly OrderIndex[] specs;
@@ -134,7 +134,7 @@ internal sealed class OrderedIndexes
     public List<KeyValuePair<string, TreeNode>> QueryLast(Conn c, TreePath parent, string member, int limit)
     {
         var result = new List<KeyValuePair<string, TreeNode>>(Math.Min(limit, 128));
-        using (var r = c.Command(LastN, ("$p", parent.Text), ("$m", member), ("$n", limit)).ExecuteReader())
+        using (var r = c.Command(LastNSql, ("$p", parent.Text), ("$m", member), ("$n", limit)).ExecuteReader())
             while (r.Read())
             {
                 var node = TreeJson.ParseTrusted(r.GetFieldValue<byte[]>(1));

@@ -39,7 +39,11 @@ public sealed partial class LoginManager : Component
         loginEvent = new LoginEvent();
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        auth = null;
+    }
 
     public void LoginStatusChanged(LoginStatus status)
     {

@@ -1,3 +1,4 @@
+using Zumbix.Cloud;
 using Zumbix.Cloud.Analytics;
 using Zumbix.Engine;
 
@@ -12,6 +13,8 @@ public static class GameServices
     public static IAnalytics analytics { get; set; } = new NullAnalytics();
     public static PlatformServices platform { get; set; }
     public static IAdsService ads { get; set; } = new NoAds();
+    /// <summary>The cloud (accounts, database, links); null until it is open, or when the game runs without one.</summary>
+    public static ICloudServices cloud { get; set; }
 
     /// <summary>The persistent data folder, without a trailing separator.</summary>
     public static string persistentDataPath => platform?.persistentDataPath ?? Path.GetTempPath().TrimEnd('/');

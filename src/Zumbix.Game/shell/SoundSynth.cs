@@ -321,23 +321,45 @@ public static class SoundSynth
     {
         public readonly float[] data = new float[(int)Math.Round(seconds * SampleRate)];
 
-        private void Add(long i, float v)
+        /// <summary>
+        /// Envelope of a note of n samples: a smooth attack, an exponential decay (time constant in
+        /// seconds) and a smooth release over the last samples down to 0. Stepped per
+        /// sample with factors instead of exp() each time: these loops render whole songs.
+        /// </summary>
+        private struct Envelope(int n, double attack, double decay, double release)
         {
-            if (loop) data[(int)(((i % data.Length) + data.Length) % data.Length)] += v;
-            else if (i >= 0 && i < data.Length) data[i] += v;
+            private readonly int attackN = Math.Max(1, (int)(attack * SampleRate));
+            private readonly int releaseN = Math.Max(1, (int)(Math.Min(release, n / 2.0 / SampleRate) * SampleRate));
+            private readonly double decayStep = Math.Exp(-1.0 / (Math.Max(1e-4, decay) * SampleRate));
+            private double level = 1;
+            private int i;
+
+            public double Next()
+            {
+                var env = level;
+                if (i < attackN) env *= Smooth(i / (double)attackN);
+                else level *= decayStep;
+                var left = n - i;
+                if (left < releaseN) env *= Smooth(left / (double)releaseN);
+                i++;
+                return env;
+            }
+
+            // smoothstep: as click-free as a raised cosine, without a cosine per sample
+            private static double Smooth(double x) => x * x * (3 - 2 * x);
         }
 
-        /// <summary>
-        /// Envelope: a raised-cosine attack, an exponential decay (time constant <paramref name="decay"/>),
-        /// and a raised-cosine release over the note's last <paramref name="release"/> seconds down to 0.
-        /// </summary>
-        private static double Envelope(double t, double length, double attack, double decay, double release)
+        private int StartIndex(double start)
         {
-            var a = t < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * t / attack) : 1;
-            var d = Math.Exp(-Math.Max(0, t - attack) / Math.Max(1e-4, decay));
-            var left = length - t;
-            var r = left < release ? 0.5 - 0.5 * Math.Cos(Math.PI * Math.Max(0, left) / release) : 1;
-            return a * d * r;
+            var at = (long)Math.Round(start * SampleRate);
+            return loop ? (int)(((at % data.Length) + data.Length) % data.Length) : (int)Math.Clamp(at, int.MinValue / 2, int.MaxValue / 2);
+        }
+
+        private void Put(ref int index, float v)
+        {
+            if (loop) { if (index >= data.Length) index = 0; data[index] += v; }
+            else if (index >= 0 && index < data.Length) data[index] += v;
+            index++;
         }
 
         public void Note(double start, double length, double freq, double amp, Wave wave, double attack, double decay,
@@ -345,21 +367,24 @@ public static class SoundSynth
         {
             var table = Tables.Of(wave);
             var n = (int)(length * SampleRate);
-            var first = (long)Math.Round(start * SampleRate);
-            release = Math.Min(release, length / 2);
-            var sweep = endFreq > 0 ? Math.Log(endFreq / freq) : 0;
+            if (n <= 0) return;
+            var env = new Envelope(n, attack, decay, release);
+            var sweepStep = endFreq > 0 ? Math.Exp(Math.Log(endFreq / freq) / n) : 1;
+            var vibratoStep = 2 * Math.PI * vibratoRate / SampleRate;
+            var f = freq;
             var phase = 0.0;
+            var index = StartIndex(start);
             for (var i = 0; i < n; i++)
             {
-                var t = i / (double)SampleRate;
-                var f = sweep != 0 ? freq * Math.Exp(sweep * i / n) : freq;
-                if (vibratoDepth > 0) f *= 1 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoRate * t);
                 var p = phase * Tables.Size;
                 var k = (int)p;
                 var v = table[k] + (table[k + 1] - table[k]) * (float)(p - k);
-                Add(first + i, (float)(amp * Envelope(t, length, attack, decay, release)) * v);
-                phase += f / SampleRate;
-                phase -= Math.Floor(phase);
+                Put(ref index, (float)(amp * env.Next()) * v);
+                var step = f / SampleRate;
+                if (vibratoDepth > 0) step *= 1 + vibratoDepth * Math.Sin(vibratoStep * i);
+                phase += step;
+                if (phase >= 1) phase -= Math.Floor(phase);
+                f *= sweepStep;
             }
         }
 
@@ -369,18 +394,22 @@ public static class SoundSynth
         {
             var rng = new Rng(seed);
             var n = (int)(length * SampleRate);
-            var first = (long)Math.Round(start * SampleRate);
-            double low = 0, hpLow = 0;
+            if (n <= 0) return;
+            var env = new Envelope(n, attack, decay, Math.Min(0.03, length / 3));
+            var index = StartIndex(start);
+            double low = 0, hpLow = 0, a = 0;
             var hpA = highpass > 0 ? 1 - Math.Exp(-2 * Math.PI * highpass / SampleRate) : 0;
             for (var i = 0; i < n; i++)
             {
-                var t = i / (double)SampleRate;
-                var cutoff = lowpassEnd > 0 ? lowpass * Math.Pow(lowpassEnd / lowpass, i / (double)n) : lowpass;
-                var a = 1 - Math.Exp(-2 * Math.PI * cutoff / SampleRate);
+                if ((i & 15) == 0) // the cutoff glides slowly: a new coefficient every 16 samples is plenty
+                {
+                    var cutoff = lowpassEnd > 0 ? lowpass * Math.Pow(lowpassEnd / lowpass, i / (double)n) : lowpass;
+                    a = 1 - Math.Exp(-2 * Math.PI * cutoff / SampleRate);
+                }
                 low += a * (rng.Signed() - low);
                 var v = low;
                 if (highpass > 0) { hpLow += hpA * (v - hpLow); v -= hpLow; }
-                Add(first + i, (float)(amp * Envelope(t, length, attack, decay, Math.Min(0.03, length / 3)) * v));
+                Put(ref index, (float)(amp * env.Next() * v));
             }
         }
 
@@ -389,20 +418,22 @@ public static class SoundSynth
         {
             var rng = new Rng(seed);
             var n = (int)(length * SampleRate);
-            var first = (long)Math.Round(start * SampleRate);
-            double low = 0, band = 0;
+            var index = StartIndex(start);
+            double low = 0, band = 0, f = 0;
             const double damping = 0.6;
             for (var i = 0; i < n; i++)
             {
                 var x = i / (double)n;
-                var centre = x < 0.5 ? from * Math.Pow(peak / from, x * 2) : peak * Math.Pow(to / peak, (x - 0.5) * 2);
-                var f = 2 * Math.Sin(Math.PI * Math.Min(centre, SampleRate / 6.0) / SampleRate);
-                var input = rng.Signed();
+                if ((i & 15) == 0)
+                {
+                    var centre = x < 0.5 ? from * Math.Pow(peak / from, x * 2) : peak * Math.Pow(to / peak, (x - 0.5) * 2);
+                    f = 2 * Math.Sin(Math.PI * Math.Min(centre, SampleRate / 6.0) / SampleRate);
+                }
                 low += f * band;
-                var high = input - low - damping * band;
+                var high = rng.Signed() - low - damping * band;
                 band += f * high;
                 var env = Math.Sin(Math.PI * x); // swells and fades, zero at both ends
-                Add(first + i, (float)(amp * env * env * band));
+                Put(ref index, (float)(amp * env * env * band));
             }
         }
 

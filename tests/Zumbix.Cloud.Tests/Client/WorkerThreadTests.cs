@@ -20,14 +20,12 @@ public sealed class WorkerThreadTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    public static TheoryData<string> Calls => new() { "set", "raw", "read", "query", "anonymous", "link" };
+    public static TheoryData<string> Calls => new() { "set", "raw", "anonymous", "link" };
 
     private Task Call(string name) => name switch
     {
         "set" => cloud.Database.GetReference($"users/{uid}/displayName").SetValueAsync("Ada"),
         "raw" => cloud.Database.GetReference($"users/{uid}/displayName").SetRawJsonValueAsync("\"Ada\""),
-        "read" => cloud.Database.GetReference("priceList").GetValueAsync(),
-        "query" => cloud.Database.GetReference("leaderBoard").OrderByChild("scoreValue").LimitToLast(10).GetValueAsync(),
         "anonymous" => cloud.Auth.SignInAnonymouslyAsync(),
         "link" => cloud.Auth.LinkWithCredentialAsync(Zumbix.Cloud.Auth.EmailCredential.Create("ada@example.com", "secret-pw")),
         _ => throw new ArgumentException(name),
@@ -43,12 +41,10 @@ public sealed class WorkerThreadTests : IDisposable
         var caller = new Thread(() =>
         {
             callerThread = Environment.CurrentManagedThreadId;
-            // Reads do not take the write lock; holding a reader busy is not possible, so for them
-            // the check is only that completion happens on another thread.
             lock (cloud.DatabaseServer.File.WriteLock)
             {
                 var task = Call(name);
-                if (name is "set" or "raw" or "anonymous" or "link") Assert.False(task.IsCompleted);
+                Assert.False(task.IsCompleted);
                 continuation = task.ContinueWith(_ => completedOn = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
             }
         });

@@ -1,0 +1,155 @@
+using Zumbix.Cloud.Auth;
+using Zumbix.Engine;
+using Zumbix.Game.Shell;
+using Zumbix.Game.Social;
+
+namespace Zumbix.Game.Accounts;
+
+/// <summary>Sign-in, sign-up and the display name, through the authentication service.</summary>
+public sealed partial class LoginManager
+{
+    /// <summary>The authentication service; none while the cloud is not open, and after the manager is gone.</summary>
+    public IAuthService auth;
+    public volatile bool userSignedIn, signInAnonymouslySuccessful, signUpNewUserEmailSuccessful;
+    private volatile string failure;
+    private bool started;
+
+    /// <summary>Raised on the frame thread when a sign-in, sign-up or link fails, with the reason.</summary>
+    public event Action<string> signInFailed;
+    /// <summary>True from a sign-in call until its result has been handled.</summary>
+    public bool busy { get; private set; }
+
+    protected override void Start() => TakeAuth();
+
+    private void TakeAuth()
+    {
+        if (started || GameServices.cloud == null) return;
+        started = true;
+        auth = GameServices.cloud.Auth;
+        var current = auth.CurrentUser;
+        if (current == null) return;
+        user = Info(current);
+        GetLocalUser();
+        LoginStatusChanged(LoginStatus.SignedIn);
+    }
+
+    private static AccountInfo Info(CloudUser u) => new(u.UserId, u.DisplayName, u.Email);
+
+    protected override void Update()
+    {
+        if (!started) TakeAuth();
+        if (failure is { } f)
+        {
+            failure = null;
+            busy = false;
+            signInFailed?.Invoke(f);
+        }
+        if (userSignedIn)
+        {
+            userSignedIn = false;
+            Log.Info("test userSignedIn in loginManager");
+            busy = false;
+            GetLocalUser();
+            LoginStatusChanged(LoginStatus.SignedIn);
+        }
+        if (signInAnonymouslySuccessful)
+        {
+            signInAnonymouslySuccessful = false;
+            SaveUserName(displayName);
+        }
+        if (signUpNewUserEmailSuccessful)
+        {
+            signUpNewUserEmailSuccessful = false;
+            auth?.SendEmailVerificationAsync().ContinueWith(_ => { });
+            SaveUserName(displayName);
+            LoginStatusChanged(LoginStatus.FirstSignIn);
+        }
+    }
+
+    private bool Ready()
+    {
+        if (auth != null) return true;
+        signInFailed?.Invoke("The accounts service is not available.");
+        return false;
+    }
+
+    private void Fail(string what, Exception e)
+    {
+        var reason = e is AggregateException a ? a.InnerException?.Message ?? a.Message : e?.Message ?? "cancelled";
+        Log.Error(what + " encountered an error: " + reason);
+        failure = reason;
+    }
+
+    public void SignUpNewUserEmail(string email, string password, string name)
+    {
+        if (!Ready()) return;
+        busy = true;
+        displayName = name;
+        GameServices.analytics.LogEvent("SignUpNewUserEmail");
+        auth.CreateUserWithEmailAndPasswordAsync(email, password).ContinueWith(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled) { Fail("CreateUserWithEmailAndPasswordAsync", t.Exception); return; }
+            user = Info(t.Result);
+            Log.Info($"User created successfully: {t.Result.DisplayName} ({t.Result.UserId})");
+            signUpNewUserEmailSuccessful = true;
+        });
+    }
+
+    public void SignInUser(string email, string password)
+    {
+        if (!Ready()) return;
+        busy = true;
+        auth.SignInWithEmailAndPasswordAsync(email, password).ContinueWith(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled) { Fail("SignInWithEmailAndPasswordAsync", t.Exception); return; }
+            user = Info(t.Result);
+            Log.Info(string.Format("User signed in successfully: {0} ({1})", t.Result.DisplayName, t.Result.UserId));
+            userSignedIn = true;
+        });
+    }
+
+    public void SignInAnonymously(string name)
+    {
+        if (!Ready()) return;
+        busy = true;
+        displayName = name;
+        Log.Info("displayName is " + name);
+        auth.SignInAnonymouslyAsync().ContinueWith(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled) { Fail("SignInAnonymouslyAsync", t.Exception); return; }
+            user = Info(t.Result);
+            userSignedIn = true;
+            signInAnonymouslySuccessful = true;
+        });
+    }
+
+    public void SaveUserName(string name)
+    {
+        var u = GetLocalUser();
+        u.displayName = name;
+        u.userID = user?.userID;
+        SaveLocalUser();
+        if (auth == null || user == null) return;
+        auth.UpdateDisplayNameAsync(name).ContinueWith(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled) Log.Error("UpdateDisplayNameAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            else Log.Info("User profile updated successfully.");
+        });
+        var id = user.userID;
+        GameServices.cloud?.Database.GetReference(CloudPaths.UserDisplayName(id)).SetValueAsync(name).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) Log.Info("displayName is set to: " + name + " at users");
+        });
+    }
+
+    /// <summary>Puts a zero entry for the player on a day's best-player list, unless the day already has a score.</summary>
+    public void RawTodayScore(int day)
+    {
+        var u = GetLocalUser();
+        if (u.todayScore.ContainsKey(day) || user == null) return;
+        var entry = new TodayBestPlayer { score = 0, achievedStarCount = 0, completed = false, displayName = u.displayName, userID = user.userID };
+        GameServices.cloud?.Database.GetReference(CloudPaths.TodayProgressEntry(day, user.userID))
+            .SetRawJsonValueAsync(entry.ToJson()).ContinueWith(_ => { });
+    }
+
+}

@@ -1,0 +1,72 @@
+using Zumbix.Cloud.Database;
+using Zumbix.Engine;
+using Zumbix.Game.Accounts;
+using Zumbix.Game.Core;
+using Zumbix.Game.Shell;
+
+namespace Zumbix.Game.Economy;
+
+/// <summary>The gold observer's cloud side: the total's listener, the price list, ledger writes.</summary>
+public sealed partial class GoldObserver
+{
+    private IDatabaseReference totalRef;
+    private string listeningFor;
+    private readonly Inbox inbox = new();
+
+    partial void CurrentUserIdPartial(ref string id) => id = GameServices.cloud?.Auth.CurrentUser?.UserId;
+
+    partial void StartListeningPartial(string userId)
+    {
+        var db = GameServices.cloud?.Database;
+        if (db == null || userId == null) return;
+        listeningFor = userId;
+        totalRef = db.GetReference(CloudPaths.GoldTotal(userId));
+        totalRef.ValueChanged += OnTotalChanged;
+    }
+
+    partial void StopListeningPartial()
+    {
+        if (totalRef != null) totalRef.ValueChanged -= OnTotalChanged;
+        totalRef = null;
+    }
+
+    // worker thread: only hand the value over
+    private void OnTotalChanged(object sender, ValueChangedEventArgs e)
+    {
+        if (e.Error != null) { Log.Warning("gold total listener: " + e.Error.Message); return; }
+        var v = e.Snapshot?.Int32Value;
+        if (v is int total) inbox.Post(() => ReceiveTotal(total));
+    }
+
+    partial void GetPriceListPartial()
+    {
+        var db = GameServices.cloud?.Database;
+        if (db == null) return;
+        db.GetReference(CloudPaths.PriceList).GetValueAsync().ContinueWith(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled || t.Result == null)
+            {
+                Log.Info("error getting price list");
+                return;
+            }
+            var map = BuildPriceList(t.Result.Children.Select(c => new KeyValuePair<string, string>(c.Key, c.ValueText)));
+            SetPriceList(map);
+        });
+    }
+
+    partial void WriteChargePartial(Booster booster, int price)
+    {
+        var id = listeningFor ?? GameServices.cloud?.Auth.CurrentUser?.UserId;
+        var db = GameServices.cloud?.Database;
+        if (db == null || id == null) return;
+        var entry = new Dictionary<string, object>
+        {
+            ["type"] = booster.ToString(),
+            ["timeStamp"] = Zumbix.Cloud.Tree.ServerValue.Timestamp,
+            ["amount"] = -price,
+        };
+        db.GetReference(CloudPaths.GoldCharge(id, Helpers.CurrentTimeInMilliSeconds(), booster)).SetValueAsync(entry).ContinueWith(_ => { });
+    }
+
+    protected override void Update() => inbox.Drain();
+}

@@ -1,0 +1,20 @@
+using Zumbix.Game.Accounts;
+using Zumbix.Game.Core;
+using Zumbix.Game.Shell;
+
+namespace Zumbix.Game.Modes;
+
+/// <summary>Puts a new classic high score on the cloud leaderboard of its difficulty.</summary>
+public sealed partial class GameSaver
+{
+    partial void UploadHighScore(int score)
+    {
+        var login = LoginManager.instance;
+        var db = GameServices.cloud?.Database;
+        if (login?.user == null || db == null) return;
+        var d = GameDifficulty.instance?.difficulty ?? difficulty;
+        var entry = new LeaderBoard(login.user.userID, login.localUser.displayName, score, DateTime.UtcNow);
+        db.GetReference(CloudPaths.BoardEntry(CloudPaths.ClassicBoard(d), login.user.userID))
+            .SetRawJsonValueAsync(SaveJson.Serialize(entry)).ContinueWith(_ => { });
+    }
+}
