@@ -19,11 +19,17 @@ public sealed class DesktopSettings
     public bool fullscreen;
     /// <summary>Multisampled edges (ZUMBIX_Msaa=true); off by default: on a software renderer it costs more than the rest of the frame.</summary>
     public bool? msaa;
+    /// <summary>The embedded cloud's file; data folders that name the same file share accounts and data.</summary>
+    public string cloudFile;
+    /// <summary>Accounts with these addresses may open the developer console.</summary>
+    public List<string> operators = new();
+    public string smtpHost, smtpUser, smtpPassword;
+    public int smtpPort = 587;
 
     private static readonly Dictionary<string, string> switches = new()
     {
         ["--data-dir"] = "DataDir", ["--seed"] = "Seed", ["--script"] = "Script", ["--frame-report"] = "FrameReport",
-        ["--width"] = "Width", ["--height"] = "Height", ["--font"] = "Font", ["--bold-font"] = "BoldFont",
+        ["--cloud-file"] = "CloudFile", ["--width"] = "Width", ["--height"] = "Height", ["--font"] = "Font", ["--bold-font"] = "BoldFont",
     };
 
     public static DesktopSettings Load(string[] args)
@@ -45,6 +51,12 @@ public sealed class DesktopSettings
         s.boldFontPath = config["BoldFont"] ?? s.boldFontPath;
         s.fullscreen = string.Equals(config["Fullscreen"], "true", StringComparison.OrdinalIgnoreCase);
         if (bool.TryParse(config["Msaa"], out var m)) s.msaa = m;
+        s.cloudFile = config["CloudFile"];
+        s.operators = (config["Operators"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        s.smtpHost = config["Smtp:Host"];
+        s.smtpUser = config["Smtp:User"];
+        s.smtpPassword = config["Smtp:Password"];
+        s.smtpPort = Int(config, "Smtp:Port") ?? 587;
         if (s.width is <= 0 or > 10000) throw new ArgumentException("--width must be between 1 and 10000");
         if (s.height is <= 0 or > 10000) throw new ArgumentException("--height must be between 1 and 10000");
         return s;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Zumbix.Cloud;
 using Zumbix.Cloud.Analytics;
+using Zumbix.Cloud.Server;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Shell;
@@ -74,9 +76,12 @@ public static class Program
             launchExternal = script == null,
         };
         PlatformServices.Current = platform;
-        using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, "analytics.jsonl"));
+        var analyticsFile = Path.Combine(dataDir, "analytics.jsonl");
+        using var analytics = new JsonLinesAnalytics(analyticsFile);
         GameServices.platform = platform;
         GameServices.analytics = analytics;
+        // the cloud opens beside the first frames; components wait for it
+        var cloudTask = OpenCloud(settings, dataDir, analyticsFile);
         host.FrameFinished += platform.FlushScreenshots;
         script?.Attach(host, platform);
         if (script != null) host.FrameStarting += script.Tick;
@@ -89,6 +94,12 @@ public static class Program
         var firstFrame = true;
         while (!backend.Window.CloseRequested && !(script?.QuitRequested ?? false))
         {
+            if (GameServices.cloud == null && cloudTask is { IsCompleted: true })
+            {
+                if (cloudTask.IsCompletedSuccessfully) GameServices.cloud = cloudTask.Result;
+                else Log.Error("the cloud could not be opened: " + cloudTask.Exception?.InnerException?.Message);
+                cloudTask = null;
+            }
             frameWatch.Restart();
             host.Step();
             var ms = frameWatch.Elapsed.TotalMilliseconds;
@@ -110,7 +121,30 @@ public static class Program
         var (wx, wy, ww, wh) = backend.WindowBounds;
         if (!settings.width.HasValue && !settings.height.HasValue && ww > 0) new WindowState { x = wx, y = wy, width = ww, height = wh }.Save(windowFile);
         host.Dispose();
+        (GameServices.cloud ?? (cloudTask is { IsCompletedSuccessfully: true } ? cloudTask.Result : null))?.Dispose();
+        GameServices.cloud = null;
         return script != null && script.FailedScreenshots > 0 ? 3 : 0;
+    }
+
+    private static Task<ICloudServices> OpenCloud(DesktopSettings settings, string dataDir, string analyticsFile)
+    {
+        var cloudFile = Path.GetFullPath(settings.cloudFile ?? Path.Combine(dataDir, "cloud", "zumbix-cloud.db"));
+        var options = new EmbeddedCloudOptions
+        {
+            AnalyticsFile = analyticsFile,
+            OperatorEmails = settings.operators,
+            Smtp = string.IsNullOrEmpty(settings.smtpHost) ? null : new SmtpSettings
+            {
+                Host = settings.smtpHost, Port = settings.smtpPort, UserName = settings.smtpUser, Password = settings.smtpPassword,
+            },
+            Log = (level, message) =>
+            {
+                if (level == CloudLogLevel.Error) Log.Error(message);
+                else if (level == CloudLogLevel.Warning) Log.Warning(message);
+                else Log.Info(message);
+            },
+        };
+        return Task.Run<ICloudServices>(() => EmbeddedCloud.Open(cloudFile, dataDir, options));
     }
 
     public static string Version =>

@@ -9,14 +9,16 @@ namespace Zumbix.Game.Tests.Scenes;
 public sealed class GameOverTests
 {
     [Theory]
-    [InlineData(Difficulty.Hard, new[] { 3, 1, 1, 1 }, 0, "144", "+22", true)]
-    [InlineData(Difficulty.Normal, new[] { 3, 1, 1, 1 }, 0, "144", "+14", true)]
-    [InlineData(Difficulty.Easy, new[] { 2, 0 }, 100, "48", "+4", false)]
+    // the best of this very game travels in the file: it still counts as new when the game ends
+    [InlineData(Difficulty.Hard, new[] { 3, 1, 1, 1 }, 0, 144, "144", "+22", true)]
+    [InlineData(Difficulty.Normal, new[] { 3, 1, 1, 1 }, 0, 0, "144", "+14", true)]
+    [InlineData(Difficulty.Easy, new[] { 2, 0 }, 100, 100, "48", "+4", false)]
     public void The_panel_shows_the_score_the_gold_earned_and_whether_the_best_score_was_beaten(
-        Difficulty difficulty, int[] sumlets, int best, string score, string gold, bool newBest)
+        Difficulty difficulty, int[] sumlets, int localBest, int savedBest, string score, string gold, bool newBest)
     {
         using var f = new PlayFixture(difficulty);
-        f.WriteSave(difficulty, PlayFixture.OneDropFromTheEnd(sumlets.ToList(), best));
+        LoginManager.instance.UpdateHighScore(GameMode.Classic, difficulty, localBest);
+        f.WriteSave(difficulty, PlayFixture.OneDropFromTheEnd(sumlets.ToList(), savedBest));
         f.LoadClassic(difficulty, dealt: false);
         f.Drop(0, 0, 0); // nothing fits after this one, and there is no price list
         f.h.StepSeconds(1);
@@ -28,7 +30,7 @@ public sealed class GameOverTests
         Assert.Equal(newBest, panel.newHighScoreBox.activeSelf);
         Assert.Contains($"score {score}   gold {gold[1..]}", f.logs);
         var user = LoginManager.instance.GetLocalUser();
-        Assert.Equal(newBest ? int.Parse(score) : 0, user.highScore[difficulty]);
+        Assert.Equal(newBest ? int.Parse(score) : localBest, user.highScore[difficulty]);
         Assert.Empty(f.ReadSave(difficulty).pieces);
         f.AssertNoErrors();
     }

@@ -1,0 +1,172 @@
+using Zumbix.Cloud.Backend;
+using Zumbix.Cloud.Database;
+using Zumbix.Cloud.Rules;
+
+namespace Zumbix.Cloud.Tests.Backend;
+
+/// <summary>The back end's reactions: the total follows the ledger, and every credit is paid once.</summary>
+public sealed class BackendTests : IDisposable
+{
+    private readonly Harness h = new();
+    private readonly EmbeddedCloud cloud;
+    private readonly string me;
+    private readonly BackendSettings pay = new();
+
+    public BackendTests()
+    {
+        cloud = h.Open(tweak: o => o with { Backend = new BackendSettings { RewardedVideosPerDay = 3 } });
+        me = cloud.Auth.SignInAnonymouslyAsync().Result.UserId;
+    }
+
+    public void Dispose() => h.Dispose();
+
+    private Task Charge(string key, int amount, string type = "Bomb") =>
+        cloud.Database.GetReference($"userGolds/{me}/addedSpent/{key}").SetValueAsync(new Dictionary<string, object>
+        {
+            ["type"] = type, ["timeStamp"] = ServerValue.Timestamp, ["amount"] = amount,
+        });
+
+    private long LedgerSum(string uid) =>
+        cloud.DatabaseServer.Read(Principal.Backend, $"userGolds/{uid}/addedSpent")!.Children.Sum(c => c.Value.Child("amount")!.IntegerValue);
+
+    [Fact]
+    public void A_new_account_starts_with_its_balance_as_a_ledger_entry()
+    {
+        Assert.Equal(pay.StartingBalance, cloud.Gold(me));
+        Assert.Contains("\"type\":\"startingBalance\"", cloud.Json($"userGolds/{me}/addedSpent/startingBalance"));
+        Assert.Equal(cloud.Gold(me), LedgerSum(me));
+    }
+
+    [Fact]
+    public async Task Charges_lower_the_total_and_a_replaced_entry_counts_once()
+    {
+        await Charge("1700000000000Bomb", -60);
+        await Charge("1700000000001Rotation", -10, "Rotation");
+        await Charge("1700000000001Rotation", -10, "Rotation");   // same ms, same kind: replaces
+        await Charge("1700000000002Shuffle", -50, "Shuffle");
+        await Charge("1700000000002Shuffle", -80, "Shuffle");     // a larger charge under the same key
+        Assert.Equal(pay.StartingBalance - 60 - 10 - 80, cloud.Gold(me));
+        Assert.Equal(cloud.Gold(me), LedgerSum(me));
+    }
+
+    [Fact]
+    public async Task The_total_can_go_below_zero_and_the_listener_hears_each_new_total()
+    {
+        var heard = new Heard();
+        cloud.Database.GetReference($"userGolds/{me}/goldTotal").ValueChanged += heard.Handler;
+        await heard.WaitFor(1);
+        for (int i = 0; i < 6; i++) await Charge($"17000000000{i:D2}Bomb", -100);
+        await heard.WaitFor(7);
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => (long)(pay.StartingBalance - 100 * i)), heard.Events.Select(e => e.Snapshot!.Int64Value!.Value));
+        Assert.Equal(-100, cloud.Gold(me));
+    }
+
+    [Fact]
+    public async Task Each_rewarded_video_pays_once_up_to_the_daily_limit()
+    {
+        var videos = cloud.Database.GetReference($"rewardedVideos/{me}");
+        await videos.Child("1700000000000").SetValueAsync("newReward");
+        await videos.Child("1700000000000").SetValueAsync("newReward");   // the same video again
+        await videos.Child("1700000000500").SetValueAsync("newReward");
+        Assert.Equal(pay.StartingBalance + 2 * pay.RewardedVideo, cloud.Gold(me));
+        await videos.Child("1700000001000").SetValueAsync("newReward");
+        await videos.Child("1700000002000").SetValueAsync("newReward");   // the fourth today
+        Assert.Equal(pay.StartingBalance + 3 * pay.RewardedVideo, cloud.Gold(me));
+        h.NowMs += 86_400_000;
+        await videos.Child("1700086400000").SetValueAsync("newReward");   // a new day
+        Assert.Equal(pay.StartingBalance + 4 * pay.RewardedVideo, cloud.Gold(me));
+        Assert.Equal(cloud.Gold(me), LedgerSum(me));
+    }
+
+    [Fact]
+    public async Task A_review_pays_once_per_version_and_leaves_the_entry_the_rate_button_watches()
+    {
+        var heard = new Heard();
+        cloud.Database.GetReference($"userGolds/{me}/addedSpent/version_1_10").ValueChanged += heard.Handler;
+        async Task Review(string v) => await cloud.Database.GetReference($"userReviews/{me}/{v}").SetValueAsync(new Dictionary<string, object>
+        {
+            ["type"] = "reviewBonus", ["reviewVersion"] = v, ["amount"] = 100,
+        });
+        await Review("1_10");
+        await Review("1_10");
+        Assert.Equal(pay.StartingBalance + pay.ReviewBonus, cloud.Gold(me));
+        await heard.WaitFor(2);
+        Assert.True(heard.Events[1].Snapshot!.GetInt32("amount") > 0);
+        await Review("1_11");
+        Assert.Equal(pay.StartingBalance + 2 * pay.ReviewBonus, cloud.Gold(me));
+    }
+
+    [Fact]
+    public async Task A_referral_pays_the_inviter_once_and_leaves_one_notification()
+    {
+        using var friendGame = EmbeddedCloud.Open(h.CloudFile, h.ClientFolder("friend"), h.Options());
+        string friend = (await friendGame.Auth.SignInAnonymouslyAsync()).UserId;
+        await friendGame.Database.GetReference($"users/{friend}/displayName").SetValueAsync("Bea");
+        string entry = $"{{\"inviterID\":\"{me}\",\"invitedID\":\"{friend}\",\"invitedDisplayName\":\"Bea\",\"timeStamp\":1700000000000,\"receiverSeen\":false,\"amount\":0}}";
+        await friendGame.Database.GetReference($"referralPoint/{me}/{friend}").SetRawJsonValueAsync(entry);
+        await friendGame.Database.GetReference($"referralPoint/{me}/{friend}").SetRawJsonValueAsync(entry);
+        Assert.Equal(pay.StartingBalance + pay.ReferralBonus, cloud.Gold(me));
+
+        var notes = await cloud.Database.GetReference($"referralNotification/{me}").GetValueAsync();
+        var note = Assert.Single(notes.Children);
+        Assert.Equal(friend, note.Key);
+        Assert.Equal(friend, note.GetString("invitedID"));
+        Assert.Equal(me, note.GetString("inviterID"));
+        Assert.False(note.GetBoolean("receiverSeen"));
+        Assert.Equal(pay.ReferralBonus, note.GetInt32("amount"));
+        var name = await cloud.Database.GetReference($"userInfo/{friend}/displayName").GetValueAsync();
+        Assert.Equal("Bea", name.ValueText);
+
+        await cloud.Database.GetReference($"referralNotification/{me}/{friend}/receiverSeen").SetValueAsync(true);
+        Assert.True((await cloud.Database.GetReference($"referralNotification/{me}/{friend}").GetValueAsync()).GetBoolean("receiverSeen"));
+    }
+
+    [Fact]
+    public async Task A_player_counts_for_one_inviter_only_and_unknown_inviters_get_nothing()
+    {
+        using var friendGame = EmbeddedCloud.Open(h.CloudFile, h.ClientFolder("friend"), h.Options());
+        string friend = (await friendGame.Auth.SignInAnonymouslyAsync()).UserId;
+        using var thirdGame = EmbeddedCloud.Open(h.CloudFile, h.ClientFolder("third"), h.Options());
+        string third = (await thirdGame.Auth.SignInAnonymouslyAsync()).UserId;
+        string Entry(string inviter) => $"{{\"inviterID\":\"{inviter}\",\"invitedID\":\"{friend}\",\"timeStamp\":1,\"receiverSeen\":false,\"amount\":0}}";
+        await friendGame.Database.GetReference($"referralPoint/{me}/{friend}").SetRawJsonValueAsync(Entry(me));
+        await friendGame.Database.GetReference($"referralPoint/{third}/{friend}").SetRawJsonValueAsync(Entry(third));
+        await friendGame.Database.GetReference($"referralPoint/nobody/{friend}").SetRawJsonValueAsync(Entry("nobody"));
+        Assert.Equal(pay.StartingBalance + pay.ReferralBonus, cloud.Gold(me));
+        Assert.Equal(pay.StartingBalance, cloud.Gold(third));
+        Assert.Equal("null", cloud.Json($"referralNotification/{third}"));
+        Assert.Equal("null", cloud.Json("referralNotification/nobody"));
+    }
+
+    [Fact]
+    public async Task Display_names_are_mirrored_to_the_public_copy()
+    {
+        await cloud.Database.GetReference($"users/{me}/displayName").SetValueAsync("Ada");
+        Assert.Equal("\"Ada\"", cloud.Json($"userInfo/{me}/displayName"));
+        await cloud.Database.GetReference($"users/{me}/displayName").SetValueAsync("Ada L.");
+        Assert.Equal("\"Ada L.\"", cloud.Json($"userInfo/{me}/displayName"));
+    }
+
+    [Fact]
+    public async Task After_a_mixed_run_the_total_equals_the_sum_of_the_ledger()
+    {
+        var rng = new Random(5);
+        for (int i = 0; i < 60; i++)
+        {
+            switch (rng.Next(3))
+            {
+                case 0:
+                    // A smaller charge under a used key is refused as a refund; the total must not care.
+                    try { await Charge($"{1700000000000 + rng.Next(20)}Magic", -rng.Next(1, 200), "Magic"); }
+                    catch (CloudException e) when (e.Code == CloudErrorCode.PermissionDenied) { }
+                    break;
+                case 1: await cloud.Database.GetReference($"rewardedVideos/{me}/{1700000000000 + rng.Next(10)}").SetValueAsync("newReward"); break;
+                default:
+                    var v = $"1_{rng.Next(4)}";
+                    await cloud.Database.GetReference($"userReviews/{me}/{v}").SetValueAsync(new Dictionary<string, object> { ["type"] = "reviewBonus", ["reviewVersion"] = v, ["amount"] = 100 });
+                    break;
+            }
+        }
+        Assert.Equal(LedgerSum(me), cloud.Gold(me));
+    }
+}
