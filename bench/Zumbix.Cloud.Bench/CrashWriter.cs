@@ -6,11 +6,11 @@ namespace Zumbix.Cloud.Bench;
 /// The writer the crash test kills: commits batches of 2,000 leaderboard entries forever and prints
 /// "committed B" after each commit returns. Whatever it printed must survive the kill.
 /// </summary>
-internal static class CrashWriter
+public static class CrashWriter
 {
     public const int BatchSize = 2000;
 
-    public static int Run(string cloudFile, string clientDir)
+    internal static int Run(string cloudFile, string clientDir)
     {
         using var cloud = EmbeddedCloud.Open(cloudFile, clientDir, new EmbeddedCloudOptions
         {

@@ -135,8 +135,11 @@ public sealed class EmbeddedCloud : ICloudServices
 
     internal DatabaseServer DatabaseServer => dbServer;
 
+    private int disposed;
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         analytics.Dispose();
         transport.Dispose();
         dbServer.Dispose();

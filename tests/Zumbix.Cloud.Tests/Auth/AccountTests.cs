@@ -12,8 +12,8 @@ public sealed partial class AccountTests : IDisposable
 
     private string OnlyMailCode(string subjectWord)
     {
-        var mail = Directory.GetFiles(h.Outbox, "*.eml").Select(f => MimeMessage.Load(f)).Last(m => m.Subject.Contains(subjectWord));
-        return CodeLine().Match(mail.TextBody).Groups[1].Value;
+        var mail = Directory.GetFiles(h.Outbox, "*.eml").Order().Select(f => MimeMessage.Load(f)).Last(m => m.Subject?.Contains(subjectWord) == true);
+        return CodeLine().Match(mail.TextBody ?? "").Groups[1].Value;
     }
 
     [GeneratedRegex(@"code=([A-Za-z0-9]+)")]

@@ -1,6 +1,7 @@
 using Zumbix.Cloud.Backend;
 using Zumbix.Cloud.Database;
 using Zumbix.Cloud.Rules;
+using Zumbix.Cloud.Tree;
 
 namespace Zumbix.Cloud.Tests.Backend;
 

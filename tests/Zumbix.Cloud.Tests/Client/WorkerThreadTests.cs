@@ -58,7 +58,7 @@ public sealed class WorkerThreadTests : IDisposable
     public async Task A_refused_call_does_not_throw_at_the_caller_but_fails_its_task()
     {
         Task? task = null;
-        var ex = Record.Exception(() => task = cloud.Database.GetReference("users/a.b").SetValueAsync(1));
+        var ex = Record.Exception(() => { task = cloud.Database.GetReference("users/a.b").SetValueAsync(1); });
         Assert.Null(ex);
         var e = await task!.Refused();
         Assert.Equal(CloudErrorCode.InvalidKey, e.Code);

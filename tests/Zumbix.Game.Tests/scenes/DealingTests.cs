@@ -6,16 +6,18 @@ namespace Zumbix.Game.Tests.Scenes;
 public sealed class DealingTests
 {
     [Theory]
-    [InlineData(Difficulty.Easy, 6)]
-    [InlineData(Difficulty.Normal, 7)]
-    [InlineData(Difficulty.Hard, 8)]
-    public void Dealt_values_stay_below_the_difficulty_bound_and_no_square_is_ever_dead(Difficulty difficulty, int largest)
+    // Easy can never draw a dead square (6 + 6 = 12); Hard draws one in 60 squares, so its deals would
+    // meet several if the redraw broke
+    [InlineData(Difficulty.Easy, 6, 300)]
+    [InlineData(Difficulty.Normal, 7, 300)]
+    [InlineData(Difficulty.Hard, 8, 1500)]
+    public void Dealt_values_stay_below_the_difficulty_bound_and_no_square_is_ever_dead(Difficulty difficulty, int largest, int deals)
     {
         using var f = new PlayFixture(difficulty, seed: 2024);
         var values = new List<int>();
         var shapes = new HashSet<int>();
         var squares = 0;
-        for (var deal = 0; deal < 1500; deal++)
+        for (var deal = 0; deal < deals; deal++)
         {
             f.Decks.ClearDecks();
             f.Decks.FillDecks();
@@ -34,7 +36,7 @@ public sealed class DealingTests
             }
         }
         Assert.Equal(10, shapes.Count);
-        Assert.True(squares > 300, $"only {squares} squares were dealt");
+        Assert.True(squares > deals / 5, $"only {squares} squares were dealt");
         Assert.Equal(1, values.Min());
         Assert.Equal(largest, values.Max());
     }
