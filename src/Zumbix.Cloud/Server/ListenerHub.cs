@@ -54,7 +54,6 @@ internal sealed class ListenerHub
 
     public void Remove(Subscription sub)
     {
-        if (sub.Removed) return;
         sub.Removed = true;
         var trail = new List<(Node Parent, string Key)>();
         var n = root;

@@ -95,7 +95,7 @@ public sealed class AccessRulesTests : IDisposable
         { "a negative score", "leaderBoard/{me}", Board.Replace("1200", "-1"), false, null },
         { "a leaderboard entry for another player", "leaderBoard/{me}", Board.Replace("{me}", "{other}"), false, null },
         { "a leaderboard entry under another player", "leaderBoard/{other}", Board.Replace("{me}", "{other}"), false, null },
-        { "a leaderboard entry with an extra member", "leaderBoard/{me}", Board.Replace("}", ",\"cheat\":true}"), false, null },
+        { "a leaderboard entry with an extra member", "leaderBoard/{me}", Board.Replace("1200}", "1200,\"cheat\":true}"), false, null },
         { "the name of an own leaderboard entry", "leaderBoard/{me}/displayName", "\"Ada\"", true, "leaderBoard/{me}=" + Board },
         { "a whole leaderboard", "leaderBoard", "{}", false, null },
         { "a referral", "referralPoint/{other}/{me}", Referral, true, null },

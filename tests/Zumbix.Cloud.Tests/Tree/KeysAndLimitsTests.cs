@@ -17,15 +17,29 @@ public sealed class KeysAndLimitsTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
+    // "{lone}" becomes a lone surrogate inside the test; the runner would not carry one intact.
     public static TheoryData<string> BadKeys => new()
     {
-        "12.17.2018", "a$b", "a#b", "[x", "x]", "tab\there", "nul\0", "del\u007f", "c1\u0085", "lone\ud800", "",
+        "12.17.2018", "a$b", "a#b", "[x", "x]", "tab\there", "nul\0", "del\u007f", "c1\u0085", "lone{lone}",
     };
+
+    public static TheoryData<string> BadMapKeys
+    {
+        get
+        {
+            var keys = new TheoryData<string> { "" };
+            foreach (var row in BadKeys) keys.Add((string)row[0]);
+            return keys;
+        }
+    }
+
+    private static string Real(string key) => key.Replace("{lone}", "\ud800");
 
     [Theory]
     [MemberData(nameof(BadKeys))]
     public async Task A_bad_key_in_a_path_is_refused_and_not_stored(string key)
     {
+        key = Real(key);
         var at = cloud.Database.GetReference($"todayExperience/{uid}").Child(key);
         var e = await at.SetValueAsync(5).Refused();
         Assert.True(e.Code is CloudErrorCode.InvalidKey or CloudErrorCode.InvalidPath, e.Code.ToString());
@@ -34,9 +48,10 @@ public sealed class KeysAndLimitsTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(BadKeys))]
+    [MemberData(nameof(BadMapKeys))]
     public async Task A_bad_key_inside_a_written_map_is_refused_whole(string key)
     {
+        key = Real(key);
         var map = new Dictionary<string, object> { ["type"] = "Bomb", ["amount"] = -10, [key] = 1 };
         var e = await cloud.Database.GetReference($"userGolds/{uid}/addedSpent/1Bomb").SetValueAsync(map).Refused();
         Assert.Equal(CloudErrorCode.InvalidKey, e.Code);

@@ -37,7 +37,7 @@ public sealed class RawJsonTests : IDisposable
     {
         var e = await cloud.Database.GetReference($"users/{uid}/boosters/Bomb/7").SetRawJsonValueAsync(json).Refused();
         Assert.True(e.Code is CloudErrorCode.InvalidJson or CloudErrorCode.InvalidKey, e.Code.ToString());
-        Assert.Equal(Entry, cloud.Json($"users/{uid}/boosters/Bomb/7"));
+        Assert.Equal(TreeJson.Write(TreeJson.Parse(Entry)), cloud.Json($"users/{uid}/boosters/Bomb/7"));
     }
 
     [Theory]

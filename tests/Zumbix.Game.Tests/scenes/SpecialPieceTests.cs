@@ -181,6 +181,7 @@ public sealed class SpecialPieceTests
         var before = f.Board.GetPieces().Select(p => (p.location.posx, p.location.posy)).ToHashSet();
         f.SetSlot(0, 0, (0, PieceColor.Shuffle));
         f.Drop(0, 3, 5);
+        Assert.Equal(20, f.ReadSave(Difficulty.Normal).pieces.Count); // saved once every piece has landed
         f.h.StepSeconds(1);
 
         var after = f.Board.GetPieces();

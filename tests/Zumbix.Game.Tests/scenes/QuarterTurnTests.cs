@@ -1,0 +1,84 @@
+using System.Numerics;
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+using Zumbix.Game.Economy;
+using Zumbix.Game.Shell.Scenes;
+using Zumbix.Game.Supply;
+
+namespace Zumbix.Game.Tests.Scenes;
+
+/// <summary>Tapping a main slot turns its group a quarter turn; the turn is paid for only when the turned group lands.</summary>
+public sealed class QuarterTurnTests
+{
+    private static void Tap(PlayFixture f, int slot)
+    {
+        var home = f.Slot(slot).holder.position;
+        f.h.ClickWorld(new Vector2(home.X, home.Y));
+        f.h.StepSeconds(0.4f);
+    }
+
+    private static Transform ChargePoint(PlayFixture f, int slot) => f.Slot(slot).GetComponent<DragScript>().chargePoint;
+
+    [Fact]
+    public void A_turned_pair_lands_upright_and_the_turn_is_charged_once()
+    {
+        using var f = new PlayFixture();
+        f.GivePrices(rotation: 20, gold: 100);
+        f.SetSlot(0, 1, 2, 3); // a horizontal pair
+        Tap(f, 0);
+        Assert.Equal(RotationState.R90, f.Slot(0).GetComponent<DragScript>().rotationState);
+        Assert.Equal(1, ChargePoint(f, 0).childCount); // the pending price tag
+        Assert.Equal(100, GoldObserver.instance.goldTotal);
+
+        // aim the turned group by where its pieces now are, at board size
+        var slot = f.Slot(0);
+        var offsets = slot.Pieces.Select(p => (p.transform.position - slot.transform.position) / Parameters.deckScale).ToList();
+        Assert.True(MathF.Abs(offsets[0].X - offsets[1].X) < 1, "the turned pair should stand upright");
+        var target = ClassicScene.CellCenter(3, 3) - new Vector2(offsets[0].X, offsets[0].Y);
+        var home = slot.holder.position;
+        f.h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
+        f.Settle();
+
+        var placed = f.Board.GetPieces();
+        Assert.Equal(2, placed.Count);
+        Assert.All(placed, p => Assert.Equal(3, p.location.posx));
+        Assert.Equal(new[] { 2, 3 }, placed.Select(p => p.value).Order());
+        Assert.Equal(80, GoldObserver.instance.goldTotal);
+        Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().rotationState);
+    }
+
+    [Fact]
+    public void A_turned_group_that_flies_back_keeps_its_turn_and_turning_it_home_costs_nothing()
+    {
+        using var f = new PlayFixture();
+        f.GivePrices(rotation: 20, gold: 100);
+        f.SetSlot(0, 1, 2, 3);
+        Tap(f, 0);
+        f.DragSlotTo(0, new Vector2(330, 600)); // off the board
+        f.h.StepSeconds(0.5f);
+        var drag = f.Slot(0).GetComponent<DragScript>();
+        Assert.Equal(RotationState.R90, drag.rotationState);
+        Assert.Equal(1, ChargePoint(f, 0).childCount);
+
+        Tap(f, 0);
+        Tap(f, 0);
+        Tap(f, 0);
+        f.h.StepSeconds(1.2f);
+        Assert.Equal(RotationState.Default, drag.rotationState);
+        Assert.Equal(0, ChargePoint(f, 0).childCount); // the tag was cancelled
+        f.Drop(0, 3, 3);
+        Assert.Equal(100, GoldObserver.instance.goldTotal);
+    }
+
+    [Fact]
+    public void With_less_gold_than_the_price_a_tap_shows_the_gold_panel_and_turns_nothing()
+    {
+        using var f = new PlayFixture();
+        f.GivePrices(rotation: 20, gold: 10);
+        f.SetSlot(0, 1, 2, 3);
+        Tap(f, 0);
+        Assert.Equal(RotationState.Default, f.Slot(0).GetComponent<DragScript>().rotationState);
+        Assert.NotNull(GameObject.Find("NotEnoughGold"));
+        Assert.Equal(10, GoldObserver.instance.goldTotal);
+    }
+}
