@@ -18,20 +18,13 @@ public sealed class KeysAndLimitsTests : IDisposable
     public void Dispose() => h.Dispose();
 
     // "{lone}" becomes a lone surrogate inside the test; the runner would not carry one intact.
-    public static TheoryData<string> BadKeys => new()
-    {
-        "12.17.2018", "a$b", "a#b", "[x", "x]", "tab\there", "nul\0", "del\u007f", "c1\u0085", "lone{lone}",
-    };
+    private static readonly string[] Refused =
+        ["12.17.2018", "a$b", "a#b", "[x", "x]", "tab\there", "nul\0", "del\u007f", "c1\u0085", "lone{lone}"];
 
-    public static TheoryData<string> BadMapKeys
-    {
-        get
-        {
-            var keys = new TheoryData<string> { "" };
-            foreach (var row in BadKeys) keys.Add((string)row[0]);
-            return keys;
-        }
-    }
+    public static TheoryData<string> BadKeys => new(Refused);
+
+    // An empty segment in a path adds no level; inside a map an empty key is refused.
+    public static TheoryData<string> BadMapKeys => new(Refused.Append(""));
 
     private static string Real(string key) => key.Replace("{lone}", "\ud800");
 
