@@ -40,6 +40,22 @@ public static class Ui
         return l;
     }
 
+    /// <summary>A label that shows the text of a localization key in the current language, and follows language changes.</summary>
+    public static Label LText(Transform parent, string name, string key, Vector3 pos, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    {
+        var l = Text(parent, name, Texts.Get(key), pos, size, fontSize, color, align);
+        l.gameObject.AddComponent(new TextKey { key = key });
+        return l;
+    }
+
+    /// <summary>A button whose caption is a localization key.</summary>
+    public static Button LButton(Transform parent, string name, string key, Vector3 pos, Vector2 size, Color color, Action onClick, float fontSize = Theme.bodySize)
+    {
+        var b = Button(parent, name, Texts.Get(key), pos, size, color, onClick, fontSize);
+        LabelOf(b).gameObject.AddComponent(new TextKey { key = key });
+        return b;
+    }
+
     public static Button Button(Transform parent, string name, string text, Vector3 pos, Vector2 size, Color color, Action onClick, float fontSize = Theme.bodySize)
     {
         var img = Box(parent, name, pos, size, color, MathF.Min(size.Y / 2, 26));
@@ -59,6 +75,50 @@ public static class Ui
     {
         var img = Box(parent, name, Vector3.Zero, new Vector2(Width * 3, Height * 3), color ?? Theme.overlay, 0, ImageShape.Rect);
         return img;
+    }
+
+    /// <summary>A one-line text entry with a placeholder, clipped to its box.</summary>
+    public static TextField Input(Transform parent, string name, string placeholder, Vector3 pos, Vector2 size, bool password = false, float fontSize = Theme.bodySize)
+    {
+        var bg = Box(parent, name, pos, size, Theme.panelLight, 16);
+        bg.outlineColor = Theme.textDim.WithAlpha(0.5f);
+        bg.outlineThickness = 2;
+        var viewport = Node("Viewport", bg.transform, Vector3.Zero, size - new Vector2(24, 8));
+        viewport.AddComponent<RectMask>();
+        var text = Text(viewport.transform, "Text", "", Vector3.Zero, size - new Vector2(24, 8), fontSize, Theme.text, TextAlign.Left);
+        text.shrinkToFit = false;
+        var ph = Text(viewport.transform, "Placeholder", placeholder, Vector3.Zero, size - new Vector2(24, 8), fontSize, Theme.textDim, TextAlign.Left);
+        var caret = Box(viewport.transform, "Caret", Vector3.Zero, new Vector2(3, fontSize * 1.1f), Theme.accent, 0, ImageShape.Rect);
+        caret.raycastTarget = false;
+        var field = new TextField { textComponent = text, placeholder = ph, viewport = viewport.transform, caretImage = caret };
+        bg.gameObject.AddComponent(field);
+        field.passwordMode = password;
+        return field;
+    }
+
+    /// <summary>A horizontal slider from 0 to 1 with a fill and a round handle.</summary>
+    public static Slider Slider(Transform parent, string name, Vector3 pos, float width, float value)
+    {
+        var track = Box(parent, name, pos, new Vector2(width, 16), Theme.panelLight, 8);
+        var fill = Box(track.transform, "Fill", Vector3.Zero, new Vector2(width, 16), Theme.accent, 8);
+        fill.raycastTarget = false;
+        var handle = Box(track.transform, "Handle", Vector3.Zero, new Vector2(40, 40), Theme.text, 20, ImageShape.Circle);
+        var slider = new Slider { fillRect = fill.transform, handleRect = handle.transform, targetGraphic = handle };
+        track.gameObject.AddComponent(slider);
+        slider.value = value;
+        return slider;
+    }
+
+    /// <summary>A switch: a pill that shows a knob on the right when on.</summary>
+    public static Toggle Switch(Transform parent, string name, Vector3 pos, bool isOn)
+    {
+        var pill = Box(parent, name, pos, new Vector2(96, 50), Theme.panelLight, 25);
+        var knob = Box(pill.transform, "Knob", new Vector3(22, 0, 0), new Vector2(40, 40), Theme.good, 20, ImageShape.Circle);
+        knob.raycastTarget = false;
+        var toggle = new Toggle { targetGraphic = pill, graphic = knob };
+        pill.gameObject.AddComponent(toggle);
+        toggle.isOn = isOn;
+        return toggle;
     }
 
     /// <summary>The label of a button made by <see cref="Button"/>.</summary>
