@@ -10,12 +10,12 @@ internal static class LedgerBench
 {
     private const int Charges = 500, Warmup = 200;
 
-    public static async Task<List<string>> Run(string dir, int n)
+    public static async Task<List<string>> Run(string dir, int n, bool sync)
     {
         var failures = new List<string>();
         Directory.CreateDirectory(dir);
-        Console.WriteLine($"\n== Gold charge on a ledger of {n:N0} entries ==");
-        using var cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud.db"), Path.Combine(dir, "client"), Quiet.Options());
+        Console.WriteLine($"\n== Gold charge on a ledger of {n:N0} entries, {(sync ? "every commit flushed to disk" : "commits flushed at checkpoints")} ==");
+        using var cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud.db"), Path.Combine(dir, "client"), Quiet.Options(sync));
         var me = await cloud.Auth.SignInAnonymouslyAsync();
         string uid = me.UserId;
         string ledger = $"userGolds/{uid}/addedSpent";
@@ -89,12 +89,12 @@ internal static class LedgerBench
         long sum = all.Children.Sum(c => c.Value.Child("amount")?.IntegerValue ?? 0);
         double rescan = sw.Elapsed.TotalMilliseconds;
 
-        Console.WriteLine($"charge + total update, server call (committed, synced to disk): {Stats.Summary(server)}");
+        Console.WriteLine($"charge + total update, server call (committed): {Stats.Summary(server)}");
         Console.WriteLine($"charge from the client until the write completes:             {Stats.Summary(acked)}");
         Console.WriteLine($"charge from the client until the goldTotal listener hears it: {Stats.Summary(heard)}");
         Console.WriteLine($"for scale, rereading the whole ledger once takes {rescan:0.0} ms (sum {sum}); the total never does that");
         double med = Stats.Median(server);
-        if (med >= 1) failures.Add($"gold charge median {med:0.000} ms is not under 1 ms");
+        if (med >= 1) failures.Add($"({(sync ? "sync" : "nosync")}) gold charge median {med:0.000} ms is not under 1 ms");
         return failures;
     }
 }

@@ -9,12 +9,12 @@ internal static class ListenerBench
 {
     private const int Writes = 2000, Warmup = 100;
 
-    public static async Task<List<string>> Run(string dir, int n)
+    public static async Task<List<string>> Run(string dir, int n, bool sync)
     {
         var failures = new List<string>();
         Directory.CreateDirectory(dir);
-        Console.WriteLine($"\n== {n:N0} listeners on distinct nodes ==");
-        using var cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud.db"), Path.Combine(dir, "client"), Quiet.Options());
+        Console.WriteLine($"\n== {n:N0} listeners on distinct nodes, {(sync ? "every commit flushed to disk" : "commits flushed at checkpoints")} ==");
+        using var cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud.db"), Path.Combine(dir, "client"), Quiet.Options(sync));
         var me = await cloud.Auth.SignInAnonymouslyAsync();
         string Node(int i) => $"users/{me.UserId}/boosters/Bomb/{1_000_000 + i}";
         static string Entry(int i, int count) =>
@@ -61,10 +61,10 @@ internal static class ListenerBench
             await write;
             if (w >= Warmup) latency.Add(ms);
         }
-        Console.WriteLine($"write to its listener (client write, commit synced, event thread): {Stats.Summary(latency)}");
+        Console.WriteLine($"write to its listener (client write, commit, event thread): {Stats.Summary(latency)}");
         if (events != Warmup + Writes) failures.Add($"{events} listener calls for {Warmup + Writes} writes: a write reached a listener of another node");
         double p99 = Stats.P99(latency);
-        if (p99 > 5) failures.Add($"listener p99 {p99:0.000} ms > 5 ms");
+        if (p99 > 5) failures.Add($"({(sync ? "sync" : "nosync")}) listener p99 {p99:0.000} ms > 5 ms");
         return failures;
     }
 }

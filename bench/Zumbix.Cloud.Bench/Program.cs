@@ -17,8 +17,13 @@ var failures = new List<string>();
 try
 {
     if (opts.Runs("leaderboard")) failures.AddRange(await LeaderboardBench.Run(Path.Combine(root, "leaderboard"), opts.Entries));
-    if (opts.Runs("ledger")) failures.AddRange(await LedgerBench.Run(Path.Combine(root, "ledger"), opts.LedgerEntries));
-    if (opts.Runs("listeners")) failures.AddRange(await ListenerBench.Run(Path.Combine(root, "listeners"), opts.Listeners));
+    // Both commit modes: flushed to disk at every commit (the default) and flushed at checkpoints only.
+    foreach (bool sync in new[] { true, false })
+    {
+        string mode = sync ? "sync" : "nosync";
+        if (opts.Runs("ledger")) failures.AddRange(await LedgerBench.Run(Path.Combine(root, "ledger-" + mode), opts.LedgerEntries, sync));
+        if (opts.Runs("listeners")) failures.AddRange(await ListenerBench.Run(Path.Combine(root, "listeners-" + mode), opts.Listeners, sync));
+    }
 }
 finally
 {

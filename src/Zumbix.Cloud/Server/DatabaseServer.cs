@@ -71,13 +71,22 @@ public sealed class DatabaseServer : IDisposable
     {
         var p = TreePath.Parse(path);
         CheckSize(p, value);
-        file.Write(tx =>
+        try
         {
-            var v = value?.WithServerTime(tx.NowMs);
-            Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read), who, "write", p);
-            ApplyWrite(tx, p, v);
-            return 0;
-        }, Notify);
+            file.Write(tx =>
+            {
+                var v = value?.WithServerTime(tx.NowMs);
+                Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read), who, "write", p);
+                ApplyWrite(tx, p, v);
+                return 0;
+            }, Notify);
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.StorageFailure)
+        {
+            // The game does not wait for its writes; the log is where a lost write shows.
+            log.Error($"write at {p} by {who} failed: {e.Message}");
+            throw;
+        }
     }
 
     /// <summary>

@@ -46,27 +46,27 @@ internal sealed class OrderedIndexes
     internal const string LastNSql =
         "SELECT child, doc FROM tree_order WHERE parent = $p AND member = $m ORDER BY cls DESC, num DESC, txt DESC, child DESC LIMIT $n";
 
-    private readonly OrderIndex[] specs;
+    private readonly OrderIndex[] declared;
 
-    public OrderedIndexes(IEnumerable<OrderIndex> specs)
+    public OrderedIndexes(IEnumerable<OrderIndex> declared)
     {
-        this.specs = specs.ToArray();
-        foreach (var s in this.specs)
+        this.declared = declared.ToArray();
+        foreach (var s in this.declared)
         {
             TreeKey.Validate(s.Member);
             foreach (var seg in s.Segments) if (seg != "*") TreeKey.Validate(seg);
         }
     }
 
-    public IReadOnlyList<OrderIndex> Specs => specs;
+    public IReadOnlyList<OrderIndex> Declared => declared;
 
     public OrderIndex? Find(TreePath parent, string member) =>
-        specs.FirstOrDefault(s => s.Member == member && s.MatchesParent(parent));
+        declared.FirstOrDefault(s => s.Member == member && s.MatchesParent(parent));
 
     /// <summary>Brings the rows in line after the subtree at <paramref name="path"/> became <paramref name="node"/>.</summary>
     public void AfterReplace(Conn c, TreePath path, TreeNode? node)
     {
-        foreach (var s in specs)
+        foreach (var s in declared)
         {
             int pd = s.Segments.Length;
             if (!s.MatchesPrefix(path)) continue;
@@ -147,7 +147,7 @@ internal sealed class OrderedIndexes
     /// <summary>Builds, once, the rows of an index declared after data was stored.</summary>
     public void EnsureBuilt(Conn c)
     {
-        foreach (var s in specs)
+        foreach (var s in declared)
         {
             if (c.Scalar("SELECT value FROM meta WHERE key = $k", ("$k", s.MetaKey)) is not null) continue;
             int literal = s.Segments.TakeWhile(x => x != "*").Count();

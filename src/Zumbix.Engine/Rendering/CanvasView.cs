@@ -19,11 +19,14 @@ public sealed class CanvasView
     public int windowWidth { get; private set; }
     public int windowHeight { get; private set; }
 
+    /// <summary>Scale by the window's width alone (tall windows); otherwise the whole canvas fits.</summary>
+    public bool matchWidth { get; set; }
+
     public void Fit(int width, int height)
     {
         windowWidth = Math.Max(1, width);
         windowHeight = Math.Max(1, height);
-        scale = MathF.Min(windowWidth / layoutWidth, windowHeight / layoutHeight);
+        scale = matchWidth ? windowWidth / layoutWidth : MathF.Min(windowWidth / layoutWidth, windowHeight / layoutHeight);
         offset = new Vector2((windowWidth - layoutWidth * scale) / 2f, (windowHeight - layoutHeight * scale) / 2f);
     }
 

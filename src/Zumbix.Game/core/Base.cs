@@ -80,20 +80,29 @@ public sealed class Base : Component
         topHolder?.SetValues(topTotals);
     }
 
+    /// <summary>
+    /// The piece a Sumlet takes from cell (x, y). A leaving piece is already gone, and a bomb or booster
+    /// piece neither flies nor loses a life: a copy of it would stay in the cell for good.
+    /// </summary>
+    private GamePiece Clearable(int x, int y)
+    {
+        var p = LivePieceAt(x, y);
+        return p != null && PieceLives.OnLost(p.pieceColor) != LostEffect.None ? p : null;
+    }
+
     public void ClearSumlets(List<int> rows, List<int> columns)
     {
         var retirements = new List<Retirement>();
         foreach (var r in rows)
             for (var x = 0; x < Parameters.baseSize; x++)
             {
-                // a leaving piece (an exploded bomb, a resolved magic piece) sends no copy
-                var p = LivePieceAt(x, r);
+                var p = Clearable(x, r);
                 if (p != null) retirements.Add(new Retirement { retiree = p, target = leftHolder?.Cell(r)?.transform, axis = RowOrColumn.Row, rowColNumber = r, distance = x });
             }
         foreach (var c in columns)
             for (var y = 0; y < Parameters.baseSize; y++)
             {
-                var p = LivePieceAt(c, y);
+                var p = Clearable(c, y);
                 if (p != null) retirements.Add(new Retirement { retiree = p, target = topHolder?.Cell(c)?.transform, axis = RowOrColumn.Column, rowColNumber = c, distance = y });
             }
 

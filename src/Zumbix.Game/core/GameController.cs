@@ -195,7 +195,8 @@ public sealed partial class GameController : Component
     public void ProcessDrop()
     {
         deckController.deckActiveEvent.Invoke(gameObject);
-        comboCount = 0;
+        // comboCount is not reset here: a second-chance piece may land while an earlier drop is still
+        // settling, and that drop's Sumlets must still be scored; scoring resets it
         gameBoard.CalculateTotals();
         if (gameBoard.ColorAvailable(PieceColor.Magic12)) dropState = DropState.Magic12;
         else if (gameBoard.BoosterOnBoard()) dropState = DropState.Boosting;
@@ -234,6 +235,8 @@ public sealed partial class GameController : Component
             LoginManager.instance != null &&
             LoginManager.instance.localUser.IsNewAchivement(GameMode.Classic, difficulty, comboCount))
             NewAchivement(comboCount);
+        // recorded once: a bomb or a late drop that continues the turn scores only what it clears
+        comboCount = 0;
         scoreTotal = score;
         UpdateScoreView();
     }

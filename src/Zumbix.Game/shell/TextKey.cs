@@ -17,6 +17,6 @@ public sealed class TextKey : Component
     {
         if (label == null || key == null) return;
         var text = args == null ? Texts.Get(key) : Texts.Format(key, args);
-        if (!ReferenceEquals(text, shown)) { shown = text; label.text = text; }
+        if (text != shown) { shown = text; label.text = text; }
     }
 }

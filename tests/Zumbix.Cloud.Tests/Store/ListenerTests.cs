@@ -79,6 +79,7 @@ public sealed class ListenerTests : IDisposable
         var heard = new Heard();
         int caller = Environment.CurrentManagedThreadId;
         cloud.Database.GetReference($"{node}/5").ValueChanged += heard.Handler;
+        await heard.WaitFor(1);
         for (int i = 1; i <= 20; i++) await cloud.Database.GetReference($"{node}/5").SetRawJsonValueAsync(Entry("5", -i));
         await heard.WaitFor(21);
         Assert.DoesNotContain(caller, heard.Threads);

@@ -2,6 +2,7 @@ using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Economy;
 using Zumbix.Game.Modes;
+using Zumbix.Game.Supply;
 
 namespace Zumbix.Game.Tests.Scenes;
 
@@ -120,6 +121,58 @@ public sealed class SecondChanceTests
         var item0 = f.Slot(1).Pieces[0].transform.localPosition;
         f.Drop(1, item0.X > 0 ? 7 : 6, item0.Y > 0 ? 6 : 7);
         Assert.Equal(64, f.Board.GetPieces().Count);
+    }
+
+    [Fact]
+    public void A_bomb_dropped_while_the_magic_piece_resolves_waits_and_the_turn_still_settles()
+    {
+        using var f = new PlayFixture();
+        f.GivePrices();
+        f.FillBoardExcept((0, 0), (6, 7), (7, 7));
+        f.SetSlot(0, 0, 1);
+        f.SetSlot(1, 7, 1, 1, 1);
+        f.SetSlot(2, 8, 1, 1, 1);
+        f.Drop(0, 0, 0);
+        f.Dialog.AcceptOffer(true);
+        f.h.StepSeconds(0.7f);
+
+        // the second-chance slots stay free while a drop settles: the bomb joins row 7 as the magic fills it
+        f.DropSecondChance(1, 6, 7, settle: false);
+        f.DropSecondChance(0, 7, 7, settle: false);
+        f.Settle();
+        f.h.StepSeconds(1.5f);
+
+        Assert.False(f.Board.ColorAvailable(PieceColor.Bomb));
+        Assert.Null(f.PieceAt(7, 7));
+        Assert.True(f.Controller.scoreTotal >= 48, $"row 7 and column 6 should have cleared, score {f.Controller.scoreTotal}");
+        Assert.Equal(DropState.CanDrag, f.Controller.dropState);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_second_chance_piece_dropped_while_a_clear_settles_leaves_the_clear_its_points()
+    {
+        using var f = new PlayFixture();
+        // a restored game with only the bomb left on the second-chance panel
+        f.WriteSave(Difficulty.Normal, new ClassicGame
+        {
+            pieces = new List<Piece> { new(5, new XY(0, 2), PieceColor.Red), new(4, new XY(1, 2), PieceColor.Red), new(2, new XY(6, 6), PieceColor.Red) },
+            decks = new Dictionary<int, LevelDeck> { [0] = new LevelDeck(0, 0, new List<Piece> { new(3, new XY(-1, -1), PieceColor.Red) }) },
+            bombUsed = true, bombCount = 1, bombState = new List<bool> { true, false, false },
+        });
+        f.LoadClassic(dealt: false);
+
+        f.Drop(0, 2, 2, settle: false); // row 2 reaches 12
+        f.h.StepSeconds(0.3f);
+        Assert.NotEqual(DropState.CanDrag, f.Controller.dropState); // its pieces are still flying
+        f.DropSecondChance(0, 7, 7, settle: false);
+        f.h.StepSeconds(3);
+
+        Assert.Equal(12, f.Controller.scoreTotal);
+        Assert.Equal(1, f.h.host.audio.PlayLog.Count(s => s == "Sumlet"));
+        Assert.Empty(f.Board.GetPieces()); // the row cleared and the bomb took (6, 6)
+        Assert.Equal(DropState.CanDrag, f.Controller.dropState);
+        f.AssertNoErrors();
     }
 
     [Fact]

@@ -87,6 +87,31 @@ internal static class FontCoverage
         }
     }
 
+    /// <summary>Null when the file is a single TrueType/OpenType font whose tables lie inside it; otherwise what is wrong.</summary>
+    public static string? CheckTables(byte[] b)
+    {
+        if (b.Length < 12) return "too short";
+        var tag = U32(b, 0);
+        if (tag == 0x74746366) return "a font collection (.ttc) holds several fonts; give one .ttf"; // 'ttcf'
+        if (tag != 0x00010000 && tag != 0x74727565 && tag != 0x4F54544F) return "no TrueType header"; // 1.0, 'true', 'OTTO'
+        var numTables = U16(b, 4);
+        if (numTables == 0 || numTables > 128 || 12 + 16 * numTables > b.Length) return "a broken table directory";
+        var found = new HashSet<string>();
+        for (var i = 0; i < numTables; i++)
+        {
+            var rec = 12 + 16 * i;
+            var name = System.Text.Encoding.ASCII.GetString(b, rec, 4);
+            long offset = U32(b, rec + 8), length = U32(b, rec + 12);
+            if (offset + length > b.Length) return $"table '{name.Trim()}' runs past the end of the file";
+            found.Add(name);
+        }
+        foreach (var required in new[] { "cmap", "head", "hhea", "hmtx", "maxp" })
+            if (!found.Contains(required)) return $"no '{required}' table";
+        if (!(found.Contains("glyf") && found.Contains("loca")) && !found.Contains("CFF ")) return "no glyph outlines";
+        if (Read(b) == null) return "no readable Unicode character map";
+        return null;
+    }
+
     private static int U16(byte[] b, int o) => (b[o] << 8) | b[o + 1];
     private static short S16(byte[] b, int o) => (short)U16(b, o);
     private static uint U32(byte[] b, int o) => (uint)((b[o] << 24) | (b[o + 1] << 16) | (b[o + 2] << 8) | b[o + 3]);

@@ -78,6 +78,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
         {
             throw new FileNotFoundException($"The font file '{path}' cannot be read: {e.Message}", path, e);
         }
+        // Raylib's TrueType reader trusts the file and crashes the process on a bad one
+        var problem = FontCoverage.CheckTables(ttf);
+        if (problem != null) throw new InvalidDataException($"The font file '{path}' is not a usable TrueType font: {problem}.");
         return new FaceData(path, ttf, FontCoverage.Read(ttf));
     }
 
@@ -87,9 +90,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
         if (faces[i] != null) return faces[i]!;
         if (facePaths[i] == null) return faces[0]!;
         try { faces[i] = ReadFace(facePaths[i]!); }
-        catch (Exception e) when (e is FileNotFoundException or ArgumentException)
+        catch (Exception e) when (e is FileNotFoundException or ArgumentException or InvalidDataException)
         {
-            Log.Error(e.Message + "; bold text is drawn in the regular face");
+            Log.Error(e.Message + " Bold text is drawn in the regular face.");
             facePaths[i] = null;
             return faces[0]!;
         }
