@@ -75,6 +75,8 @@ public static class SceneManager
     public static void LoadScene(string name) => R.Load(name);
     public static void LoadScene(int buildIndex) => R.Load(buildIndex);
     public static Scene GetActiveScene() => R.active;
+    /// <summary>True when a scene of that name is registered.</summary>
+    public static bool HasScene(string name) => EngineHost.Current?.scenes.Has(name) ?? false;
     public static event Action<Scene, Scene> activeSceneChanged
     {
         add => R.activeSceneChanged += value;

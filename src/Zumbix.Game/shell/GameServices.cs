@@ -15,6 +15,10 @@ public static class GameServices
     public static IAdsService ads { get; set; } = new NoAds();
     /// <summary>The cloud (accounts, database, links); null until it is open, or when the game runs without one.</summary>
     public static ICloudServices cloud { get; set; }
+    /// <summary>Why the cloud could not be opened; null while it opens or once it is open.</summary>
+    public static string cloudError { get; set; }
+    /// <summary>Asks the host to open the cloud again after a failure.</summary>
+    public static Action RetryCloud { get; set; }
 
     /// <summary>The persistent data folder, without a trailing separator.</summary>
     public static string persistentDataPath => platform?.persistentDataPath ?? Path.GetTempPath().TrimEnd('/');

@@ -39,6 +39,11 @@ public static class Texts
         ["tagline"] = "Make rows and columns of 12",
         ["shareText"] = "I'm playing Zumbix",
         ["screenshotSaved"] = "Screenshot saved",
+        ["levels"] = "Levels",
+        ["loading"] = "Loading…",
+        ["cloudUnavailable"] = "The game data could not be opened.",
+        ["retry"] = "Try again",
+        ["today"] = "Today",
     };
 
     public static string Get(string key) => key != null && table.TryGetValue(key, out var s) ? s : key ?? "";

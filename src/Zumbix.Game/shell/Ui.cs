@@ -48,6 +48,16 @@ public static class Ui
         return l;
     }
 
+    /// <summary>Points a label at another localization key (a label made with <see cref="LText"/> keeps following it).</summary>
+    public static void SetKey(Label label, string key, params object[] args)
+    {
+        if (label == null) return;
+        var tk = label.gameObject.GetComponent<TextKey>() ?? label.gameObject.AddComponent(new TextKey());
+        tk.key = key;
+        tk.args = args is { Length: > 0 } ? args : null;
+        label.text = tk.args == null ? Texts.Get(key) : Texts.Format(key, tk.args);
+    }
+
     /// <summary>A button whose caption is a localization key.</summary>
     public static Button LButton(Transform parent, string name, string key, Vector3 pos, Vector2 size, Color color, Action onClick, float fontSize = Theme.bodySize)
     {

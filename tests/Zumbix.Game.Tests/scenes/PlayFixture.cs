@@ -115,6 +115,19 @@ public sealed class PlayFixture : IDisposable
         };
     }
 
+    /// <summary>
+    /// Plays into a board where nothing fits: 1s everywhere but (0, 0) and (7, 7), lines of three in
+    /// slots 1 and 2, and a single dropped at (0, 0). What follows is the offer or the game over.
+    /// </summary>
+    public void PlayIntoAStuckBoard()
+    {
+        FillBoardExcept((0, 0), (7, 7));
+        SetSlot(0, 0, 1);
+        SetSlot(1, 7, 1, 1, 1);
+        SetSlot(2, 8, 1, 1, 1);
+        Drop(0, 0, 0);
+    }
+
     /// <summary>The second-chance panel's deck controller, while one is shown.</summary>
     public DeckController SecondChanceDecks =>
         GameObject.FindGameObjectsWithTag("DeckController").Select(o => o.GetComponent<DeckController>())

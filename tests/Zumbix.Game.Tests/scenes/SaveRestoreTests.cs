@@ -53,11 +53,7 @@ public sealed class SaveRestoreTests
     {
         using var f = new PlayFixture();
         f.GivePrices(secondChance: 50, gold: 500);
-        f.FillBoardExcept((0, 0), (7, 7));
-        f.SetSlot(0, 0, 1);
-        f.SetSlot(1, 7, 1, 1, 1);
-        f.SetSlot(2, 8, 1, 1, 1);
-        f.Drop(0, 0, 0);
+        f.PlayIntoAStuckBoard();
         f.Dialog.AcceptOffer(true);
         f.h.StepSeconds(0.7f);
         f.DropSecondChance(0, 7, 7); // the bomb
@@ -133,11 +129,7 @@ public sealed class SaveRestoreTests
     public void Game_over_clears_the_file_and_the_next_start_deals_a_fresh_game()
     {
         using var f = new PlayFixture();
-        f.FillBoardExcept((0, 0), (7, 7));
-        f.SetSlot(0, 0, 1);
-        f.SetSlot(1, 7, 1, 1, 1);
-        f.SetSlot(2, 8, 1, 1, 1);
-        f.Drop(0, 0, 0); // no price list: the game ends here
+        f.PlayIntoAStuckBoard(); // no price list: the game ends here
         f.h.StepSeconds(1);
         Assert.NotNull(f.GameOverPanel);
         var cleared = f.ReadSave(Difficulty.Normal);

@@ -9,19 +9,12 @@ namespace Zumbix.Game.Tests.Scenes;
 /// <summary>The one second chance of a classic game: offered when nothing fits, bought, declined, or impossible.</summary>
 public sealed class SecondChanceTests
 {
-    /// <summary>
-    /// A board of 1s with two free corners; slot 0 holds a single for (0, 0), slots 1 and 2 lines of
-    /// three. After that drop only (7, 7) is free and no line of three fits anywhere.
-    /// </summary>
+    /// <summary>A game that has just run out of room: only (7, 7) is free and lines of three wait.</summary>
     private static PlayFixture Stuck(bool prices = true, int gold = 500)
     {
         var f = new PlayFixture();
         if (prices) f.GivePrices(secondChance: 50, gold: gold);
-        f.FillBoardExcept((0, 0), (7, 7));
-        f.SetSlot(0, 0, 1);
-        f.SetSlot(1, 7, 1, 1, 1);
-        f.SetSlot(2, 8, 1, 1, 1);
-        f.Drop(0, 0, 0);
+        f.PlayIntoAStuckBoard();
         return f;
     }
 

@@ -51,7 +51,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibAudioDevice? realAudio;
     private readonly Stopwatch pace = Stopwatch.StartNew();
     private readonly double framePeriod;
-    private double nextFrameAt;
+    private double frameStartedAt;
     private bool disposed;
 
     /// <summary>Opens the window, loads the font (failing with its path when it cannot) and opens the sound device.</summary>
@@ -119,13 +119,17 @@ public sealed class RaylibBackend : IBackend
     {
         if (framePeriod <= 0) return;
         var now = pace.Elapsed.TotalSeconds;
-        if (nextFrameAt <= 0 || now - nextFrameAt > framePeriod) nextFrameAt = now; // after a stall, do not rush to catch up
-        nextFrameAt += framePeriod;
-        var wait = nextFrameAt - now;
-        if (wait <= 0) return;
+        var due = frameStartedAt + framePeriod;
+        if (due <= now)
+        {
+            frameStartedAt = now; // late: start at once, and do not rush later frames to catch up
+            return;
+        }
         // sleep the bulk, spin the last millisecond: Sleep alone overshoots by a millisecond or more
+        var wait = due - now;
         if (wait > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0012));
-        while (pace.Elapsed.TotalSeconds < nextFrameAt) Thread.SpinWait(64);
+        while (pace.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
+        frameStartedAt = due;
     }
 
     public void Dispose()

@@ -113,11 +113,14 @@ internal sealed unsafe class RaylibFonts : IDisposable
         size = Math.Clamp(size, 1, MaxAtlasSize);
         var key = new Key(fi, size, tier);
 
+        // what this key was given earlier in the frame wins, so a measure and its draw agree
+        var known = requests.TryGetValue(key, out var req);
+        if (known && req.lastFrame == frame && req.chosen != null && loaded.ContainsKey(req.chosen.key)) return Use(req.chosen);
+
         var exact = FindAtSize(fi, size, tier);
         if (exact != null) return Use(exact);
 
-        if (!requests.TryGetValue(key, out var req) || req.lastFrame < frame - 1) req = new Request { firstFrame = frame }; // not asked for last frame: a new request
-        else if (req.lastFrame == frame && req.chosen != null && loaded.ContainsKey(req.chosen.key)) return Use(req.chosen);
+        if (!known || req.lastFrame < frame - 1) req = new Request { firstFrame = frame }; // not asked for last frame: a new request
         req.lastFrame = frame;
 
         var nearest = FindNearest(fi, size, tier);

@@ -22,7 +22,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RenderTexture2D lastFrame;
     private bool lastFrameValid;
     private bool inFrame;
-
     private readonly bool keepLastFrame;
 
     internal RaylibRenderer(string fontPath, string? boldFontPath, bool keepLastFrame)
