@@ -82,6 +82,12 @@ public static class Program
         GameServices.analytics = analytics;
         // the cloud opens beside the first frames; components wait for it
         var cloudTask = OpenCloud(settings, dataDir, analyticsFile);
+        GameServices.RetryCloud = () =>
+        {
+            if (cloudTask != null || GameServices.cloud != null) return;
+            GameServices.cloudError = null;
+            cloudTask = OpenCloud(settings, dataDir, analyticsFile);
+        };
         host.FrameFinished += platform.FlushScreenshots;
         script?.Attach(host, platform);
         if (script != null) host.FrameStarting += script.Tick;
@@ -97,7 +103,11 @@ public static class Program
             if (GameServices.cloud == null && cloudTask is { IsCompleted: true })
             {
                 if (cloudTask.IsCompletedSuccessfully) GameServices.cloud = cloudTask.Result;
-                else Log.Error("the cloud could not be opened: " + cloudTask.Exception?.InnerException?.Message);
+                else
+                {
+                    GameServices.cloudError = cloudTask.Exception?.InnerException?.Message ?? "cancelled";
+                    Log.Error("the cloud could not be opened: " + GameServices.cloudError);
+                }
                 cloudTask = null;
             }
             frameWatch.Restart();

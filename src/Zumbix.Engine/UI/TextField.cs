@@ -324,9 +324,10 @@ public sealed class TextField : Component, IPointerClickHandler, IKeyboardFocusH
         var view = ViewWidth;
         var caretX = Measure(DisplayPrefix(caret));
         var total = Measure(displayText);
-        // scroll just enough to keep the caret inside, and never past the end of the text
+        // typing on at the right end scrolls just enough; a caret going out at the left brings
+        // back a third of the box of what lies before it
         if (caretX - scroll > view - Margin) scroll = caretX - view + Margin;
-        if (caretX - scroll < Margin) scroll = caretX - Margin;
+        if (caretX - scroll < Margin) scroll = caretX - view / 3;
         scroll = Math.Clamp(scroll, 0, MathF.Max(0, total + CaretWidth + Margin - view));
         if (textComponent != null)
         {
