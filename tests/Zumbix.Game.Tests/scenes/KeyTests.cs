@@ -44,7 +44,6 @@ public sealed class KeyTests
     {
         using var f = new PlayFixture();
         DesktopKeys.Install(f.h.host, f.h.backend.Window);
-        f.GivePrices();
         f.WriteSave(Difficulty.Normal, PlayFixture.OneDropFromTheEnd());
         f.LoadClassic(dealt: false, built: () => f.GivePrices());
         f.Drop(0, 0, 0);

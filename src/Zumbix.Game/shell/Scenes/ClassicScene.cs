@@ -73,7 +73,7 @@ public static class ClassicScene
         var dash = gamePanel.AddComponent<DashboardClassic>();
         dash.scorePanel = ScoreBlock(gp, "Score", Texts.Get("score"), new Vector3(0, 565, 0), 64, Theme.text);
         dash.bestPanel = ScoreBlock(gp, "Best", Texts.Get("best"), new Vector3(230, 565, 0), 40, Theme.accent);
-        var diff = Ui.Text(gp, "Difficulty", "", new Vector3(-230, 548, 0), new Vector2(180, 40), Theme.smallSize, Theme.textDim);
+        var diff = Ui.Text(gp, "Difficulty", "", new Vector3(0, 478, 0), new Vector2(300, 36), Theme.smallSize, Theme.textDim);
         diff.gameObject.AddComponent<DifficultyText>();
         SceneKit.HomeButton(gp, new Vector3(-300, 600, 0));
         Ui.Button(gp, "Restart", "⟳", new Vector3(300, 600, 0), new Vector2(76, 76), Theme.buttonSecondary, null, 40)

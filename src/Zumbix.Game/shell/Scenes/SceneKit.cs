@@ -29,7 +29,7 @@ public static class SceneKit
         {
             var k = i / (float)(bands - 1);
             var c = Color.Lerp(Theme.backgroundTop, Theme.background, k);
-            p.FillRect(new RectF(r.x, r.yMax - r.height * (i + 1) / bands, r.width, r.height / bands + 1), c * t);
+            p.FillRect(new RectF(r.x - 2000, r.yMax - r.height * (i + 1) / bands, r.width + 4000, r.height / bands + 1), c * t);
         }
     });
 
