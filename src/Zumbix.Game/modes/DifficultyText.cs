@@ -18,6 +18,7 @@ public sealed class DifficultyText : Component
             Difficulty.Hard => "hard",
             _ => null,
         };
-        label.text = key == null ? "" : Texts.Get(key);
+        if (key == null) label.text = "";
+        else Ui.SetKey(label, key);
     }
 }
