@@ -77,7 +77,7 @@ public static class Program
             Run($"wait {F(frames / 60f + 0.3f)}");
         }
 
-        Run("wait 0.5", "click 360 700", "wait 1.5");
+        Run("wait 0.5", "click 360 650", "wait 1.5");
         WaitSettled();
         var rng = new Random(seed);
         while (host.frameTime.unscaledTime < seconds)

@@ -39,7 +39,7 @@ public sealed class WindowSmokeTests
             // main menu -> Normal -> drag the middle slot onto the board's centre
             File.WriteAllLines(script, new[]
             {
-                "wait 0.5", "click 360 700", "wait 1.5",
+                "wait 0.5", "click 360 650", "wait 1.5",
                 $"screenshot {before}",
                 "drag 360 970 360 620 0.6", "wait 1.2",
                 $"screenshot {after}",

@@ -25,7 +25,7 @@ public sealed class AuthSession(AccountInfo account, string token)
 public sealed record AuthSettings
 {
     /// <summary>PBKDF2 iterations for new password hashes; at least 100,000.</summary>
-    public int PasswordIterations { get; init; } = 310_000;
+    public int PasswordIterations { get; init; } = 600_000;
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(90);
     public TimeSpan CodeLifetime { get; init; } = TimeSpan.FromHours(1);
     public string MailFrom { get; init; } = "Zumbix <no-reply@zumbix.invalid>";

@@ -25,6 +25,12 @@ public sealed record OrderIndex(string ParentPattern, string Member)
     }
 
     internal string MetaKey => "index:" + ParentPattern + "|" + Member;
+
+    /// <summary>How many keys the pattern starts with before its first "*".</summary>
+    internal int LiteralDepth => Segments.TakeWhile(x => x != "*").Count();
+
+    /// <summary>The node every indexed parent lies at or below.</summary>
+    internal TreePath LiteralPrefix => TreePath.Parse(string.Join('/', Segments.Take(LiteralDepth)));
 }
 
 /// <summary>
@@ -42,7 +48,6 @@ internal sealed class OrderedIndexes
     private const string DeleteOne = "DELETE FROM tree_order WHERE parent = $p AND member = $m AND child = $c";
     private const string DeleteParent = "DELETE FROM tree_order WHERE parent = $p AND member = $m";
     private const string DeleteBelow = "DELETE FROM tree_order WHERE parent > $lo AND parent < $hi AND member = $m";
-    private const string DeleteMember = "DELETE FROM tree_order WHERE member = $m";
     internal const string LastNSql =
         "SELECT child, doc FROM tree_order WHERE parent = $p AND member = $m ORDER BY cls DESC, num DESC, txt DESC, child DESC LIMIT $n";
 
@@ -55,6 +60,7 @@ internal sealed class OrderedIndexes
         {
             TreeKey.Validate(s.Member);
             foreach (var seg in s.Segments) if (seg != "*") TreeKey.Validate(seg);
+            if (s.LiteralDepth == 0) throw new ArgumentException($"The index pattern \"{s.ParentPattern}\" must start with a key.");
         }
     }
 
@@ -81,14 +87,16 @@ internal sealed class OrderedIndexes
             else
             {
                 // At or above the indexed nodes: their children were all replaced by the new value.
-                if (path.IsRoot) c.Execute(DeleteMember, ("$m", s.Member));
-                else if (path.Depth == pd) c.Execute(DeleteParent, ("$p", path.Text), ("$m", s.Member));
+                // Only this index's own rows go, even where several indexes share a member name.
+                var scope = path.Depth >= s.LiteralDepth ? path : s.LiteralPrefix;
+                if (scope.Depth == pd) c.Execute(DeleteParent, ("$p", scope.Text), ("$m", s.Member));
                 else
                 {
-                    var (lo, hi) = TreeRows.Below(path.Text);
+                    var (lo, hi) = TreeRows.Below(scope.Text);
                     c.Execute(DeleteBelow, ("$lo", lo), ("$hi", hi), ("$m", s.Member));
                 }
-                if (node is not null) InsertAll(c, s, path, node);
+                var under = scope == path ? node : node?.Descendant(s.LiteralPrefix.Segments.Skip(path.Depth));
+                if (under is not null) InsertAll(c, s, scope, under);
             }
         }
     }
@@ -150,11 +158,8 @@ internal sealed class OrderedIndexes
         foreach (var s in declared)
         {
             if (c.Scalar("SELECT value FROM meta WHERE key = $k", ("$k", s.MetaKey)) is not null) continue;
-            int literal = s.Segments.TakeWhile(x => x != "*").Count();
-            var top = TreePath.Parse(string.Join('/', s.Segments.Take(literal)));
-            if (top.IsRoot) c.Execute(DeleteMember, ("$m", s.Member));
-            var node = TreeRows.Read(c, top);
-            if (node is not null) InsertAll(c, s, top, node);
+            var node = TreeRows.Read(c, s.LiteralPrefix);
+            if (node is not null) InsertAll(c, s, s.LiteralPrefix, node);
             c.Execute("INSERT INTO meta(key, value) VALUES($k, 'built')", ("$k", s.MetaKey));
         }
     }

@@ -73,6 +73,18 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public async Task Boards_sharing_an_ordering_member_keep_their_own_rows_when_a_whole_tree_is_written()
+    {
+        cloud.Put("", "{\"leaderBoard\":{\"a\":{\"scoreValue\":1}},\"leaderBoardEasy\":{\"b\":{\"scoreValue\":2},\"c\":{\"scoreValue\":3}},\"levelProgressData\":{\"4\":{\"d\":{\"scoreInt\":4}}}}");
+        Assert.Equal(["a"], (await Top("leaderBoard", "scoreValue", 10)).Children.Select(c => c.Key));
+        Assert.Equal(["b", "c"], (await Top("leaderBoardEasy", "scoreValue", 10)).Children.Select(c => c.Key));
+        Assert.Equal(["d"], (await Top("levelProgressData/4", "scoreInt", 10)).Children.Select(c => c.Key));
+        cloud.Put("leaderBoardEasy", "null");
+        Assert.Equal(["a"], (await Top("leaderBoard", "scoreValue", 10)).Children.Select(c => c.Key));
+        Assert.False((await Top("leaderBoardEasy", "scoreValue", 10)).Exists);
+    }
+
+    [Fact]
     public async Task A_query_without_a_declared_index_is_refused_not_scanned()
     {
         var e = await Top("leaderBoard", "displayName", 10).Refused();

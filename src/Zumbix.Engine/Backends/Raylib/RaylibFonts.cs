@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -10,24 +9,26 @@ public enum TextFace { Regular, Bold }
 /// <summary>
 /// Font atlases rasterised at the exact pixel size they are drawn at (crisp text), per face, size
 /// and glyph set, loaded lazily and evicted least-recently-used. A size seen for only one frame (a
-/// label in a scale tween) is drawn from the nearest loaded atlas instead of rasterising a new one;
-/// once a size holds for two frames its own atlas is loaded.
+/// label in a scale tween) is drawn from the nearest loaded atlas; once a size holds for two frames
+/// its own atlas is rasterised on a worker and takes over at the start of a later frame, so the
+/// frame never waits for it. Only text with no atlas of its glyph set at all is loaded at once.
 /// </summary>
 internal sealed unsafe class RaylibFonts : IDisposable
 {
     /// <summary>Atlases are rasterised up to this size; larger text is drawn scaled from it.</summary>
     public const int MaxAtlasSize = 200;
-    private const double LoadBudgetMs = 6;
+    private const int Padding = 4; // what Raylib's own loader leaves around each glyph
+    private const int MaxPending = 2;
 
     private readonly FaceData?[] faces = new FaceData?[2];
     private readonly string?[] facePaths = new string?[2];
     private readonly Dictionary<Key, Entry> loaded = new();
     private readonly Dictionary<Key, Request> requests = new();
+    private readonly Dictionary<Key, Task<Prepared>> pending = new();
     private readonly int maxFonts;
     private readonly long maxBytes;
     private long bytes;
     private long frame;
-    private double loadMsThisFrame;
     private int loadsThisFrame;
 
     private readonly record struct Key(int face, int size, int tier);
@@ -38,6 +39,23 @@ internal sealed unsafe class RaylibFonts : IDisposable
         public Key key;
         public long lastUsed;
         public long bytes;
+    }
+
+    /// <summary>Glyphs rasterised and packed into an atlas image, not yet on the GPU.</summary>
+    private sealed class Prepared
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+        public int count;
+
+        public void Free()
+        {
+            if (glyphs != null) RL.UnloadFontData(glyphs, count);
+            if (recs != null) RL.MemFree(recs);
+            if (atlas.Data != null) RL.UnloadImage(atlas);
+            glyphs = null; recs = null; atlas = default;
+        }
     }
 
     private struct Request
@@ -67,7 +85,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     public int LoadedCount => loaded.Count;
     public long LoadedBytes => bytes;
+    /// <summary>Atlases loaded at once (not in the background) this frame.</summary>
     public int LoadsThisFrame => loadsThisFrame;
+    public int PendingCount => pending.Count;
 
     private static FaceData ReadFace(string path)
     {
@@ -99,11 +119,23 @@ internal sealed unsafe class RaylibFonts : IDisposable
         return faces[i]!;
     }
 
+    /// <summary>Starts a frame: atlases finished in the background since the last one go on the GPU now,
+    /// before anything is measured, so every measure and draw of this frame sees the same fonts.</summary>
     public void BeginFrame()
     {
         frame++;
-        loadMsThisFrame = 0;
         loadsThisFrame = 0;
+        if (pending.Count == 0) return;
+        List<Key>? done = null;
+        foreach (var (key, task) in pending) if (task.IsCompleted) (done ??= new()).Add(key);
+        if (done == null) return;
+        foreach (var key in done)
+        {
+            var task = pending[key];
+            pending.Remove(key);
+            if (task.IsCompletedSuccessfully) Install(key, task.Result);
+            else Log.Error($"A font atlas ({key.size} px) could not be made: {task.Exception?.GetBaseException().Message}");
+        }
     }
 
     /// <summary>The atlas to draw text of this face, pixel size and glyph set with.</summary>
@@ -124,9 +156,23 @@ internal sealed unsafe class RaylibFonts : IDisposable
         req.lastFrame = frame;
 
         var nearest = FindNearest(fi, size, tier);
-        var steady = req.firstFrame < frame;
-        var budgetLeft = loadsThisFrame == 0 || loadMsThisFrame < LoadBudgetMs;
-        var entry = nearest == null || (steady && budgetLeft) ? Load(key) : nearest;
+        Entry entry;
+        if (nearest == null)
+        {
+            entry = Install(key, Prepare(faces[fi]!, key)); // nothing can stand in: the text must show now
+            loadsThisFrame++;
+        }
+        else
+        {
+            entry = nearest;
+            var steady = req.firstFrame < frame;
+            if (steady && !pending.ContainsKey(key) && pending.Count < MaxPending)
+            {
+                var data = faces[fi]!;
+                data.Codepoints(tier); // worked out here: the worker only reads
+                pending[key] = Task.Run(() => Prepare(data, key));
+            }
+        }
         req.chosen = entry;
         requests[key] = req;
         return Use(entry);
@@ -160,27 +206,43 @@ internal sealed unsafe class RaylibFonts : IDisposable
         return best;
     }
 
-    private Entry Load(Key key)
+    /// <summary>Rasterises the glyphs and packs the atlas image. Plain CPU work: safe off the frame thread.</summary>
+    private static Prepared Prepare(FaceData face, Key key)
     {
-        var face = faces[key.face]!;
         var cps = face.Codepoints(key.tier);
-        var watch = Stopwatch.StartNew();
-        Font font;
+        var p = new Prepared { count = cps.Length };
         fixed (byte* data = face.ttf)
         fixed (int* cp = cps)
+            p.glyphs = RL.LoadFontData(data, face.ttf.Length, key.size, cp, cps.Length, FontType.Default);
+        if (p.glyphs == null) throw new InvalidOperationException($"The font file '{face.path}' is not a usable TrueType font.");
+        Rectangle* recs = null;
+        p.atlas = RL.GenImageFontAtlas(p.glyphs, &recs, cps.Length, key.size, Padding, 0);
+        p.recs = recs;
+        if (p.atlas.Data == null || recs == null)
         {
-            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-            font = RL.LoadFontFromMemory(type, data, face.ttf.Length, key.size, cp, cps.Length);
+            p.Free();
+            throw new InvalidOperationException($"No atlas could be packed for '{face.path}' at {key.size} px.");
         }
-        // a file Raylib cannot read comes back as its built-in font, which must never be unloaded
-        if (!RL.IsFontValid(font) || font.Texture.Id == RL.GetFontDefault().Texture.Id)
-            throw new InvalidOperationException($"The font file '{face.path}' is not a usable TrueType font.");
+        return p;
+    }
+
+    /// <summary>Uploads a prepared atlas and keeps the font (frame thread).</summary>
+    private Entry Install(Key key, Prepared p)
+    {
+        var font = new Font { BaseSize = key.size, GlyphCount = p.count, GlyphPadding = Padding, Glyphs = p.glyphs, Recs = p.recs };
+        font.Texture = RL.LoadTextureFromImage(p.atlas);
+        RL.UnloadImage(p.atlas);
+        p.atlas = default;
+        if (font.Texture.Id == 0 || !RL.IsFontValid(font))
+        {
+            p.Free();
+            if (font.Texture.Id != 0) RL.UnloadTexture(font.Texture);
+            throw new InvalidOperationException($"The font atlas ({key.size} px) could not be put on the GPU.");
+        }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var ms = watch.Elapsed.TotalMilliseconds;
-        loadMsThisFrame += ms;
-        loadsThisFrame++;
-        // the atlas on the GPU (grey + alpha) and the glyph images Raylib keeps beside it
+        // the atlas on the GPU (grey + alpha) and the glyph bitmaps Raylib keeps beside it
         var entry = new Entry { font = font, key = key, lastUsed = frame, bytes = 4L * font.Texture.Width * font.Texture.Height };
+        if (loaded.Remove(key, out var old)) { bytes -= old.bytes; RL.UnloadFont(old.font); }
         loaded[key] = entry;
         bytes += entry.bytes;
         return entry;
@@ -217,6 +279,15 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     public void Dispose()
     {
+        foreach (var task in pending.Values)
+        {
+            try
+            {
+                if (task.Wait(TimeSpan.FromSeconds(5))) task.Result.Free();
+            }
+            catch (AggregateException) { /* it failed: nothing was kept */ }
+        }
+        pending.Clear();
         foreach (var e in loaded.Values.ToArray()) Unload(e);
         requests.Clear();
     }
