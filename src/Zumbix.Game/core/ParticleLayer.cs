@@ -43,12 +43,8 @@ public sealed class ParticleLayer : Graphic
     public void Emit(Vector2 worldPos, Vector2 worldTarget, bool moves, float size, float startScale, float endRotation,
         float life, Color color, Sprite? sprite)
     {
-        if (count >= Capacity)
-        {
-            // the oldest particle makes room: a burst never stalls the frame
-            Array.Copy(pool, 1, pool, 0, Capacity - 1);
-            count = Capacity - 1;
-        }
+        // a full pool drops the newcomer: a burst never stalls the frame
+        if (count >= Capacity) return;
         ref var p = ref pool[count++];
         p.start = transform.InverseTransformPoint(worldPos);
         p.target = moves ? transform.InverseTransformPoint(worldTarget) : p.start;
