@@ -62,7 +62,7 @@ public sealed partial class GoldObserver
         var entry = new Dictionary<string, object>
         {
             ["type"] = booster.ToString(),
-            ["timeStamp"] = Zumbix.Cloud.Tree.ServerValue.Timestamp,
+            ["timeStamp"] = Zumbix.Cloud.Database.ServerValue.Timestamp,
             ["amount"] = -price,
         };
         db.GetReference(CloudPaths.GoldCharge(id, Helpers.CurrentTimeInMilliSeconds(), booster)).SetValueAsync(entry).ContinueWith(_ => { });
