@@ -10,7 +10,9 @@ namespace Zumbix.Cloud.Bench;
 /// <summary>Top 100 of a leaderboard of N entries: our store against a Redis sorted set holding the same data.</summary>
 internal static class LeaderboardBench
 {
-    private const int Queries = 1000, Warmup = 1000, Top = 100;
+    private const int Queries = 1000, Top = 100;
+    // Warm-up runs by time: the JIT promotes hot code in steps, and a count alone may stop short of it.
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(3);
 
     public static async Task<List<string>> Run(string dir, int n)
     {
@@ -36,24 +38,16 @@ internal static class LeaderboardBench
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         var query = cloud.Database.GetReference("leaderBoard").OrderByChild("scoreValue").LimitToLast(Top);
-        var client = new List<double>();
-        for (int q = 0; q < Warmup + Queries; q++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            var snap = await query.GetValueAsync();
-            double ms = Stats.Ms(Stopwatch.GetTimestamp() - t0);
-            if (q == 0 && !snap.Children.Select(c => c.Key!).SequenceEqual(expected))
-                failures.Add("the leaderboard query returned the wrong 100 entries");
-            if (q >= Warmup) client.Add(ms);
-        }
+        var first = await query.GetValueAsync();
+        if (!first.Children.Select(c => c.Key!).SequenceEqual(expected))
+            failures.Add("the leaderboard query returned the wrong 100 entries");
+        var client = await Measure(async () => await query.GetValueAsync());
         var who = new Principal(me.UserId);
-        var serverCalls = new List<double>();
-        for (int q = 0; q < Warmup + Queries; q++)
+        var serverCalls = await Measure(() =>
         {
-            long t0 = Stopwatch.GetTimestamp();
             cloud.DatabaseServer.Query(who, "leaderBoard", "scoreValue", Top);
-            if (q >= Warmup) serverCalls.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
-        }
+            return Task.CompletedTask;
+        });
         Console.WriteLine($"store, through the game's client API (worker hop, token check, snapshot): {Stats.Summary(client)}");
         Console.WriteLine($"store, server call alone:                                               {Stats.Summary(serverCalls)}");
         double ours = Stats.Median(client);
@@ -74,6 +68,21 @@ internal static class LeaderboardBench
             if (ours > 2 * rr) failures.Add($"leaderboard median {ours:0.000} ms is over twice Redis {rr:0.000} ms");
         }
         return failures;
+    }
+
+    /// <summary>Runs the call for the warm-up time, then times <see cref="Queries"/> runs.</summary>
+    private static async Task<List<double>> Measure(Func<Task> call)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < Warmup) await call();
+        var ms = new List<double>(Queries);
+        for (int q = 0; q < Queries; q++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            await call();
+            ms.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+        }
+        return ms;
     }
 
     private static TreeNode Entry(string id, int score) => TreeNode.Branch(
@@ -136,25 +145,16 @@ internal static class LeaderboardBench
             // Redis breaks score ties by member in the same way; a mismatch means the two hold different data.
             if (!redisTop.SequenceEqual(expected)) Console.WriteLine("note: Redis top 100 differs from the store's (tie order)");
 
-            var zrange = new List<double>();
-            var full = new List<double>();
-            var records = new List<double>();
-            for (int q = 0; q < Warmup + Queries; q++)
+            var zrange = await Measure(() => db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending));
+            var full = await Measure(async () =>
             {
-                long t0 = Stopwatch.GetTimestamp();
                 var top = await db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending);
-                if (q >= Warmup) zrange.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
-                t0 = Stopwatch.GetTimestamp();
-                top = await db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending);
                 var batchOps = db.CreateBatch();
                 var gets = top.Select(e => batchOps.HashGetAllAsync("entry:" + e.Element)).ToArray();
                 batchOps.Execute();
                 await Task.WhenAll(gets);
-                if (q >= Warmup) full.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
-                t0 = Stopwatch.GetTimestamp();
-                await db.SortedSetRangeByRankWithScoresAsync("leaderBoardRecords", 0, Top - 1, Order.Descending);
-                if (q >= Warmup) records.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
-            }
+            });
+            var records = await Measure(() => db.SortedSetRangeByRankWithScoresAsync("leaderBoardRecords", 0, Top - 1, Order.Descending));
             return (zrange, full, records);
         }
         finally

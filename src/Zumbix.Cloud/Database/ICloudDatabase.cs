@@ -39,7 +39,7 @@ public interface IDatabaseReference : IDatabaseQuery
 
     /// <summary>
     /// Replaces the node with a scalar (string, integer, number, boolean), a map of named values, a
-    /// list, or <see cref="Tree.ServerValue.Timestamp"/>; null removes the node.
+    /// list, or <see cref="ServerValue.Timestamp"/>; null removes the node.
     /// </summary>
     Task SetValueAsync(object? value);
 

@@ -88,14 +88,15 @@ internal sealed class OrderedIndexes
             {
                 // At or above the indexed nodes: their children were all replaced by the new value.
                 // Only this index's own rows go, even where several indexes share a member name.
-                var scope = path.Depth >= s.LiteralDepth ? path : s.LiteralPrefix;
+                bool belowLiteral = path.Depth >= s.LiteralDepth;
+                var scope = belowLiteral ? path : s.LiteralPrefix;
                 if (scope.Depth == pd) c.Execute(DeleteParent, ("$p", scope.Text), ("$m", s.Member));
                 else
                 {
                     var (lo, hi) = TreeRows.Below(scope.Text);
                     c.Execute(DeleteBelow, ("$lo", lo), ("$hi", hi), ("$m", s.Member));
                 }
-                var under = scope == path ? node : node?.Descendant(s.LiteralPrefix.Segments.Skip(path.Depth));
+                var under = belowLiteral ? node : node?.Descendant(s.LiteralPrefix.Segments.Skip(path.Depth));
                 if (under is not null) InsertAll(c, s, scope, under);
             }
         }

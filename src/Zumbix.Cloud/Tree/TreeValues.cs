@@ -75,7 +75,7 @@ public static class TreeValues
             case TreeKind.Integer: return node.IntegerValue;
             case TreeKind.Double: return node.DoubleValue;
             case TreeKind.Boolean: return node.BooleanValue;
-            case TreeKind.ServerTime: return ServerValue.Timestamp;
+            case TreeKind.ServerTime: return Database.ServerValue.Timestamp;
             default:
                 if (TreeJson.IsArrayLike(node)) return node.Children.Select(c => ToObject(c.Value)).ToList();
                 var map = new OrderedDictionary<string, object?>(node.ChildCount);
@@ -85,13 +85,9 @@ public static class TreeValues
     }
 }
 
-/// <summary>The server-time placeholder. Put it into a value; the store writes its own clock in ms.</summary>
-public static class ServerValue
-{
-    public static object Timestamp { get; } = new ServerValueMarker();
-}
-
 internal sealed class ServerValueMarker
 {
+    public static ServerValueMarker Timestamp { get; } = new();
+
     public override string ToString() => "{\".sv\":\"timestamp\"}";
 }

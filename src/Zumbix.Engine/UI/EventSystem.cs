@@ -73,8 +73,17 @@ public sealed class EventSystem
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.enabled && g.raycastTarget && g.HitTest(world)) hit = g;
+        // what a mask clips away cannot be touched either
+        var mask = o.GetComponent<RectMask>();
+        if (mask != null && mask.enabled && !InsideRect(o.transform, world)) return;
         var children = o.transform.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i].gameObject, world, ref hit);
+    }
+
+    private static bool InsideRect(Transform t, Vector2 world)
+    {
+        var local = t.InverseTransformPoint(world);
+        return MathF.Abs(local.X) <= t.size.X / 2 && MathF.Abs(local.Y) <= t.size.Y / 2;
     }
 
     private static GameObject? HandlerFor<T>(Graphic? hit) where T : class

@@ -1,4 +1,5 @@
 using Zumbix.Engine;
+using Zumbix.Game.Shell.Audio;
 
 namespace Zumbix.Game.Shell;
 
@@ -15,6 +16,8 @@ public sealed class SFXController : Component
         instance = this;
         DontDestroyOnLoad(gameObject);
         source ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        if (GetComponent<VolumeController>() == null)
+            gameObject.AddComponent(new VolumeController { volumeItem = VolumeItem.Sound, source = source });
         foreach (SoundSFX s in Enum.GetValues<SoundSFX>())
         {
             var clip = SoundSynth.Create((int)s);

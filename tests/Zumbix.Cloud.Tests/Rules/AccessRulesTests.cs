@@ -1,3 +1,4 @@
+using Zumbix.Cloud.Database;
 using Zumbix.Cloud.Tree;
 
 namespace Zumbix.Cloud.Tests.Rules;

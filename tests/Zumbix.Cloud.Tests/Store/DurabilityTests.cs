@@ -18,7 +18,7 @@ public sealed class DurabilityTests : IDisposable
         var ada = await first.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "correct horse");
         await first.Database.GetReference($"users/{ada.UserId}/displayName").SetValueAsync("Ada");
         await first.Database.GetReference($"userGolds/{ada.UserId}/addedSpent/1700000000000Bomb").SetValueAsync(
-            new Dictionary<string, object> { ["type"] = "Bomb", ["timeStamp"] = Zumbix.Cloud.Tree.ServerValue.Timestamp, ["amount"] = -60 });
+            new Dictionary<string, object> { ["type"] = "Bomb", ["timeStamp"] = Zumbix.Cloud.Database.ServerValue.Timestamp, ["amount"] = -60 });
         for (int i = 0; i < 20; i++) first.Put($"leaderBoard/u{i:D2}", $"{{\"userID\":\"u{i:D2}\",\"scoreValue\":{i * 10}}}");
         string before = first.Json("");
         long gold = first.Gold(ada.UserId);

@@ -1,3 +1,4 @@
+using Zumbix.Cloud.Database;
 using Zumbix.Cloud.Rules;
 using Zumbix.Cloud.Tree;
 
