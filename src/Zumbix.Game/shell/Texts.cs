@@ -1,13 +1,17 @@
+using Zumbix.Engine;
+
 namespace Zumbix.Game.Shell;
 
 /// <summary>
-/// The texts the player reads, by key. Holds the English texts; the language resource replaces
-/// the table when it is loaded.
+/// The texts the player reads, by key. Once the localization manager is ready the texts come from
+/// the current language; before that (and in tools and tests without one) from the built-in
+/// English table below, which is also the list of keys every language of the resource must have.
 /// </summary>
 public static class Texts
 {
-    private static Dictionary<string, string> table = new()
+    private static readonly Dictionary<string, string> table = new()
     {
+        // main menu and classic game
         ["easy"] = "Easy",
         ["normal"] = "Normal",
         ["hard"] = "Hard",
@@ -16,6 +20,9 @@ public static class Texts
         ["easyInfo"] = "Numbers 1 to 6",
         ["normalInfo"] = "Numbers 1 to 7",
         ["hardInfo"] = "Numbers 1 to 8",
+        ["levels"] = "Levels",
+        ["today"] = "Today",
+        ["tagline"] = "Make rows and columns of 12",
         ["score"] = "SCORE",
         ["best"] = "BEST",
         ["gameOver"] = "Game Over",
@@ -36,25 +43,137 @@ public static class Texts
         ["comboOf"] = "Combo of {0} in one drop",
         ["close"] = "Close",
         ["restart"] = "Restart",
-        ["tagline"] = "Make rows and columns of 12",
         ["shareText"] = "I'm playing Zumbix",
         ["screenshotSaved"] = "Screenshot saved",
-        ["levels"] = "Levels",
+        ["play"] = "Play",
+
+        // levels and the daily puzzle
+        ["level"] = "Level",
+        ["moves"] = "Moves",
+        ["target"] = "Target",
+        ["tasks"] = "Tasks",
+        ["levelComplete"] = "Level complete!",
+        ["nextLevel"] = "Next level",
+        ["outOfMoves"] = "Out of moves!",
+        ["extraMovesText"] = "Get extra moves and keep playing?",
+        ["bestPlayers"] = "Best players",
+        ["leaderboard"] = "Leaderboard",
+
+        // sign-in
+        ["welcome"] = "Welcome!",
+        ["anonymousNamePrompt"] = "Choose your player name",
+        ["playerName"] = "Player name",
+        ["playAsGuest"] = "Play as guest",
+        ["useEmail"] = "Use e-mail",
+        ["email"] = "E-mail",
+        ["password"] = "Password",
+        ["next"] = "Next",
+        ["back"] = "Back",
+        ["signIn"] = "Sign in",
+        ["signUp"] = "Sign up",
+        ["linkAccount"] = "Link account",
+        ["linkAccountText"] = "Keep your progress safe with an e-mail and password.",
+        ["forgotPassword"] = "Forgot password?",
+        ["resetPassword"] = "Reset password",
+        ["sendLink"] = "Send e-mail",
+        ["reset_link_sent"] = "We sent you an e-mail to reset your password.",
+        ["verifyEmailSent"] = "We sent you an e-mail to confirm your address.",
+        ["passwordTooShort"] = "The password needs at least {0} characters.",
+        ["nameTooShort"] = "The name needs at least {0} characters.",
+        ["invalidEmail"] = "This e-mail address is not valid.",
+        ["signInFailed"] = "Sign-in failed. Please try again.",
+        ["signUpFailed"] = "The account could not be created.",
+        ["linkFailed"] = "The account could not be linked.",
+        ["resetFailed"] = "The reset link could not be sent.",
+        ["checkFailed"] = "The address could not be checked.",
+        ["noConnection"] = "No connection. Please try again later.",
         ["loading"] = "Loading…",
-        ["cloudUnavailable"] = "The game data could not be opened.",
         ["retry"] = "Try again",
-        ["today"] = "Today",
+        ["cloudUnavailable"] = "The game's services are not available. Please try again.",
+
+        // consent and rating
+        ["consentTitle"] = "Your privacy",
+        ["yesText"] = "You chose ads picked for your interests.",
+        ["noText"] = "You chose general ads. You will still see ads, but they will not be picked for you.",
+        ["rateUs"] = "Rate us",
+        ["rateNow"] = "Rate now",
+        ["later"] = "Later",
+        ["never"] = "Never",
+
+        // settings and profile
+        ["settings"] = "Settings",
+        ["music"] = "Music",
+        ["sound"] = "Sound effects",
+        ["language"] = "Language",
+        ["profile"] = "Profile",
+        ["highScores"] = "High scores",
+        ["highestLevel"] = "Highest level",
+        ["personalisedAds"] = "Personalised ads",
+
+        // info page, sharing and invitations
+        ["info"] = "Info",
+        ["tellFriends"] = "Tell your friends",
+        ["feedback"] = "Feedback",
+        ["privacyPolicy"] = "Privacy policy",
+        ["howToPlay"] = "How to play",
+        ["moreGames"] = "More games",
+        ["inviteFriends"] = "Invite friends",
+        ["share_title"] = "Play Zumbix with me",
+        ["share_text"] = "Play Zumbix with me! Get it here:",
+        ["friendJoined"] = "{0} joined through your link!",
+
+        // version check
+        ["updateAvailable"] = "Update available",
+        ["updateText"] = "A new version of Zumbix is out.",
+        ["update"] = "Update",
     };
 
-    public static string Get(string key) => key != null && table.TryGetValue(key, out var s) ? s : key ?? "";
+    // English texts that screens add for their own keys (used until the manager is ready)
+    private static Dictionary<string, string> installed = new();
 
-    public static string Format(string key, params object[] args) => string.Format(Get(key), args);
+    /// <summary>The built-in English texts by key (this table only, not what screens installed).</summary>
+    public static IReadOnlyDictionary<string, string> BuiltIn => table;
 
-    /// <summary>Installs the texts of a language (missing keys keep their English text).</summary>
+    /// <summary>Every English text known before the resource is read: the table and what screens installed.</summary>
+    public static IReadOnlyDictionary<string, string> English
+    {
+        get
+        {
+            var all = new Dictionary<string, string>(installed);
+            foreach (var kv in table) all[kv.Key] = kv.Value;
+            return all;
+        }
+    }
+
+    /// <summary>
+    /// The text of the key in the current language once the localization manager is ready (a key
+    /// the language lacks gives its "not found" text); before that the English text, or the key.
+    /// </summary>
+    public static string Get(string key)
+    {
+        var manager = LocalizationManager.instance;
+        if (manager != null && manager.isReady) return manager.GetLocalizedValue(key);
+        if (key == null) return "";
+        return table.TryGetValue(key, out var s) || installed.TryGetValue(key, out s) ? s : key;
+    }
+
+    /// <summary>Adds English texts for keys the table lacks; they show until the language resource is loaded.</summary>
     public static void Install(IReadOnlyDictionary<string, string> texts)
     {
-        var merged = new Dictionary<string, string>(table);
+        var merged = new Dictionary<string, string>(installed);
         foreach (var kv in texts) merged[kv.Key] = kv.Value;
-        table = merged;
+        installed = merged;
+    }
+
+    /// <summary>The text of the key with its {0}-style places filled; a translation with broken places shows unfilled.</summary>
+    public static string Format(string key, params object[] args)
+    {
+        var text = Get(key);
+        try { return string.Format(text, args ?? Array.Empty<object>()); }
+        catch (FormatException)
+        {
+            Log.Warning($"Text '{key}' has places that do not match its {args?.Length ?? 0} values");
+            return text;
+        }
     }
 }

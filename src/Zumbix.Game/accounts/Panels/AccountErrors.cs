@@ -2,6 +2,12 @@ using Zumbix.Cloud;
 
 namespace Zumbix.Game.Accounts.Panels;
 
+/// <summary>A text key with the values for its {0}-style places.</summary>
+public readonly record struct TextRef(string key, params object[] args)
+{
+    public static implicit operator TextRef(string key) => new(key);
+}
+
 /// <summary>What the player reads when an account or console call fails: the cloud's reason as a text key.</summary>
 public static class AccountErrors
 {
@@ -12,34 +18,33 @@ public static class AccountErrors
         return (e as CloudException)?.Code;
     }
 
-    /// <summary>The text key for a failure; <paramref name="fallbackKey"/> when the code says nothing more precise.</summary>
-    public static string KeyFor(CloudErrorCode? code, string fallbackKey) => code switch
+    /// <summary>The text for a failure; <paramref name="fallback"/> (what the call was) when the code says nothing more precise.</summary>
+    public static TextRef For(CloudErrorCode? code, string fallback) => code switch
     {
-        CloudErrorCode.InvalidEmail => "errInvalidEmail",
+        CloudErrorCode.InvalidEmail => "invalidEmail",
         CloudErrorCode.EmailAlreadyInUse => "errEmailInUse",
-        CloudErrorCode.WeakPassword => "errWeakPassword",
+        CloudErrorCode.WeakPassword => new TextRef("passwordTooShort", AccountUi.MinimumPassword),
         CloudErrorCode.WrongPassword => "errWrongPassword",
         CloudErrorCode.UserNotFound => "errUserNotFound",
         CloudErrorCode.InvalidCode => "errInvalidCode",
         CloudErrorCode.SessionExpired or CloudErrorCode.NotSignedIn => "errSignInAgain",
         CloudErrorCode.AlreadyLinked => "errAlreadyLinked",
-        CloudErrorCode.MailFailure => "errMail",
         CloudErrorCode.PermissionDenied => "errPermission",
         CloudErrorCode.InvalidPath or CloudErrorCode.InvalidKey or CloudErrorCode.InvalidQuery => "errPath",
         CloudErrorCode.InvalidValue or CloudErrorCode.InvalidJson or CloudErrorCode.ValueTooLarge => "errValue",
-        CloudErrorCode.StorageFailure or CloudErrorCode.Disposed => "errUnavailable",
-        _ => fallbackKey,
+        CloudErrorCode.StorageFailure or CloudErrorCode.Disposed => "noConnection",
+        _ => fallback,
     };
 
-    public static string KeyFor(Exception e, string fallbackKey) => KeyFor(CodeOf(e), fallbackKey);
+    public static TextRef For(Exception e, string fallback) => For(CodeOf(e), fallback);
 
     /// <summary>
-    /// The text key for a failed sign-in call of the login manager. Without an accounts service the
-    /// game data is unavailable; otherwise the cloud's code decides, or the call's own fallback.
+    /// The text for a failed sign-in call of the login manager: without an accounts service there
+    /// is no connection; otherwise the cloud's code decides, or the call's own fallback.
     /// </summary>
-    public static string ForLoginFailure(LoginManager manager, string fallbackKey)
+    public static TextRef ForLoginFailure(LoginManager manager, string fallback)
     {
-        if (manager == null || manager.auth == null) return "errUnavailable";
-        return KeyFor(manager.failureCode, fallbackKey);
+        if (manager == null || manager.auth == null) return "noConnection";
+        return For(manager.failureCode, fallback);
     }
 }

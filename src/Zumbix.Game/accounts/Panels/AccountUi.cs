@@ -51,9 +51,10 @@ public static class AccountUi
     /// A one-line entry whose placeholder is a text key. Long text scrolls inside the box with the
     /// caret in view; the limit keeps it within what the cloud accepts.
     /// </summary>
-    public static TextField Field(Transform parent, string name, string placeholderKey, Vector3 pos, Vector2 size, int limit, bool password = false)
+    public static TextField Field(Transform parent, string name, string placeholderKey, Vector3 pos, Vector2 size, int limit, bool password = false,
+        float fontSize = Theme.bodySize)
     {
-        var field = Ui.Input(parent, name, Texts.Get(placeholderKey), pos, size, password);
+        var field = Ui.Input(parent, name, Texts.Get(placeholderKey), pos, size, password, fontSize);
         field.placeholder?.gameObject.AddComponent(new TextKey { key = placeholderKey });
         field.characterLimit = limit;
         // the viewport lays the text and caret out before it draws, which is what scrolls them
@@ -75,12 +76,12 @@ public static class AccountUi
         return l;
     }
 
-    /// <summary>Shows a text key in a message line, red for a failure and green otherwise; a null key hides it.</summary>
-    public static void Say(Label message, string key, bool failure = true)
+    /// <summary>Shows a text in a message line, red for a failure and green otherwise; null hides the line.</summary>
+    public static void Say(Label message, TextRef? text, bool failure = true)
     {
         if (message == null) return;
-        if (key == null) { message.gameObject.SetActive(false); return; }
-        Ui.SetKey(message, key);
+        if (text is not { key: not null } t) { message.gameObject.SetActive(false); return; }
+        Ui.SetKey(message, t.key, t.args ?? Array.Empty<object>());
         message.color = failure ? Theme.danger : Theme.good;
         message.gameObject.SetActive(true);
     }

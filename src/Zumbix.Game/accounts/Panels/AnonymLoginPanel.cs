@@ -32,7 +32,7 @@ public sealed class AnonymLoginPanel : Component, IEscapeHandler
     {
         var name = AccountUi.Name(displayNameEntry?.text);
         if (AccountUi.Characters(name) <= 2 || waiting) return;
-        if (manager == null) { AccountUi.Say(message, "errUnavailable"); return; }
+        if (manager == null) { AccountUi.Say(message, "noConnection"); return; }
         AccountUi.Say(message, null);
         waiting = true;
         LoadingViewItem.Request(true, this);
@@ -60,7 +60,7 @@ public sealed class AnonymLoginPanel : Component, IEscapeHandler
         LoadingViewItem.Request(false, this);
         if (activator != null) activator.hold = false;
         else if (signInButton != null) signInButton.interactable = true;
-        AccountUi.Say(message, AccountErrors.ForLoginFailure(manager, "errGuestFailed"));
+        AccountUi.Say(message, AccountErrors.ForLoginFailure(manager, "signInFailed"));
     }
 
     // the scene's base panel: there is nothing behind it to go back to

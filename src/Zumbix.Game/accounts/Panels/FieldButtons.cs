@@ -93,7 +93,7 @@ public sealed class SignInButtonActivator : Component
 
     /// <summary>True when every field holds enough.</summary>
     public bool satisfied =>
-        field != null && LongEnough(field.text, minimumCharacterCount, isName)
+        this.field != null && LongEnough(this.field.text, minimumCharacterCount, isName)
         && also.All(a => a.field != null && LongEnough(a.field.text, a.minimum, a.isName));
 
     public void Check()

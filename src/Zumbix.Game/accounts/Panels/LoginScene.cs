@@ -25,12 +25,11 @@ public static class LoginScene
 
     public static void Build(Scene scene)
     {
-        AccountTexts.InstallMissing();
         var canvas = SceneKit.Canvas();
         var ct = canvas.transform;
         Logo(ct);
         Ui.LText(ct, "Tagline", "tagline", new Vector3(0, 350, 0), new Vector2(640, 48), Theme.bodySize, Theme.textDim);
-        var status = Ui.LText(ct, "Status", "loginSigningIn", new Vector3(0, -40, 0), new Vector2(600, 50), Theme.bodySize, Theme.textDim);
+        var status = Ui.LText(ct, "Status", "loading", new Vector3(0, -40, 0), new Vector2(600, 50), Theme.bodySize, Theme.textDim);
         status.gameObject.SetActive(false);
         canvas.AddComponent(new LoginPanel { statusLabel = status });
     }

@@ -24,7 +24,7 @@ public static class ConsentPanel
         Ui.LButton(w, "No", "consentNo", new Vector3(0, -290, 0), new Vector2(500, 86), Theme.buttonSecondary, () => gdpr.SelectionMade(false), 28);
 
         // covers the choice so only its own buttons can be pressed
-        var confirm = Ui.Box(w, "Confirm", Vector3.Zero, new Vector2(620, 820), Theme.panel, 34);
+        var confirm = Ui.Box(w, "ConfirmPanel", Vector3.Zero, new Vector2(620, 820), Theme.panel, 34);
         var c = confirm.transform;
         Ui.LText(c, "Title", "consentTitle", new Vector3(0, 330, 0), new Vector2(540, 64), Theme.headingSize, Theme.text);
         gdpr.confirmText = Ui.LText(c, "Text", "yesText", new Vector3(0, 110, 0), new Vector2(540, 340), 32, Theme.text);

@@ -130,7 +130,12 @@ public sealed class GDPRManager : Component
             if (!quiet) Log.Info("gdpr file not found" + (File.Exists(filePath) ? ": " + error : ""));
             return new StatusGDPR();
         }
-        if (TryParse(text, out var record, out error)) return record;
+        if (TryParse(text, out var record, out error))
+        {
+            if (!quiet && !record.consentStatus.ContainsKey(status))
+                Log.Warning("consent file " + filePath + " holds no answer under \"" + status + "\"; asking again");
+            return record;
+        }
         if (!quiet)
         {
             Log.Info("gdpr file not found");

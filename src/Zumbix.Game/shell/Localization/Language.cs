@@ -13,3 +13,21 @@ public enum Language
     Turkish = 7,
     Ukrainian = 8,
 }
+
+/// <summary>What a language list shows: each language's name in that language.</summary>
+public static class LanguageNames
+{
+    public static string Native(this Language language) => language switch
+    {
+        Language.English => "English",
+        Language.French => "Français",
+        Language.German => "Deutsch",
+        Language.Spanish => "Español",
+        Language.Portuguese => "Português",
+        Language.Russian => "Русский",
+        Language.Arabic => "العربية",
+        Language.Turkish => "Türkçe",
+        Language.Ukrainian => "Українська",
+        _ => language.ToString(),
+    };
+}

@@ -1,0 +1,177 @@
+using Zumbix.Cloud.Auth;
+using Zumbix.Engine;
+using Zumbix.Game.Shell;
+
+namespace Zumbix.Game.Accounts.Panels;
+
+/// <summary>
+/// Gives the signed-in guest account an e-mail and password. The account keeps its user id, so
+/// its scores and cloud data stay; the address gets a confirmation e-mail.
+/// </summary>
+public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
+{
+    public TextField emailEntry, passwordEntry;
+    public CheckEmailButton checkEmailButton;
+    public GameObject checkHolder, signInHolder, linkHolder;
+    public Button linkButton;
+    public SignInButtonActivator linkActivator;
+    public Label message;
+
+    /// <summary>The last check found sign-in methods for the address.</summary>
+    public bool emailAlreadyRegistered;
+    /// <summary>The account as the link returned it.</summary>
+    public CloudUser newUser;
+    public volatile bool linkSet;
+    public string checkedEmail { get; private set; }
+
+    private volatile bool emailChecked, linkFailed;
+    private Exception checkError, linkError;
+    private bool waiting;
+
+    protected override void OnEnable()
+    {
+        EnterAddressState();
+        if (LoginManager.instance?.currentAccount is { IsAnonymous: false })
+        {
+            // only a guest account can take an e-mail
+            if (checkEmailButton != null) checkEmailButton.desiredState = false;
+            if (emailEntry != null) emailEntry.interactable = false;
+            AccountUi.Say(message, "errAlreadyLinked");
+        }
+    }
+
+    private void EnterAddressState()
+    {
+        checkHolder?.SetActive(true);
+        if (checkEmailButton != null) checkEmailButton.desiredState = true;
+        signInHolder?.SetActive(false);
+        linkHolder?.SetActive(false);
+        if (emailEntry != null) emailEntry.interactable = true;
+    }
+
+    public void CheckEmail()
+    {
+        var email = AccountUi.Email(emailEntry?.text);
+        if (!Core.Helpers.IsValidEmail(email) || waiting) return;
+        var auth = GameServices.cloud?.Auth;
+        if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
+        AccountUi.Say(message, null);
+        LoadingViewItem.Request(true, this);
+        checkEmailButton.desiredState = false;
+        waiting = true;
+        checkedEmail = email;
+        auth.FetchSignInMethodsAsync(email).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                foreach (var m in t.Result) Log.Info("sign-in method found: " + m);
+                emailAlreadyRegistered = t.Result.Count > 0;
+                checkError = null;
+            }
+            else
+            {
+                checkError = (Exception)t.Exception ?? new TaskCanceledException();
+                Log.Error("FetchSignInMethodsAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            }
+            emailChecked = true;
+        });
+    }
+
+    public void LinkUserEmail()
+    {
+        var password = passwordEntry?.text ?? "";
+        if (waiting || checkedEmail == null || !SignInButtonActivator.LongEnough(password, AccountUi.MinimumPassword, false)) return;
+        var auth = GameServices.cloud?.Auth;
+        if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
+        AccountUi.Say(message, null);
+        if (linkActivator != null) linkActivator.hold = true;
+        waiting = true;
+        LoadingViewItem.Request(true, this);
+        auth.LinkWithCredentialAsync(EmailCredential.Create(checkedEmail, password)).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                Log.Error("LinkWithCredentialAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+                linkError = (Exception)t.Exception ?? new TaskCanceledException();
+                linkFailed = true;
+                return;
+            }
+            newUser = t.Result;
+            Log.Info($"Account linked successfully: {t.Result.DisplayName} ({t.Result.UserId})");
+            auth.SendEmailVerificationAsync().ContinueWith(v =>
+            {
+                // the link stands either way; a lost confirmation e-mail must not keep the panel open
+                if (v.IsCompletedSuccessfully) Log.Info("Email sent successfully.");
+                else Log.Error("SendEmailVerificationAsync encountered an error: " + (v.Exception?.InnerException?.Message ?? "cancelled"));
+                linkSet = true;
+            });
+        });
+    }
+
+    protected override void Update()
+    {
+        if (emailChecked)
+        {
+            emailChecked = false;
+            waiting = false;
+            LoadingViewItem.Request(false, this);
+            if (checkError != null)
+            {
+                EnterAddressState();
+                AccountUi.Say(message, AccountErrors.For(checkError, "checkFailed"));
+            }
+            else
+            {
+                checkHolder?.SetActive(false);
+                if (emailEntry != null)
+                {
+                    emailEntry.SetTextWithoutNotify(checkedEmail);
+                    emailEntry.interactable = false;
+                }
+                if (emailAlreadyRegistered)
+                {
+                    // signing in to that account would leave this guest account and its progress behind
+                    signInHolder?.SetActive(true);
+                    AccountUi.Say(message, "linkAddressTaken");
+                }
+                else
+                {
+                    linkHolder?.SetActive(true);
+                    passwordEntry?.ActivateInputField();
+                }
+            }
+        }
+        if (linkFailed)
+        {
+            linkFailed = false;
+            waiting = false;
+            LoadingViewItem.Request(false, this);
+            if (linkActivator != null) linkActivator.hold = false;
+            AccountUi.Say(message, AccountErrors.For(linkError, "linkFailed"));
+        }
+        if (linkSet)
+        {
+            linkSet = false;
+            waiting = false;
+            LoadingViewItem.Request(false, this);
+            LoginManager.instance?.AccountLinked(newUser);
+            GetComponent<PanelDisplayControl>()?.Hide();
+        }
+    }
+
+    /// <summary>Back to the address entry, for another address.</summary>
+    public void OtherAddress()
+    {
+        if (waiting) return;
+        AccountUi.Say(message, null);
+        EnterAddressState();
+        emailEntry?.ActivateInputField();
+    }
+
+    public void Close()
+    {
+        if (!waiting) GetComponent<PanelDisplayControl>()?.Hide();
+    }
+
+    public void OnEscape() => Close();
+}

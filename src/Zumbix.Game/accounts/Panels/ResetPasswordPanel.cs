@@ -1,0 +1,150 @@
+using Zumbix.Cloud.Auth;
+using Zumbix.Engine;
+using Zumbix.Game.Shell;
+
+namespace Zumbix.Game.Accounts.Panels;
+
+/// <summary>
+/// Password reset in two steps: send the reset e-mail to an address, then set a new password with
+/// the code from that e-mail, which signs the account in.
+/// </summary>
+public sealed class ResetPasswordPanel : Component, IEscapeHandler
+{
+    public TextField emailEntry, codeEntry, newPasswordEntry;
+    public CheckEmailButton sendButton;
+    public GameObject sendHolder, codeHolder;
+    public Button okButton, confirmButton;
+    public SignInButtonActivator confirmActivator;
+    public GameObject messageBox;
+    public Label messageText, message;
+
+    public volatile bool resetPasswordSent;
+    private volatile bool sendFailed, confirmDone;
+    private Exception sendError, confirmError;
+    private CloudUser confirmedAccount;
+    private bool waiting;
+    private LoginManager manager;
+
+    protected override void OnEnable()
+    {
+        manager = LoginManager.instance;
+        manager?.loginEvent.AddListener(LoggedIn);
+        sendHolder?.SetActive(true);
+        emailEntry?.gameObject.SetActive(true);
+        okButton?.gameObject.SetActive(false);
+        messageBox?.SetActive(false);
+        codeHolder?.SetActive(false);
+        if (sendButton != null) sendButton.desiredState = true;
+    }
+
+    protected override void OnDisable() => manager?.loginEvent.RemoveListener(LoggedIn);
+
+    public void ResetSendPressed()
+    {
+        var email = AccountUi.Email(emailEntry?.text);
+        if (!Core.Helpers.IsValidEmail(email) || waiting) return;
+        var auth = GameServices.cloud?.Auth;
+        if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
+        AccountUi.Say(message, null);
+        if (sendButton != null) sendButton.desiredState = false;
+        waiting = true;
+        LoadingViewItem.Request(true, this);
+        auth.SendPasswordResetEmailAsync(email).ContinueWith(t =>
+        {
+            if (t.IsCanceled) Log.Info("Password reset was canceled.");
+            else if (t.IsFaulted) Log.Error("Password reset encountered an error. " + t.Exception?.InnerException?.Message);
+            if (!t.IsCompletedSuccessfully)
+            {
+                sendError = (Exception)t.Exception ?? new TaskCanceledException();
+                sendFailed = true;
+                return;
+            }
+            Log.Info("Password reset successful!");
+            resetPasswordSent = true;
+        });
+    }
+
+    public void ConfirmReset()
+    {
+        var code = AccountUi.ResetCode(codeEntry?.text);
+        var password = newPasswordEntry?.text ?? "";
+        if (code.Length == 0 || !SignInButtonActivator.LongEnough(password, AccountUi.MinimumPassword, false) || waiting) return;
+        var auth = GameServices.cloud?.Auth;
+        if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
+        AccountUi.Say(message, null);
+        if (confirmActivator != null) confirmActivator.hold = true;
+        waiting = true;
+        LoadingViewItem.Request(true, this);
+        auth.ConfirmPasswordResetAsync(code, password).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                confirmedAccount = t.Result;
+                confirmError = null;
+                Log.Info($"new password set for account {t.Result.UserId}");
+            }
+            else
+            {
+                confirmError = (Exception)t.Exception ?? new TaskCanceledException();
+                Log.Error("ConfirmPasswordResetAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            }
+            confirmDone = true;
+        });
+    }
+
+    protected override void Update()
+    {
+        if (resetPasswordSent)
+        {
+            resetPasswordSent = false;
+            waiting = false;
+            emailEntry?.gameObject.SetActive(false);
+            sendHolder?.SetActive(false);
+            if (messageText != null) Ui.SetKey(messageText, "reset_link_sent");
+            messageBox?.SetActive(true);
+            codeHolder?.SetActive(true);
+            okButton?.gameObject.SetActive(true);
+            codeEntry?.ActivateInputField();
+            LoadingViewItem.Request(false, this);
+        }
+        if (sendFailed)
+        {
+            sendFailed = false;
+            waiting = false;
+            LoadingViewItem.Request(false, this);
+            // the player may correct the address and send again
+            if (sendButton != null) sendButton.desiredState = true;
+            AccountUi.Say(message, AccountErrors.For(sendError, "resetFailed"));
+        }
+        if (confirmDone)
+        {
+            confirmDone = false;
+            waiting = false;
+            if (confirmError != null)
+            {
+                LoadingViewItem.Request(false, this);
+                if (confirmActivator != null) confirmActivator.hold = false;
+                AccountUi.Say(message, AccountErrors.For(confirmError, "resetFailed"));
+                return;
+            }
+            AccountUi.Say(message, "resetDone", failure: false);
+            // the new password signed the account in: the sign-in scene goes on from here
+            if (manager != null) manager.AdoptSignedIn(confirmedAccount);
+            else LoadingViewItem.Request(false, this);
+        }
+    }
+
+    public void LoggedIn(LoginStatus status)
+    {
+        if (status is not (LoginStatus.SignedIn or LoginStatus.FirstSignIn)) return;
+        LoadingViewItem.Request(false, this);
+        Close();
+    }
+
+    public void Close() => GetComponent<PanelDisplayControl>()?.Hide();
+
+    public void OnEscape()
+    {
+        if (!waiting) Close();
+    }
+}

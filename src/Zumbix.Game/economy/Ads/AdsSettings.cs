@@ -1,0 +1,60 @@
+using System.Globalization;
+using Zumbix.Engine;
+
+namespace Zumbix.Game.Economy.Ads;
+
+/// <summary>The ads service's ids and the house ads' timings; <see cref="Apply"/> takes overrides from the app's settings.</summary>
+public static class AdsSettings
+{
+    public static string appId = "zumbix-desktop";
+    public static string bannerUnitId = "house-banner";
+    public static string interstitialUnitId = "house-interstitial";
+    public static string rewardedVideoUnitId = "house-rewarded-video";
+    /// <summary>Seconds before an interstitial can be closed.</summary>
+    public static float interstitialCountdown = 5;
+    /// <summary>Length of the rewarded clip in seconds.</summary>
+    public static float rewardedClipSeconds = 6;
+    /// <summary>Seconds a banner shows one app before it moves on to the next.</summary>
+    public static float bannerRefreshSeconds = 30;
+
+    /// <summary>Takes the settings the lookup has ("Ads:AppId", "Ads:BannerUnitId", "Ads:RewardedClipSeconds" ...).</summary>
+    public static void Apply(Func<string, string> lookup)
+    {
+        Text(lookup, "Ads:AppId", v => appId = v);
+        Text(lookup, "Ads:BannerUnitId", v => bannerUnitId = v);
+        Text(lookup, "Ads:InterstitialUnitId", v => interstitialUnitId = v);
+        Text(lookup, "Ads:RewardedVideoUnitId", v => rewardedVideoUnitId = v);
+        Seconds(lookup, "Ads:InterstitialCountdown", v => interstitialCountdown = v);
+        Seconds(lookup, "Ads:RewardedClipSeconds", v => rewardedClipSeconds = v);
+        Seconds(lookup, "Ads:BannerRefreshSeconds", v => bannerRefreshSeconds = v);
+    }
+
+    private static void Text(Func<string, string> lookup, string key, Action<string> set)
+    {
+        var v = lookup(key);
+        if (!string.IsNullOrWhiteSpace(v)) set(v.Trim());
+    }
+
+    private static void Seconds(Func<string, string> lookup, string key, Action<float> set)
+    {
+        var v = lookup(key);
+        if (string.IsNullOrWhiteSpace(v)) return;
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 0.5f and <= 120) set(s);
+        else Log.Warning($"setting {key} must be between 0.5 and 120 seconds; keeping the default");
+    }
+}
+
+/// <summary>
+/// What an ad request carries. Without the player's consent every request asks for
+/// non-personalised ads with the extra "npa" = "1"; with consent it carries no extra.
+/// </summary>
+public sealed class AdRequest
+{
+    private AdRequest(IReadOnlyDictionary<string, string> extras) => this.extras = extras;
+
+    public IReadOnlyDictionary<string, string> extras { get; }
+    public bool nonPersonalised => extras.TryGetValue("npa", out var v) && v == "1";
+
+    public static AdRequest Build(bool consentStatus) =>
+        new(consentStatus ? new Dictionary<string, string>() : new Dictionary<string, string> { ["npa"] = "1" });
+}

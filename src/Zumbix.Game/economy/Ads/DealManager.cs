@@ -1,0 +1,213 @@
+using System.Numerics;
+using Zumbix.Engine;
+using Zumbix.Game.Accounts;
+using Zumbix.Game.Core;
+using Zumbix.Game.Economy.Promotion;
+using Zumbix.Game.Shell;
+
+namespace Zumbix.Game.Economy.Ads;
+
+/// <summary>
+/// The single, long-lived ads manager. Once the player's advertising consent is known it starts the
+/// ads service, keeps one banner, one interstitial and one rewarded video loaded (non-personalised
+/// when consent was refused), shows them when the game asks, and writes a reward record to the
+/// cloud for every rewarded video watched to the end; the back end pays the reward.
+/// </summary>
+public sealed class DealManager : Component, IAdsService
+{
+    public static DealManager instance;
+
+    /// <summary>
+    /// Reads the consent when the manager starts, for an answer given before the manager existed;
+    /// null while there is none. The consent manager may also call <see cref="Consent"/> directly.
+    /// </summary>
+    public static Func<bool?> consentAnswer;
+
+    public string appId = AdsSettings.appId;
+    public string bannerUnitId = AdsSettings.bannerUnitId;
+    public string interstitialUnitId = AdsSettings.interstitialUnitId;
+    public string rewardedVideoUnitId = AdsSettings.rewardedVideoUnitId;
+    public bool consentStatus;
+    public HouseBanner bannerView;
+    public HouseInterstitial interstitial;
+    public HouseRewardedVideo rewardBasedVideo;
+    public Template otherAppsPanelTemplate = PromotionTemplates.OtherAppsPanel();
+
+    private HouseAdService service;
+    private long lastRewardMs;
+    private bool listeningToScenes;
+
+    /// <summary>True once the ads service has been started.</summary>
+    public bool started => service != null;
+    public HouseAdService adService => service;
+
+    /// <summary>The live manager, made (and kept across scenes) when there is none yet.</summary>
+    public static DealManager Ensure() => instance ?? new GameObject("DealManager").AddComponent<DealManager>();
+
+    /// <summary>Starts (or restarts) the ads with the player's answer; fits the consent manager's hook.</summary>
+    public static void Consent(bool consent) => Ensure().StartAds(consent);
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+        transform.localPosition = Vector3.Zero;
+        transform.size = new Vector2(Ui.Width, Ui.Height);
+        GameServices.ads = this;
+    }
+
+    protected override void Start()
+    {
+        if (started) return;
+        bool? answer = null;
+        try { answer = consentAnswer?.Invoke(); }
+        catch (Exception e) { Log.Warning("reading the ads consent failed: " + e.Message); }
+        if (answer is bool c) StartAds(c);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        instance = null;
+        if (GameServices.ads == this) GameServices.ads = new NoAds();
+        if (listeningToScenes) SceneManager.activeSceneChanged -= OnSceneChanged;
+    }
+
+    protected override void Update() => service?.Update(Time.unscaledDeltaTime);
+
+    public void StartAds(bool consent)
+    {
+        if (started)
+        {
+            if (consent == consentStatus) return;
+            // a changed answer applies to every ad from now on
+            consentStatus = consent;
+            Log.Info("ads consent changed to " + consent);
+            RequestBanner();
+            if (interstitial == null || !interstitial.showing) RequestInterstitial();
+            if (!rewardBasedVideo.showing) RequestRewardBasedVideo();
+            return;
+        }
+        consentStatus = consent;
+        Log.Info("starting ads");
+        service = new HouseAdService(transform);
+        service.Initialize(appId);
+        RequestBanner();
+        RequestInterstitial();
+        rewardBasedVideo = service.rewardedVideo;
+        rewardBasedVideo.OnAdLoaded += HandleRewardBasedVideoLoaded;
+        rewardBasedVideo.OnAdOpening += HandleRewardBasedVideoOpened;
+        rewardBasedVideo.OnAdStarted += HandleRewardBasedVideoStarted;
+        rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
+        rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
+        rewardBasedVideo.OnAdLeavingApplication += HandleRewardBasedVideoLeftApplication;
+        RequestRewardBasedVideo();
+        SceneManager.activeSceneChanged += OnSceneChanged;
+        listeningToScenes = true;
+    }
+
+    private AdRequest CreateRequest() => AdRequest.Build(consentStatus);
+
+    private void RequestBanner()
+    {
+        bannerView?.Destroy();
+        bannerView = service.CreateBanner(bannerUnitId);
+        bannerView.OnAdFailedToLoad += why => Log.Info("banner failed to load: " + why);
+        bannerView.LoadAd(CreateRequest());
+    }
+
+    private void RequestInterstitial()
+    {
+        interstitial?.Destroy();
+        interstitial = service.CreateInterstitial(interstitialUnitId);
+        interstitial.OnAdFailedToLoad += why => Log.Info("interstitial failed to load: " + why);
+        interstitial.OnAdClosed += HandleOnAdClosed;
+        interstitial.LoadAd(CreateRequest());
+    }
+
+    private void RequestRewardBasedVideo() => rewardBasedVideo.LoadAd(CreateRequest(), rewardedVideoUnitId);
+
+    private void HandleOnAdClosed()
+    {
+        // an interstitial is shown once; the next one is asked for at once
+        RequestInterstitial();
+    }
+
+    private void OnSceneChanged(Scene from, Scene to) => ShowBanner();
+
+    public void ShowBanner()
+    {
+        bannerView?.Show();
+        GameServices.analytics.LogEvent("ShowBanner");
+    }
+
+    public void HideBanner()
+    {
+        bannerView?.Hide();
+        GameServices.analytics.LogEvent("HideBanner");
+        Log.Info("hiding banner");
+    }
+
+    public void ShowInterstitial()
+    {
+        if (interstitial == null)
+        {
+            // before the ads have started the publisher's own apps stand in
+            var canvas = GameObject.Find("Canvas");
+            if (canvas != null && otherAppsPanelTemplate != null) otherAppsPanelTemplate.Instantiate(canvas.transform);
+            return;
+        }
+        if (interstitial.IsLoaded()) interstitial.Show();
+    }
+
+    public bool IsRewardVideoReady() => rewardBasedVideo != null && rewardBasedVideo.IsLoaded();
+
+    public void ShowRewardedVideo()
+    {
+        if (!IsRewardVideoReady())
+        {
+            Log.Info("rewardBasedVideo not ready");
+            return;
+        }
+        rewardBasedVideo.Show();
+        GameServices.analytics.LogEvent("rewardBasedVideo");
+    }
+
+    private void HandleRewardBasedVideoLoaded() => Log.Info("HandleRewardBasedVideoLoaded event received");
+    private void HandleRewardBasedVideoOpened() => Log.Info("HandleRewardBasedVideoOpened event received");
+    private void HandleRewardBasedVideoStarted() => Log.Info("HandleRewardBasedVideoStarted event received");
+    private void HandleRewardBasedVideoLeftApplication() => Log.Info("HandleRewardBasedVideoLeftApplication event received");
+
+    private void HandleRewardBasedVideoRewarded(double amount, string type)
+    {
+        Log.Info("HandleRewardBasedVideoRewarded event received for " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + type);
+        UploadRewardInfo();
+    }
+
+    private void HandleRewardBasedVideoClosed()
+    {
+        Log.Info("HandleRewardBasedVideoClosed event received");
+        RequestRewardBasedVideo();
+    }
+
+    /// <summary>Writes one reward record for the back end; not awaited, a failed write loses that reward.</summary>
+    public void UploadRewardInfo()
+    {
+        var lm = LoginManager.instance;
+        var userId = lm == null ? null : lm.localUser?.userID ?? lm.user?.userID;
+        var db = GameServices.cloud?.Database;
+        if (string.IsNullOrEmpty(userId) || db == null)
+        {
+            Log.Warning("a rewarded video was watched without a signed-in player; no reward is recorded");
+            return;
+        }
+        // two rewards in one millisecond must not share a key
+        var ms = Math.Max(Helpers.CurrentTimeInMilliSeconds(), lastRewardMs + 1);
+        lastRewardMs = ms;
+        db.GetReference(CloudPaths.RewardedVideo(userId, ms)).SetValueAsync("newReward").ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) Log.Warning("the reward record was not written: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
+        });
+    }
+}

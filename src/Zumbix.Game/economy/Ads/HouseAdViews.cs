@@ -1,0 +1,269 @@
+using System.Numerics;
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+using Zumbix.Game.Economy.Promotion;
+using Zumbix.Game.Shell;
+using Zumbix.Game.Shell.Scenes;
+
+namespace Zumbix.Game.Economy.Ads;
+
+/// <summary>The looks of the house ads: the banner strip, the interstitial and the rewarded clip.</summary>
+public static class HouseAdViews
+{
+    /// <summary>World height of the banner's centre: the strip stays below y -536, under every deck slot.</summary>
+    public const float BannerY = -588;
+    public const float BannerHeight = 100;
+
+    static HouseAdViews() => AdsTexts.AddDefaults();
+
+    public static GameObject Banner(Transform layer, AppInfo app, Action onOpen)
+    {
+        var b = Ui.Button(layer, "HouseBanner", "", new Vector3(0, BannerY, 0), new Vector2(Ui.Width, BannerHeight), Theme.panel, onOpen);
+        var img = b.GetComponent<Image>();
+        img.shape = ImageShape.Rect;
+        var t = b.transform;
+        Ui.Box(t, "Edge", new Vector3(0, BannerHeight / 2 - 1.5f, 0), new Vector2(Ui.Width, 3), Theme.accent.WithAlpha(0.8f), 0, ImageShape.Rect).raycastTarget = false;
+        Badge(t, new Vector3(-322, 26, 0));
+        var icon = Ui.Node("Icon", t, new Vector3(-240, -2, 0), new Vector2(72, 72)).AddComponent<Image>();
+        icon.sprite = AppIcons.For(app?.Name);
+        icon.raycastTarget = false;
+        Ui.Text(t, "Name", app?.Name ?? "", new Vector3(-16, 16, 0), new Vector2(350, 40), 28, Theme.text, TextAlign.Left);
+        Ui.LText(t, "Tagline", "adFromUs", new Vector3(-16, -20, 0), new Vector2(350, 30), 20, Theme.textDim, TextAlign.Left);
+        Ui.LButton(t, "Open", "open", new Vector3(268, 0, 0), new Vector2(150, 64), Theme.good, onOpen, 26);
+        return b.gameObject;
+    }
+
+    public static GameObject Interstitial(Transform layer, AppInfo app, float countdown, Action onOpen, Action onClosed)
+    {
+        var root = Ui.Node("HouseInterstitial", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
+        Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.9f));
+        var win = Ui.Box(root.transform, "Window", new Vector3(0, 40, 0), new Vector2(600, 860), Theme.panel, 34);
+        var panel = root.AddComponent<PanelDisplayControl>();
+        panel.window = win.transform;
+        panel.settlePoint = 40;
+        panel.hidden += onClosed;
+        var w = win.transform;
+        Badge(w, new Vector3(-250, 388, 0));
+        var closer = CloseWithCountdown(w, new Vector3(248, 388, 0), panel, countdown);
+        root.AddComponent(new EscapeWhenDone { closer = closer });
+        var icon = Ui.Node("Icon", w, new Vector3(0, 170, 0), new Vector2(260, 260)).AddComponent<Image>();
+        icon.sprite = AppIcons.For(app?.Name);
+        icon.raycastTarget = false;
+        Ui.Text(w, "Name", app?.Name ?? "", new Vector3(0, -20, 0), new Vector2(540, 64), Theme.headingSize, Theme.text);
+        Ui.LText(w, "Tagline", "adFromUs", new Vector3(0, -78, 0), new Vector2(540, 40), Theme.smallSize, Theme.textDim);
+        Ui.LButton(w, "Open", "open", new Vector3(0, -210, 0), new Vector2(380, 100), Theme.good, onOpen, 36);
+        return root;
+    }
+
+    public static GameObject RewardedClip(Transform layer, float seconds, AppInfo app, Action onRewarded, Action onOpenApp, Action onClosed)
+    {
+        var root = Ui.Node("RewardedClip", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
+        Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.94f));
+        var win = Ui.Box(root.transform, "Window", new Vector3(0, 30, 0), new Vector2(620, 900), Theme.panel, 34);
+        var panel = root.AddComponent<PanelDisplayControl>();
+        panel.window = win.transform;
+        panel.settlePoint = 30;
+        panel.hidden += onClosed;
+        var w = win.transform;
+        var title = Ui.LText(w, "Title", "rewardedVideoTitle", new Vector3(-40, 388, 0), new Vector2(460, 60), Theme.bodySize, Theme.text);
+        title.wrap = true;
+
+        var ringBack = Ui.Box(w, "RingBack", new Vector3(250, 388, 0), new Vector2(80, 80), Theme.panelLight, 0, ImageShape.Circle);
+        ringBack.raycastTarget = false;
+        var ring = Ui.Box(ringBack.transform, "Ring", Vector3.Zero, new Vector2(80, 80), Theme.accent, 0, ImageShape.Ring);
+        ring.ringThickness = 8;
+        ring.raycastTarget = false;
+        var secondsLabel = Ui.Text(ringBack.transform, "Seconds", "", Vector3.Zero, new Vector2(56, 44), 30, Theme.text);
+        var close = PromotionTemplates.CloseButton(w, new Vector3(250, 388, 0), panel.Hide);
+        close.gameObject.SetActive(false);
+
+        var area = Ui.Box(w, "Clip", new Vector3(0, 60, 0), new Vector2(560, 520), Theme.boardBack, 24);
+        area.raycastTarget = false;
+        area.gameObject.AddComponent<RectMask>();
+        var clip = new RewardedClip
+        {
+            duration = seconds, ring = ring, secondsLabel = secondsLabel, closeButton = close.gameObject, ringBack = ringBack.gameObject,
+            onRewarded = onRewarded,
+        };
+        var film = Ui.Node("Film", area.transform, Vector3.Zero, new Vector2(560, 520));
+        clip.film = film;
+        int[] values = { 3, 4, 2, 3 };
+        PieceColor[] kinds = { PieceColor.Red, PieceColor.Blue, PieceColor.Green, PieceColor.Orange };
+        for (var i = 0; i < 4; i++)
+        {
+            var tile = Ui.Box(film.transform, "Tile" + i, new Vector3(RewardedClip.TileX(i), 60, 0), new Vector2(104, 104), Color.white);
+            tile.sprite = PieceArt.For(kinds[i]);
+            tile.raycastTarget = false;
+            Ui.Text(tile.transform, "Value", values[i].ToString(), new Vector3(0, 2, 0), new Vector2(80, 70), 52, Color.white);
+            clip.tiles.Add(tile);
+            clip.values.Add(values[i]);
+        }
+        var totalBack = Ui.Box(film.transform, "Total", new Vector3(0, -110, 0), new Vector2(120, 120), Theme.railCell, 22);
+        totalBack.raycastTarget = false;
+        clip.totalLabel = Ui.Text(totalBack.transform, "Value", "0", Vector3.Zero, new Vector2(110, 80), 60, Theme.text);
+        var mark = Ui.Node("Sumlet", totalBack.transform, Vector3.Zero, new Vector2(112, 112)).AddComponent<Image>();
+        mark.sprite = PlayTemplates.SumletSprite;
+        mark.raycastTarget = false;
+        clip.sumlet = mark.gameObject;
+
+        var end = Ui.Node("EndCard", area.transform, Vector3.Zero, new Vector2(560, 520));
+        var coin = Ui.Box(end.transform, "Coin", new Vector3(0, 90, 0), new Vector2(150, 150), Theme.accent, 0, ImageShape.Circle);
+        coin.raycastTarget = false;
+        Ui.Box(coin.transform, "Inner", Vector3.Zero, new Vector2(108, 108), Color.Hex("#ffdf7a"), 0, ImageShape.Circle).raycastTarget = false;
+        Ui.LText(end.transform, "Earned", "rewardedVideoEarned", new Vector3(0, -50, 0), new Vector2(520, 70), Theme.headingSize, Theme.accent);
+        var gold = Ui.LText(end.transform, "Gold", "rewardedVideoGold", new Vector3(0, -120, 0), new Vector2(500, 60), Theme.smallSize, Theme.textDim);
+        gold.wrap = true;
+        end.SetActive(false);
+        clip.endCard = end;
+
+        clip.caption = Ui.LText(w, "Caption", "rewardedVideoWatching", new Vector3(0, -250, 0), new Vector2(560, 60), Theme.smallSize, Theme.textDim);
+        clip.caption.wrap = true;
+        if (app != null)
+        {
+            var tryIt = Ui.LButton(w, "TryApp", "adTryApp", new Vector3(0, -350, 0), new Vector2(420, 84), Theme.good, onOpenApp, 28);
+            Ui.SetKey(Ui.LabelOf(tryIt), "adTryApp", app.Name);
+            tryIt.gameObject.SetActive(false);
+            clip.tryButton = tryIt.gameObject;
+        }
+        root.AddComponent(clip);
+        return root;
+    }
+
+    private static void Badge(Transform parent, Vector3 pos)
+    {
+        var badge = Ui.Box(parent, "AdBadge", pos, new Vector2(56, 30), Theme.accent, 8);
+        badge.raycastTarget = false;
+        Ui.LText(badge.transform, "Text", "ad", Vector3.Zero, new Vector2(50, 26), 20, Color.Hex("#2a1d00"));
+    }
+
+    private static CountdownCloser CloseWithCountdown(Transform parent, Vector3 pos, PanelDisplayControl panel, float seconds)
+    {
+        var b = PromotionTemplates.CloseButton(parent, pos, panel.Hide);
+        var cross = b.transform.Children[^1].gameObject;
+        var count = Ui.Text(b.transform, "Count", "", Vector3.Zero, new Vector2(56, 44), 30, Theme.text);
+        return b.gameObject.AddComponent(new CountdownCloser { seconds = seconds, button = b, cross = cross, countLabel = count });
+    }
+}
+
+/// <summary>Keeps a close button locked, showing the seconds left, until its countdown ends.</summary>
+public sealed class CountdownCloser : Component
+{
+    public float seconds = 5;
+    public Button button;
+    public GameObject cross;
+    public Label countLabel;
+    public float left { get; private set; }
+    public bool done => left <= 0;
+
+    protected override void Awake()
+    {
+        left = seconds;
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (done) return;
+        left = MathF.Max(0, left - Time.unscaledDeltaTime);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (button != null) button.interactable = done;
+        if (cross != null) cross.SetActive(done);
+        if (countLabel != null)
+        {
+            countLabel.gameObject.SetActive(!done);
+            countLabel.text = ((int)MathF.Ceiling(left)).ToString();
+        }
+    }
+}
+
+/// <summary>Escape closes an ad only once its close button is free.</summary>
+public sealed class EscapeWhenDone : Component, IEscapeHandler
+{
+    public CountdownCloser closer;
+
+    public void OnEscape()
+    {
+        if (closer == null || closer.done) GetComponent<PanelDisplayControl>()?.Hide();
+    }
+}
+
+/// <summary>
+/// The rewarded clip: numbered tiles fly into a row that adds up to 12 and clears, over and over,
+/// while a ring counts the seconds down. At the end the reward is earned and the clip can be closed.
+/// </summary>
+public sealed class RewardedClip : Component, IEscapeHandler
+{
+    public const float Loop = 2.4f;
+    public float duration = 6;
+    public Image ring;
+    public Label secondsLabel, totalLabel, caption;
+    public GameObject closeButton, ringBack, film, endCard, tryButton, sumlet;
+    public readonly List<Image> tiles = new();
+    public readonly List<int> values = new();
+    public Action onRewarded;
+
+    public float elapsed { get; private set; }
+    public bool completed { get; private set; }
+
+    public static float TileX(int i) => -174 + 116 * i;
+
+    protected override void Start() => Apply();
+
+    protected override void Update()
+    {
+        if (completed) return;
+        elapsed += Time.unscaledDeltaTime;
+        if (elapsed >= duration)
+        {
+            elapsed = duration;
+            completed = true;
+            film?.SetActive(false);
+            endCard?.SetActive(true);
+            ringBack?.SetActive(false);
+            closeButton?.SetActive(true);
+            tryButton?.SetActive(true);
+            if (caption != null) caption.gameObject.SetActive(false);
+            onRewarded?.Invoke();
+            return;
+        }
+        Apply();
+    }
+
+    public void OnEscape()
+    {
+        if (completed) GetComponent<PanelDisplayControl>()?.Hide();
+    }
+
+    private void Apply()
+    {
+        var left = MathF.Max(0, duration - elapsed);
+        if (ring != null) ring.fillAmount = duration <= 0 ? 0 : left / duration;
+        if (secondsLabel != null) secondsLabel.text = ((int)MathF.Ceiling(left)).ToString();
+        var t = elapsed % Loop;
+        var total = 0;
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            var start = 0.1f + 0.3f * i;
+            var k = Math.Clamp((t - start) / 0.3f, 0, 1);
+            var land = 1 - (1 - k) * (1 - k);
+            var pop = Math.Clamp((t - 1.7f) / 0.4f, 0, 1);
+            var tile = tiles[i];
+            tile.transform.localPosition = new Vector3(TileX(i), 60 + 330 * (1 - land), 0);
+            var s = 1 + 0.35f * pop;
+            tile.transform.localScale = new Vector3(s, s, 1);
+            tile.color = Color.white.WithAlpha((k > 0 ? 1 : 0) * (1 - pop));
+            tile.gameObject.SetActive(k > 0 && pop < 1);
+            if (k >= 1) total += values[i];
+        }
+        if (totalLabel != null)
+        {
+            totalLabel.text = total.ToString();
+            totalLabel.color = total == 12 ? Theme.accent : Theme.text;
+        }
+        sumlet?.SetActive(total == 12 && t >= 1.4f);
+    }
+}

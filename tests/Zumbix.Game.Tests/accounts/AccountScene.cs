@@ -1,0 +1,166 @@
+using System.Numerics;
+using MimeKit;
+using Zumbix.Cloud;
+using Zumbix.Cloud.Server;
+using Zumbix.Engine;
+using Zumbix.Game.Accounts;
+using Zumbix.Game.Accounts.Panels;
+using Zumbix.Game.Shell;
+
+namespace Zumbix.Game.Tests.Accounts;
+
+/// <summary>
+/// The game in a data folder of its own against a real embedded cloud file in a temp folder, with
+/// the scenes registered. Other data folders can open the same cloud file, as a second computer would.
+/// Cloud calls finish on worker threads, so waits step frames in real time.
+/// </summary>
+public sealed class AccountScene : IDisposable
+{
+    public const string OperatorEmail = "ops@example.com";
+
+    public readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-accounts-" + Guid.NewGuid().ToString("N")[..10]);
+    public readonly LogCapture log = new();
+    public HeadlessHost h;
+    public EmbeddedCloud cloud;
+
+    public string CloudFile => Path.Combine(dir, "cloud", "cloud.db");
+    public string Outbox => Path.Combine(dir, "cloud", "outbox");
+    public string DataFolder(string client) => Path.Combine(dir, client);
+    public string client { get; private set; }
+
+    /// <summary>Starts the game on a client data folder (no scene yet).</summary>
+    public void Open(string clientName = "client")
+    {
+        client = clientName;
+        h = new HeadlessHost();
+        GameServices.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        cloud = EmbeddedCloud.Open(CloudFile, DataFolder(clientName), new EmbeddedCloudOptions
+        {
+            Log = (_, _) => { },
+            OperatorEmails = [OperatorEmail],
+            // the fewest hash rounds the cloud allows: sign-ups and sign-ins stay quick
+            Auth = new AuthSettings { PasswordIterations = 100_000 },
+        });
+        GameServices.cloud = cloud;
+        GameApp.RegisterScenes(h.host);
+        if (!h.host.scenes.Has(LoginScene.Name)) h.host.scenes.Register(LoginScene.Name, LoginScene.Build);
+    }
+
+    /// <summary>Ends the run: the window closes and the cloud file is let go.</summary>
+    public void Close()
+    {
+        h?.Dispose();
+        cloud?.Dispose();
+        h = null;
+        cloud = null;
+        GameServices.cloud = null;
+    }
+
+    /// <summary>Loads the sign-in scene and lets its panel slide in.</summary>
+    public void LoadLogin()
+    {
+        h.host.scenes.LoadNow(LoginScene.Name);
+        h.StepSeconds(0.7f);
+    }
+
+    public string Scene => h.host.scenes.active.name;
+    public LoginManager manager => LoginManager.instance;
+    public bool Loading => LoadingViewItem.instance?.loadingView is { alive: true };
+
+    /// <summary>Steps frames until the condition holds, waiting in real time for the cloud's workers.</summary>
+    public bool Until(Func<bool> condition, float seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            h.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    /// <summary>The first live component of a type in the tree.</summary>
+    public T Find<T>() where T : class => h.host.FindFirst(o => o.GetComponent<T>() != null)?.GetComponent<T>();
+
+    public T Panel<T>() where T : class
+    {
+        Assert.True(Until(() => Find<T>() != null, 2), typeof(T).Name + " is not shown");
+        h.StepSeconds(0.7f); // slides in
+        return Find<T>();
+    }
+
+    /// <summary>Clicks the middle of a control, as the player does.</summary>
+    public void Click(Component control)
+    {
+        var p = control.transform.position;
+        h.ClickWorld(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>Clicks a button that must be usable.</summary>
+    public void Press(Button button)
+    {
+        Assert.True(button.isActiveAndEnabled, button.gameObject.name + " is not shown");
+        Assert.True(button.interactable, button.gameObject.name + " is not usable");
+        Click(button);
+    }
+
+    /// <summary>Clicks into a field and types.</summary>
+    public void Type(TextField field, string text)
+    {
+        Click(field);
+        Assert.True(field.isFocused, field.gameObject.name + " did not take the keyboard");
+        h.Type(text);
+    }
+
+    /// <summary>Pastes the clipboard into the focused field with Ctrl+V.</summary>
+    public void Paste(TextField field, string text)
+    {
+        Click(field);
+        h.backend.Window.ClipboardText = text;
+        h.backend.HeadlessInput.Enqueue(new InputEvent(InputEventKind.KeyDown, Vector2.Zero, Key.V, ctrl: true));
+        h.Step();
+    }
+
+    public static string KeyOf(Label label) => label.gameObject.GetComponent<TextKey>()?.key;
+
+    public string CloudText(string path)
+    {
+        var t = cloud.Database.GetReference(path).GetValueAsync();
+        Assert.True(t.Wait(5000));
+        return t.Result.GetRawJsonValue();
+    }
+
+    /// <summary>The code of the newest e-mail in the outbox whose subject has the word.</summary>
+    public string CodeFromOutbox(string subjectWord)
+    {
+        Assert.True(Until(() => Directory.Exists(Outbox) && Directory.GetFiles(Outbox, "*.eml").Length > 0, 5), "no e-mail in the outbox");
+        var mail = Directory.GetFiles(Outbox, "*.eml").Order().Select(f => MimeMessage.Load(f))
+            .Last(m => m.Subject?.Contains(subjectWord, StringComparison.OrdinalIgnoreCase) == true);
+        var at = mail.TextBody.IndexOf("code=", StringComparison.Ordinal);
+        Assert.True(at >= 0, "the e-mail has no code");
+        return new string(mail.TextBody[(at + 5)..].TakeWhile(char.IsLetterOrDigit).ToArray());
+    }
+
+    /// <summary>Signs up an e-mail account straight through the cloud, as if on another computer.</summary>
+    public string SignUpElsewhere(string email, string password)
+    {
+        using var other = EmbeddedCloud.Open(CloudFile, DataFolder("elsewhere-" + Guid.NewGuid().ToString("N")[..6]), new EmbeddedCloudOptions
+        {
+            Log = (_, _) => { },
+            OperatorEmails = [OperatorEmail],
+            Auth = new AuthSettings { PasswordIterations = 100_000 },
+        });
+        var t = other.Auth.CreateUserWithEmailAndPasswordAsync(email, password);
+        Assert.True(t.Wait(10_000));
+        return t.Result.UserId;
+    }
+
+    public void Dispose()
+    {
+        try { Close(); } catch { }
+        log.Dispose();
+        LoginScene.consentStep = null;
+        try { Directory.Delete(dir, true); } catch { }
+    }
+}

@@ -1,0 +1,189 @@
+using Zumbix.Engine;
+using Zumbix.Game.Accounts;
+using Zumbix.Game.Accounts.Panels;
+using Zumbix.Game.Shell;
+
+namespace Zumbix.Game.Tests.Accounts;
+
+/// <summary>The sign-in scene driven by clicks and typing, against a real embedded cloud.</summary>
+public sealed class SignInPanelTests : IDisposable
+{
+    private readonly AccountScene s = new();
+
+    public void Dispose() => s.Dispose();
+
+    private EmailSignInPanel OpenEmailPanel()
+    {
+        var guest = s.Panel<AnonymLoginPanel>();
+        s.Press(guest.transform.Find("Window").Find("EmailSignIn").gameObject.GetComponent<Button>());
+        return s.Panel<EmailSignInPanel>();
+    }
+
+    private void CheckAddress(EmailSignInPanel panel, string typed, EmailSignInPanel.State expected)
+    {
+        s.Type(panel.emailEntry, typed);
+        s.Press(panel.checkEmailButton.GetComponent<Button>());
+        Assert.True(s.Until(() => panel.state == expected), $"the check of {typed} did not lead to {expected} (it is {panel.state})");
+        Assert.False(s.Loading, "the loading view stayed up after the check");
+    }
+
+    [Fact]
+    public void A_guest_name_of_three_characters_signs_in_and_the_consent_step_comes_before_the_menu()
+    {
+        var consentAnswered = false;
+        var consentAsked = 0;
+        LoginScene.consentStep = _ => { consentAsked++; return () => consentAnswered; };
+        s.Open();
+        s.LoadLogin();
+        var guest = s.Panel<AnonymLoginPanel>();
+
+        s.Type(guest.displayNameEntry, "Al");
+        Assert.False(guest.signInButton.interactable);
+        guest.SignInAnonymously(); // two characters start nothing, even when called directly
+        Assert.False(s.Loading);
+        s.h.Type("i");
+        s.Press(guest.signInButton);
+
+        Assert.True(s.Until(() => s.manager.loginStatus == LoginStatus.SignedIn));
+        s.h.StepSeconds(1);
+        Assert.Equal(LoginScene.Name, s.Scene);
+        Assert.Equal(1, consentAsked);
+        Assert.False(s.Loading);
+        consentAnswered = true;
+        Assert.True(s.Until(() => s.Scene == LoginScene.NextScene, 2));
+        Assert.Equal("Ali", s.manager.localUser.displayName);
+        Assert.True(s.Until(() => s.CloudText(CloudPaths.UserDisplayName(s.manager.user.userID)) == "\"Ali\"", 5));
+    }
+
+    [Fact]
+    public void An_e_mail_account_made_here_signs_in_from_a_second_data_folder_with_the_same_user_id()
+    {
+        s.Open("first");
+        s.LoadLogin();
+        var panel = OpenEmailPanel();
+        // capitals and blanks as people type them; the account keeps the address in lower case
+        CheckAddress(panel, " Bea@Example.COM ", EmailSignInPanel.State.SignUp);
+        s.Type(panel.displayNameEntry, "Bea");
+        s.Type(panel.newPasswordEntry, "correct horse 9");
+        s.Press(panel.signUpButton);
+        Assert.True(s.Until(() => s.Scene == LoginScene.NextScene));
+        Assert.Equal(LoginStatus.FirstSignIn, s.manager.loginStatus);
+        var id = s.manager.user.userID;
+        Assert.Equal("bea@example.com", s.manager.localUser.email);
+        s.Close();
+
+        s.Open("second");
+        s.LoadLogin();
+        panel = OpenEmailPanel();
+        CheckAddress(panel, "bea@example.com", EmailSignInPanel.State.SignIn);
+        s.Type(panel.passwordEntry, "correct horse 9");
+        s.Press(panel.emailSignInButton);
+        Assert.True(s.Until(() => s.Scene == LoginScene.NextScene));
+        Assert.Equal(id, s.manager.user.userID);
+        Assert.Equal(id, s.cloud.Auth.CurrentUser.UserId);
+    }
+
+    [Fact]
+    public void A_wrong_password_says_so_takes_the_loading_view_down_and_lets_the_player_try_again()
+    {
+        s.SignUpElsewhere("cid@example.com", "right password 1");
+        s.Open();
+        s.LoadLogin();
+        var panel = OpenEmailPanel();
+        CheckAddress(panel, "cid@example.com", EmailSignInPanel.State.SignIn);
+        s.Type(panel.passwordEntry, "wrong password 1");
+        s.Press(panel.emailSignInButton);
+        Assert.True(s.Loading);
+
+        Assert.True(s.Until(() => panel.message.gameObject.activeSelf));
+        Assert.Contains(AccountScene.KeyOf(panel.message), new[] { "errWrongPassword", "signInFailed" });
+        Assert.False(s.Loading);
+        Assert.True(panel.emailSignInButton.interactable);
+        Assert.Equal(LoginScene.Name, s.Scene);
+        Assert.Equal(LoginStatus.Default, s.manager.loginStatus);
+
+        // a new check of an unknown address decides alone, whatever the last check found
+        s.Press(panel.otherAddressButton);
+        s.h.StepSeconds(0.7f);
+        Assert.Equal(EmailSignInPanel.State.AddressEntry, panel.state);
+        Assert.False(panel.message.gameObject.activeSelf);
+        panel.emailEntry.text = "";
+        CheckAddress(panel, "new.player@example.com", EmailSignInPanel.State.SignUp);
+    }
+
+    [Theory]
+    [InlineData("not an address", false)]
+    [InlineData("a@b", false)]
+    [InlineData("Ann@Example.com", true)]
+    [InlineData("jörg@bücher.de", true)]
+    public void The_check_button_needs_a_valid_address(string typed, bool usable)
+    {
+        s.Open();
+        s.LoadLogin();
+        var panel = OpenEmailPanel();
+        s.Type(panel.emailEntry, typed);
+        Assert.Equal(usable, panel.checkEmailButton.GetComponent<Button>().interactable);
+    }
+
+    [Fact]
+    public void A_remembered_account_goes_straight_on_without_a_panel()
+    {
+        s.SignUpElsewhere("dee@example.com", "pass word 12");
+        s.Open();
+        var t = s.cloud.Auth.SignInWithEmailAndPasswordAsync("dee@example.com", "pass word 12");
+        Assert.True(t.Wait(10_000));
+        s.Close();
+
+        var answered = false;
+        LoginScene.consentStep = _ => () => answered;
+        s.Open();
+        s.h.host.scenes.LoadNow(LoginScene.Name);
+        Assert.True(s.Until(() => s.manager.loginStatus == LoginStatus.SignedIn, 2));
+        s.h.StepSeconds(0.7f);
+        Assert.Null(s.Find<AnonymLoginPanel>());
+        Assert.NotNull(s.h.host.FindFirst(o => o.name == "Status"));
+        answered = true;
+        Assert.True(s.Until(() => s.Scene == LoginScene.NextScene, 2));
+        Assert.Equal(t.Result.UserId, s.manager.user.userID);
+    }
+
+    [Fact]
+    public void A_reset_e_mail_from_the_outbox_sets_a_new_password_that_signs_in()
+    {
+        var id = s.SignUpElsewhere("eve@example.com", "old password 1");
+        s.Open();
+        s.LoadLogin();
+        var email = OpenEmailPanel();
+        CheckAddress(email, "eve@example.com", EmailSignInPanel.State.SignIn);
+        s.Press(email.signInHolder.transform.Find("Forgot").gameObject.GetComponent<Button>());
+        var reset = s.Panel<ResetPasswordPanel>();
+        Assert.Equal("eve@example.com", reset.emailEntry.text);
+        s.Press(reset.sendButton.GetComponent<Button>());
+        Assert.True(s.Until(() => reset.codeHolder.activeSelf));
+        Assert.False(s.Loading);
+        Assert.Equal("reset_link_sent", AccountScene.KeyOf(reset.messageText));
+
+        // a wrong code is refused in the panel
+        s.Type(reset.codeEntry, "NOTACODE");
+        s.Type(reset.newPasswordEntry, "new password 2");
+        s.Press(reset.confirmButton);
+        Assert.True(s.Until(() => reset.message.gameObject.activeSelf));
+        Assert.Equal("errInvalidCode", AccountScene.KeyOf(reset.message));
+        Assert.False(s.Loading);
+
+        // the code pasted as the e-mail's whole address works too
+        reset.codeEntry.text = "";
+        s.Paste(reset.codeEntry, "zumbix://reset-password?code=" + s.CodeFromOutbox("reset"));
+        s.Press(reset.confirmButton);
+        Assert.True(s.Until(() => s.Scene == LoginScene.NextScene));
+        Assert.Equal(id, s.manager.user.userID);
+        s.Close();
+
+        s.Open("another");
+        var old = s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "old password 1");
+        Assert.ThrowsAny<Exception>(() => old.Wait(10_000));
+        var renewed = s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "new password 2");
+        Assert.True(renewed.Wait(10_000));
+        Assert.Equal(id, renewed.Result.UserId);
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Text;
+using Zumbix.Cloud;
+using Zumbix.Engine;
+using Zumbix.Game.Accounts;
+using Zumbix.Game.Shell;
+using Zumbix.Game.Shell.Rating;
+using Zumbix.Game.Shell.Scenes;
+
+namespace Zumbix.Game.Tests.Rating;
+
+/// <summary>The rating manager in a main menu, in a data folder that lives across launches.</summary>
+public sealed class RatingTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-rate-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly List<string> logs = new();
+    private readonly IDisposable sink;
+    private HeadlessHost h;
+
+    public RatingTests()
+    {
+        Directory.CreateDirectory(dir);
+        sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
+    }
+
+    public void Dispose()
+    {
+        h?.Dispose();
+        sink.Dispose();
+        StoreSettings.Configure(null);
+        try { Directory.Delete(dir, true); } catch { }
+    }
+
+    private string FilePath => Path.Combine(dir, "rateHistory.hst");
+
+    private void Launch(string version = "1.0.0", string firstScene = "MainMenu")
+    {
+        h?.Dispose();
+        h = new HeadlessHost();
+        GameServices.platform = new PlatformServices(dir, version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        h.host.scenes.Register("MainMenu", _ => { SceneKit.Canvas(); RateManager.Create(); });
+        h.host.scenes.Register("Classic", _ => SceneKit.Canvas());
+        h.host.scenes.LoadNow(firstScene);
+        h.Step(2);
+    }
+
+    private GameObject Panel => GameObject.Find("RatePanel");
+
+    private void Press(string name)
+    {
+        var b = Panel.GetComponentsInChildren<Button>().Single(x => x.gameObject.name == name);
+        h.ClickWorld(new Vector2(b.transform.position.X, b.transform.position.Y));
+    }
+
+    private bool Logged(string line) { lock (logs) return logs.Any(l => l.StartsWith(line)); }
+
+    [Fact]
+    public void A_fresh_install_may_be_asked_and_the_prompt_waits_for_the_delay()
+    {
+        Launch();
+        Assert.True(Logged("application version  1.0.0  statusCanRate"));
+        var m = RateManager.instance;
+        Assert.Equal(RateStatus.CanRate, m.status);
+        m.RateGame();
+        h.StepSeconds(m.rateDelay - 0.5f, 0.1f);
+        Assert.Null(Panel);
+        h.StepSeconds(0.6f, 0.1f);
+        Assert.NotNull(Panel);
+        Assert.Same(GameObject.FindWithTag("Canvas").transform, Panel.transform.parent);
+    }
+
+    [Theory]
+    [InlineData("Rate", RateStatus.Rated, true)]
+    [InlineData("Later", RateStatus.Later, false)]
+    [InlineData("Decline", RateStatus.Declined, false)]
+    public void An_answer_is_stored_for_the_installed_version_and_ends_the_asking(string button, RateStatus answer, bool opensStore)
+    {
+        Launch();
+        RateManager.instance.RateAction();
+        h.StepSeconds(0.6f);
+        Press(button);
+        Assert.Equal(answer, RateManager.instance.status);
+        Assert.Equal("{\"ratedVersion\":{\"1.0.0\":" + (int)answer + "}}", File.ReadAllText(FilePath));
+        Assert.True(Logged("SaveRateHistory"));
+        Assert.Equal(opensStore ? new[] { StoreSettings.DefaultStorePage } : Array.Empty<string>(), GameServices.platform.OpenedAddresses);
+        h.StepSeconds(0.6f);
+        Assert.Null(Panel);
+
+        // the same run: only "later" lets a further request show the prompt
+        RateManager.instance.RateGame();
+        h.StepSeconds(RateManager.instance.rateDelay + 0.2f, 0.1f);
+        Assert.Equal(answer == RateStatus.Later, Panel != null);
+
+        // the next launch: any answer removes the manager, and a prompt shown meanwhile, a second after it starts
+        Launch();
+        Assert.True(Logged("application version  1.0.0  status" + answer));
+        Assert.NotNull(RateManager.instance);
+        RateManager.instance.RateMyGame();
+        h.StepSeconds(0.5f);
+        Assert.Equal(answer == RateStatus.Later, Panel != null);
+        h.StepSeconds(0.6f);
+        Assert.Null(RateManager.instance);
+        Assert.Null(Panel);
+    }
+
+    [Fact]
+    public void A_new_version_of_the_app_may_be_asked_again()
+    {
+        File.WriteAllText(FilePath, "{\"ratedVersion\":{\"1.0.0\":0}}");
+        Launch("1.1.0");
+        Assert.Equal(RateStatus.CanRate, RateManager.instance.status);
+        h.StepSeconds(1.5f);
+        Assert.NotNull(RateManager.instance);
+        RateManager.instance.RateLater();
+        Assert.Equal("{\"ratedVersion\":{\"1.0.0\":0,\"1.1.0\":2}}", File.ReadAllText(FilePath));
+    }
+
+    [Theory]
+    [InlineData("Classic", true)]
+    [InlineData("MainMenu", false)]
+    public void Coming_back_from_a_game_asks_for_a_rating(string before, bool asks)
+    {
+        Launch(firstScene: before);
+        h.host.scenes.LoadNow("MainMenu");
+        h.Step(2);
+        var m = RateManager.instance;
+        Assert.Equal(asks, m.IsInvoking(m.RateMyGame));
+    }
+
+    public static IEnumerable<object[]> HostileFiles => new[]
+    {
+        new object[] { Encoding.UTF8.GetBytes("") },
+        new object[] { Encoding.UTF8.GetBytes("rated") },
+        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":[0]}") },
+        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":\"0\"}}") },
+        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":99}}") },
+        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":1e30}}") },
+        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":0.5}}") },
+        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":0,\"1.0.0\":1}}") },
+        new object[] { Encoding.UTF8.GetBytes(new string('{', 50_000)) },
+        new object[] { new byte[] { 0xc3, 0x28, 0xa0, 0xa1 } },
+        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"" + new string('9', 5_000_000) + "\":0}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void A_broken_rating_file_counts_as_not_rated_and_says_so(byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+        Launch();
+        Assert.Equal(RateStatus.CanRate, RateManager.instance.status);
+        lock (logs) Assert.Contains(logs, l => l.StartsWith("rating history"));
+        h.StepSeconds(1.5f);
+        Assert.NotNull(RateManager.instance);
+        RateManager.instance.RateDecline();
+        Assert.Equal("{\"ratedVersion\":{\"1.0.0\":1}}", File.ReadAllText(FilePath));
+    }
+
+    [Theory]
+    [InlineData("https://store.example/zumbix", "https://store.example/zumbix", true)]
+    [InlineData("  http://store.example/z?id=1  ", "http://store.example/z?id=1", true)]
+    [InlineData("", StoreSettings.DefaultStorePage, true)]
+    [InlineData("javascript:alert(1)", StoreSettings.DefaultStorePage, false)]
+    [InlineData("file:///etc/passwd", StoreSettings.DefaultStorePage, false)]
+    [InlineData("store.example/zumbix", StoreSettings.DefaultStorePage, false)]
+    public void The_store_page_is_a_setting_and_only_a_web_address_is_taken(string setting, string opened, bool taken)
+    {
+        Assert.Equal(taken, StoreSettings.Configure(setting));
+        Launch();
+        RateManager.instance.RateNow();
+        Assert.Equal(new[] { opened }, GameServices.platform.OpenedAddresses);
+    }
+}
+
+/// <summary>The rating button against the embedded cloud and its back end, which pays the review bonus.</summary>
+public sealed class RateButtonTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-review-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly List<string> logs = new();
+    private readonly IDisposable sink;
+    private readonly HeadlessHost h;
+    private readonly EmbeddedCloud cloud;
+
+    public RateButtonTests()
+    {
+        sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
+        h = new HeadlessHost();
+        GameServices.platform = new PlatformServices(Path.Combine(dir, "client"), "1.4.2", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions { Log = (_, _) => { } });
+        GameServices.cloud = cloud;
+        h.host.scenes.Register("MainMenu", _ => SceneKit.Canvas());
+        h.host.scenes.LoadNow("MainMenu");
+        h.Step(2);
+    }
+
+    public void Dispose()
+    {
+        h.Dispose();
+        cloud.Dispose();
+        GameServices.cloud = null;
+        sink.Dispose();
+        try { Directory.Delete(dir, true); } catch { }
+    }
+
+    private bool Until(Func<bool> condition, float seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            h.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    private bool Logged(string line) { lock (logs) return logs.Contains(line); }
+
+    [Fact]
+    public void Reviewing_version_1_4_2_writes_its_record_opens_the_store_and_ends_once_paid()
+    {
+        var canvas = GameObject.FindWithTag("Canvas").transform;
+        // the button may come before the account: it listens once there is one
+        var rate = RatePanel.RateButton(canvas, Vector3.Zero, new Vector2(460, 90));
+        h.Step();
+        Assert.True(Logged("current version is 1_4_2"));
+        Assert.Null(rate.reference);
+        LoginManager.instance.SignInAnonymously("Reviewer");
+        Assert.True(Until(() => rate.reference != null), "the button never listened");
+        var uid = LoginManager.instance.localUser.userID;
+        Assert.Equal("userGolds/" + uid + "/addedSpent/version_1_4_2", rate.reference.Path);
+        Assert.True(rate.button.interactable);
+
+        h.ClickWorld(Vector2.Zero);
+        Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameServices.platform.OpenedAddresses);
+        Assert.True(Until(() => !rate.button.interactable), "the paid bonus never reached the button");
+        Assert.True(Logged("app is already rated for this version"));
+
+        var t = cloud.Database.GetReference("userReviews/" + uid + "/1_4_2").GetValueAsync();
+        Assert.True(t.Wait(5000));
+        Assert.Equal("reviewBonus", t.Result.GetString("type"));
+        Assert.Equal("1_4_2", t.Result.GetString("reviewVersion"));
+        Assert.Equal(100, t.Result.GetInt32("amount"));
+        Assert.Equal(3, t.Result.ChildrenCount);
+    }
+
+    [Fact]
+    public void A_button_shown_again_after_the_bonus_was_paid_is_unusable_at_once()
+    {
+        LoginManager.instance.SignInAnonymously("Paid");
+        Assert.True(Until(() => LoginManager.instance.localUser?.userID != null));
+        var canvas = GameObject.FindWithTag("Canvas").transform;
+        var first = RatePanel.RateButton(canvas, Vector3.Zero, new Vector2(460, 90));
+        h.Step();
+        first.RateThisVersion();
+        Assert.True(Until(() => !first.button.interactable));
+        Component.Destroy(first.gameObject);
+        h.Step();
+
+        var again = RatePanel.RateButton(canvas, Vector3.Zero, new Vector2(460, 90));
+        Assert.True(Until(() => !again.button.interactable, 5));
+    }
+}
