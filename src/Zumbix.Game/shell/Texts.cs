@@ -84,7 +84,7 @@ public static class Texts
         ["signInFailed"] = "Sign-in failed. Please try again.",
         ["signUpFailed"] = "The account could not be created.",
         ["linkFailed"] = "The account could not be linked.",
-        ["resetFailed"] = "The reset link could not be sent.",
+        ["resetFailed"] = "The reset e-mail could not be sent.",
         ["checkFailed"] = "The address could not be checked.",
         ["noConnection"] = "No connection. Please try again later.",
         ["loading"] = "Loading…",

@@ -122,13 +122,25 @@ public sealed class AccountScene : IDisposable
         h.Step();
     }
 
+    /// <summary>The result of a cloud call, which must succeed in time.</summary>
+    public static T Done<T>(Task<T> task)
+    {
+        Assert.True(task.Wait(10_000), "the cloud did not answer");
+        return task.Result;
+    }
+
+    /// <summary>The cloud's code of a call that must fail.</summary>
+    public static CloudErrorCode? Refused(Task task)
+    {
+        var e = Assert.ThrowsAny<AggregateException>(() => task.Wait(10_000));
+        return (e.InnerException as CloudException)?.Code;
+    }
+
     public static string KeyOf(Label label) => label.gameObject.GetComponent<TextKey>()?.key;
 
     public string CloudText(string path)
     {
-        var t = cloud.Database.GetReference(path).GetValueAsync();
-        Assert.True(t.Wait(5000));
-        return t.Result.GetRawJsonValue();
+        return Done(cloud.Database.GetReference(path).GetValueAsync()).GetRawJsonValue();
     }
 
     /// <summary>The code of the newest e-mail in the outbox whose subject has the word.</summary>
@@ -151,9 +163,7 @@ public sealed class AccountScene : IDisposable
             OperatorEmails = [OperatorEmail],
             Auth = new AuthSettings { PasswordIterations = 100_000 },
         });
-        var t = other.Auth.CreateUserWithEmailAndPasswordAsync(email, password);
-        Assert.True(t.Wait(10_000));
-        return t.Result.UserId;
+        return Done(other.Auth.CreateUserWithEmailAndPasswordAsync(email, password)).UserId;
     }
 
     public void Dispose()

@@ -26,7 +26,7 @@ public sealed class ProfileTests : IDisposable
     private void StartMenu(Func<Zumbix.Cloud.ICloudServices, Task> signIn = null)
     {
         s.Open();
-        if (signIn != null) Assert.True(signIn(s.cloud).Wait(10_000));
+        if (signIn != null) Assert.True(signIn(s.cloud).Wait(10_000), "the sign-in before the run did not finish");
         s.h.host.scenes.LoadNow(MainMenuScene.Name);
         s.h.Step(2);
     }
@@ -167,9 +167,7 @@ public sealed class ProfileTests : IDisposable
         s.Close();
 
         s.Open("second");
-        var t = s.cloud.Auth.SignInWithEmailAndPasswordAsync("gus@example.com", "gus password 1");
-        Assert.True(t.Wait(10_000));
-        Assert.Equal(id, t.Result.UserId);
+        Assert.Equal(id, AccountScene.Done(s.cloud.Auth.SignInWithEmailAndPasswordAsync("gus@example.com", "gus password 1")).UserId);
     }
 
     [Fact]

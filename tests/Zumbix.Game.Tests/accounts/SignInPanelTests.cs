@@ -1,3 +1,4 @@
+using Zumbix.Cloud;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
 using Zumbix.Game.Accounts.Panels;
@@ -130,8 +131,7 @@ public sealed class SignInPanelTests : IDisposable
     {
         s.SignUpElsewhere("dee@example.com", "pass word 12");
         s.Open();
-        var t = s.cloud.Auth.SignInWithEmailAndPasswordAsync("dee@example.com", "pass word 12");
-        Assert.True(t.Wait(10_000));
+        var id = AccountScene.Done(s.cloud.Auth.SignInWithEmailAndPasswordAsync("dee@example.com", "pass word 12")).UserId;
         s.Close();
 
         var answered = false;
@@ -144,7 +144,7 @@ public sealed class SignInPanelTests : IDisposable
         Assert.NotNull(s.h.host.FindFirst(o => o.name == "Status"));
         answered = true;
         Assert.True(s.Until(() => s.Scene == LoginScene.NextScene, 2));
-        Assert.Equal(t.Result.UserId, s.manager.user.userID);
+        Assert.Equal(id, s.manager.user.userID);
     }
 
     [Fact]
@@ -180,10 +180,7 @@ public sealed class SignInPanelTests : IDisposable
         s.Close();
 
         s.Open("another");
-        var old = s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "old password 1");
-        Assert.ThrowsAny<Exception>(() => old.Wait(10_000));
-        var renewed = s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "new password 2");
-        Assert.True(renewed.Wait(10_000));
-        Assert.Equal(id, renewed.Result.UserId);
+        Assert.Equal(CloudErrorCode.WrongPassword, AccountScene.Refused(s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "old password 1")));
+        Assert.Equal(id, AccountScene.Done(s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "new password 2")).UserId);
     }
 }

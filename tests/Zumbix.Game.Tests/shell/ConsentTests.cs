@@ -143,6 +143,25 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
+    public void The_sign_in_step_holds_until_the_answer_is_known_and_not_at_all_once_it_is_stored()
+    {
+        var canvas = GameObject.FindWithTag("Canvas").transform;
+        var processed = GDPRManager.ConsentStep(canvas);
+        h.StepSeconds(0.6f);
+        Assert.Same(canvas, Panel.transform.parent);
+        Assert.False(processed());
+        Press("Yes");
+        Assert.False(processed());
+        Press("Confirm");
+        Assert.True(processed());
+
+        Relaunch();
+        Assert.True(GDPRManager.ConsentStep(GameObject.FindWithTag("Canvas").transform)());
+        Assert.Null(Panel);
+        Assert.Equal(new[] { true }, adsStarted);
+    }
+
+    [Fact]
     public void Asking_twice_while_the_panel_is_open_shows_one_panel_and_calls_both_back()
     {
         var first = Ask();

@@ -217,7 +217,7 @@ public sealed class RateButtonTests : IDisposable
     private bool Logged(string line) { lock (logs) return logs.Contains(line); }
 
     [Fact]
-    public void Reviewing_version_1_4_2_writes_its_record_opens_the_store_and_ends_once_paid()
+    public async Task Reviewing_version_1_4_2_writes_its_record_opens_the_store_and_ends_once_paid()
     {
         var canvas = GameObject.FindWithTag("Canvas").transform;
         // the button may come before the account: it listens once there is one
@@ -236,12 +236,11 @@ public sealed class RateButtonTests : IDisposable
         Assert.True(Until(() => !rate.button.interactable), "the paid bonus never reached the button");
         Assert.True(Logged("app is already rated for this version"));
 
-        var t = cloud.Database.GetReference("userReviews/" + uid + "/1_4_2").GetValueAsync();
-        Assert.True(t.Wait(5000));
-        Assert.Equal("reviewBonus", t.Result.GetString("type"));
-        Assert.Equal("1_4_2", t.Result.GetString("reviewVersion"));
-        Assert.Equal(100, t.Result.GetInt32("amount"));
-        Assert.Equal(3, t.Result.ChildrenCount);
+        var review = await cloud.Database.GetReference("userReviews/" + uid + "/1_4_2").GetValueAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal("reviewBonus", review.GetString("type"));
+        Assert.Equal("1_4_2", review.GetString("reviewVersion"));
+        Assert.Equal(100, review.GetInt32("amount"));
+        Assert.Equal(3, review.ChildrenCount);
     }
 
     [Fact]

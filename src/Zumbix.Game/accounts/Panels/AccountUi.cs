@@ -99,6 +99,20 @@ public static class AccountUi
         return (root, win.transform, display);
     }
 
+    /// <summary>
+    /// Sizes a window to the part of it a state uses: what hangs from the top edge (<paramref name="top"/>)
+    /// and what stands on the bottom edge (<paramref name="bottom"/>) move with their edges. Positions
+    /// under both are laid out for a window <paramref name="designHeight"/> tall.
+    /// </summary>
+    public static void Fit(Transform window, Transform top, Transform bottom, float designHeight, float height)
+    {
+        if (window == null) return;
+        window.size = window.size with { Y = height };
+        var shift = (height - designHeight) / 2;
+        if (top != null) top.localPosition = top.localPosition with { Y = shift };
+        if (bottom != null) bottom.localPosition = bottom.localPosition with { Y = -shift };
+    }
+
     /// <summary>A quiet button that reads like a link (secondary actions).</summary>
     public static Button Link(Transform parent, string name, string key, Vector3 pos, Vector2 size, Action onClick)
     {

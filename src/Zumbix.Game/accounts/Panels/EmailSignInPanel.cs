@@ -17,7 +17,8 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
     public Button emailSignInButton, signUpButton, otherAddressButton;
     public SignInButtonActivator signInActivator, signUpActivator;
     public Label title, message;
-    public Transform window;
+    /// <summary>The window, and its parts that hang from its top and stand on its bottom edge.</summary>
+    public Transform window, top, bottom;
 
     /// <summary>The last check found sign-in methods for the address.</summary>
     public bool emailAlreadyRegistered;
@@ -52,6 +53,7 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
     private void EnterAddressState()
     {
         state = State.AddressEntry;
+        AccountUi.Fit(window, top, bottom, SignInTemplates.EmailHeight, SignInTemplates.EmailEntryHeight);
         if (title != null) Ui.SetKey(title, "welcome");
         checkHolder?.SetActive(true);
         if (checkEmailButton != null) checkEmailButton.desiredState = true;
@@ -109,6 +111,7 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
             emailEntry.interactable = false;
         }
         otherAddressButton?.gameObject.SetActive(true);
+        AccountUi.Fit(window, top, bottom, SignInTemplates.EmailHeight, SignInTemplates.EmailHeight);
         if (emailAlreadyRegistered)
         {
             state = State.SignIn;

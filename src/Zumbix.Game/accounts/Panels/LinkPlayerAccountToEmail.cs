@@ -16,6 +16,8 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
     public Button linkButton;
     public SignInButtonActivator linkActivator;
     public Label message;
+    /// <summary>The window, and its parts that hang from its top and stand on its bottom edge.</summary>
+    public Transform window, top, bottom;
 
     /// <summary>The last check found sign-in methods for the address.</summary>
     public bool emailAlreadyRegistered;
@@ -42,6 +44,7 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
 
     private void EnterAddressState()
     {
+        AccountUi.Fit(window, top, bottom, SignInTemplates.LinkHeight, SignInTemplates.LinkEntryHeight);
         checkHolder?.SetActive(true);
         if (checkEmailButton != null) checkEmailButton.desiredState = true;
         signInHolder?.SetActive(false);
@@ -137,6 +140,7 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
                 else
                 {
                     linkHolder?.SetActive(true);
+                    AccountUi.Fit(window, top, bottom, SignInTemplates.LinkHeight, SignInTemplates.LinkHeight);
                     passwordEntry?.ActivateInputField();
                 }
             }

@@ -13,10 +13,12 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
     public TextField emailEntry, codeEntry, newPasswordEntry;
     public CheckEmailButton sendButton;
     public GameObject sendHolder, codeHolder;
-    public Button okButton, confirmButton;
+    public Button backButton, okButton, confirmButton;
     public SignInButtonActivator confirmActivator;
     public GameObject messageBox;
     public Label messageText, message;
+    /// <summary>The window, and its parts that hang from its top and stand on its bottom edge.</summary>
+    public Transform window, top, bottom;
 
     public volatile bool resetPasswordSent;
     private volatile bool sendFailed, confirmDone;
@@ -32,6 +34,8 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
         sendHolder?.SetActive(true);
         emailEntry?.gameObject.SetActive(true);
         okButton?.gameObject.SetActive(false);
+        backButton?.gameObject.SetActive(true);
+        AccountUi.Fit(window, top, bottom, SignInTemplates.ResetHeight, SignInTemplates.ResetSendHeight);
         messageBox?.SetActive(false);
         codeHolder?.SetActive(false);
         if (sendButton != null) sendButton.desiredState = true;
@@ -104,6 +108,8 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
             messageBox?.SetActive(true);
             codeHolder?.SetActive(true);
             okButton?.gameObject.SetActive(true);
+            backButton?.gameObject.SetActive(false);
+            AccountUi.Fit(window, top, bottom, SignInTemplates.ResetHeight, SignInTemplates.ResetHeight);
             codeEntry?.ActivateInputField();
             LoadingViewItem.Request(false, this);
         }

@@ -317,7 +317,7 @@ public sealed class HouseRewardedVideo
         // the end card suggests one of the publisher's apps when there is one to suggest
         var app = service.HasFill(out _) == true ? service.PickApp(request) : null;
         var r = request;
-        view = HouseAdViews.RewardedClip(service.layer, AdsSettings.rewardedClipSeconds, app,
+        view = HouseAdViews.RewardedVideoClip(service.layer, AdsSettings.rewardedClipSeconds, app,
             () => rewardPending = true,
             () => { service.OpenApp(app, r); OnAdLeavingApplication?.Invoke(); },
             () => closedPending = true);

@@ -37,25 +37,25 @@ public static class HouseAdViews
     {
         var root = Ui.Node("HouseInterstitial", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.9f));
-        var win = Ui.Box(root.transform, "Window", new Vector3(0, 40, 0), new Vector2(600, 860), Theme.panel, 34);
+        var win = Ui.Box(root.transform, "Window", new Vector3(0, 40, 0), new Vector2(600, 780), Theme.panel, 34);
         var panel = root.AddComponent<PanelDisplayControl>();
         panel.window = win.transform;
         panel.settlePoint = 40;
         panel.hidden += onClosed;
         var w = win.transform;
-        Badge(w, new Vector3(-250, 388, 0));
-        var closer = CloseWithCountdown(w, new Vector3(248, 388, 0), panel, countdown);
+        Badge(w, new Vector3(-250, 342, 0));
+        var closer = CloseWithCountdown(w, new Vector3(248, 342, 0), panel, countdown);
         root.AddComponent(new EscapeWhenDone { closer = closer });
-        var icon = Ui.Node("Icon", w, new Vector3(0, 170, 0), new Vector2(260, 260)).AddComponent<Image>();
+        var icon = Ui.Node("Icon", w, new Vector3(0, 140, 0), new Vector2(260, 260)).AddComponent<Image>();
         icon.sprite = AppIcons.For(app?.Name);
         icon.raycastTarget = false;
-        Ui.Text(w, "Name", app?.Name ?? "", new Vector3(0, -20, 0), new Vector2(540, 64), Theme.headingSize, Theme.text);
-        Ui.LText(w, "Tagline", "adFromUs", new Vector3(0, -78, 0), new Vector2(540, 40), Theme.smallSize, Theme.textDim);
-        Ui.LButton(w, "Open", "open", new Vector3(0, -210, 0), new Vector2(380, 100), Theme.good, onOpen, 36);
+        Ui.Text(w, "Name", app?.Name ?? "", new Vector3(0, -50, 0), new Vector2(540, 64), Theme.headingSize, Theme.text);
+        Ui.LText(w, "Tagline", "adFromUs", new Vector3(0, -108, 0), new Vector2(540, 40), Theme.smallSize, Theme.textDim);
+        Ui.LButton(w, "Open", "open", new Vector3(0, -236, 0), new Vector2(380, 100), Theme.good, onOpen, 36);
         return root;
     }
 
-    public static GameObject RewardedClip(Transform layer, float seconds, AppInfo app, Action onRewarded, Action onOpenApp, Action onClosed)
+    public static GameObject RewardedVideoClip(Transform layer, float seconds, AppInfo app, Action onRewarded, Action onOpenApp, Action onClosed)
     {
         var root = Ui.Node("RewardedClip", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.94f));

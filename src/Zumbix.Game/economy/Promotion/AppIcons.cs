@@ -48,12 +48,12 @@ public static class AppIcons
 
     private static int StableHash(string s)
     {
-        // string.GetHashCode changes every run; an icon should not
+        // string.GetHashCode changes every run; an icon should not (FNV-1a, high bits mix best)
         unchecked
         {
-            var h = 17;
-            foreach (var c in s) h = h * 31 + c;
-            return h & 0x7fffffff;
+            var h = 2166136261u;
+            foreach (var c in s) h = (h ^ c) * 16777619u;
+            return (int)((h >> 8) & 0x7fffffff);
         }
     }
 

@@ -46,12 +46,12 @@ public sealed class SettingsHolder : Component
 
     protected override void Start()
     {
-        musicVolume = Load(musicVolumeKey);
+        var wrote = Load(musicVolumeKey, out musicVolume);
         musicVolumeEvent.Invoke(musicVolume);
-        Store?.Save();
-        soundVolume = Load(soundVolumeKey);
+        wrote |= Load(soundVolumeKey, out soundVolume);
         soundVolumeEvent.Invoke(soundVolume);
-        Store?.Save();
+        // a launch with both volumes stored has nothing to write
+        if (wrote) Store.Save();
     }
 
     protected override void Update()
@@ -105,18 +105,20 @@ public sealed class SettingsHolder : Component
 
     private float Peek(string key) => Usable(Store, key, out var v) ? v : defaultVolume;
 
-    private float Load(string key)
+    /// <summary>The stored volume, or the default (then stored); true when the store was changed.</summary>
+    private bool Load(string key, out float volume)
     {
+        volume = defaultVolume;
         var store = Store;
         if (store == null)
         {
             Log.Warning("no key-value store: volume " + key + " is " + defaultVolume + " for this run only");
-            return defaultVolume;
+            return false;
         }
-        if (Usable(store, key, out var v)) return v;
+        if (Usable(store, key, out var v)) { volume = v; return false; }
         if (store.HasKey(key)) Log.Warning("volume stored under " + key + " is unusable; using the default " + defaultVolume);
         store.SetFloat(key, defaultVolume);
-        return defaultVolume;
+        return true;
     }
 
     // a hand-edited store may hold text, a huge number or a negative one: none of them is a volume

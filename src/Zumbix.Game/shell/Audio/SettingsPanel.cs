@@ -29,22 +29,22 @@ public static class SettingsPanel
     {
         AudioTexts.InstallMissing(AudioTexts.Keys);
         var root = Ui.Node("SettingsPanel", parent, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
-        Ui.Overlay(root.transform, "Dim");
+        Dim(root.transform);
         var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(620, 940), Theme.panel, 34);
         var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
         var w = win.transform;
         Ui.LText(w, "Title", "settings", new Vector3(0, 400, 0), new Vector2(540, 64), Theme.headingSize, Theme.text);
 
-        VolumeRow(w, "Music", "music", MusicIcon, VolumeItem.Music, 300);
-        VolumeRow(w, "Sound", "sound", SoundIcon, VolumeItem.Sound, 150);
+        VolumeRow(w, "Music", "music", MusicIcon, VolumeItem.Music, 275);
+        VolumeRow(w, "Sound", "sound", SoundIcon, VolumeItem.Sound, 130);
 
-        Ui.LText(w, "LanguageCaption", "language", new Vector3(0, 30, 0), new Vector2(540, 44), Theme.bodySize, Theme.textDim);
+        Ui.LText(w, "LanguageCaption", "language", new Vector3(0, 15, 0), new Vector2(540, 44), Theme.bodySize, Theme.textDim);
         var buttons = new List<(string language, Button button)>();
         for (var i = 0; i < LanguageChoice.Languages.Length; i++)
         {
             var language = LanguageChoice.Languages[i];
             var x = (i % 3 - 1) * 188f;
-            var y = -50 - (i / 3) * 86f;
+            var y = -65 - (i / 3) * 86f;
             var b = Ui.LButton(w, "Language" + language, "lang" + language, new Vector3(x, y, 0), new Vector2(176, 72),
                 Theme.panelLight, () => LanguageChoice.current?.SetLanguage(language), 26);
             buttons.Add((language, b));
@@ -54,6 +54,14 @@ public static class SettingsPanel
         Ui.LButton(w, "Close", "close", new Vector3(0, -380, 0), new Vector2(260, 84), Theme.button, panel.Hide);
         return root;
     });
+
+    /// <summary>The panel's dimmer, wide enough for the letterbox bands of a wide window too.</summary>
+    public static Image Dim(Transform root)
+    {
+        var dim = Ui.Overlay(root, "Dim");
+        dim.transform.size = new Vector2(Ui.Width * 8, Ui.Height * 3);
+        return dim;
+    }
 
     private static void VolumeRow(Transform w, string name, string key, Sprite icon, VolumeItem item, float y)
     {

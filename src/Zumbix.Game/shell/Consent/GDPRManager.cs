@@ -60,7 +60,10 @@ public sealed class GDPRManager : Component
     /// Takes the stored answer, or asks for it with the consent panel under "Canvas". The ads start
     /// and <see cref="gdprProcessed"/> is set once the answer is known.
     /// </summary>
-    public void CheckGDPR()
+    public void CheckGDPR() => CheckGDPR((Transform)null);
+
+    /// <summary>As <see cref="CheckGDPR()"/>, with the panel under <paramref name="parent"/> (null: the object tagged "Canvas").</summary>
+    public void CheckGDPR(Transform parent)
     {
         // a second sign-in in one run must not start the ads again
         if (gdprProcessed) return;
@@ -69,14 +72,25 @@ public sealed class GDPRManager : Component
         if (!statusGDPR.consentStatus.TryGetValue(status, out var answer))
         {
             Log.Info("showing gdpr panel");
-            var canvas = GameObject.FindWithTag("Canvas");
-            if (canvas == null) Log.Warning("no Canvas for the consent panel; showing it on its own");
-            shownPanel = gdprPanelTemplate.Instantiate(canvas?.transform);
+            parent ??= GameObject.FindWithTag("Canvas")?.transform;
+            if (parent == null) Log.Warning("no Canvas for the consent panel; showing it on its own");
+            shownPanel = gdprPanelTemplate.Instantiate(parent);
             return;
         }
         consentStatus = answer;
         StartAds();
         Processed();
+    }
+
+    /// <summary>
+    /// The sign-in scene's consent step: asks under <paramref name="canvas"/> when no answer is
+    /// stored, and returns a test that holds once the answer is known for this run.
+    /// </summary>
+    public static Func<bool> ConsentStep(Transform canvas)
+    {
+        var m = Ensure();
+        m.CheckGDPR(canvas);
+        return () => m.gdprProcessed;
     }
 
     /// <summary>As <see cref="CheckGDPR()"/>, then runs <paramref name="onProcessed"/> once the answer is known (at once when it is stored).</summary>

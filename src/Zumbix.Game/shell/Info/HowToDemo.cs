@@ -14,7 +14,7 @@ public sealed class HowToDemo : Component
 {
     public const float Duration = 11f;
     private const float Cell = 80;
-    private static readonly Vector2 HandRest = new(200, -250);
+    private static readonly Vector2 HandRest = new(210, -200);
     private static readonly Vector2 DeckHome = new(0, -190);
 
     /// <summary>One piece of the film: value, kind, the cell it ends in, when it lands and when its line clears.</summary>
@@ -35,17 +35,20 @@ public sealed class HowToDemo : Component
     private readonly List<Label> rowTotals = new(), colTotals = new();
     private readonly List<Image> rowMarks = new(), colMarks = new();
     private Image rowFlash, colFlash, hand, handRing;
-    private Label caption, score;
+    private Label caption, gain;
+    private GameObject captionBack;
+    /// <summary>A still picture: no finger and no caption.</summary>
+    public bool still;
 
     /// <summary>The film time last shown.</summary>
     public float shownTime { get; private set; } = -1;
     public string captionKey { get; private set; }
 
     /// <summary>Builds the film's pieces under a video area about 560 x 700.</summary>
-    public static HowToDemo Build(Transform parent)
+    public static HowToDemo Build(Transform parent, bool still = false)
     {
         var root = Ui.Node("Demo", parent, Vector3.Zero, new Vector2(560, 700));
-        var demo = root.AddComponent<HowToDemo>();
+        var demo = root.AddComponent(new HowToDemo { still = still });
         demo.Create();
         demo.Apply(0);
         return demo;
@@ -71,12 +74,9 @@ public sealed class HowToDemo : Component
             var ry = CellCenter(0, i).Y;
             rowTotals.Add(RailCell(t, "Row" + i, new Vector2(-170, ry), rowMarks));
         }
-        var corner = Ui.Box(t, "ScoreBox", new Vector3(-170, 280, 0), new Vector2(72, 72), Theme.panelLight, 14);
-        corner.raycastTarget = false;
-        score = Ui.Text(corner.transform, "Score", "0", Vector3.Zero, new Vector2(66, 50), 30, Theme.accent);
-
-        rowFlash = Ui.Box(t, "RowFlash", Vector3.Zero, new Vector2(4 * Cell + 4, Cell + 4), Theme.accent, 14);
-        colFlash = Ui.Box(t, "ColFlash", Vector3.Zero, new Vector2(Cell + 4, 4 * Cell + 4), Theme.accent, 14);
+        // a glow around the line that reaches 12, behind its pieces
+        rowFlash = Ui.Box(t, "RowFlash", Vector3.Zero, new Vector2(4 * Cell + 16, Cell + 16), Theme.accent, 18);
+        colFlash = Ui.Box(t, "ColFlash", Vector3.Zero, new Vector2(Cell + 16, 4 * Cell + 16), Theme.accent, 18);
         rowFlash.raycastTarget = colFlash.raycastTarget = false;
 
         foreach (var p in script)
@@ -87,6 +87,7 @@ public sealed class HowToDemo : Component
             var label = Ui.Text(img.transform, "Value", p.value.ToString(), new Vector3(0, 2, 0), new Vector2(60, 52), 40, Color.white);
             pieces.Add((img, label));
         }
+        gain = Ui.Text(t, "Gain", "+12", Vector3.Zero, new Vector2(160, 70), 56, Theme.accent);
 
         handRing = Ui.Box(t, "HandRing", Vector3.Zero, new Vector2(76, 76), Color.white.WithAlpha(0.35f), 0, ImageShape.Circle);
         hand = Ui.Box(t, "Hand", Vector3.Zero, new Vector2(40, 40), Color.white.WithAlpha(0.92f), 0, ImageShape.Circle);
@@ -94,6 +95,7 @@ public sealed class HowToDemo : Component
 
         var capBack = Ui.Box(t, "CaptionBack", new Vector3(0, -300, 0), new Vector2(540, 72), Theme.panelLight.WithAlpha(0.9f), 20);
         capBack.raycastTarget = false;
+        captionBack = capBack.gameObject;
         caption = Ui.LText(capBack.transform, "Caption", "demoDrag", Vector3.Zero, new Vector2(510, 62), 28, Theme.text);
         caption.wrap = true;
     }
@@ -146,10 +148,10 @@ public sealed class HowToDemo : Component
         var (hand, _) = HandAt(t);
         if (t < start)
         {
-            // waiting in the deck at 0.8 of board size, sliding in from below when it is dealt
+            // waiting in the deck at 0.8 of board size, sliding in from the side when it is dealt
             var arrive = ArriveAt(p.group);
             var slide = arrive <= 0 ? 1 : Phase(t, arrive, arrive + 0.5f);
-            var home = DeckHome + p.deckOffset * 0.8f + new Vector2(0, -160 * (1 - slide));
+            var home = DeckHome + p.deckOffset * 0.8f + new Vector2(330 * (1 - slide), 0);
             return (home, 0.8f, arrive <= 0 || t >= arrive ? 1 : 0);
         }
         var lift = Phase(t, start, start + 0.3f);
@@ -172,7 +174,13 @@ public sealed class HowToDemo : Component
         return (rows, cols);
     }
 
-    internal static int ScoreAt(float t) => (t >= 4.9f ? 12 : 0) + (t >= 9.3f ? 12 : 0);
+    /// <summary>The "+12" of a clearing line: where it rises from and how far it has come (0..1), or none.</summary>
+    internal static (Vector2 at, float k)? GainAt(float t)
+    {
+        if (t >= 4.4f && t < 5.4f) return ((CellCenter(1, 1) + CellCenter(2, 1)) / 2, (t - 4.4f) / 1f);
+        if (t >= 8.8f && t < 9.8f) return ((CellCenter(3, 1) + CellCenter(3, 2)) / 2, (t - 8.8f) / 1f);
+        return null;
+    }
 
     internal static string CaptionAt(float t) =>
         t < 3.4f ? "demoDrag" : t < 4.9f ? "demoTwelve" : t < 7.8f ? "demoColumn" : t < 9.3f ? "demoTwelve" : "demoEnd";
@@ -202,14 +210,20 @@ public sealed class HowToDemo : Component
         Flash(colFlash, t, 7.8f, 9.3f, (CellCenter(3, 0) + CellCenter(3, 3)) / 2);
 
         var (handAt, pressed) = HandAt(t);
-        var visible = t < 8.6f;
+        var visible = !still && t < 8.6f;
         hand.gameObject.SetActive(visible);
         handRing.gameObject.SetActive(visible && pressed);
         hand.transform.localPosition = handRing.transform.localPosition = new Vector3(handAt.X, handAt.Y, 0);
         hand.transform.localScale = pressed ? new Vector3(0.8f, 0.8f, 1) : Vector3.One;
 
-        var s = ScoreAt(t);
-        score.text = s.ToString();
+        var g = GainAt(t);
+        gain.gameObject.SetActive(g != null);
+        if (g is var (from, k))
+        {
+            gain.transform.localPosition = new Vector3(from.X, from.Y + 60 * k, 0);
+            gain.color = Theme.accent.WithAlpha(k < 0.6f ? 1 : (1 - k) / 0.4f);
+        }
+        captionBack.SetActive(!still);
         var key = CaptionAt(t);
         if (key != captionKey) { captionKey = key; Ui.SetKey(caption, key); }
     }
@@ -228,6 +242,6 @@ public sealed class HowToDemo : Component
         if (!on) return;
         bar.transform.localPosition = new Vector3(at.X, at.Y, 0);
         var pulse = 0.5f + 0.5f * MathF.Sin((t - from) * MathF.PI * 4);
-        bar.color = Theme.accent.WithAlpha((0.18f + 0.3f * pulse) * (1 - Phase(t, to - 0.5f, to)));
+        bar.color = Theme.accent.WithAlpha((0.35f + 0.45f * pulse) * (1 - Phase(t, to - 0.5f, to)));
     }
 }

@@ -29,7 +29,7 @@ public static class InfoSettings
     public static List<SiblingApp> siblingApps = new()
     {
         new("Twelve Tiles", "https://zumbix.example/apps/twelve-tiles", "siblingTwelveTiles", Color.Hex("#2f6fe4"), "12"),
-        new("Sumlet Sprint", "https://zumbix.example/apps/sumlet-sprint", "siblingSumletSprint", Color.Hex("#2fb36b"), "Σ"),
+        new("Sumlet Sprint", "https://zumbix.example/apps/sumlet-sprint", "siblingSumletSprint", Color.Hex("#2fb36b"), "S"),
     };
 
     private static readonly (string key, Action<string> set, bool web)[] settings =

@@ -107,9 +107,11 @@ public static class ArabicShaper
         {
             var c = text[i];
             var type = TypeOf(c);
-            if (type is not (Joining.Dual or Joining.Right) || letters[c - '\u0621'].isolated == '\0')
+            var isLetter = c is >= '\u0621' and <= '\u064A' && letters[c - '\u0621'].isolated != '\0';
+            if (!isLetter || type == Joining.None)
             {
-                sb.Append(c);
+                // hamza never joins; it still takes its presentation form
+                sb.Append(isLetter ? letters[c - '\u0621'].isolated : c);
                 continue;
             }
             var joinsBefore = PreviousJoinsForward(text, i);

@@ -131,7 +131,7 @@ public sealed class LocalizationManager : Component, ILanguageChoice
         {
             // nothing loaded yet: the built-in English texts the screens showed so far stay
             Log.Warning($"{LanguageResource.Name} has no texts for {name}; keeping the built-in English texts");
-            languageItems = new Dictionary<string, string>(Texts.BuiltIn);
+            languageItems = new Dictionary<string, string>(Texts.English);
             textsLanguage = Language.English;
         }
         else Log.Warning($"{LanguageResource.Name} has no texts for {name}; keeping the texts in use ({textsLanguage})");

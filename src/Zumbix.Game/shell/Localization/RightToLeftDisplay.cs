@@ -12,6 +12,8 @@ public static class RightToLeftDisplay
     private static readonly Func<string, string> transform = ArabicShaper.ToDisplay;
     private static int sweptComponentCount = -1;
     private static EngineHost sweptHost;
+    private static int framesSinceSweep;
+    private const int SweepEveryFrames = 6;
 
     public static bool active { get; private set; }
 
@@ -27,12 +29,14 @@ public static class RightToLeftDisplay
 
     /// <summary>
     /// Called once a frame: labels made since the last sweep (a new scene, a panel from a template)
-    /// are set right to left too. Walking the tree only when components were added keeps this cheap.
+    /// are set right to left too. The tree is walked only after components were added, and at most
+    /// every few frames, since play makes and drops objects all the time; panels slide in slower.
     /// </summary>
     public static void Follow(EngineHost host)
     {
         if (!active || host == null) return;
-        if (host == sweptHost && host.ComponentCount == sweptComponentCount) return;
+        framesSinceSweep++;
+        if (host == sweptHost && (host.ComponentCount == sweptComponentCount || framesSinceSweep < SweepEveryFrames)) return;
         Sweep(host);
     }
 
@@ -41,17 +45,21 @@ public static class RightToLeftDisplay
         foreach (var root in host.Roots) Visit(root);
         sweptHost = host;
         sweptComponentCount = host.ComponentCount;
+        framesSinceSweep = 0;
     }
 
     // inactive objects too: a hidden panel shown later keeps what was set here
     private static void Visit(GameObject o)
     {
         if (o.destroyed) return;
-        if (o.GetComponent<LocalizedText>() != null || o.GetComponent<TextKey>() != null)
+        Label label = null;
+        var localized = false;
+        foreach (var c in o.Components)
         {
-            var label = o.GetComponent<Label>();
-            if (label != null) label.rightToLeft = active;
+            if (c is LocalizedText or TextKey) localized = true;
+            else if (c is Label l) label = l;
         }
+        if (localized && label != null) label.rightToLeft = active;
         foreach (var child in o.transform.Children) Visit(child.gameObject);
     }
 }

@@ -11,7 +11,7 @@ public static class RatePanel
     {
         AudioTexts.InstallMissing(RatingTexts.Keys);
         var root = Ui.Node("RatePanel", parent, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
-        Ui.Overlay(root.transform, "Dim");
+        SettingsPanel.Dim(root.transform);
         var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(600, 700), Theme.panel, 34);
         root.AddComponent(new PanelDisplayControl { window = win.transform, enterFrom = PanelDirection.Top, exitTo = PanelDirection.Top });
         var w = win.transform;
@@ -42,7 +42,7 @@ public static class RatePanel
         star.sprite = StarIcon;
         star.raycastTarget = false;
         var textWidth = size.X - size.Y - 24;
-        Ui.LText(b.transform, "Text", "rateForBonus", new Vector3(size.Y / 2 - 4, 0, 0), new Vector2(textWidth, size.Y - 16), Theme.smallSize + 2, Theme.text);
+        Ui.LText(b.transform, "Text", "rateForBonus", new Vector3(size.Y / 2 - 4, 0, 0), new Vector2(textWidth, size.Y - 16), Theme.bodySize - 2, Theme.text);
         var rate = b.gameObject.AddComponent(new RateButton { button = b });
         b.onClick += rate.RateThisVersion;
         return rate;

@@ -21,7 +21,7 @@ public static class VersionTemplates
         var icon = Ui.Node("Icon", w, new Vector3(0, 180, 0), new Vector2(130, 130)).AddComponent<Image>();
         icon.sprite = UpdateIcon;
         icon.raycastTarget = false;
-        Ui.LText(w, "Title", "updateTitle", new Vector3(0, 70, 0), new Vector2(520, 64), Theme.headingSize, Theme.accent);
+        Ui.LText(w, "Title", "updateAvailable", new Vector3(0, 70, 0), new Vector2(520, 64), Theme.headingSize, Theme.accent);
         var body = Ui.LText(w, "Body", "updateText", new Vector3(0, -20, 0), new Vector2(500, 110), Theme.bodySize, Theme.text);
         body.wrap = true;
         Ui.LButton(w, "Update", "update", new Vector3(0, -140, 0), new Vector2(340, 88), Theme.good, null, 34)

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Zumbix.Engine;
+using Zumbix.Game.Accounts;
+using Zumbix.Game.Core;
+using Zumbix.Game.Economy.Ads;
+using Zumbix.Game.Economy.Promotion;
+using Zumbix.Game.Shell;
+using Zumbix.Game.Shell.Scenes;
+
+namespace Zumbix.Game.Tests.Economy;
+
+/// <summary>The ads manager over the desktop's house ads: banner, interstitial, rewarded clip and its reward record.</summary>
+public sealed class AdsTests : IDisposable
+{
+    private ShellGame g;
+    private DealManager deal;
+
+    private static List<AppInfo> Apps(params (string name, string link)[] apps) =>
+        apps.Select(a => new AppInfo { Name = a.name, Icon = "https://zumbix.example/i.png", Link = a.link }).ToList();
+
+    private static readonly List<AppInfo> TwoApps = Apps(("Twelve Tiles", "https://zumbix.example/apps/twelve-tiles"), ("Sumlet Sprint", "https://zumbix.example/apps/sumlet-sprint"));
+
+    private void Start(List<AppInfo> promotions = null, bool cloud = false)
+    {
+        g = new ShellGame(cloud ? new Dictionary<string, string>() : null);
+        var promo = PromotionController.Ensure();
+        promo.appInfos = promotions ?? TwoApps;
+        deal = DealManager.Ensure();
+        g.h.Step(2);
+    }
+
+    public void Dispose() => g?.Dispose();
+
+    [Fact]
+    public void Before_the_ads_start_the_banner_calls_only_report_and_an_interstitial_brings_the_other_apps_panel()
+    {
+        Start();
+        Assert.Same(deal, GameServices.ads);
+        deal.ShowBanner();
+        deal.HideBanner();
+        Assert.Equal(new[] { "ShowBanner", "HideBanner" }, g.Events());
+        Assert.True(g.Logged("hiding banner"));
+        Assert.Null(deal.bannerView);
+
+        Assert.False(deal.IsRewardVideoReady());
+        deal.ShowRewardedVideo();
+        Assert.True(g.Logged("rewardBasedVideo not ready"));
+
+        deal.ShowInterstitial();
+        g.h.Step();
+        var panel = GameObject.Find("OtherAppsPanel");
+        Assert.NotNull(panel);
+        Assert.Same(g.Canvas, panel.transform.parent);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_request_asks_for_non_personalised_ads_exactly_when_consent_was_refused(bool consent)
+    {
+        Start();
+        deal.StartAds(consent);
+        Assert.True(g.Logged("starting ads"));
+        var requests = new[] { deal.bannerView.request, deal.interstitial.request, deal.rewardBasedVideo.request };
+        foreach (var r in requests)
+        {
+            if (consent) Assert.Empty(r.extras);
+            else Assert.Equal(new Dictionary<string, string> { ["npa"] = "1" }, r.extras);
+        }
+
+        // what the player opens from an ad is remembered only with consent
+        Assert.True(g.Until(() => deal.bannerView.isVisible, 1));
+        g.Click(ShellGame.ButtonNamed(deal.bannerView.view, "Open"));
+        Assert.Equal(deal.bannerView.app.Link, g.Opened.Last());
+        Assert.Equal(consent, GameServices.platform.store.HasKey(HouseAdService.OpenedKey));
+    }
+
+    [Fact]
+    public void A_changed_answer_applies_to_the_ads_asked_for_from_then_on()
+    {
+        Start();
+        deal.StartAds(true);
+        g.h.Step(2);
+        deal.StartAds(false);
+        Assert.True(deal.bannerView.request.nonPersonalised);
+        Assert.True(deal.interstitial.request.nonPersonalised);
+        Assert.True(deal.rewardBasedVideo.request.nonPersonalised);
+        Assert.Equal(1, g.LogCount("starting ads"));
+    }
+
+    [Fact]
+    public void A_consent_given_before_the_manager_existed_starts_the_ads_when_it_starts()
+    {
+        g = new ShellGame();
+        DealManager.consentAnswer = () => false;
+        deal = DealManager.Ensure();
+        g.h.Step(2);
+        Assert.True(deal.started);
+        Assert.True(deal.bannerView.request.nonPersonalised);
+    }
+
+    [Fact]
+    public void The_banner_stays_below_the_deck_slots_hides_and_comes_back_with_the_next_scene()
+    {
+        Start();
+        deal.StartAds(true);
+        Assert.True(g.Until(() => deal.bannerView.isVisible, 1));
+        var view = deal.bannerView.view.transform;
+        var top = view.position.Y + view.size.Y / 2;
+        var lowestSlot = ClassicScene.DeckHomes.Min(p => p.Y) - 100; // slots are 200 high
+        Assert.True(top <= -500 && top < lowestSlot, $"the banner reaches up to {top}");
+
+        deal.HideBanner();
+        Assert.False(deal.bannerView.isVisible);
+        g.h.host.scenes.LoadNow(ClassicScene.Name);
+        Assert.True(deal.bannerView.isVisible);
+        // drawn over the new scene: the ads' object is the last root
+        Assert.Same(deal.gameObject, g.h.host.Roots[^1]);
+        // a click on a free part of the strip opens the app too
+        g.h.ClickWorld(new Vector2(-120, HouseAdViews.BannerY));
+        Assert.Equal(deal.bannerView.app.Link, g.Opened.Last());
+    }
+
+    public static TheoryData<string, List<AppInfo>> NothingToPromote => new()
+    {
+        { "an empty list", new List<AppInfo>() },
+        { "only this app", Apps(("Zumbix", "https://zumbix.example/apps/zumbix")) },
+        { "no links", Apps(("Twelve Tiles", ""), ("Sumlet Sprint", null)) },
+        { "no names", Apps(("", "https://zumbix.example/apps/x")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NothingToPromote))]
+    public void With_nothing_to_promote_banner_and_interstitial_fail_to_load_and_show_nothing(string why, List<AppInfo> promotions)
+    {
+        Start(promotions);
+        deal.StartAds(true);
+        g.h.Step(3);
+        Assert.True(g.Logged("banner failed to load: no app to promote"), why);
+        Assert.False(deal.bannerView.isVisible);
+        Assert.False(deal.interstitial.IsLoaded());
+        deal.ShowInterstitial();
+        g.h.Step(2);
+        Assert.Null(GameObject.Find("HouseInterstitial"));
+        Assert.Null(GameObject.Find("OtherAppsPanel"));
+        // the clip is the game's own: it is there without any promotion
+        Assert.True(deal.IsRewardVideoReady());
+    }
+
+    [Fact]
+    public void An_interstitial_waits_for_the_promotion_list_before_it_loads()
+    {
+        Start();
+        PromotionController.instance.appInfos = null;
+        deal.StartAds(true);
+        g.h.Step(10);
+        Assert.False(deal.interstitial.IsLoaded());
+        PromotionController.instance.appInfos = TwoApps;
+        g.h.Step(2);
+        Assert.True(deal.interstitial.IsLoaded());
+    }
+
+    [Fact]
+    public void An_interstitial_can_be_closed_only_after_its_countdown_and_the_next_one_is_loaded_at_once()
+    {
+        Start();
+        deal.StartAds(true);
+        g.h.Step(2);
+        var first = deal.interstitial;
+        deal.ShowInterstitial();
+        g.h.StepSeconds(0.6f);
+        var view = first.view;
+        var close = ShellGame.ButtonNamed(view, "Close");
+        g.Click(close);
+        Assert.True(DesktopKeys.CloseTopPanel(g.h.host)); // Escape is taken, and does nothing yet
+        g.h.StepSeconds(0.6f);
+        Assert.True(view.alive);
+        Assert.Same(first, deal.interstitial);
+
+        g.h.StepSeconds(AdsSettings.interstitialCountdown);
+        g.Click(close);
+        g.h.StepSeconds(0.7f);
+        Assert.False(view.alive);
+        Assert.NotSame(first, deal.interstitial);
+        Assert.True(deal.interstitial.IsLoaded());
+
+        // a click on the ad's button leaves for the app's page
+        deal.ShowInterstitial();
+        g.h.StepSeconds(0.6f);
+        g.Click(ShellGame.ButtonNamed(deal.interstitial.view, "Open"));
+        Assert.Equal(deal.interstitial.app.Link, g.Opened.Last());
+    }
+
+    [Fact]
+    public void Two_clips_watched_to_the_end_write_two_reward_records_with_different_keys_and_the_button_follows()
+    {
+        Start(cloud: true);
+        g.SignIn();
+        var userId = LoginManager.instance.localUser.userID;
+        var button = AdsTemplates.WatchVideoButton(g.Canvas, new Vector3(0, 580, 0));
+        g.h.Step(2);
+        Assert.False(button.interactable);
+        // both clips end in the same millisecond: the keys must still differ
+        var frozen = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        Helpers.utcNow = () => frozen;
+        deal.StartAds(true);
+        g.h.Step(2);
+        Assert.True(button.interactable);
+
+        for (var round = 1; round <= 2; round++)
+        {
+            g.Click(button);
+            Assert.Contains("rewardBasedVideo", g.Events());
+            var clip = deal.rewardBasedVideo.clip;
+            Assert.NotNull(clip);
+            g.h.Step(2);
+            Assert.False(button.interactable);
+            // neither Escape nor the close button gets away before the end
+            Assert.False(ShellGame.ButtonNamed(clip.gameObject, "Close").gameObject.activeSelf);
+            DesktopKeys.CloseTopPanel(g.h.host);
+            g.h.StepSeconds(AdsSettings.rewardedClipSeconds - 1);
+            Assert.True(clip.gameObject.alive);
+            Assert.Equal(round - 1, Rewards(userId).Count);
+
+            g.h.StepSeconds(1.2f);
+            Assert.True(clip.completed);
+            g.Click(ShellGame.ButtonNamed(clip.gameObject, "Close"));
+            g.h.StepSeconds(0.7f);
+            Assert.False(clip.gameObject.alive);
+            Assert.True(g.Until(() => Rewards(userId).Count == round));
+            Assert.True(deal.IsRewardVideoReady());
+            Assert.True(button.interactable);
+        }
+        var records = Rewards(userId);
+        Assert.All(records, r => Assert.Equal("newReward", r.value));
+        var ms = Helpers.MilliSecondsSinceEpoch(frozen);
+        Assert.Equal(new[] { ms.ToString(), (ms + 1).ToString() }, records.Select(r => r.key).OrderBy(k => k));
+        var order = new[]
+        {
+            "HandleRewardBasedVideoOpened event received", "HandleRewardBasedVideoStarted event received",
+            "HandleRewardBasedVideoRewarded event received for 1 reward", "HandleRewardBasedVideoClosed event received",
+        };
+        lock (g.logs)
+        {
+            var seen = g.logs.Where(order.Contains).ToList();
+            Assert.Equal(order.Concat(order), seen);
+        }
+    }
+
+    [Fact]
+    public void A_clip_watched_without_a_signed_in_player_records_nothing_and_says_so()
+    {
+        Start();
+        deal.StartAds(false);
+        g.h.Step(2);
+        deal.ShowRewardedVideo();
+        g.h.StepSeconds(AdsSettings.rewardedClipSeconds + 0.5f);
+        Assert.True(g.Logged("a rewarded video was watched without a signed-in player; no reward is recorded"));
+    }
+
+    [Fact]
+    public void House_ads_never_draw_from_the_games_random_sequence()
+    {
+        Start();
+        GameRandom.Seed(42);
+        var expected = new[] { GameRandom.Range(0, 1000), GameRandom.Range(0, 1000) };
+        GameRandom.Seed(42);
+        deal.StartAds(true);
+        g.h.Step(3);
+        deal.ShowInterstitial();
+        deal.ShowRewardedVideo();
+        g.h.Step(3);
+        Assert.Equal(expected, new[] { GameRandom.Range(0, 1000), GameRandom.Range(0, 1000) });
+    }
+
+    private List<(string key, string value)> Rewards(string userId)
+    {
+        var t = g.cloud.Database.GetReference(CloudPaths.RewardedVideos + "/" + userId).GetValueAsync();
+        Assert.True(t.Wait(5000));
+        return t.Result.Children.Select(c => (c.Key, c.ValueText)).ToList();
+    }
+}

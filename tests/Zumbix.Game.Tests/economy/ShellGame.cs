@@ -1,0 +1,130 @@
+using System.Reflection;
+using Zumbix.Cloud;
+using Zumbix.Cloud.Analytics;
+using Zumbix.Cloud.Auth;
+using Zumbix.Cloud.Database;
+using Zumbix.Cloud.Links;
+using Zumbix.Engine;
+using Zumbix.Game.Accounts;
+using Zumbix.Game.Core;
+using Zumbix.Game.Economy.Ads;
+using Zumbix.Game.Shell;
+using Zumbix.Game.Shell.Scenes;
+
+namespace Zumbix.Game.Tests.Economy;
+
+/// <summary>
+/// A headless game at the main menu in a fresh data folder, optionally over a real embedded cloud
+/// seeded from the given files, with the analytics events, log lines and opened addresses captured.
+/// </summary>
+public sealed class ShellGame : IDisposable
+{
+    public readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-shell-" + Guid.NewGuid().ToString("N")[..10]);
+    public readonly HeadlessHost h;
+    public readonly List<string> events = new();
+    public readonly List<string> logs = new();
+    public EmbeddedCloud cloud;
+    private readonly IDisposable sink;
+
+    private sealed class Capture(List<string> into) : IAnalytics { public void LogEvent(string name) { lock (into) into.Add(name); } }
+
+    /// <param name="seed">Top-level cloud nodes by name with their JSON; null runs without a cloud.</param>
+    public ShellGame(IReadOnlyDictionary<string, string> seed = null, string version = "1.0.0", ICloudServices fakeCloud = null)
+    {
+        Directory.CreateDirectory(dir);
+        sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
+        h = new HeadlessHost();
+        GameServices.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameServices.analytics = new Capture(events);
+        GameServices.ads = new NoAds();
+        if (seed != null)
+        {
+            var seedDir = Path.Combine(dir, "seed");
+            Directory.CreateDirectory(seedDir);
+            foreach (var (name, json) in seed) File.WriteAllText(Path.Combine(seedDir, name + ".json"), json);
+            cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"),
+                new EmbeddedCloudOptions { Log = (_, _) => { }, SeedFolder = seedDir, SyncEveryCommit = false });
+            GameServices.cloud = cloud;
+        }
+        else GameServices.cloud = fakeCloud;
+        GameApp.RegisterScenes(h.host);
+        h.host.scenes.LoadNow(MainMenuScene.Name);
+        h.Step(2);
+    }
+
+    public List<string> Opened => GameServices.platform.OpenedAddresses;
+    public Transform Canvas => GameObject.FindWithTag("Canvas").transform;
+
+    /// <summary>Steps frames until the condition holds, waiting in real time for the cloud's workers.</summary>
+    public bool Until(Func<bool> condition, float seconds = 5)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds * 2);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            h.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    public void SignIn(string name = "Ann")
+    {
+        LoginManager.instance.SignInAnonymously(name);
+        Assert.True(Until(() => LoginManager.instance.loginStatus >= LoginStatus.SignedIn && LoginManager.instance.localUser.userID != null), "sign-in did not finish");
+    }
+
+    public int LogCount(string line) { lock (logs) return logs.Count(l => l == line); }
+    public bool Logged(string line) => LogCount(line) > 0;
+    public List<string> Events() { lock (events) return events.ToList(); }
+
+    /// <summary>Clicks a live button the way the player does, at its place on the canvas.</summary>
+    public void Click(Button b)
+    {
+        Assert.True(b != null && b.gameObject.activeInHierarchy, "the button is not on screen");
+        var p = b.transform.position;
+        h.ClickWorld(new System.Numerics.Vector2(p.X, p.Y));
+    }
+
+    public static Button ButtonNamed(GameObject under, string name) =>
+        under.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == name);
+
+    public void Dispose()
+    {
+        h.Dispose();
+        cloud?.Dispose();
+        GameServices.cloud = null;
+        GameServices.ads = new NoAds();
+        DealManager.consentAnswer = null;
+        Helpers.utcNow = () => DateTime.UtcNow;
+        sink.Dispose();
+        try { Directory.Delete(dir, true); } catch { }
+    }
+}
+
+/// <summary>
+/// A cloud whose every read fails: each call that returns a task gets a failed one, each call that
+/// returns a reference gets another such reference. The account is never signed in.
+/// </summary>
+public class FailingCloud : DispatchProxy
+{
+    public static ICloudServices Create()
+    {
+        var c = DispatchProxy.Create<ICloudServices, FailingCloud>();
+        return c;
+    }
+
+    protected override object Invoke(MethodInfo method, object[] args)
+    {
+        var type = method.ReturnType;
+        if (type == typeof(Task)) return Task.FromException(new CloudException(CloudErrorCode.StorageFailure, "the cloud is down"));
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Task<>))
+        {
+            var from = typeof(Task).GetMethod(nameof(Task.FromException), 1, new[] { typeof(Exception) })!.MakeGenericMethod(type.GetGenericArguments()[0]);
+            return from.Invoke(null, new object[] { new CloudException(CloudErrorCode.StorageFailure, "the cloud is down") });
+        }
+        if (type.IsInterface && (type == typeof(IAuthService) || type == typeof(ICloudDatabase) || type == typeof(IDatabaseReference) || type == typeof(IShortLinks) || type == typeof(IAnalytics)))
+            return typeof(DispatchProxy).GetMethod(nameof(DispatchProxy.Create), 2, Type.EmptyTypes)!.MakeGenericMethod(type, typeof(FailingCloud)).Invoke(null, null);
+        return type.IsValueType && type != typeof(void) ? Activator.CreateInstance(type) : null;
+    }
+}
