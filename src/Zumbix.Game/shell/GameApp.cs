@@ -1,15 +1,28 @@
 using Zumbix.Engine;
+using Zumbix.Game.Accounts.Panels;
+using Zumbix.Game.Accounts.Profile;
+using Zumbix.Game.Economy.Ads;
+using Zumbix.Game.Economy.Promotion;
+using Zumbix.Game.Shell.Audio;
+using Zumbix.Game.Shell.Consent;
+using Zumbix.Game.Shell.Info;
+using Zumbix.Game.Shell.Rating;
 using Zumbix.Game.Shell.Scenes;
+using Zumbix.Game.Shell.Versions;
 
 namespace Zumbix.Game.Shell;
 
-/// <summary>Registers the game's scenes with a host and opens the first one.</summary>
+/// <summary>Registers the game's scenes with a host, connects the shell's parts, and opens the first scene.</summary>
 public static class GameApp
 {
-    public const string FirstScene = MainMenuScene.Name;
+    public const string FirstScene = StartScene.Name;
+    private static bool wired;
 
     public static void RegisterScenes(EngineHost host)
     {
+        Wire();
+        host.scenes.Register(StartScene.Name, StartScene.Build);
+        host.scenes.Register(LoginScene.Name, LoginScene.Build);
         host.scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         host.scenes.Register(ClassicScene.Name, ClassicScene.Build);
         host.clearColor = Theme.background;
@@ -19,5 +32,33 @@ public static class GameApp
     {
         RegisterScenes(host);
         host.scenes.LoadNow(firstScene);
+    }
+
+    /// <summary>Connects the parts that meet only here: managers, the consent step, the menu's entries.</summary>
+    private static void Wire()
+    {
+        if (wired) return;
+        wired = true;
+        StartupManager.localizationReady = () => LocalizationManager.instance != null && LocalizationManager.instance.isReady;
+        SceneKit.LongLived.Add(() => SettingsHolder.Ensure());
+        SceneKit.LongLived.Add(() => MusicController.Ensure());
+        SceneKit.LongLived.Add(() => GDPRManager.Ensure());
+        SceneKit.LongLived.Add(() => { if (RateManager.instance == null) new GameObject("RateManager").AddComponent<RateManager>(); });
+        SceneKit.LongLived.Add(() => GameServices.ads = DealManager.Ensure());
+        SceneKit.LongLived.Add(() => PromotionController.Ensure());
+        LoginScene.consentStep = GDPRManager.ConsentStep;
+
+        MainMenuScene.BarEntries.Add(("Settings", "settings", Icons.Gear, p => SettingsPanel.Template().Instantiate(p)));
+        MainMenuScene.BarEntries.Add(("Profile", "profile", Icons.Person, p => ProfileTemplates.Profile().Instantiate(p)));
+        MainMenuScene.BarEntries.Add(("HowToPlay", "howToPlay", Icons.Play, p => InfoTemplates.HowToPlay().Instantiate(p)));
+        MainMenuScene.BarEntries.Add(("Info", "info", Icons.Info, p => InfoTemplates.InfoPage().Instantiate(p)));
+        MainMenuScene.BarEntries.Add(("Rate", "rateUs", Icons.Star, p => RatePanel.Template().Instantiate(p)));
+        MainMenuScene.BarEntries.Add(("OtherApps", "otherApps", Icons.Apps, p => PromotionTemplates.OtherAppsPanel().Instantiate(p)));
+        MainMenuScene.Decorations.Add(canvas =>
+        {
+            SceneKit.GoldBadge(canvas, new System.Numerics.Vector3(-260, 600, 0));
+            VersionTemplates.VersionLabel(canvas, new System.Numerics.Vector3(0, -610, 0));
+            VersionTemplates.AddCheck(canvas);
+        });
     }
 }

@@ -107,7 +107,9 @@ public sealed class ProfileManager : Component, IEscapeHandler
         }
         linkButton?.SetActive(account is { IsAnonymous: true });
         verifyNote?.SetActive(account is { IsAnonymous: false, IsEmailVerified: false } && !string.IsNullOrEmpty(email));
-        consoleButton?.SetActive(account is { IsOperator: true });
+        var console = account is { IsOperator: true };
+        consoleButton?.SetActive(console);
+        if (closeButton != null) closeButton.transform.localPosition = closeButton.transform.localPosition with { X = console ? 157 : 0 };
     }
 
     public void CloseProfilePanel()

@@ -13,39 +13,40 @@ public static class ProfileTemplates
     /// <summary>The profile panel; open it under the canvas (the main menu's bar).</summary>
     public static Template Profile() => new("Profile", parent =>
     {
-        var (root, w, _) = AccountUi.Frame(parent, "ProfilePanel", new Vector2(640, 1040));
+        var (root, w, _) = AccountUi.Frame(parent, "ProfilePanel", new Vector2(640, 940));
         var pm = new ProfileManager();
-        Ui.LText(w, "Title", "profile", At(465), new Vector2(580, 60), Theme.headingSize, Theme.text);
+        Ui.LText(w, "Title", "profile", At(415), new Vector2(580, 60), Theme.headingSize, Theme.text);
 
-        AccountUi.Caption(w, "NameCaption", "playerName", At(395), 560);
-        var name = AccountUi.Field(w, "DisplayName", "playerName", At(340, -40), new Vector2(480, 80), AccountUi.NameLimit);
-        var valid = Marker(w, "NameValid", At(340, 250), Check, Theme.good);
-        var notValid = Marker(w, "NameNotValid", At(340, 250), Cross, Theme.danger);
+        AccountUi.Caption(w, "NameCaption", "playerName", At(345), 560);
+        var name = AccountUi.Field(w, "DisplayName", "playerName", At(290, -40), new Vector2(480, 80), AccountUi.NameLimit);
+        var valid = Marker(w, "NameValid", At(290, 250), Check, Theme.good);
+        var notValid = Marker(w, "NameNotValid", At(290, 250), Cross, Theme.danger);
 
-        AccountUi.Caption(w, "EmailCaption", "email", At(265), 560);
-        var email = Ui.LText(w, "Email", "profileGuest", At(212), new Vector2(560, 64), 26, Theme.text, TextAlign.Left);
+        AccountUi.Caption(w, "EmailCaption", "email", At(215), 560);
+        var email = Ui.LText(w, "Email", "profileGuest", At(162), new Vector2(560, 64), 26, Theme.text, TextAlign.Left);
         email.wrap = true;
-        var link = AccountUi.Link(w, "LinkEmail", "linkAccount", At(138), new Vector2(460, 64), pm.OpenLinkPanel);
-        var verify = Ui.LText(w, "VerifyNote", "verifyEmailSent", At(138), new Vector2(560, 56), 22, Theme.textDim, TextAlign.Left);
+        var link = AccountUi.Link(w, "LinkEmail", "linkAccount", At(88), new Vector2(460, 64), pm.OpenLinkPanel);
+        var verify = Ui.LText(w, "VerifyNote", "verifyEmailSent", At(88), new Vector2(560, 56), 22, Theme.textDim, TextAlign.Left);
         verify.wrap = true;
         verify.gameObject.SetActive(false);
 
-        Ui.Box(w, "Rule", At(92), new Vector2(560, 2), Theme.textDim.WithAlpha(0.35f), 0, ImageShape.Rect).raycastTarget = false;
-        AccountUi.Caption(w, "ScoresCaption", "highScores", At(52), 560);
-        var easy = Row(w, "Easy", "easy", At(0));
-        var normal = Row(w, "Normal", "normal", At(-56));
-        var hard = Row(w, "Hard", "hard", At(-112));
-        var level = Row(w, "HighestLevel", "highestLevel", At(-182));
+        Ui.Box(w, "Rule", At(42), new Vector2(560, 2), Theme.textDim.WithAlpha(0.35f), 0, ImageShape.Rect).raycastTarget = false;
+        AccountUi.Caption(w, "ScoresCaption", "highScores", At(2), 560);
+        var easy = Row(w, "Easy", "easy", At(-50));
+        var normal = Row(w, "Normal", "normal", At(-106));
+        var hard = Row(w, "Hard", "hard", At(-162));
+        var level = Row(w, "HighestLevel", "highestLevel", At(-232));
 
-        var consent = Ui.Box(w, "Consent", At(-252), new Vector2(560, 52), Theme.panelLight, 14);
+        var consent = Ui.Box(w, "Consent", At(-302), new Vector2(560, 52), Theme.panelLight, 14);
         consent.raycastTarget = false;
-        Ui.LText(consent.transform, "Caption", "personalisedAds", At(0, -90), new Vector2(340, 44), Theme.smallSize, Theme.textDim, TextAlign.Left);
+        Ui.LText(consent.transform, "Caption", "personalisedAds", At(0, -120), new Vector2(300, 44), Theme.smallSize, Theme.textDim, TextAlign.Left);
         var given = ConsentState(consent.transform, "Allowed", "consentAllowed", Theme.good);
         var refused = ConsentState(consent.transform, "Refused", "consentRefused", Theme.danger);
         var unknown = ConsentState(consent.transform, "Unknown", "consentUnknown", Theme.textDim);
 
-        var console = Ui.LButton(w, "Console", "developerConsole", At(-345), new Vector2(460, 70), Theme.buttonSecondary, pm.OpenConsole, Theme.smallSize);
-        var close = Ui.LButton(w, "Close", "close", At(-445), new Vector2(300, 80), Theme.button, pm.CloseProfilePanel);
+        // an operator's console button shares the bottom row with Close
+        var console = Ui.LButton(w, "Console", "developerConsole", At(-395, -157), new Vector2(290, 76), Theme.buttonSecondary, pm.OpenConsole, Theme.smallSize);
+        var close = Ui.LButton(w, "Close", "close", At(-395), new Vector2(290, 76), Theme.button, pm.CloseProfilePanel);
 
         pm.displayNameEntry = name;
         pm.nameValid = valid;
@@ -116,10 +117,10 @@ public static class ProfileTemplates
 
     private static GameObject ConsentState(Transform row, string name, string key, Color color)
     {
-        var go = Ui.Node(name, row, At(0, 170), new Vector2(190, 44));
-        var dot = Ui.Box(go.transform, "Dot", At(0, -80), new Vector2(16, 16), color, 8, ImageShape.Circle);
+        var go = Ui.Node(name, row, Vector3.Zero, new Vector2(560, 44));
+        Ui.LText(go.transform, "Text", key, At(0, 148), new Vector2(210, 40), 22, color, TextAlign.Right);
+        var dot = Ui.Box(go.transform, "Dot", At(0, 266), new Vector2(16, 16), color, 8, ImageShape.Circle);
         dot.raycastTarget = false;
-        Ui.LText(go.transform, "Text", key, At(0, 14), new Vector2(160, 40), 22, color, TextAlign.Right);
         go.SetActive(false);
         return go;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
+using Zumbix.Game.Economy;
 using Zumbix.Game.Modes;
 
 namespace Zumbix.Game.Shell.Scenes;
@@ -39,6 +40,27 @@ public static class SceneKit
         if (GameDifficulty.instance == null) new GameObject("GameDifficulty").AddComponent<GameDifficulty>();
         if (LoginManager.instance == null) new GameObject("LoginManager").AddComponent<LoginManager>();
         if (SFXController.instance == null) new GameObject("SFXController").AddComponent<SFXController>();
+        if (LocalizationManager.instance == null) new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
+        foreach (var ensure in LongLived)
+        {
+            try { ensure(); }
+            catch (Exception e) { Log.Error("a manager could not start: " + e.Message); }
+        }
+    }
+
+    /// <summary>Further long-lived managers, made once (music, settings, consent, ads, promotion).</summary>
+    public static readonly List<Action> LongLived = new();
+
+    /// <summary>The gold total with a coin, for screens that show it.</summary>
+    public static void GoldBadge(Transform parent, Vector3 pos)
+    {
+        if (GoldObserver.instance == null) new GameObject("GoldObserver").AddComponent<GoldObserver>();
+        var box = Ui.Box(parent, "Gold", pos, new Vector2(150, 56), Theme.panel, 28);
+        box.raycastTarget = false;
+        var coin = Ui.Box(box.transform, "Coin", new Vector3(-48, 0, 0), new Vector2(38, 38), Theme.accent, 19, ImageShape.Circle);
+        coin.raycastTarget = false;
+        var label = Ui.Text(box.transform, "Amount", "0", new Vector3(18, 0, 0), new Vector2(90, 44), 30, Theme.accent);
+        label.gameObject.AddComponent(new GoldTotalItem { label = label });
     }
 
     public static Button HomeButton(Transform parent, Vector3 pos)
