@@ -4,8 +4,9 @@ namespace Zumbix.Game.Shell;
 
 /// <summary>
 /// The texts the player reads, by key. Once the localization manager is ready the texts come from
-/// the current language; before that (and in tools and tests without one) from the built-in
-/// English table below, which is also the list of keys every language of the resource must have.
+/// the current language; before that (and in tools and tests without one) from the English table
+/// below and the English that screens install for their own keys. Every key of both must be in
+/// every language of the text resource.
 /// </summary>
 public static class Texts
 {

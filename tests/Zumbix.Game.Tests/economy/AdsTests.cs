@@ -110,15 +110,16 @@ public sealed class AdsTests : IDisposable
         var lowestSlot = ClassicScene.DeckHomes.Min(p => p.Y) - 100; // slots are 200 high
         Assert.True(top <= -500 && top < lowestSlot, $"the banner reaches up to {top}");
 
+        // a click on a free part of the strip opens the app too
+        g.h.ClickWorld(new Vector2(-120, HouseAdViews.BannerY));
+        Assert.Equal(deal.bannerView.app.Link, g.Opened.Last());
+
         deal.HideBanner();
         Assert.False(deal.bannerView.isVisible);
         g.h.host.scenes.LoadNow(ClassicScene.Name);
         Assert.True(deal.bannerView.isVisible);
         // drawn over the new scene: the ads' object is the last root
         Assert.Same(deal.gameObject, g.h.host.Roots[^1]);
-        // a click on a free part of the strip opens the app too
-        g.h.ClickWorld(new Vector2(-120, HouseAdViews.BannerY));
-        Assert.Equal(deal.bannerView.app.Link, g.Opened.Last());
     }
 
     public static TheoryData<string, List<AppInfo>> NothingToPromote => new()

@@ -87,7 +87,7 @@ public sealed class ShellGame : IDisposable
     }
 
     public static Button ButtonNamed(GameObject under, string name) =>
-        under.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == name);
+        under.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.gameObject.name == name);
 
     public void Dispose()
     {

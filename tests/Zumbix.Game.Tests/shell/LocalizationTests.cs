@@ -299,6 +299,23 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_routine_waits_for_the_texts_and_the_settings_panel_switches_through_the_manager()
+    {
+        using var h = new HeadlessHost();
+        GameServices.platform = new PlatformServices(f.DataPath, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        var m = new GameObject("LocalizationManager").AddComponent(new LocalizationManager { resourcePath = f.ResourcePath });
+        Assert.False(StartupManager.localizationReady());
+
+        h.Step();
+        Assert.True(StartupManager.localizationReady());
+        Assert.Same(m, Zumbix.Game.Shell.Audio.LanguageChoice.current);
+
+        Zumbix.Game.Shell.Audio.LanguageChoice.current.SetLanguage("German");
+        Assert.Equal("Stufe", Texts.Get("level"));
+        Assert.Equal("German", Zumbix.Game.Shell.Audio.LanguageChoice.current.currentLanguage);
+    }
+
+    [Fact]
     public void A_second_manager_removes_itself_and_the_first_keeps_serving()
     {
         var m = f.Start(stored: "German");

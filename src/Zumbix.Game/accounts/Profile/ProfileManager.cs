@@ -74,6 +74,12 @@ public sealed class ProfileManager : Component, IEscapeHandler
     {
         ShowConsent();
         ShowAccount();
+        // Close shares the bottom row with an operator's console button, on the side reading ends
+        if (closeButton != null)
+        {
+            var x = consoleButton is { activeSelf: true } ? (RightToLeftDisplay.active ? -157 : 157) : 0;
+            closeButton.transform.localPosition = closeButton.transform.localPosition with { X = x };
+        }
     }
 
     private void ShowConsent()
@@ -107,9 +113,7 @@ public sealed class ProfileManager : Component, IEscapeHandler
         }
         linkButton?.SetActive(account is { IsAnonymous: true });
         verifyNote?.SetActive(account is { IsAnonymous: false, IsEmailVerified: false } && !string.IsNullOrEmpty(email));
-        var console = account is { IsOperator: true };
-        consoleButton?.SetActive(console);
-        if (closeButton != null) closeButton.transform.localPosition = closeButton.transform.localPosition with { X = console ? 157 : 0 };
+        consoleButton?.SetActive(account is { IsOperator: true });
     }
 
     public void CloseProfilePanel()

@@ -15,12 +15,14 @@ public static class ProfileTemplates
     {
         var (root, w, _) = AccountUi.Frame(parent, "ProfilePanel", new Vector2(640, 940));
         var pm = new ProfileManager();
+        var mirror = new RtlMirror();
         Ui.LText(w, "Title", "profile", At(415), new Vector2(580, 60), Theme.headingSize, Theme.text);
 
         AccountUi.Caption(w, "NameCaption", "playerName", At(345), 560);
         var name = AccountUi.Field(w, "DisplayName", "playerName", At(290, -40), new Vector2(480, 80), AccountUi.NameLimit);
         var valid = Marker(w, "NameValid", At(290, 250), Check, Theme.good);
         var notValid = Marker(w, "NameNotValid", At(290, 250), Cross, Theme.danger);
+        mirror.sides.AddRange(new[] { name.transform, valid.transform, notValid.transform });
 
         AccountUi.Caption(w, "EmailCaption", "email", At(215), 560);
         var email = Ui.LText(w, "Email", "profileGuest", At(162), new Vector2(560, 64), 26, Theme.text, TextAlign.Left);
@@ -32,20 +34,22 @@ public static class ProfileTemplates
 
         Ui.Box(w, "Rule", At(42), new Vector2(560, 2), Theme.textDim.WithAlpha(0.35f), 0, ImageShape.Rect).raycastTarget = false;
         AccountUi.Caption(w, "ScoresCaption", "highScores", At(2), 560);
-        var easy = Row(w, "Easy", "easy", At(-50));
-        var normal = Row(w, "Normal", "normal", At(-106));
-        var hard = Row(w, "Hard", "hard", At(-162));
-        var level = Row(w, "HighestLevel", "highestLevel", At(-232));
+        var easy = Row(w, "Easy", "easy", At(-50), mirror);
+        var normal = Row(w, "Normal", "normal", At(-106), mirror);
+        var hard = Row(w, "Hard", "hard", At(-162), mirror);
+        var level = Row(w, "HighestLevel", "highestLevel", At(-232), mirror);
 
         var consent = Ui.Box(w, "Consent", At(-302), new Vector2(560, 52), Theme.panelLight, 14);
         consent.raycastTarget = false;
-        Ui.LText(consent.transform, "Caption", "personalisedAds", At(0, -120), new Vector2(300, 44), Theme.smallSize, Theme.textDim, TextAlign.Left);
-        var given = ConsentState(consent.transform, "Allowed", "consentAllowed", Theme.good);
-        var refused = ConsentState(consent.transform, "Refused", "consentRefused", Theme.danger);
-        var unknown = ConsentState(consent.transform, "Unknown", "consentUnknown", Theme.textDim);
+        var consentCaption = Ui.LText(consent.transform, "Caption", "personalisedAds", At(0, -120), new Vector2(300, 44), Theme.smallSize, Theme.textDim, TextAlign.Left);
+        mirror.sides.Add(consentCaption.transform);
+        var given = ConsentState(consent.transform, "Allowed", "consentAllowed", Theme.good, mirror);
+        var refused = ConsentState(consent.transform, "Refused", "consentRefused", Theme.danger, mirror);
+        var unknown = ConsentState(consent.transform, "Unknown", "consentUnknown", Theme.textDim, mirror);
 
         // an operator's console button shares the bottom row with Close
         var console = Ui.LButton(w, "Console", "developerConsole", At(-395, -157), new Vector2(290, 76), Theme.buttonSecondary, pm.OpenConsole, Theme.smallSize);
+        mirror.sides.Add(console.transform);
         var close = Ui.LButton(w, "Close", "close", At(-395), new Vector2(290, 76), Theme.button, pm.CloseProfilePanel);
 
         pm.displayNameEntry = name;
@@ -63,6 +67,7 @@ public static class ProfileTemplates
         pm.consentUnknown = unknown;
         pm.consoleButton = console.gameObject;
         pm.closeButton = close;
+        root.AddComponent(mirror);
         root.AddComponent(pm);
         return root;
     });
@@ -72,6 +77,7 @@ public static class ProfileTemplates
     {
         var (root, w, _) = AccountUi.Frame(parent, "DeveloperConsole", new Vector2(660, 1100), PanelDirection.Right);
         var admin = new Admin();
+        var mirror = new RtlMirror();
         Ui.LText(w, "Title", "developerConsole", At(495), new Vector2(600, 60), Theme.headingSize, Theme.text);
         var account = Ui.LText(w, "Account", "consoleOperatorOnly", At(440), new Vector2(600, 40), 22, Theme.textDim);
 
@@ -79,7 +85,8 @@ public static class ProfileTemplates
         var readPath = AccountUi.Field(w, "ReadPath", "consolePathPlaceholder", At(325), new Vector2(600, 72), 768, fontSize: 26);
         var read = Ui.LButton(w, "Read", "consoleRead", At(245, -190), new Vector2(220, 64), Theme.button, admin.GetValue);
         AccountUi.SubmitWith(readPath, read);
-        var readStatus = Ui.Text(w, "ReadStatus", "", At(245, 110), new Vector2(360, 44), 22, Theme.textDim, TextAlign.Left);
+        var readStatus = Ui.Text(w, "ReadStatus", "", At(245, 110), new Vector2(360, 60), 22, Theme.textDim, TextAlign.Left);
+        readStatus.wrap = true;
         var box = Ui.Box(w, "Result", At(70), new Vector2(600, 270), Theme.boardBack, 16);
         var result = Ui.Text(box.transform, "Text", "", Vector3.Zero, new Vector2(576, 250), 20, Theme.text, TextAlign.Left);
         result.wrap = true;
@@ -89,7 +96,9 @@ public static class ProfileTemplates
         var writePath = AccountUi.Field(w, "WritePath", "consolePathPlaceholder", At(-225), new Vector2(600, 72), 768, fontSize: 26);
         var writeValue = AccountUi.Field(w, "WriteValue", "consoleValuePlaceholder", At(-310), new Vector2(600, 72), 100_000, fontSize: 26);
         var write = Ui.LButton(w, "Write", "consoleWrite", At(-395, -190), new Vector2(220, 64), Theme.danger, admin.SetValue);
-        var writeStatus = Ui.Text(w, "WriteStatus", "", At(-395, 110), new Vector2(360, 44), 22, Theme.textDim, TextAlign.Left);
+        var writeStatus = Ui.Text(w, "WriteStatus", "", At(-395, 110), new Vector2(360, 60), 22, Theme.textDim, TextAlign.Left);
+        writeStatus.wrap = true;
+        mirror.sides.AddRange(new[] { read.transform, readStatus.transform, copy.transform, write.transform, writeStatus.transform });
         Ui.LButton(w, "Close", "close", At(-490), new Vector2(300, 70), Theme.buttonSecondary, admin.Close);
 
         admin.signInStatus = account;
@@ -102,25 +111,32 @@ public static class ProfileTemplates
         admin.writeValue = writeValue;
         admin.writeButton = write;
         admin.writeStatus = writeStatus;
+        root.AddComponent(mirror);
         root.AddComponent(admin);
         return root;
     });
 
     /// <summary>A row with a caption on the left and its number on the right; returns the number's label.</summary>
-    private static Label Row(Transform w, string name, string key, Vector3 pos)
+    private static Label Row(Transform w, string name, string key, Vector3 pos, RtlMirror mirror)
     {
         var row = Ui.Box(w, name, pos, new Vector2(560, 48), Theme.panelLight, 14);
         row.raycastTarget = false;
-        Ui.LText(row.transform, "Caption", key, At(0, -80), new Vector2(370, 40), Theme.smallSize, Theme.textDim, TextAlign.Left);
-        return Ui.Text(row.transform, "Value", "0", At(0, 190), new Vector2(150, 40), 28, Theme.accent, TextAlign.Right);
+        var caption = Ui.LText(row.transform, "Caption", key, At(0, -80), new Vector2(370, 40), Theme.smallSize, Theme.textDim, TextAlign.Left);
+        var value = Ui.Text(row.transform, "Value", "0", At(0, 190), new Vector2(150, 40), 28, Theme.accent, TextAlign.Right);
+        mirror.sides.Add(caption.transform);
+        mirror.sides.Add(value.transform);
+        mirror.values.Add(value);
+        return value;
     }
 
-    private static GameObject ConsentState(Transform row, string name, string key, Color color)
+    private static GameObject ConsentState(Transform row, string name, string key, Color color, RtlMirror mirror)
     {
         var go = Ui.Node(name, row, Vector3.Zero, new Vector2(560, 44));
-        Ui.LText(go.transform, "Text", key, At(0, 148), new Vector2(210, 40), 22, color, TextAlign.Right);
-        var dot = Ui.Box(go.transform, "Dot", At(0, 266), new Vector2(16, 16), color, 8, ImageShape.Circle);
+        var text = Ui.LText(go.transform, "Text", key, At(0, 138), new Vector2(210, 40), 22, color, TextAlign.Right);
+        var dot = Ui.Box(go.transform, "Dot", At(0, 264), new Vector2(16, 16), color, 8, ImageShape.Circle);
         dot.raycastTarget = false;
+        mirror.sides.Add(text.transform);
+        mirror.sides.Add(dot.transform);
         go.SetActive(false);
         return go;
     }
