@@ -44,7 +44,7 @@ public static class GameApp
         SceneKit.LongLived.Add(() => MusicController.Ensure());
         SceneKit.LongLived.Add(() => GDPRManager.Ensure());
         SceneKit.LongLived.Add(() => { if (RateManager.instance == null) new GameObject("RateManager").AddComponent<RateManager>(); });
-        SceneKit.LongLived.Add(() => GameServices.ads = DealManager.Ensure());
+        SceneKit.LongLived.Add(() => { if (GameServices.houseAds) GameServices.ads = DealManager.Ensure(); });
         SceneKit.LongLived.Add(() => PromotionController.Ensure());
         LoginScene.consentStep = GDPRManager.ConsentStep;
 

@@ -13,6 +13,8 @@ public static class GameServices
     public static IAnalytics analytics { get; set; } = new NullAnalytics();
     public static PlatformServices platform { get; set; }
     public static IAdsService ads { get; set; } = new NoAds();
+    /// <summary>Whether the scenes bring up the house-ads manager (scene tests of the game itself turn it off).</summary>
+    public static bool houseAds { get; set; } = true;
     /// <summary>The cloud (accounts, database, links); null until it is open, or when the game runs without one.</summary>
     public static ICloudServices cloud { get; set; }
     /// <summary>Why the cloud could not be opened; null while it opens or once it is open.</summary>

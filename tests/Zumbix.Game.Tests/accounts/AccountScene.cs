@@ -27,6 +27,10 @@ public sealed class AccountScene : IDisposable
     public string Outbox => Path.Combine(dir, "cloud", "outbox");
     public string DataFolder(string client) => Path.Combine(dir, client);
     public string client { get; private set; }
+    /// <summary>The consent step the sign-in scene runs in this fixture; none unless a test gives one.</summary>
+    public Func<Transform, Func<bool>> consentStep;
+    private Func<Transform, Func<bool>> wiredConsentStep;
+    private bool consentSaved;
 
     /// <summary>Starts the game on a client data folder (no scene yet).</summary>
     public void Open(string clientName = "client")
@@ -44,6 +48,9 @@ public sealed class AccountScene : IDisposable
         GameServices.cloud = cloud;
         GameApp.RegisterScenes(h.host);
         if (!h.host.scenes.Has(LoginScene.Name)) h.host.scenes.Register(LoginScene.Name, LoginScene.Build);
+        // the app wires its consent manager in; these tests put their own step (or none) in its place
+        if (!consentSaved) { wiredConsentStep = LoginScene.consentStep; consentSaved = true; }
+        LoginScene.consentStep = consentStep;
     }
 
     /// <summary>Ends the run: the window closes and the cloud file is let go.</summary>
@@ -170,7 +177,7 @@ public sealed class AccountScene : IDisposable
     {
         try { Close(); } catch { }
         log.Dispose();
-        LoginScene.consentStep = null;
+        if (consentSaved) LoginScene.consentStep = wiredConsentStep;
         try { Directory.Delete(dir, true); } catch { }
     }
 }

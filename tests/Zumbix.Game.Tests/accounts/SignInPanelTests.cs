@@ -33,7 +33,7 @@ public sealed class SignInPanelTests : IDisposable
     {
         var consentAnswered = false;
         var consentAsked = 0;
-        LoginScene.consentStep = _ => { consentAsked++; return () => consentAnswered; };
+        s.consentStep = _ => { consentAsked++; return () => consentAnswered; };
         s.Open();
         s.LoadLogin();
         var guest = s.Panel<AnonymLoginPanel>();
@@ -135,7 +135,7 @@ public sealed class SignInPanelTests : IDisposable
         s.Close();
 
         var answered = false;
-        LoginScene.consentStep = _ => () => answered;
+        s.consentStep = _ => () => answered;
         s.Open();
         s.h.host.scenes.LoadNow(LoginScene.Name);
         Assert.True(s.Until(() => s.manager.loginStatus == LoginStatus.SignedIn, 2));

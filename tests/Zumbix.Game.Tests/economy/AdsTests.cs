@@ -91,8 +91,8 @@ public sealed class AdsTests : IDisposable
     [Fact]
     public void A_consent_given_before_the_manager_existed_starts_the_ads_when_it_starts()
     {
-        g = new ShellGame();
         DealManager.consentAnswer = () => false;
+        g = new ShellGame();
         deal = DealManager.Ensure();
         g.h.Step(2);
         Assert.True(deal.started);

@@ -39,6 +39,7 @@ public sealed class PlayFixture : IDisposable
         GameServices.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         GameServices.analytics = new Capture(events);
         GameServices.ads = new NoAds();
+        GameServices.houseAds = false;
         GameApp.RegisterScenes(h.host);
         h.host.FrameFinished += () => GameServices.platform.FlushScreenshots();
         if (!start) return;

@@ -39,7 +39,7 @@ public sealed class RatingTests : IDisposable
         h = new HeadlessHost();
         GameServices.platform = new PlatformServices(dir, version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         h.host.scenes.Register("MainMenu", _ => { SceneKit.Canvas(); RateManager.Create(); });
-        h.host.scenes.Register("Classic", _ => SceneKit.Canvas());
+        h.host.scenes.Register("Classic", _ => { SceneKit.Canvas(); RateManager.Create(); });
         h.host.scenes.LoadNow(firstScene);
         h.Step(2);
     }
@@ -116,15 +116,41 @@ public sealed class RatingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Classic", true)]
-    [InlineData("MainMenu", false)]
-    public void Coming_back_from_a_game_asks_for_a_rating(string before, bool asks)
+    [InlineData("Classic", "MainMenu", true)]
+    [InlineData("MainMenu", "MainMenu", false)]
+    [InlineData("Classic", "Classic", false)]
+    public void Coming_back_from_a_game_asks_for_a_rating(string before, string after, bool asks)
     {
         Launch(firstScene: before);
-        h.host.scenes.LoadNow("MainMenu");
+        h.host.scenes.LoadNow(after);
         h.Step(2);
         var m = RateManager.instance;
         Assert.Equal(asks, m.IsInvoking(m.RateMyGame));
+    }
+
+    [Fact]
+    public void A_rating_panel_opened_from_a_menu_button_answers_and_closes_with_or_without_a_manager()
+    {
+        Launch();
+        var canvas = GameObject.FindWithTag("Canvas").transform;
+        RatePanel.Template().Instantiate(canvas);
+        h.StepSeconds(0.6f);
+        Press("Decline");
+        h.StepSeconds(0.6f);
+        Assert.Null(Panel);
+        Assert.Equal(RateStatus.Declined, RateManager.instance.status);
+        h.StepSeconds(0.5f);
+        Assert.NotNull(RateManager.instance); // the answer counts from the next launch on
+
+        Launch();
+        h.StepSeconds(1.1f);
+        Assert.Null(RateManager.instance);
+        RatePanel.Template().Instantiate(GameObject.FindWithTag("Canvas").transform);
+        h.StepSeconds(0.6f);
+        Press("Rate");
+        h.StepSeconds(0.6f);
+        Assert.Null(Panel);
+        Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameServices.platform.OpenedAddresses);
     }
 
     public static IEnumerable<object[]> HostileFiles => new[]

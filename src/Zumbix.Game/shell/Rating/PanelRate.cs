@@ -23,16 +23,23 @@ public sealed class PanelRate : Component, IEscapeHandler
         declineButton?.RemoveAllListeners();
     }
 
-    private void Rate() => Answer(m => m.RateNow());
-    private void Later() => Answer(m => m.RateLater());
-    private void Decline() => Answer(m => m.RateDecline());
+    private void Rate()
+    {
+        if (RateManager.instance != null) RateManager.instance.RateNow();
+        // without a manager (the player already answered for this version) the store still opens
+        else StoreSettings.OpenStorePage();
+        Close();
+    }
+
+    private void Later() { RateManager.instance?.RateLater(); Close(); }
+
+    private void Decline() { RateManager.instance?.RateDecline(); Close(); }
 
     public void OnEscape() => Later();
 
-    private void Answer(Action<RateManager> answer)
+    // a panel opened from a menu button is not the manager's own: it closes itself
+    private void Close()
     {
-        if (RateManager.instance != null) { answer(RateManager.instance); return; }
-        // the manager went with its scene: the panel just closes
         var slide = GetComponent<PanelDisplayControl>();
         if (slide != null) slide.Hide(); else Destroy(gameObject);
     }

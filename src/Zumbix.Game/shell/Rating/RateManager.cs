@@ -77,7 +77,8 @@ public sealed class RateManager : Component
     private void SceneArrived(Scene previous, Scene next)
     {
         SceneManager.activeSceneChanged -= SceneArrived;
-        if (askAfterPlay && Array.IndexOf(PlayScenes, previous.name) >= 0) RateGame();
+        // a restarted game is still a game: only the way out of one asks
+        if (askAfterPlay && Array.IndexOf(PlayScenes, previous.name) >= 0 && Array.IndexOf(PlayScenes, next.name) < 0) RateGame();
     }
 
     /// <summary>Shows the prompt after <see cref="rateDelay"/> seconds, if the player's status still allows it then.</summary>
