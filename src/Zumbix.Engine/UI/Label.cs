@@ -11,7 +11,7 @@ public sealed class Label : Graphic
 {
     private string textValue = "";
     private readonly List<string> lines = new();
-    private (string text, float width, float height, float size, float ppu, bool wrap, bool shrink) cacheKey;
+    private (string text, float width, float height, float size, float ppu, bool wrap, bool shrink, Func<string, string>? transform) cacheKey;
     private float fittedSize;
 
     public Label() { raycastTarget = false; }
@@ -37,7 +37,7 @@ public sealed class Label : Graphic
         if (textValue.Length == 0) return;
         var r = rect;
         var ppu = MathF.Round(p.PixelsPerUnit * 100) / 100;
-        var key = (textValue, r.width, r.height, fontSize, ppu, wrap, shrinkToFit);
+        var key = (textValue, r.width, r.height, fontSize, ppu, wrap, shrinkToFit, DisplayTransform);
         if (key != cacheKey)
         {
             cacheKey = key;
@@ -49,19 +49,24 @@ public sealed class Label : Graphic
 
     private void Layout(Painter p, RectF r)
     {
-        var display = DisplayTransform != null ? DisplayTransform(textValue) : textValue;
+        // lines are broken in reading order, then each line is turned into display order, so a
+        // wrapped right-to-left paragraph still starts on its first line
+        var transform = DisplayTransform;
+        var display = textValue;
         var size = fontSize;
         var min = fontSize * 0.5f;
         while (true)
         {
             BuildLines(p, display, r.width, size);
             var widest = 0f;
-            foreach (var l in lines) widest = MathF.Max(widest, p.MeasureLine(l, size));
+            foreach (var l in lines) widest = MathF.Max(widest, p.MeasureLine(transform != null ? transform(l) : l, size));
             var fits = (r.width <= 0 || widest <= r.width + 0.5f) && (r.height <= 0 || lines.Count * size * lineSpacing <= r.height + size * 0.25f);
             if (fits || !shrinkToFit || size <= min) break;
             size = MathF.Max(min, size * 0.9f);
         }
         fittedSize = size;
+        if (transform != null)
+            for (var i = 0; i < lines.Count; i++) lines[i] = transform(lines[i]);
     }
 
     private void BuildLines(Painter p, string display, float width, float size)
