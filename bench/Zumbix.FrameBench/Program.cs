@@ -56,7 +56,8 @@ public static class Program
         host.FrameFinished += platform.FlushScreenshots;
         script.Attach(host, platform);
         host.FrameStarting += script.Tick;
-        GameApp.Start(host);
+        GameServices.houseAds = false;
+        GameApp.Start(host, MainMenuScene.Name);
         DesktopKeys.Install(host, backend.Window);
 
         var all = new List<string>();

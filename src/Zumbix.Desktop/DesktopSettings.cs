@@ -19,6 +19,10 @@ public sealed class DesktopSettings
     public bool fullscreen;
     /// <summary>Multisampled edges (ZUMBIX_Msaa=true); off by default: on a software renderer it costs more than the rest of the frame.</summary>
     public bool? msaa;
+    /// <summary>The scene to open first (benchmarks start at the main menu); the start scene by default.</summary>
+    public string firstScene;
+    /// <summary>House ads on (default) or off (benchmarks that replay a game frame for frame).</summary>
+    public bool houseAds = true;
     /// <summary>The embedded cloud's file; data folders that name the same file share accounts and data.</summary>
     public string cloudFile;
     /// <summary>Accounts with these addresses may open the developer console.</summary>
@@ -29,7 +33,7 @@ public sealed class DesktopSettings
     private static readonly Dictionary<string, string> switches = new()
     {
         ["--data-dir"] = "DataDir", ["--seed"] = "Seed", ["--script"] = "Script", ["--frame-report"] = "FrameReport",
-        ["--cloud-file"] = "CloudFile", ["--width"] = "Width", ["--height"] = "Height", ["--font"] = "Font", ["--bold-font"] = "BoldFont",
+        ["--cloud-file"] = "CloudFile", ["--first-scene"] = "FirstScene", ["--house-ads"] = "HouseAds", ["--width"] = "Width", ["--height"] = "Height", ["--font"] = "Font", ["--bold-font"] = "BoldFont",
     };
 
     public static DesktopSettings Load(string[] args)
@@ -52,6 +56,9 @@ public sealed class DesktopSettings
         s.fullscreen = string.Equals(config["Fullscreen"], "true", StringComparison.OrdinalIgnoreCase);
         if (bool.TryParse(config["Msaa"], out var m)) s.msaa = m;
         s.cloudFile = config["CloudFile"];
+        s.firstScene = config["FirstScene"];
+        if (!string.IsNullOrEmpty(config["StoreUrl"])) Zumbix.Game.Shell.Rating.StoreSettings.Configure(config["StoreUrl"]);
+        if (bool.TryParse(config["HouseAds"], out var ads)) s.houseAds = ads;
         s.operators = (config["Operators"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
         s.smtpHost = config["Smtp:Host"];
         s.smtpUser = config["Smtp:User"];

@@ -92,7 +92,8 @@ public static class Program
         script?.Attach(host, platform);
         if (script != null) host.FrameStarting += script.Tick;
 
-        GameApp.Start(host);
+        GameServices.houseAds = settings.houseAds;
+        if (settings.firstScene != null) GameApp.Start(host, settings.firstScene); else GameApp.Start(host);
         DesktopKeys.Install(host, backend.Window);
 
         var report = settings.frameReport != null ? new FrameReport() : null;

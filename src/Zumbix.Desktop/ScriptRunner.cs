@@ -6,7 +6,7 @@ namespace Zumbix.Desktop;
 
 /// <summary>
 /// Plays a script of player input, one command a line, timed in game seconds:
-/// "wait SECONDS", "click X Y", "drag X1 Y1 X2 Y2 SECONDS", "key NAME", "screenshot PATH", "quit".
+/// "wait SECONDS", "click X Y", "drag X1 Y1 X2 Y2 SECONDS", "key NAME", "type TEXT", "screenshot PATH", "quit".
 /// Coordinates are layout units of the 720 x 1280 canvas from its top-left corner. Lines starting
 /// with "#" and blank lines are ignored.
 /// </summary>
@@ -19,6 +19,7 @@ public sealed class ScriptRunner : IInputSource
     private sealed record KeyPress(int line, Key key) : Command(line);
     private sealed record Screenshot(int line, string path) : Command(line);
     private sealed record Quit(int line) : Command(line);
+    private sealed record TypeText(int line, string text) : Command(line);
 
     private readonly List<Command> commands;
     public int CommandCount => commands.Count;
@@ -85,6 +86,10 @@ public sealed class ScriptRunner : IInputSource
                     list.Add(new Screenshot(n, line[(line.IndexOf(' ') + 1)..].Trim()));
                     break;
                 case "quit": Args(0); list.Add(new Quit(n)); break;
+                case "type":
+                    if (parts.Length < 2) throw new FormatException($"{path}:{n}: type needs a text");
+                    list.Add(new TypeText(n, line[(line.IndexOf(' ') + 1)..]));
+                    break;
                 default: throw new FormatException($"{path}:{n}: unknown command '{parts[0]}'");
             }
         }
@@ -143,11 +148,16 @@ public sealed class ScriptRunner : IInputSource
                     lastEnd = now;
                     return;
                 case Screenshot s:
+                    // nothing more this frame, so the picture shows the state before the next command
                     shots.Add(platform.SaveScreenshotTo(s.path));
                     lastEnd = now;
-                    break;
+                    return;
                 case Quit:
                     QuitRequested = true;
+                    return;
+                case TypeText tt:
+                    foreach (var ch in tt.text) pending.Enqueue(new InputEvent(InputEventKind.Text, Vector2.Zero, Key.None, ch));
+                    lastEnd = now;
                     return;
             }
         }

@@ -1,3 +1,4 @@
+using Zumbix.Cloud;
 using Zumbix.Cloud.Auth;
 using Zumbix.Engine;
 using Zumbix.Game.Shell;
@@ -77,6 +78,7 @@ public sealed partial class LoginManager
     {
         var reason = e is AggregateException a ? a.InnerException?.Message ?? a.Message : e?.Message ?? "cancelled";
         Log.Error(what + " encountered an error: " + reason);
+        failureCode = (e is AggregateException a2 ? a2.InnerException : e) is CloudException c ? c.Code : null;
         failure = reason;
     }
 

@@ -22,7 +22,9 @@ public static class DesktopKeys
             if (key != Key.Escape) return;
             if (CloseTopPanel(host)) return;
             var scene = host.scenes.active.name;
-            if (scene != null && scene != Scenes.MainMenuScene.Name && host.scenes.Has(Scenes.MainMenuScene.Name))
+            // the start and sign-in scenes have no way back: the menu comes after signing in
+            if (scene is null or Scenes.StartScene.Name or "LoginScene") return;
+            if (scene != Scenes.MainMenuScene.Name && host.scenes.Has(Scenes.MainMenuScene.Name))
                 SceneManager.LoadScene(Scenes.MainMenuScene.Name);
         };
     }

@@ -47,13 +47,14 @@ public static class GameApp
         SceneKit.LongLived.Add(() => { if (GameServices.houseAds) GameServices.ads = DealManager.Ensure(); });
         SceneKit.LongLived.Add(() => PromotionController.Ensure());
         LoginScene.consentStep = GDPRManager.ConsentStep;
+        GDPRManager.startAds = consent => { if (GameServices.houseAds) DealManager.Consent(consent); };
+        ProfileManager.consentStatus = () => GDPRManager.instance is { gdprProcessed: true } g ? g.consentStatus : null;
+        DealManager.consentAnswer = () => GDPRManager.instance is { gdprProcessed: true } g ? g.consentStatus : null;
 
         MainMenuScene.BarEntries.Add(("Settings", "settings", Icons.Gear, p => SettingsPanel.Template().Instantiate(p)));
         MainMenuScene.BarEntries.Add(("Profile", "profile", Icons.Person, p => ProfileTemplates.Profile().Instantiate(p)));
-        MainMenuScene.BarEntries.Add(("HowToPlay", "howToPlay", Icons.Play, p => InfoTemplates.HowToPlay().Instantiate(p)));
         MainMenuScene.BarEntries.Add(("Info", "info", Icons.Info, p => InfoTemplates.InfoPage().Instantiate(p)));
         MainMenuScene.BarEntries.Add(("Rate", "rateUs", Icons.Star, p => RatePanel.Template().Instantiate(p)));
-        MainMenuScene.BarEntries.Add(("OtherApps", "otherApps", Icons.Apps, p => PromotionTemplates.OtherAppsPanel().Instantiate(p)));
         MainMenuScene.Decorations.Add(canvas =>
         {
             SceneKit.GoldBadge(canvas, new System.Numerics.Vector3(-260, 600, 0));

@@ -83,7 +83,7 @@ public static class Ui
     /// <summary>A full-canvas dimmer that takes every pointer hit, so what lies under a dialog cannot be touched.</summary>
     public static Image Overlay(Transform parent, string name, Color? color = null)
     {
-        var img = Box(parent, name, Vector3.Zero, new Vector2(Width * 3, Height * 3), color ?? Theme.overlay, 0, ImageShape.Rect);
+        var img = Box(parent, name, Vector3.Zero, new Vector2(Width * 12, Height * 12), color ?? Theme.overlay, 0, ImageShape.Rect);
         return img;
     }
 
@@ -95,6 +95,7 @@ public static class Ui
         bg.outlineThickness = 2;
         var viewport = Node("Viewport", bg.transform, Vector3.Zero, size - new Vector2(24, 8));
         viewport.AddComponent<RectMask>();
+        var layout = viewport.AddComponent(new TextFieldViewport { raycastTarget = false });
         var text = Text(viewport.transform, "Text", "", Vector3.Zero, size - new Vector2(24, 8), fontSize, Theme.text, TextAlign.Left);
         text.shrinkToFit = false;
         var ph = Text(viewport.transform, "Placeholder", placeholder, Vector3.Zero, size - new Vector2(24, 8), fontSize, Theme.textDim, TextAlign.Left);
@@ -102,6 +103,7 @@ public static class Ui
         caret.raycastTarget = false;
         var field = new TextField { textComponent = text, placeholder = ph, viewport = viewport.transform, caretImage = caret };
         bg.gameObject.AddComponent(field);
+        layout.field = field;
         field.passwordMode = password;
         return field;
     }

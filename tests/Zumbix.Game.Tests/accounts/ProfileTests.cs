@@ -13,10 +13,11 @@ namespace Zumbix.Game.Tests.Accounts;
 public sealed class ProfileTests : IDisposable
 {
     private readonly AccountScene s = new();
+    private Func<bool?> wiredConsent;
 
     public void Dispose()
     {
-        ProfileManager.consentStatus = () => null;
+        if (wiredConsent != null) ProfileManager.consentStatus = wiredConsent;
         s.Dispose();
     }
 
@@ -75,8 +76,10 @@ public sealed class ProfileTests : IDisposable
     [InlineData(null, "Unknown")]
     public void The_consent_marker_follows_the_answer(bool? answer, string shown)
     {
-        ProfileManager.consentStatus = () => answer;
         StartMenu();
+        // after the app has wired its consent manager in
+        wiredConsent = ProfileManager.consentStatus;
+        ProfileManager.consentStatus = () => answer;
         var profile = OpenProfile();
         var markers = new[] { profile.consentGiven, profile.consentRefused, profile.consentUnknown };
         Assert.Equal(new[] { shown }, markers.Where(m => m.activeSelf).Select(m => m.name));

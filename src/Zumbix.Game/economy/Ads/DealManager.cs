@@ -39,7 +39,6 @@ public sealed class DealManager : Component, IAdsService
 
     /// <summary>True once the ads service has been started.</summary>
     public bool started => service != null;
-    public HouseAdService adService => service;
 
     /// <summary>The live manager, made (and kept across scenes) when there is none yet.</summary>
     public static DealManager Ensure() => instance ?? new GameObject("DealManager").AddComponent<DealManager>();

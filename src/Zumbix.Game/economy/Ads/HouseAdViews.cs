@@ -23,12 +23,13 @@ public static class HouseAdViews
         img.shape = ImageShape.Rect;
         var t = b.transform;
         Ui.Box(t, "Edge", new Vector3(0, BannerHeight / 2 - 1.5f, 0), new Vector2(Ui.Width, 3), Theme.accent.WithAlpha(0.8f), 0, ImageShape.Rect).raycastTarget = false;
-        Badge(t, new Vector3(-322, 26, 0));
+        Badge(t, new Vector3(-318, 26, 0), 76);
         var icon = Ui.Node("Icon", t, new Vector3(-240, -2, 0), new Vector2(72, 72)).AddComponent<Image>();
         icon.sprite = AppIcons.For(app?.Name);
         icon.raycastTarget = false;
-        Ui.Text(t, "Name", app?.Name ?? "", new Vector3(-16, 16, 0), new Vector2(350, 40), 28, Theme.text, TextAlign.Left);
-        Ui.LText(t, "Tagline", "adFromUs", new Vector3(-16, -20, 0), new Vector2(350, 30), 20, Theme.textDim, TextAlign.Left);
+        // centred lines read the same way in right-to-left languages
+        Ui.Text(t, "Name", app?.Name ?? "", new Vector3(-8, 16, 0), new Vector2(360, 40), 28, Theme.text);
+        Ui.LText(t, "Tagline", "adFromUs", new Vector3(-8, -20, 0), new Vector2(360, 30), 20, Theme.textDim);
         Ui.LButton(t, "Open", "open", new Vector3(268, 0, 0), new Vector2(150, 64), Theme.good, onOpen, 26);
         return b.gameObject;
     }
@@ -43,7 +44,7 @@ public static class HouseAdViews
         panel.settlePoint = 40;
         panel.hidden += onClosed;
         var w = win.transform;
-        Badge(w, new Vector3(-250, 342, 0));
+        Badge(w, new Vector3(-226, 342, 0), 110);
         var closer = CloseWithCountdown(w, new Vector3(248, 342, 0), panel, countdown);
         root.AddComponent(new EscapeWhenDone { closer = closer });
         var icon = Ui.Node("Icon", w, new Vector3(0, 140, 0), new Vector2(260, 260)).AddComponent<Image>();
@@ -129,11 +130,11 @@ public static class HouseAdViews
         return root;
     }
 
-    private static void Badge(Transform parent, Vector3 pos)
+    private static void Badge(Transform parent, Vector3 pos, float width)
     {
-        var badge = Ui.Box(parent, "AdBadge", pos, new Vector2(56, 30), Theme.accent, 8);
+        var badge = Ui.Box(parent, "AdBadge", pos, new Vector2(width, 30), Theme.accent, 8);
         badge.raycastTarget = false;
-        Ui.LText(badge.transform, "Text", "ad", Vector3.Zero, new Vector2(50, 26), 20, Color.Hex("#2a1d00"));
+        Ui.LText(badge.transform, "Text", "ad", Vector3.Zero, new Vector2(width - 8, 26), 20, Color.Hex("#2a1d00"));
     }
 
     private static CountdownCloser CloseWithCountdown(Transform parent, Vector3 pos, PanelDisplayControl panel, float seconds)

@@ -15,7 +15,6 @@ public sealed class PromotionController : Component
 
     private volatile List<AppInfo> list;
     private volatile bool failed;
-    private bool reading;
 
     /// <summary>The promoted apps in the database's order; null until they have been read.</summary>
     public List<AppInfo> appInfos { get => list; set => list = value; }
@@ -40,15 +39,13 @@ public sealed class PromotionController : Component
     {
         while (LoginManager.instance == null || LoginManager.instance.loginStatus < LoginStatus.FirstSignIn || GameServices.cloud == null)
             yield return null;
-        if (list == null && !reading) Read();
+        if (list == null) Read();
     }
 
     private void Read()
     {
-        reading = true;
         GameServices.cloud.Database.GetReference(CloudPaths.Promotion).GetValueAsync().ContinueWith(t =>
         {
-            reading = false;
             if (t.IsFaulted || t.IsCanceled || t.Result == null)
             {
                 Log.Info("error getting appinfos");

@@ -71,7 +71,7 @@ public static class PromotionTemplates
             if (!controller.showing) { panel.Hide(); return; }
             if (controller.counter >= pages.transform.Children.Count) Ui.SetKey(Ui.LabelOf(next), "close");
         });
-        root.AddComponent(new FirstApp { controller = controller, next = next });
+        root.AddComponent(new OtherAppsFirstCard { controller = controller, next = next });
         return root;
     });
 
@@ -90,8 +90,8 @@ public static class PromotionTemplates
         var icon = Ui.Node("Icon", b.transform, new Vector3(-262, 0, 0), new Vector2(70, 70)).AddComponent<Image>();
         icon.sprite = AppIcons.For(app);
         icon.raycastTarget = false;
-        Ui.Text(b.transform, "Name", app.name, new Vector3(-40, 18, 0), new Vector2(360, 40), 28, Theme.text, TextAlign.Left);
-        Ui.LText(b.transform, "Tagline", app.tagline, new Vector3(-40, -20, 0), new Vector2(360, 32), 22, Theme.textDim, TextAlign.Left);
+        Ui.Text(b.transform, "Name", app.name, new Vector3(-30, 18, 0), new Vector2(360, 40), 28, Theme.text);
+        Ui.LText(b.transform, "Tagline", app.tagline, new Vector3(-30, -20, 0), new Vector2(360, 32), 22, Theme.textDim);
         var open = Ui.LButton(b.transform, "Open", "open", new Vector3(225, 0, 0), new Vector2(140, 64), Theme.good, null, 26);
         open.gameObject.AddComponent(new AppButton { appName = app.name, pageAddress = app.storePage });
         b.gameObject.AddComponent(new AppButton { appName = app.name, pageAddress = app.storePage });
@@ -133,7 +133,7 @@ public static class PromotionTemplates
 }
 
 /// <summary>Shows the first card of the other-apps panel once it is up.</summary>
-public sealed class FirstApp : Component
+public sealed class OtherAppsFirstCard : Component
 {
     public OtherAppsController controller;
     public Button next;

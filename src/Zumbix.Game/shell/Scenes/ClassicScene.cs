@@ -71,8 +71,8 @@ public static class ClassicScene
 
         // dashboard
         var dash = gamePanel.AddComponent<DashboardClassic>();
-        dash.scorePanel = ScoreBlock(gp, "Score", Texts.Get("score"), new Vector3(0, 565, 0), 64, Theme.text);
-        dash.bestPanel = ScoreBlock(gp, "Best", Texts.Get("best"), new Vector3(230, 565, 0), 40, Theme.accent);
+        dash.scorePanel = ScoreBlock(gp, "Score", "score", new Vector3(0, 565, 0), 64, Theme.text);
+        dash.bestPanel = ScoreBlock(gp, "Best", "best", new Vector3(230, 565, 0), 40, Theme.accent);
         var diff = Ui.Text(gp, "Difficulty", "", new Vector3(0, 478, 0), new Vector2(300, 36), Theme.smallSize, Theme.textDim);
         diff.gameObject.AddComponent<DifficultyText>();
         SceneKit.HomeButton(gp, new Vector3(-300, 600, 0));
@@ -129,10 +129,10 @@ public static class ClassicScene
         return holder;
     }
 
-    private static ScorePanel ScoreBlock(Transform parent, string name, string caption, Vector3 pos, float size, Color color)
+    private static ScorePanel ScoreBlock(Transform parent, string name, string captionKey, Vector3 pos, float size, Color color)
     {
         var go = Ui.Node(name, parent, pos, new Vector2(220, 110));
-        Ui.Text(go.transform, "Caption", caption, new Vector3(0, 42, 0), new Vector2(200, 30), 22, Theme.textDim);
+        Ui.LText(go.transform, "Caption", captionKey, new Vector3(0, 42, 0), new Vector2(200, 30), 22, Theme.textDim);
         var s1 = Ui.Text(go.transform, "Value", "0", new Vector3(0, -8, 0), new Vector2(220, size * 1.2f), size, color);
         var s2 = Ui.Text(go.transform, "Next", "", new Vector3(0, -8, 0), new Vector2(220, size * 1.2f), size, color);
         var panel = go.AddComponent<ScorePanel>();

@@ -13,25 +13,24 @@ public static class PanelTemplates
         var root = Ui.Node("GameOverPanel", parent, Vector3.Zero, new Vector2(720, 1280));
         Ui.Overlay(root.transform, "Dim");
         var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(600, 760), Theme.panel, 34);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
         var gm = root.AddComponent<GameOverManager>();
         var w = win.transform;
-        Ui.Text(w, "Title", Texts.Get("gameOver"), new Vector3(0, 310, 0), new Vector2(540, 80), Theme.titleSize, Theme.text);
-        Ui.Text(w, "ScoreCaption", Texts.Get("score"), new Vector3(0, 215, 0), new Vector2(400, 40), Theme.smallSize, Theme.textDim);
+        Ui.LText(w, "Title", "gameOver", new Vector3(0, 310, 0), new Vector2(540, 80), Theme.titleSize, Theme.text);
+        Ui.LText(w, "ScoreCaption", "score", new Vector3(0, 215, 0), new Vector2(400, 40), Theme.smallSize, Theme.textDim);
         gm.scoreLabel = Ui.Text(w, "Score", "0", new Vector3(0, 150, 0), new Vector2(500, 100), 96, Theme.accent);
         var box = Ui.Box(w, "NewHighScore", new Vector3(0, 65, 0), new Vector2(380, 56), Theme.good, 28);
-        Ui.Text(box.transform, "Text", Texts.Get("newHighScore"), Vector3.Zero, new Vector2(360, 50), 28, Color.Hex("#06301a"));
+        Ui.LText(box.transform, "Text", "newHighScore", Vector3.Zero, new Vector2(360, 50), 28, Color.Hex("#06301a"));
         gm.newHighScoreBox = box.gameObject;
         var goldRow = Ui.Box(w, "Gold", new Vector3(0, -25, 0), new Vector2(380, 80), Theme.panelLight, 22);
         var coin = Ui.Box(goldRow.transform, "Coin", new Vector3(-140, 0, 0), new Vector2(50, 50), Theme.accent, 25, ImageShape.Circle);
         coin.raycastTarget = false;
-        Ui.Text(goldRow.transform, "Caption", Texts.Get("goldEarned"), new Vector3(-10, 0, 0), new Vector2(200, 50), 26, Theme.textDim);
+        Ui.LText(goldRow.transform, "Caption", "goldEarned", new Vector3(-10, 0, 0), new Vector2(200, 50), 26, Theme.textDim);
         gm.goldLabel = Ui.Text(goldRow.transform, "Amount", "+0", new Vector3(130, 0, 0), new Vector2(110, 60), 40, Theme.accent);
-        Ui.Button(w, "PlayAgain", Texts.Get("playAgain"), new Vector3(0, -140, 0), new Vector2(420, 90), Theme.good, null, 34)
+        Ui.LButton(w, "PlayAgain", "playAgain", new Vector3(0, -140, 0), new Vector2(420, 90), Theme.good, null, 34)
             .gameObject.AddComponent<RestartGame>();
-        Ui.Button(w, "Menu", Texts.Get("menu"), new Vector3(-110, -250, 0), new Vector2(200, 76), Theme.buttonSecondary, () => SceneManager.LoadScene("MainMenu"));
-        Ui.Button(w, "Share", Texts.Get("share"), new Vector3(110, -250, 0), new Vector2(200, 76), Theme.button, gm.ShareScreenShot);
+        Ui.LButton(w, "Menu", "menu", new Vector3(-110, -250, 0), new Vector2(200, 76), Theme.buttonSecondary, () => SceneManager.LoadScene("MainMenu"));
+        Ui.LButton(w, "Share", "share", new Vector3(110, -250, 0), new Vector2(200, 76), Theme.button, gm.ShareScreenShot);
         var shot = Ui.Box(w, "ScreenshotInfo", new Vector3(0, -330, 0), new Vector2(560, 60), Theme.panelLight, 16);
         gm.screenshotInfo = Ui.Text(shot.transform, "Text", "", Vector3.Zero, new Vector2(540, 56), 18, Theme.textDim);
         gm.screenshotInfo.wrap = true;
@@ -63,15 +62,14 @@ public static class PanelTemplates
         var root = Ui.Node("NewAchievementPanel", parent, Vector3.Zero, new Vector2(720, 1280));
         Ui.Overlay(root.transform, "Dim");
         var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(600, 560), Theme.panel, 34);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
         panel.enterFrom = PanelDirection.Top;
         panel.exitTo = PanelDirection.Top;
         var na = root.AddComponent<NewAchievement>();
-        Ui.Text(win.transform, "Heading", Texts.Get("newAchievement"), new Vector3(0, 220, 0), new Vector2(540, 60), Theme.headingSize, Theme.accent);
+        Ui.LText(win.transform, "Heading", "newAchievement", new Vector3(0, 220, 0), new Vector2(540, 60), Theme.headingSize, Theme.accent);
         na.titleLabel = Ui.Text(win.transform, "Name", "", new Vector3(0, 165, 0), new Vector2(540, 44), Theme.smallSize, Theme.textDim);
         na.badges = Badges(win.transform, 80);
-        Ui.Button(win.transform, "Close", Texts.Get("ok"), new Vector3(0, -205, 0), new Vector2(240, 80), Theme.button, na.DismissPanel);
+        Ui.LButton(win.transform, "Close", "ok", new Vector3(0, -205, 0), new Vector2(240, 80), Theme.button, na.DismissPanel);
         return root;
     });
 
@@ -80,14 +78,13 @@ public static class PanelTemplates
         var root = Ui.Node("MyAchievementsPanel", parent, Vector3.Zero, new Vector2(720, 1280));
         Ui.Overlay(root.transform, "Dim");
         var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(600, 560), Theme.panel, 34);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
         var my = new MyAchievementsPanel();
-        Ui.Text(win.transform, "Heading", Texts.Get("myAchievements"), new Vector3(0, 220, 0), new Vector2(540, 60), Theme.headingSize, Theme.text);
+        Ui.LText(win.transform, "Heading", "myAchievements", new Vector3(0, 220, 0), new Vector2(540, 60), Theme.headingSize, Theme.text);
         my.userNameLabel = Ui.Text(win.transform, "Name", "", new Vector3(0, 165, 0), new Vector2(540, 44), Theme.smallSize, Theme.textDim);
         my.badges = Badges(win.transform, 80);
         root.AddComponent(my);
-        Ui.Button(win.transform, "Close", Texts.Get("close"), new Vector3(0, -205, 0), new Vector2(240, 80), Theme.button, my.HideMyAchievemets);
+        Ui.LButton(win.transform, "Close", "close", new Vector3(0, -205, 0), new Vector2(240, 80), Theme.button, my.HideMyAchievemets);
         return root;
     });
 }

@@ -138,12 +138,11 @@ public static class PlayTemplates
         var root = Ui.Node("NotEnoughGold", parent, Vector3.Zero, new Vector2(720, 1280));
         Ui.Overlay(root.transform, "Dim");
         var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(560, 360), Theme.panel, 28);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
-        Ui.Text(win.transform, "Title", Texts.Get("notEnoughGold"), new Vector3(0, 110, 0), new Vector2(500, 60), Theme.headingSize, Theme.accent);
-        var body = Ui.Text(win.transform, "Body", Texts.Get("notEnoughGoldText"), new Vector3(0, 20, 0), new Vector2(480, 100), Theme.bodySize, Theme.text);
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
+        Ui.LText(win.transform, "Title", "notEnoughGold", new Vector3(0, 110, 0), new Vector2(500, 60), Theme.headingSize, Theme.accent);
+        var body = Ui.LText(win.transform, "Body", "notEnoughGoldText", new Vector3(0, 20, 0), new Vector2(480, 100), Theme.bodySize, Theme.text);
         body.wrap = true;
-        Ui.Button(win.transform, "Ok", Texts.Get("ok"), new Vector3(0, -110, 0), new Vector2(240, 80), Theme.button, panel.Hide);
+        Ui.LButton(win.transform, "Ok", "ok", new Vector3(0, -110, 0), new Vector2(240, 80), Theme.button, panel.Hide);
         return root;
     });
 
@@ -161,10 +160,9 @@ public static class PlayTemplates
         var root = Ui.Node("AskSecondChance", parent, Vector3.Zero, new Vector2(720, 1280));
         Ui.Overlay(root.transform, "Dim");
         var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(600, 520), Theme.panel, 30);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
-        Ui.Text(win.transform, "Title", Texts.Get("secondChanceTitle"), new Vector3(0, 200, 0), new Vector2(540, 70), Theme.headingSize, Theme.accent);
-        var body = Ui.Text(win.transform, "Body", Texts.Get("secondChanceText"), new Vector3(0, 105, 0), new Vector2(520, 110), Theme.bodySize, Theme.text);
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
+        Ui.LText(win.transform, "Title", "secondChanceTitle", new Vector3(0, 200, 0), new Vector2(540, 70), Theme.headingSize, Theme.accent);
+        var body = Ui.LText(win.transform, "Body", "secondChanceText", new Vector3(0, 105, 0), new Vector2(520, 110), Theme.bodySize, Theme.text);
         body.wrap = true;
         var icons = new[] { PieceColor.Bomb, PieceColor.Magic12, PieceColor.Shuffle };
         for (var i = 0; i < 3; i++)
@@ -175,11 +173,11 @@ public static class PlayTemplates
         }
         var dialog = root.AddComponent<LastChanceDialog>();
         dialog.notEnoughGoldTemplate = notEnoughGold;
-        var yes = Ui.Button(win.transform, "Yes", Texts.Get("yes"), new Vector3(0, -115, 0), new Vector2(320, 84), Theme.good, () => dialog.AcceptOffer(true));
+        var yes = Ui.LButton(win.transform, "Yes", "yes", new Vector3(0, -115, 0), new Vector2(320, 84), Theme.good, () => dialog.AcceptOffer(true));
         var price = Ui.Box(yes.transform, "Price", new Vector3(130, 0, 0), new Vector2(90, 44), Theme.accent, 22);
         dialog.priceLabel = Ui.Text(price.transform, "Amount", "", Vector3.Zero, new Vector2(84, 40), 26, Color.Hex("#2a1d00"));
         Ui.LabelOf(yes).transform.localPosition = new Vector3(-40, 0, 0);
-        Ui.Button(win.transform, "No", Texts.Get("noThanks"), new Vector3(0, -210, 0), new Vector2(320, 72), Theme.buttonSecondary, () => dialog.AcceptOffer(false), 26);
+        Ui.LButton(win.transform, "No", "noThanks", new Vector3(0, -210, 0), new Vector2(320, 72), Theme.buttonSecondary, () => dialog.AcceptOffer(false), 26);
         return root;
     });
 
@@ -197,10 +195,7 @@ public static class PlayTemplates
             var home = Ui.Node("Home" + i, win.transform, new Vector3(-160 + 160 * i, 0, 0), new Vector2(130, 130));
             dc.deck.Add(MakeSlot(home.transform, i, piece, dc, Entry.FromBottom, new Vector2(130, 130)));
         }
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
-        panel.settlePoint = win.transform.localPosition.Y;
-        panel.restPoint = 900;
+        root.AddComponent(new PanelDisplayControl { window = win.transform, settlePoint = win.transform.localPosition.Y, restPoint = 900 });
         return root;
     });
 

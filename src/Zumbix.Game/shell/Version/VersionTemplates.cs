@@ -35,6 +35,7 @@ public static class VersionTemplates
     {
         VersionTexts.AddDefaults();
         var l = Ui.LText(parent, "Version", "versionLabel", pos, new Vector2(width, 30), 20, Theme.textDim);
+        Ui.SetKey(l, "versionLabel", GameServices.platform?.version ?? "");
         l.gameObject.AddComponent<VersionScript>();
         return l;
     }
