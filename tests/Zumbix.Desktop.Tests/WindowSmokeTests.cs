@@ -22,7 +22,7 @@ public sealed class WindowSmokeTests
     }
 
     [SkippableFact]
-    public void Dragging_a_group_onto_the_board_changes_the_window()
+    public void From_launch_through_sign_in_to_a_classic_drop_the_window_changes()
     {
         var xvfb = FindOnPath("xvfb-run");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -36,10 +36,13 @@ public sealed class WindowSmokeTests
             var before = Path.Combine(dir, "before.png");
             var after = Path.Combine(dir, "after.png");
             var script = Path.Combine(dir, "smoke.txt");
-            // main menu -> Normal -> drag the middle slot onto the board's centre
+            // launch -> guest sign-in with a name -> consent -> main menu -> Normal -> past the house ad ->
+            // drag the middle slot onto the board's centre
             File.WriteAllLines(script, new[]
             {
-                "wait 0.5", "click 360 650", "wait 1.5",
+                "wait 1.5", "click 360 593", "type Ann", "wait 0.3", "click 360 724", "wait 2",
+                "click 360 789", "wait 0.8", "click 360 789", "wait 2",
+                "click 360 650", "wait 5.5", "key Escape", "wait 1",
                 $"screenshot {before}",
                 "drag 360 970 360 620 0.6", "wait 1.2",
                 $"screenshot {after}",
