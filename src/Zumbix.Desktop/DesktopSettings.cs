@@ -57,6 +57,8 @@ public sealed class DesktopSettings
         if (bool.TryParse(config["Msaa"], out var m)) s.msaa = m;
         s.cloudFile = config["CloudFile"];
         s.firstScene = config["FirstScene"];
+        Zumbix.Game.Shell.Info.InfoSettings.Apply(k => config[k]);
+        Zumbix.Game.Economy.Ads.AdsSettings.Apply(k => config[k]);
         if (!string.IsNullOrEmpty(config["StoreUrl"])) Zumbix.Game.Shell.Rating.StoreSettings.Configure(config["StoreUrl"]);
         if (bool.TryParse(config["HouseAds"], out var ads)) s.houseAds = ads;
         s.operators = (config["Operators"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();

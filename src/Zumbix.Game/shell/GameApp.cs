@@ -58,7 +58,9 @@ public static class GameApp
         MainMenuScene.Decorations.Add(canvas =>
         {
             SceneKit.GoldBadge(canvas, new System.Numerics.Vector3(-260, 600, 0));
-            VersionTemplates.VersionLabel(canvas, new System.Numerics.Vector3(0, -610, 0));
+            // the banner owns the bottom strip (below y -536), so the version sits between it and the bar
+            VersionTemplates.VersionLabel(canvas, new System.Numerics.Vector3(0, -521, 0));
+            AdsTemplates.WatchVideoButton(canvas, new System.Numerics.Vector3(185, 588, 0));
             VersionTemplates.AddCheck(canvas);
         });
     }
