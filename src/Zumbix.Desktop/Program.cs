@@ -93,6 +93,7 @@ public static class Program
         if (script != null) host.FrameStarting += script.Tick;
 
         GameServices.houseAds = settings.houseAds;
+        host.scenes.activeSceneChanged += (_, scene) => Log.Info($"scene {scene.name} shown {startWatch.Elapsed.TotalMilliseconds:0} ms after launch");
         if (settings.firstScene != null) GameApp.Start(host, settings.firstScene); else GameApp.Start(host);
         DesktopKeys.Install(host, backend.Window);
 
