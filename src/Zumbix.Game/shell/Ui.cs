@@ -133,6 +133,20 @@ public static class Ui
         return toggle;
     }
 
+    /// <summary>
+    /// A dialog: a full-canvas root with a dimmer and a window that slides in (and out when hidden).
+    /// The slide is set up with the window in place, so only the window moves.
+    /// </summary>
+    public static (GameObject root, Image window, PanelDisplayControl panel) Dialog(Transform parent, string name, Vector3 windowPos, Vector2 windowSize,
+        PanelDirection from = PanelDirection.Bottom, float radius = 34)
+    {
+        var root = Node(name, parent, Vector3.Zero, new Vector2(Width, Height));
+        Overlay(root.transform, "Dim");
+        var win = Box(root.transform, "Window", windowPos, windowSize, Theme.panel, radius);
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform, settlePoint = windowPos.Y, enterFrom = from, exitTo = from });
+        return (root, win, panel);
+    }
+
     /// <summary>The label of a button made by <see cref="Button"/>.</summary>
     public static Label LabelOf(Button b) => b.gameObject.GetComponentInChildren<Label>();
 }

@@ -39,9 +39,7 @@ public static class HouseAdViews
         var root = Ui.Node("HouseInterstitial", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.9f));
         var win = Ui.Box(root.transform, "Window", new Vector3(0, 40, 0), new Vector2(600, 780), Theme.panel, 34);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
-        panel.settlePoint = 40;
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform, settlePoint = 40 });
         panel.hidden += onClosed;
         var w = win.transform;
         Badge(w, new Vector3(-226, 342, 0), 110);
@@ -61,9 +59,7 @@ public static class HouseAdViews
         var root = Ui.Node("RewardedClip", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.94f));
         var win = Ui.Box(root.transform, "Window", new Vector3(0, 30, 0), new Vector2(620, 900), Theme.panel, 34);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
-        panel.settlePoint = 30;
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform, settlePoint = 30 });
         panel.hidden += onClosed;
         var w = win.transform;
         var title = Ui.LText(w, "Title", "rewardedVideoTitle", new Vector3(-40, 388, 0), new Vector2(460, 60), Theme.bodySize, Theme.text);

@@ -26,12 +26,7 @@ public static class PromotionTemplates
     /// <summary>The list of promoted apps from the cloud; a note stands in when there is nothing to list.</summary>
     public static Template ListPanel() => new("PromotionListPanel", parent =>
     {
-        var root = Ui.Node("PromotionListPanel", parent, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
-        Ui.Overlay(root.transform, "Dim");
-        var win = Ui.Box(root.transform, "Window", new Vector3(0, 20, 0), new Vector2(600, 780), Theme.panel, 34);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
-        panel.settlePoint = 20;
+        var (root, win, panel) = Ui.Dialog(parent, "PromotionListPanel", new Vector3(0, 20, 0), new Vector2(600, 780), radius: 34);
         var w = win.transform;
         Ui.LText(w, "Title", "moreGames", new Vector3(-20, 320, 0), new Vector2(440, 70), Theme.headingSize, Theme.text);
         CloseButton(w, new Vector3(240, 320, 0), panel.Hide);
@@ -51,12 +46,7 @@ public static class PromotionTemplates
     /// </summary>
     public static Template OtherAppsPanel() => new("OtherAppsPanel", parent =>
     {
-        var root = Ui.Node("OtherAppsPanel", parent, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
-        Ui.Overlay(root.transform, "Dim");
-        var win = Ui.Box(root.transform, "Window", new Vector3(0, 20, 0), new Vector2(600, 720), Theme.panel, 34);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
-        panel.settlePoint = 20;
+        var (root, win, panel) = Ui.Dialog(parent, "OtherAppsPanel", new Vector3(0, 20, 0), new Vector2(600, 720), radius: 34);
         var w = win.transform;
         var title = Ui.LText(w, "Title", "otherAppsTitle", new Vector3(-20, 290, 0), new Vector2(440, 80), Theme.bodySize, Theme.text);
         title.wrap = true;

@@ -16,12 +16,7 @@ public static class InfoTemplates
 
     public static Template InfoPage() => new("InfoPage", parent =>
     {
-        var root = Ui.Node("InfoPage", parent, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
-        Ui.Overlay(root.transform, "Dim");
-        var win = Ui.Box(root.transform, "Window", new Vector3(0, 40, 0), new Vector2(640, 1060), Theme.panel, 34);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
-        panel.settlePoint = 40;
+        var (root, win, panel) = Ui.Dialog(parent, "InfoPage", new Vector3(0, 40, 0), new Vector2(640, 1060), radius: 34);
         var page = root.AddComponent(new InfoPage { howToPlayTemplate = HowToPlay(), promotionListTemplate = PromotionTemplates.ListPanel() });
         var w = win.transform;
 
@@ -65,12 +60,7 @@ public static class InfoTemplates
     /// <summary>The written rules with the film that shows them, played, paused and closed by the player.</summary>
     public static Template HowToPlay() => new("HowToPlay", parent =>
     {
-        var root = Ui.Node("HowToPlayPanel", parent, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
-        Ui.Overlay(root.transform, "Dim");
-        var win = Ui.Box(root.transform, "Window", new Vector3(0, 40, 0), new Vector2(640, 1020), Theme.panel, 34);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
-        panel.settlePoint = 40;
+        var (root, win, panel) = Ui.Dialog(parent, "HowToPlayPanel", new Vector3(0, 40, 0), new Vector2(640, 1020), radius: 34);
         var w = win.transform;
         Ui.LText(w, "Title", "howToPlay", new Vector3(-20, 450, 0), new Vector2(460, 70), Theme.headingSize, Theme.text);
         PromotionTemplates.CloseButton(w, new Vector3(262, 450, 0), panel.Hide);

@@ -10,10 +10,7 @@ public static class PanelTemplates
 {
     public static Template GameOver() => new("GameOver", parent =>
     {
-        var root = Ui.Node("GameOverPanel", parent, Vector3.Zero, new Vector2(720, 1280));
-        Ui.Overlay(root.transform, "Dim");
-        var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(600, 760), Theme.panel, 34);
-        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
+        var (root, win, panel) = Ui.Dialog(parent, "GameOverPanel", Vector3.Zero, new Vector2(600, 760), radius: 34);
         var gm = root.AddComponent<GameOverManager>();
         var w = win.transform;
         Ui.LText(w, "Title", "gameOver", new Vector3(0, 310, 0), new Vector2(540, 80), Theme.titleSize, Theme.text);
@@ -59,12 +56,7 @@ public static class PanelTemplates
 
     public static Template NewAchievementPanel() => new("NewAchievement", parent =>
     {
-        var root = Ui.Node("NewAchievementPanel", parent, Vector3.Zero, new Vector2(720, 1280));
-        Ui.Overlay(root.transform, "Dim");
-        var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(600, 560), Theme.panel, 34);
-        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
-        panel.enterFrom = PanelDirection.Top;
-        panel.exitTo = PanelDirection.Top;
+        var (root, win, panel) = Ui.Dialog(parent, "NewAchievementPanel", Vector3.Zero, new Vector2(600, 560), PanelDirection.Top);
         var na = root.AddComponent<NewAchievement>();
         Ui.LText(win.transform, "Heading", "newAchievement", new Vector3(0, 220, 0), new Vector2(540, 60), Theme.headingSize, Theme.accent);
         na.titleLabel = Ui.Text(win.transform, "Name", "", new Vector3(0, 165, 0), new Vector2(540, 44), Theme.smallSize, Theme.textDim);
@@ -75,10 +67,7 @@ public static class PanelTemplates
 
     public static Template MyAchievements() => new("MyAchievements", parent =>
     {
-        var root = Ui.Node("MyAchievementsPanel", parent, Vector3.Zero, new Vector2(720, 1280));
-        Ui.Overlay(root.transform, "Dim");
-        var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(600, 560), Theme.panel, 34);
-        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
+        var (root, win, panel) = Ui.Dialog(parent, "MyAchievementsPanel", Vector3.Zero, new Vector2(600, 560), radius: 34);
         var my = new MyAchievementsPanel();
         Ui.LText(win.transform, "Heading", "myAchievements", new Vector3(0, 220, 0), new Vector2(540, 60), Theme.headingSize, Theme.text);
         my.userNameLabel = Ui.Text(win.transform, "Name", "", new Vector3(0, 165, 0), new Vector2(540, 44), Theme.smallSize, Theme.textDim);

@@ -135,10 +135,7 @@ public static class PlayTemplates
 
     public static Template NotEnoughGold() => new("NotEnoughGold", parent =>
     {
-        var root = Ui.Node("NotEnoughGold", parent, Vector3.Zero, new Vector2(720, 1280));
-        Ui.Overlay(root.transform, "Dim");
-        var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(560, 360), Theme.panel, 28);
-        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
+        var (root, win, panel) = Ui.Dialog(parent, "NotEnoughGold", Vector3.Zero, new Vector2(560, 360), radius: 28);
         Ui.LText(win.transform, "Title", "notEnoughGold", new Vector3(0, 110, 0), new Vector2(500, 60), Theme.headingSize, Theme.accent);
         var body = Ui.LText(win.transform, "Body", "notEnoughGoldText", new Vector3(0, 20, 0), new Vector2(480, 100), Theme.bodySize, Theme.text);
         body.wrap = true;
@@ -157,10 +154,7 @@ public static class PlayTemplates
 
     public static Template AskSecondChance(Template notEnoughGold) => new("AskSecondChance", parent =>
     {
-        var root = Ui.Node("AskSecondChance", parent, Vector3.Zero, new Vector2(720, 1280));
-        Ui.Overlay(root.transform, "Dim");
-        var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(600, 520), Theme.panel, 30);
-        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
+        var (root, win, panel) = Ui.Dialog(parent, "AskSecondChance", Vector3.Zero, new Vector2(600, 520), radius: 30);
         Ui.LText(win.transform, "Title", "secondChanceTitle", new Vector3(0, 200, 0), new Vector2(540, 70), Theme.headingSize, Theme.accent);
         var body = Ui.LText(win.transform, "Body", "secondChanceText", new Vector3(0, 105, 0), new Vector2(520, 110), Theme.bodySize, Theme.text);
         body.wrap = true;

@@ -11,12 +11,7 @@ public static class VersionTemplates
 
     public static Template UpdatePanel() => new("UpdatePanel", parent =>
     {
-        var root = Ui.Node("UpdatePanel", parent, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
-        Ui.Overlay(root.transform, "Dim");
-        var win = Ui.Box(root.transform, "Window", new Vector3(0, 40, 0), new Vector2(580, 600), Theme.panel, 34);
-        var panel = root.AddComponent<PanelDisplayControl>();
-        panel.window = win.transform;
-        panel.settlePoint = 40;
+        var (root, win, panel) = Ui.Dialog(parent, "UpdatePanel", new Vector3(0, 40, 0), new Vector2(580, 600), radius: 34);
         var w = win.transform;
         var icon = Ui.Node("Icon", w, new Vector3(0, 180, 0), new Vector2(130, 130)).AddComponent<Image>();
         icon.sprite = UpdateIcon;
