@@ -61,6 +61,7 @@ public static class GameApp
             // the banner owns the bottom strip (below y -536), so the version sits between it and the bar
             VersionTemplates.VersionLabel(canvas, new System.Numerics.Vector3(0, -521, 0));
             AdsTemplates.WatchVideoButton(canvas, new System.Numerics.Vector3(185, 588, 0));
+            RatePanel.RateButton(canvas, new System.Numerics.Vector3(0, -352, 0), new System.Numerics.Vector2(460, 56));
             VersionTemplates.AddCheck(canvas);
         });
     }

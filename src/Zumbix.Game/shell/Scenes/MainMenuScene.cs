@@ -42,9 +42,9 @@ public static class MainMenuScene
             Ui.LText(b.transform, "Info", infos[i], new Vector3(0, -28, 0), new Vector2(420, 34), 24, Theme.text.WithAlpha(0.85f));
         }
         // the adventure and the daily puzzle arrive with their own scenes
-        var level = Ui.LButton(ct, "Level", "levels", new Vector3(-118, -280, 0), new Vector2(224, 90), Theme.panelLight, panel.StartLevelGame, 30);
+        var level = Ui.LButton(ct, "Level", "levels", new Vector3(-118, -268, 0), new Vector2(224, 90), Theme.panelLight, panel.StartLevelGame, 30);
         level.interactable = SceneManager.HasScene("LevelMenu");
-        var today = Ui.LButton(ct, "Today", "today", new Vector3(118, -280, 0), new Vector2(224, 90), Theme.panelLight, panel.StartTodayGame, 30);
+        var today = Ui.LButton(ct, "Today", "today", new Vector3(118, -268, 0), new Vector2(224, 90), Theme.panelLight, panel.StartTodayGame, 30);
         today.interactable = SceneManager.HasScene("TodayMenu");
         Bar(ct);
         foreach (var d in Decorations)
