@@ -11,7 +11,7 @@ namespace Zumbix.Game.Core;
 public static class PieceArt
 {
     public static readonly Color red = Color.Hex("#e5484d");
-    public static readonly Color green = Color.Hex("#2fb36b");
+    public static readonly Color green = Color.Hex("#1f9455");
     public static readonly Color blue = Color.Hex("#2f6fe4");
     public static readonly Color orange = Color.Hex("#f59a23");
     public static readonly Color purple = Color.Hex("#8e4ee0");
@@ -43,7 +43,7 @@ public static class PieceArt
     private static Sprite[] Build() => new[]
     {
         new Sprite("Red", (p, r, t) => Tile(p, r, red * t)),
-        new Sprite("Green", (p, r, t) => { Tile(p, r, green * t); Leaf(p, r, Color.white.WithAlpha(0.35f) * t); }),
+        new Sprite("Green", (p, r, t) => { Tile(p, r, green * t); Leaf(p, r, Color.white.WithAlpha(0.6f) * t); }),
         new Sprite("Blue", (p, r, t) => { Tile(p, r, blue * t); Dots(p, r, Color.white.WithAlpha(0.28f) * t); }),
         new Sprite("Orange", (p, r, t) => { Tile(p, r, orange * t); Borders(p, r, 1, Shade(orange, 0.55f) * t); }),
         new Sprite("Purple", (p, r, t) => { Tile(p, r, purple * t); Borders(p, r, 2, Color.white.WithAlpha(0.45f) * t); }),
@@ -81,9 +81,13 @@ public static class PieceArt
     {
         // a sprout in the top-left corner: this kind stays behind when cleared
         var s = r.width;
-        var o = new Vector2(r.x + s * 0.22f, r.yMax - s * 0.24f);
-        p.FillEllipse(o + new Vector2(s * 0.05f, 0), s * 0.11f, s * 0.06f, c);
-        p.FillEllipse(o + new Vector2(-s * 0.06f, s * 0.02f), s * 0.07f, s * 0.045f, c);
+        var o = new Vector2(r.x + s * 0.24f, r.yMax - s * 0.25f);
+        p.FillEllipse(o + new Vector2(s * 0.06f, s * 0.02f), s * 0.13f, s * 0.07f, c);
+        p.FillEllipse(o + new Vector2(-s * 0.07f, s * 0.05f), s * 0.08f, s * 0.05f, c);
+        p.Line(o + new Vector2(-s * 0.02f, -s * 0.1f), o + new Vector2(0, s * 0.03f), s * 0.035f, c);
+        // and a matching leaf in the opposite corner, so the mark shows whatever the number covers
+        var q = new Vector2(r.xMax - s * 0.24f, r.y + s * 0.22f);
+        p.FillEllipse(q, s * 0.1f, s * 0.055f, c);
     }
 
     private static void Dots(Painter p, RectF r, Color c)
