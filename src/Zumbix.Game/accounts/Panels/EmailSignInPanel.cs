@@ -74,20 +74,11 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
         checkEmailButton.desiredState = false;
         waiting = Waiting.Check;
         checkedEmail = email;
-        auth.FetchSignInMethodsAsync(email).ContinueWith(t =>
+        // each check decides alone: an earlier registered address says nothing of this one
+        EmailCheck.Start(auth, email, (registered, error) =>
         {
-            if (t.IsCompletedSuccessfully)
-            {
-                foreach (var m in t.Result) Log.Info("sign-in method found: " + m);
-                // each check decides alone: an earlier registered address says nothing of this one
-                emailAlreadyRegistered = t.Result.Count > 0;
-                checkError = null;
-            }
-            else
-            {
-                checkError = (Exception)t.Exception ?? new TaskCanceledException();
-                Log.Error("FetchSignInMethodsAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            }
+            emailAlreadyRegistered = registered;
+            checkError = error;
             emailChecked = true;
         });
     }

@@ -63,19 +63,10 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
         checkEmailButton.desiredState = false;
         waiting = true;
         checkedEmail = email;
-        auth.FetchSignInMethodsAsync(email).ContinueWith(t =>
+        EmailCheck.Start(auth, email, (registered, error) =>
         {
-            if (t.IsCompletedSuccessfully)
-            {
-                foreach (var m in t.Result) Log.Info("sign-in method found: " + m);
-                emailAlreadyRegistered = t.Result.Count > 0;
-                checkError = null;
-            }
-            else
-            {
-                checkError = (Exception)t.Exception ?? new TaskCanceledException();
-                Log.Error("FetchSignInMethodsAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            }
+            emailAlreadyRegistered = registered;
+            checkError = error;
             emailChecked = true;
         });
     }
