@@ -173,26 +173,29 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal(1, second[0]);
     }
 
-    public static IEnumerable<object[]> HostileFiles => new[]
+    // built per case, not per discovery: the row carries only its name
+    private static readonly Dictionary<string, Func<byte[]>> hostileFiles = new()
     {
-        new object[] { "empty", Encoding.UTF8.GetBytes("") },
-        new object[] { "not JSON", Encoding.UTF8.GetBytes("status=true") },
-        new object[] { "a list", Encoding.UTF8.GetBytes("[true]") },
-        new object[] { "answers not an object", Encoding.UTF8.GetBytes("{\"consentStatus\":true}") },
-        new object[] { "answer as text", Encoding.UTF8.GetBytes("{\"consentStatus\":{\"status\":\"true\"}}") },
-        new object[] { "answer as number", Encoding.UTF8.GetBytes("{\"consentStatus\":{\"status\":1}}") },
-        new object[] { "duplicate answers", Encoding.UTF8.GetBytes("{\"consentStatus\":{\"status\":true,\"status\":false}}") },
-        new object[] { "deep nesting", Encoding.UTF8.GetBytes(new string('[', 100_000)) },
-        new object[] { "not UTF-8", new byte[] { 0x7b, 0xff, 0xfe, 0x7d } },
-        new object[] { "cut short", Encoding.UTF8.GetBytes("{\"consentStatus\":{\"status\":tr") },
-        new object[] { "huge", Encoding.UTF8.GetBytes("{\"consentStatus\":{\"status\":true},\"pad\":\"" + new string('x', 5_000_000) + "\"}") },
+        ["empty"] = () => Encoding.UTF8.GetBytes(""),
+        ["not JSON"] = () => Encoding.UTF8.GetBytes("status=true"),
+        ["a list"] = () => Encoding.UTF8.GetBytes("[true]"),
+        ["answers not an object"] = () => Encoding.UTF8.GetBytes("{\"consentStatus\":true}"),
+        ["answer as text"] = () => Encoding.UTF8.GetBytes("{\"consentStatus\":{\"status\":\"true\"}}"),
+        ["answer as number"] = () => Encoding.UTF8.GetBytes("{\"consentStatus\":{\"status\":1}}"),
+        ["duplicate answers"] = () => Encoding.UTF8.GetBytes("{\"consentStatus\":{\"status\":true,\"status\":false}}"),
+        ["deep nesting"] = () => Encoding.UTF8.GetBytes(new string('[', 100_000)),
+        ["not UTF-8"] = () => new byte[] { 0x7b, 0xff, 0xfe, 0x7d },
+        ["cut short"] = () => Encoding.UTF8.GetBytes("{\"consentStatus\":{\"status\":tr"),
+        ["huge"] = () => Encoding.UTF8.GetBytes("{\"consentStatus\":{\"status\":true},\"pad\":\"" + new string('x', 5_000_000) + "\"}"),
     };
+
+    public static TheoryData<string> HostileFiles => new(hostileFiles.Keys);
 
     [Theory]
     [MemberData(nameof(HostileFiles))]
-    public void A_broken_consent_file_counts_as_no_answer_and_is_replaced(string what, byte[] content)
+    public void A_broken_consent_file_counts_as_no_answer_and_is_replaced(string what)
     {
-        File.WriteAllBytes(FilePath, content);
+        File.WriteAllBytes(FilePath, hostileFiles[what]());
         Assert.True(Manager.MustAskConsent(), what);
         var calls = Ask();
         Assert.NotNull(Panel);

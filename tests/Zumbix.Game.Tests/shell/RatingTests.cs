@@ -153,26 +153,29 @@ public sealed class RatingTests : IDisposable
         Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameServices.platform.OpenedAddresses);
     }
 
-    public static IEnumerable<object[]> HostileFiles => new[]
+    // built per case, not per discovery: the row carries only its name
+    private static readonly Dictionary<string, Func<byte[]>> hostileFiles = new()
     {
-        new object[] { Encoding.UTF8.GetBytes("") },
-        new object[] { Encoding.UTF8.GetBytes("rated") },
-        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":[0]}") },
-        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":\"0\"}}") },
-        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":99}}") },
-        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":1e30}}") },
-        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":0.5}}") },
-        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":0,\"1.0.0\":1}}") },
-        new object[] { Encoding.UTF8.GetBytes(new string('{', 50_000)) },
-        new object[] { new byte[] { 0xc3, 0x28, 0xa0, 0xa1 } },
-        new object[] { Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"" + new string('9', 5_000_000) + "\":0}}") },
+        ["empty"] = () => Encoding.UTF8.GetBytes(""),
+        ["a word"] = () => Encoding.UTF8.GetBytes("rated"),
+        ["versions as a list"] = () => Encoding.UTF8.GetBytes("{\"ratedVersion\":[0]}"),
+        ["answer as text"] = () => Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":\"0\"}}"),
+        ["answer out of range"] = () => Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":99}}"),
+        ["answer too large"] = () => Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":1e30}}"),
+        ["answer not whole"] = () => Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":0.5}}"),
+        ["duplicate versions"] = () => Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"1.0.0\":0,\"1.0.0\":1}}"),
+        ["deep nesting"] = () => Encoding.UTF8.GetBytes(new string('{', 50_000)),
+        ["not UTF-8"] = () => new byte[] { 0xc3, 0x28, 0xa0, 0xa1 },
+        ["huge version name"] = () => Encoding.UTF8.GetBytes("{\"ratedVersion\":{\"" + new string('9', 5_000_000) + "\":0}}"),
     };
+
+    public static TheoryData<string> HostileFiles => new(hostileFiles.Keys);
 
     [Theory]
     [MemberData(nameof(HostileFiles))]
-    public void A_broken_rating_file_counts_as_not_rated_and_says_so(byte[] content)
+    public void A_broken_rating_file_counts_as_not_rated_and_says_so(string what)
     {
-        File.WriteAllBytes(FilePath, content);
+        File.WriteAllBytes(FilePath, hostileFiles[what]());
         Launch();
         Assert.Equal(RateStatus.CanRate, RateManager.instance.status);
         lock (logs) Assert.Contains(logs, l => l.StartsWith("rating history"));
