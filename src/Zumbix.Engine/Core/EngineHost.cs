@@ -5,6 +5,8 @@ namespace Zumbix.Engine;
 /// <summary>
 /// Runs the object tree frame by frame. One frame, in this order:
 /// <list type="number">
+/// <item>work scheduled from other threads (<see cref="Schedule"/>: cloud results, file completions)
+/// runs, in the order it was scheduled;</item>
 /// <item>input events that arrived since the last frame are dispatched (pointer, keys);</item>
 /// <item>Start runs for components enabled since the last frame;</item>
 /// <item>Update;</item>
@@ -16,12 +18,12 @@ namespace Zumbix.Engine;
 /// scene load happens.</item>
 /// </list>
 /// Game timings ("waits until the end of the frame", "still a child of its cell for up to 0.2 s")
-/// rely on this order.
+/// rely on this order. The thread that steps a host is its frame thread: the object tree, the
+/// services and the managers are touched there only; other threads reach it through <see cref="Schedule"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
     [ThreadStatic] private static EngineHost? threadCurrent;
-    private static EngineHost? globalCurrent;
 
     private readonly List<GameObject> roots = new();
     private readonly List<Component> behaviours = new();
@@ -32,6 +34,8 @@ public sealed class EngineHost : IDisposable
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<InputEvent> inputEvents = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> scheduled = new();
+    private Thread frameThread;
     private readonly IClock clock;
     private double lastClock;
     private bool disposed;
@@ -52,12 +56,46 @@ public sealed class EngineHost : IDisposable
         physics = new PhysicsWorld();
         audio = new AudioSystem(backend.Audio);
         input = new InputState();
-        globalCurrent = this;
+        frameThread = Thread.CurrentThread;
         threadCurrent = this;
     }
 
-    /// <summary>The host of the calling thread's game (the frame thread), or the last one made.</summary>
-    public static EngineHost? Current => threadCurrent ?? globalCurrent;
+    /// <summary>
+    /// The host whose frame thread is the calling thread; null on every other thread (a worker must
+    /// <see cref="Schedule"/> its work instead of touching a game).
+    /// </summary>
+    public static EngineHost? Current =>
+        threadCurrent is { } h && !h.disposed && h.frameThread == Thread.CurrentThread ? h : null;
+
+    /// <summary>The services and long-lived managers this host owns.</summary>
+    public HostServices services { get; } = new();
+
+    /// <summary>Whether the calling thread is this host's frame thread.</summary>
+    public bool IsFrameThread => Thread.CurrentThread == frameThread;
+
+    /// <summary>
+    /// Queues work from any thread to run on the frame thread at the start of the next frame (the first
+    /// stage of <see cref="Step"/>), in the order it was queued. Work scheduled while that stage runs
+    /// waits for the following frame, so work that re-schedules itself cannot hold a frame forever.
+    /// </summary>
+    public void Schedule(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (disposed) return;
+        scheduled.Enqueue(action);
+    }
+
+    /// <summary>Work scheduled and not yet run.</summary>
+    public int PendingScheduled => scheduled.Count;
+
+    /// <summary>In Debug builds, fails when the object tree is touched from a thread other than the frame thread.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    public void AssertFrameThread()
+    {
+        if (Thread.CurrentThread != frameThread)
+            throw new InvalidOperationException(
+                $"The object tree was touched from thread '{Thread.CurrentThread.Name ?? Environment.CurrentManagedThreadId.ToString()}', not the frame thread; use EngineHost.Schedule.");
+    }
 
     public IBackend backend { get; }
     public CanvasView canvas { get; }
@@ -86,14 +124,18 @@ public sealed class EngineHost : IDisposable
     public void Step()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        // a host may move to another thread between frames (a test runner's), never during one
+        frameThread = Thread.CurrentThread;
         threadCurrent = this;
-        globalCurrent = this;
         var now = clock.Now;
         frameTime.Advance(now - lastClock);
         lastClock = now;
         canvas.Fit(backend.Window.Width, backend.Window.Height);
 
         FrameStarting?.Invoke();
+        // 0. work scheduled from other threads
+        RunScheduled();
+
         // 1. input
         input.BeginFrame();
         inputEvents.Clear();
@@ -141,6 +183,16 @@ public sealed class EngineHost : IDisposable
         finally { inEndOfFrame = false; }
         audio.Update();
         FrameFinished?.Invoke();
+    }
+
+    private void RunScheduled()
+    {
+        // only what was queued before this stage: later work waits for the next frame
+        for (var n = scheduled.Count; n > 0 && scheduled.TryDequeue(out var work); n--)
+        {
+            try { work(); }
+            catch (Exception e) { Log.Error("scheduled work failed: " + e); }
+        }
     }
 
     private void Draw()
@@ -303,7 +355,7 @@ public sealed class EngineHost : IDisposable
         if (disposed) return;
         foreach (var r in roots.ToArray()) DestroyNow(r);
         disposed = true;
-        if (globalCurrent == this) globalCurrent = null;
+        scheduled.Clear();
         if (threadCurrent == this) threadCurrent = null;
     }
 }

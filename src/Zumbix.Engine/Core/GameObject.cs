@@ -23,7 +23,8 @@ public sealed class GameObject
     /// <summary>Collision layer (0..31) used by <see cref="Physics2D"/> masks.</summary>
     public int layer { get; set; }
     public Transform transform { get; }
-    internal EngineHost host { get; }
+    /// <summary>The host whose tree holds this object.</summary>
+    public EngineHost host { get; }
     /// <summary>When false, pointer hits pass through this object and everything under it.</summary>
     public bool blocksRaycasts { get; set; } = true;
     /// <summary>Survives scene loads (only meaningful on root objects).</summary>
@@ -42,6 +43,7 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
+        host.AssertFrameThread();
         if (activeSelfFlag == value) return;
         var was = activeInHierarchy;
         activeSelfFlag = value;
@@ -75,6 +77,7 @@ public sealed class GameObject
 
     public T AddComponent<T>(T component) where T : Component
     {
+        host.AssertFrameThread();
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         component.Attach(this);
         components.Add(component);
@@ -157,6 +160,7 @@ public sealed class GameObject
     public static void Destroy(GameObject? obj, float delay = 0f)
     {
         if (obj == null || obj.destroyed) return;
+        obj.host.AssertFrameThread();
         obj.host.RequestDestroy(obj, delay);
     }
 
@@ -164,6 +168,7 @@ public sealed class GameObject
     public static void Destroy(Component? component)
     {
         if (component == null || component.destroyedFlag) return;
+        component.gameObject.host.AssertFrameThread();
         component.gameObject.host.RequestDestroy(component);
     }
 
@@ -171,6 +176,7 @@ public sealed class GameObject
     public static void DestroyImmediate(GameObject? obj)
     {
         if (obj == null || obj.destroyed) return;
+        obj.host.AssertFrameThread();
         obj.host.DestroyNow(obj);
     }
 

@@ -85,6 +85,7 @@ public sealed class Transform
     /// its place, rotation and scale on screen.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
+        gameObject.host.AssertFrameThread();
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("An object cannot become a child of itself.");
