@@ -49,14 +49,14 @@ public static class Program
         var dataDir = Path.Combine(Path.GetTempPath(), "zumbix-plan-" + Guid.NewGuid().ToString("N")[..8]);
         var backend = new HeadlessBackend(width, height);
         var script = ScriptRunner.FromLines(Array.Empty<string>(), backend.Input);
-        GameRandom.Seed(seed);
         using var host = new EngineHost(new PlanBackend(backend, script), new FixedStepClock(1.0 / 60)) { random = new Random(seed) };
+        GameRandom.Seed(seed);
         var platform = new PlatformServices(dataDir, "1.0.0", "en", backend.Window, backend.Renderer) { launchExternal = false };
-        GameServices.platform = platform;
+        GameContext.current.platform = platform;
         host.FrameFinished += platform.FlushScreenshots;
         script.Attach(host, platform);
         host.FrameStarting += script.Tick;
-        GameServices.houseAds = false;
+        GameContext.current.houseAds = false;
         GameApp.Start(host, MainMenuScene.Name);
         DesktopKeys.Install(host, backend.Window);
 

@@ -33,7 +33,6 @@ public static class Program
         using var sinks = Log.AddSink(logFile.Write);
 
         var seed = settings.seed ?? Environment.TickCount;
-        GameRandom.Seed(seed);
         Log.Info($"Zumbix {Version} starting, data folder {dataDir}, seed {seed}");
 
         var windowFile = Path.Combine(dataDir, "window.json");
@@ -71,28 +70,28 @@ public static class Program
 
         IClock clock = script != null ? new FixedStepClock(1.0 / 60) : new RealClock();
         var host = new EngineHost(new ScriptedBackend(backend, script), clock) { random = new Random(seed) };
+        GameRandom.Seed(seed);
         var platform = new PlatformServices(dataDir, Version, PlatformServices.DesktopLanguage(), backend.Window, backend.Renderer)
         {
             launchExternal = script == null,
         };
-        PlatformServices.Current = platform;
         var analyticsFile = Path.Combine(dataDir, "analytics.jsonl");
         using var analytics = new JsonLinesAnalytics(analyticsFile);
-        GameServices.platform = platform;
-        GameServices.analytics = analytics;
+        GameContext.current.platform = platform;
+        GameContext.current.analytics = analytics;
         // the cloud opens beside the first frames; components wait for it
         var cloudTask = OpenCloud(settings, dataDir, analyticsFile);
-        GameServices.RetryCloud = () =>
+        GameContext.current.RetryCloud = () =>
         {
-            if (cloudTask != null || GameServices.cloud != null) return;
-            GameServices.cloudError = null;
+            if (cloudTask != null || GameContext.current.cloud != null) return;
+            GameContext.current.cloudError = null;
             cloudTask = OpenCloud(settings, dataDir, analyticsFile);
         };
         host.FrameFinished += platform.FlushScreenshots;
         script?.Attach(host, platform);
         if (script != null) host.FrameStarting += script.Tick;
 
-        GameServices.houseAds = settings.houseAds;
+        GameContext.current.houseAds = settings.houseAds;
         host.scenes.activeSceneChanged += (_, scene) => Log.Info($"scene {scene.name} shown {startWatch.Elapsed.TotalMilliseconds:0} ms after launch");
         if (settings.firstScene != null) GameApp.Start(host, settings.firstScene); else GameApp.Start(host);
         DesktopKeys.Install(host, backend.Window);
@@ -102,13 +101,13 @@ public static class Program
         var firstFrame = true;
         while (!backend.Window.CloseRequested && !(script?.QuitRequested ?? false))
         {
-            if (GameServices.cloud == null && cloudTask is { IsCompleted: true })
+            if (GameContext.current.cloud == null && cloudTask is { IsCompleted: true })
             {
-                if (cloudTask.IsCompletedSuccessfully) GameServices.cloud = cloudTask.Result;
+                if (cloudTask.IsCompletedSuccessfully) GameContext.current.cloud = cloudTask.Result;
                 else
                 {
-                    GameServices.cloudError = cloudTask.Exception?.InnerException?.Message ?? "cancelled";
-                    Log.Error("the cloud could not be opened: " + GameServices.cloudError);
+                    GameContext.current.cloudError = cloudTask.Exception?.InnerException?.Message ?? "cancelled";
+                    Log.Error("the cloud could not be opened: " + GameContext.current.cloudError);
                 }
                 cloudTask = null;
             }
@@ -133,8 +132,8 @@ public static class Program
         var (wx, wy, ww, wh) = backend.WindowBounds;
         if (!settings.width.HasValue && !settings.height.HasValue && ww > 0) new WindowState { x = wx, y = wy, width = ww, height = wh }.Save(windowFile);
         host.Dispose();
-        (GameServices.cloud ?? (cloudTask is { IsCompletedSuccessfully: true } ? cloudTask.Result : null))?.Dispose();
-        GameServices.cloud = null;
+        (GameContext.current.cloud ?? (cloudTask is { IsCompletedSuccessfully: true } ? cloudTask.Result : null))?.Dispose();
+        GameContext.current.cloud = null;
         return script != null && script.FailedScreenshots > 0 ? 3 : 0;
     }
 

@@ -111,6 +111,8 @@ public sealed class EngineHost : IDisposable
     public InputState input { get; }
     public Random random { get; set; } = new(1);
     public Color clearColor { get; set; } = Color.black;
+    /// <summary>Turns logical text into display text for every label of this host (see <see cref="Label.DisplayTransform"/>).</summary>
+    public Func<string, string>? textDisplayTransform { get; set; }
     internal bool inEndOfFrame { get; private set; }
 
     /// <summary>Raised after each frame is drawn and finished (frame reports, script players, screenshots).</summary>

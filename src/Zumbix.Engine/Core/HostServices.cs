@@ -8,6 +8,7 @@ namespace Zumbix.Engine;
 public sealed class HostServices
 {
     private readonly Dictionary<Type, object> table = new();
+    private readonly Dictionary<object, object> locals = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The entry of type <typeparamref name="T"/>, or null when none is registered.</summary>
     public T? Get<T>() where T : class => table.TryGetValue(typeof(T), out var v) ? (T)v : null;
@@ -25,6 +26,15 @@ public sealed class HostServices
         if (table.TryGetValue(typeof(T), out var v)) return (T)v;
         var made = make();
         table[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The slot this host keeps for <paramref name="key"/> (a <see cref="HostLocal{T}"/>), made when missing.</summary>
+    internal TSlot Local<TSlot>(object key, Func<TSlot> make) where TSlot : class
+    {
+        if (locals.TryGetValue(key, out var v)) return (TSlot)v;
+        var made = make();
+        locals[key] = made;
         return made;
     }
 

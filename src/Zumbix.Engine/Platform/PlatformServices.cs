@@ -24,8 +24,6 @@ public sealed class PlatformServices
         store = new KeyValueStore(Path.Combine(this.persistentDataPath, "prefs.json"));
     }
 
-    public static PlatformServices? Current { get; set; }
-
     public string persistentDataPath { get; }
     public string version { get; }
     /// <summary>Two-letter language code of the desktop locale (e.g. "en", "ru", "ar").</summary>

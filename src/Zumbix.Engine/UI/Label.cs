@@ -26,8 +26,12 @@ public sealed class Label : Graphic
     /// <summary>Lays lines out right to left (alignment mirrors; text is expected in display order).</summary>
     public bool rightToLeft { get; set; }
 
-    /// <summary>Turns logical text into display text (shaping, bidirectional order). Set by the game.</summary>
-    public static Func<string, string>? DisplayTransform { get; set; }
+    /// <summary>Turns logical text into display text (shaping, bidirectional order) for the calling frame thread's host. Set by the game.</summary>
+    public static Func<string, string>? DisplayTransform
+    {
+        get => EngineHost.Current?.textDisplayTransform;
+        set => (EngineHost.Current ?? throw new InvalidOperationException("No engine host on this thread.")).textDisplayTransform = value;
+    }
 
     /// <summary>The font size used at the last draw, after shrinking.</summary>
     public float renderedFontSize => fittedSize == 0 ? fontSize : fittedSize;
@@ -37,7 +41,7 @@ public sealed class Label : Graphic
         if (textValue.Length == 0) return;
         var r = rect;
         var ppu = MathF.Round(p.PixelsPerUnit * 100) / 100;
-        var key = (textValue, r.width, r.height, fontSize, ppu, wrap, shrinkToFit, DisplayTransform);
+        var key = (textValue, r.width, r.height, fontSize, ppu, wrap, shrinkToFit, gameObject.host.textDisplayTransform);
         if (key != cacheKey)
         {
             cacheKey = key;
@@ -51,7 +55,7 @@ public sealed class Label : Graphic
     {
         // lines are broken in reading order, then each line is turned into display order, so a
         // wrapped right-to-left paragraph still starts on its first line
-        var transform = DisplayTransform;
+        var transform = gameObject.host.textDisplayTransform;
         var display = textValue;
         var size = fontSize;
         var min = fontSize * 0.5f;

@@ -294,7 +294,7 @@ public sealed class TextField : Component, IPointerClickHandler, IKeyboardFocusH
         if (s.Length == 0) return 0;
         var ppu = pixelsPerUnit > 0 ? pixelsPerUnit : host.canvas.scale * MathF.Abs(transform.lossyScale.X);
         if (ppu <= 0) return 0;
-        var shown = Label.DisplayTransform != null ? Label.DisplayTransform(s) : s;
+        var shown = gameObject.host.textDisplayTransform is { } display ? display(s) : s;
         return host.backend.Renderer.MeasureText(shown, MathF.Max(1, FontSize * ppu)).X / ppu;
     }
 

@@ -24,9 +24,9 @@ public sealed partial class LoginManager
 
     private void TakeAuth()
     {
-        if (started || GameServices.cloud == null) return;
+        if (started || GameContext.current.cloud == null) return;
         started = true;
-        auth = GameServices.cloud.Auth;
+        auth = GameContext.current.cloud.Auth;
         var current = auth.CurrentUser;
         if (current == null) return;
         user = Info(current);
@@ -87,7 +87,7 @@ public sealed partial class LoginManager
         if (!Ready()) return;
         busy = true;
         displayName = name;
-        GameServices.analytics.LogEvent("SignUpNewUserEmail");
+        GameContext.current.analytics.LogEvent("SignUpNewUserEmail");
         auth.CreateUserWithEmailAndPasswordAsync(email, password).ContinueWith(t =>
         {
             if (t.IsFaulted || t.IsCanceled) { Fail("CreateUserWithEmailAndPasswordAsync", t.Exception); return; }
@@ -138,7 +138,7 @@ public sealed partial class LoginManager
             else Log.Info("User profile updated successfully.");
         });
         var id = user.userID;
-        GameServices.cloud?.Database.GetReference(CloudPaths.UserDisplayName(id)).SetValueAsync(name).ContinueWith(t =>
+        GameContext.current.cloud?.Database.GetReference(CloudPaths.UserDisplayName(id)).SetValueAsync(name).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) Log.Info("displayName is set to: " + name + " at users");
         });
@@ -150,7 +150,7 @@ public sealed partial class LoginManager
         var u = GetLocalUser();
         if (u.todayScore.ContainsKey(day) || user == null) return;
         var entry = new TodayBestPlayer { score = 0, achievedStarCount = 0, completed = false, displayName = u.displayName, userID = user.userID };
-        GameServices.cloud?.Database.GetReference(CloudPaths.TodayProgressEntry(day, user.userID))
+        GameContext.current.cloud?.Database.GetReference(CloudPaths.TodayProgressEntry(day, user.userID))
             .SetRawJsonValueAsync(entry.ToJson()).ContinueWith(_ => { });
     }
 

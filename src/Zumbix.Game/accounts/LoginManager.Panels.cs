@@ -15,7 +15,7 @@ public sealed partial class LoginManager
     public CloudErrorCode? failureCode;
 
     /// <summary>The account the authentication service holds now (with its e-mail and operator flag); null without one.</summary>
-    public CloudUser currentAccount => (auth ?? GameServices.cloud?.Auth)?.CurrentUser;
+    public CloudUser currentAccount => (auth ?? GameContext.current.cloud?.Auth)?.CurrentUser;
 
     /// <summary>
     /// Takes over an account that a panel signed in itself (setting a new password signs in with it):

@@ -16,8 +16,12 @@ public sealed class LoginEvent : GameEvent<LoginStatus> { }
 /// </summary>
 public sealed partial class LoginManager : Component
 {
-    public static LoginManager instance;
-
+    /// <summary>The one LoginManager of the calling frame thread's game, or null.</summary>
+    public static LoginManager instance
+    {
+        get => HostServices.OfCurrent<LoginManager>();
+        private set => HostServices.SetOnCurrent(value);
+    }
     public LoginEvent loginEvent;
     public LoginStatus loginStatus = LoginStatus.Default;
     public string displayName;
@@ -29,7 +33,7 @@ public sealed partial class LoginManager : Component
 
     public User localUser => File.localUser;
 
-    private LocalUserFile File => file ??= new LocalUserFile(GameServices.persistentDataPath, () => user);
+    private LocalUserFile File => file ??= new LocalUserFile(GameContext.current.persistentDataPath, () => user);
 
     protected override void Awake()
     {

@@ -13,7 +13,7 @@ public sealed partial class GameController
     partial void RequestCloudBestScore()
     {
         var login = LoginManager.instance;
-        var db = GameServices.cloud?.Database;
+        var db = GameContext.current.cloud?.Database;
         if (login?.user == null || db == null) return;
         var path = CloudPaths.BoardEntryScore(CloudPaths.ClassicBoard(difficulty), login.user.userID);
         db.GetReference(path).GetValueAsync().ContinueWith(t =>

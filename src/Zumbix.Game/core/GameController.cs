@@ -62,8 +62,8 @@ public sealed partial class GameController : Component
         dropState = DropState.Default;
         LoadGameFromFile();
         gameBoard.CalculateTotals();
-        GameServices.analytics.LogEvent(difficulty.ToString());
-        GameServices.ads.ShowBanner();
+        GameContext.current.analytics.LogEvent(difficulty.ToString());
+        GameContext.current.ads.ShowBanner();
     }
 
     public void UpdateScoreFromDB()
@@ -109,7 +109,7 @@ public sealed partial class GameController : Component
             }
         highScore = Math.Max(highScore, g.highScore);
         inGame = true;
-        GameServices.ads.ShowInterstitial();
+        GameContext.current.ads.ShowInterstitial();
         UpdateScoreView();
         lastChanceUsed = g.bombUsed;
         if (g.bombCount <= 0) SetCanDrag();
@@ -135,7 +135,7 @@ public sealed partial class GameController : Component
         lastChanceUsed = g.bombUsed;
         if (g.bombCount <= 0) SetCanDrag();
         else offerController?.RestoreBombs(g.bombState);
-        GameServices.ads.ShowInterstitial();
+        GameContext.current.ads.ShowInterstitial();
     }
 
     protected override void Update()
@@ -289,9 +289,9 @@ public sealed partial class GameController : Component
     {
         dropState = DropState.Default;
         yield return WaitForEndOfFrame.Instance;
-        GameServices.ads.HideBanner();
+        GameContext.current.ads.HideBanner();
         easyPath = SaveScreenshot();
-        GameServices.ads.ShowBanner();
+        GameContext.current.ads.ShowBanner();
         Log.Info("starting offer.......................");
         dropState = DropState.Default;
         var offered = offerController != null && offerController.StartOffer();
@@ -300,7 +300,7 @@ public sealed partial class GameController : Component
     }
 
     private string SaveScreenshot() =>
-        GameServices.platform?.SaveScreenshot(Parameters.ScreenshotName(difficulty) + highScore);
+        GameContext.current.platform?.SaveScreenshot(Parameters.ScreenshotName(difficulty) + highScore);
 
     public void LastChance(bool accepted)
     {
@@ -323,9 +323,9 @@ public sealed partial class GameController : Component
     private IEnumerator GameOverRoutine()
     {
         yield return WaitForEndOfFrame.Instance;
-        GameServices.ads.HideBanner();
+        GameContext.current.ads.HideBanner();
         if (!offerRejected) easyPath = SaveScreenshot();
-        GameServices.ads.ShowBanner();
+        GameContext.current.ads.ShowBanner();
         gameSaver?.SaveScore(scoreTotal, newHighScore);
         var canvas = GameObject.FindWithTag("Canvas");
         if (gameOverTemplate != null && canvas != null)
@@ -334,7 +334,7 @@ public sealed partial class GameController : Component
 
     public void RestartGame()
     {
-        GameServices.analytics.LogEvent("RestartGame");
+        GameContext.current.analytics.LogEvent("RestartGame");
         gameSaver?.SaveClassicGame(new ClassicGame());
         SceneManager.LoadScene(SceneManager.GetActiveScene().name);
     }

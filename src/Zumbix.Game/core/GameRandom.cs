@@ -45,11 +45,15 @@ public sealed class RandomSource
     public float Range(float minInclusive, float maxInclusive) => minInclusive + (maxInclusive - minInclusive) * Value;
 }
 
-/// <summary>The game's single random source; seeding it makes a whole game reproducible.</summary>
+/// <summary>Each game's single random source; seeding it makes a whole game reproducible.</summary>
 public static class GameRandom
 {
-    /// <summary>The shared generator behind every draw of the game.</summary>
-    public static readonly RandomSource source = new RandomSource(Environment.TickCount);
+    private static readonly Zumbix.Engine.HostLocal<RandomSource> perGame = new(() => new RandomSource(Environment.TickCount));
+    // draws made outside any game (tools) take their own generator, never a game's
+    private static readonly RandomSource outsideGames = new RandomSource(Environment.TickCount);
+
+    /// <summary>The generator behind every draw of the calling frame thread's game.</summary>
+    public static RandomSource source => Zumbix.Engine.EngineHost.Current is { } h ? perGame.For(h) : outsideGames;
 
     /// <summary>Restarts the game's sequence of seed.</summary>
     public static void Seed(int seed) => source.Seed(seed);

@@ -6,8 +6,14 @@ namespace Zumbix.Game.Core;
 /// <summary>Stateless helpers: time stamps, day values, versions, e-mail check, board neighbours.</summary>
 public static class Helpers
 {
-    /// <summary>The clock behind <see cref="CurrentTimeInMilliSeconds"/>; tests and the engine may replace it.</summary>
-    public static Func<DateTime> utcNow = () => DateTime.UtcNow;
+    private static readonly Func<DateTime> systemUtcNow = () => DateTime.UtcNow;
+
+    /// <summary>The clock behind <see cref="CurrentTimeInMilliSeconds"/>: the calling game's (tests freeze it), else the system's.</summary>
+    public static Func<DateTime> utcNow
+    {
+        get => Zumbix.Engine.EngineHost.Current is { } h ? Shell.GameContext.For(h).utcNow : systemUtcNow;
+        set => Shell.GameContext.current.utcNow = value ?? systemUtcNow;
+    }
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC up to now.</summary>
     public static long CurrentTimeInMilliSeconds() => MilliSecondsSinceEpoch(utcNow());

@@ -13,11 +13,11 @@ public sealed partial class GoldObserver
     private string listeningFor;
     private readonly Inbox inbox = new();
 
-    partial void CurrentUserIdPartial(ref string id) => id = GameServices.cloud?.Auth.CurrentUser?.UserId;
+    partial void CurrentUserIdPartial(ref string id) => id = GameContext.current.cloud?.Auth.CurrentUser?.UserId;
 
     partial void StartListeningPartial(string userId)
     {
-        var db = GameServices.cloud?.Database;
+        var db = GameContext.current.cloud?.Database;
         if (db == null || userId == null) return;
         listeningFor = userId;
         totalRef = db.GetReference(CloudPaths.GoldTotal(userId));
@@ -40,7 +40,7 @@ public sealed partial class GoldObserver
 
     partial void GetPriceListPartial()
     {
-        var db = GameServices.cloud?.Database;
+        var db = GameContext.current.cloud?.Database;
         if (db == null) return;
         db.GetReference(CloudPaths.PriceList).GetValueAsync().ContinueWith(t =>
         {
@@ -56,8 +56,8 @@ public sealed partial class GoldObserver
 
     partial void WriteChargePartial(Booster booster, int price)
     {
-        var id = listeningFor ?? GameServices.cloud?.Auth.CurrentUser?.UserId;
-        var db = GameServices.cloud?.Database;
+        var id = listeningFor ?? GameContext.current.cloud?.Auth.CurrentUser?.UserId;
+        var db = GameContext.current.cloud?.Database;
         if (db == null || id == null) return;
         var entry = new Dictionary<string, object>
         {

@@ -20,7 +20,12 @@ public sealed class PriceList
 /// </summary>
 public sealed partial class GoldObserver : Component
 {
-    public static GoldObserver instance;
+    /// <summary>The one GoldObserver of the calling frame thread's game, or null.</summary>
+    public static GoldObserver instance
+    {
+        get => HostServices.OfCurrent<GoldObserver>();
+        private set => HostServices.SetOnCurrent(value);
+    }
     public int goldTotal;
     public GoldCountUpdateEvent goldCountUpdateEvent;
     /// <summary>Prices by booster; absent until the price list has been read.</summary>

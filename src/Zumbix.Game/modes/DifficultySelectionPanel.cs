@@ -18,19 +18,19 @@ public sealed class DifficultySelectionPanel : Component
             GameDifficulty.instance.difficulty = difficulty;
             GameDifficulty.instance.gameMode = GameMode.Classic;
         }
-        GameServices.analytics.LogEvent("Classic");
+        GameContext.current.analytics.LogEvent("Classic");
         SceneManager.LoadScene("Classic");
     }
 
     public void StartLevelGame()
     {
-        GameServices.analytics.LogEvent("Level");
+        GameContext.current.analytics.LogEvent("Level");
         SceneManager.LoadScene("LevelMenu");
     }
 
     public void StartTodayGame()
     {
-        GameServices.analytics.LogEvent("Today");
+        GameContext.current.analytics.LogEvent("Today");
         SceneManager.LoadScene("TodayMenu");
     }
 }

@@ -6,7 +6,12 @@ namespace Zumbix.Game.Modes;
 /// <summary>Carries the chosen difficulty and mode from the menus into the play scene; one for the app's life.</summary>
 public sealed class GameDifficulty : Component
 {
-    public static GameDifficulty instance;
+    /// <summary>The one GameDifficulty of the calling frame thread's game, or null.</summary>
+    public static GameDifficulty instance
+    {
+        get => HostServices.OfCurrent<GameDifficulty>();
+        private set => HostServices.SetOnCurrent(value);
+    }
     public Difficulty difficulty = Difficulty.Normal;
     public GameMode gameMode = GameMode.Classic;
 

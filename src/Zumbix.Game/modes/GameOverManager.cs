@@ -23,7 +23,7 @@ public sealed class GameOverManager : Component, IEscapeHandler
         var gold = Parameters.CalculateClassicGold(difficulty, score);
         Log.Info("score " + score + "   gold " + gold);
         if (goldLabel != null) goldLabel.text = "+" + gold;
-        GameServices.ads.ShowInterstitial();
+        GameContext.current.ads.ShowInterstitial();
     }
 
     public void OnEscape() => SceneManager.LoadScene("MainMenu");
@@ -40,8 +40,8 @@ public sealed class GameOverManager : Component, IEscapeHandler
     /// <summary>Shares the screenshot: the text goes to the clipboard and the picture's folder is opened.</summary>
     public void ShareScreenShot()
     {
-        GameServices.analytics.LogEvent("ShareScreenShot");
-        var platform = GameServices.platform;
+        GameContext.current.analytics.LogEvent("ShareScreenShot");
+        var platform = GameContext.current.platform;
         if (platform == null || string.IsNullOrEmpty(easyPath)) return;
         platform.clipboard = Texts.Get("shareText");
         ShowScreenshot();

@@ -10,7 +10,7 @@ public sealed partial class GameSaver
     partial void UploadHighScore(int score)
     {
         var login = LoginManager.instance;
-        var db = GameServices.cloud?.Database;
+        var db = GameContext.current.cloud?.Database;
         if (login?.user == null || db == null) return;
         var d = GameDifficulty.instance?.difficulty ?? difficulty;
         var entry = new LeaderBoard(login.user.userID, login.localUser.displayName, score, DateTime.UtcNow);

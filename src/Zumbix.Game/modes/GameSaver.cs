@@ -20,7 +20,7 @@ public sealed partial class GameSaver : Component
     protected override void Awake() => difficulty = GameDifficulty.instance?.difficulty ?? Difficulty.Normal;
 
     /// <summary>The classic file of the difficulty now held.</summary>
-    public string gamePath => ClassicGameFile.PathFor(GameServices.persistentDataPath, GameDifficulty.instance?.difficulty ?? difficulty);
+    public string gamePath => ClassicGameFile.PathFor(GameContext.current.persistentDataPath, GameDifficulty.instance?.difficulty ?? difficulty);
 
     public void PrepareGameSaveNew() => StartCoroutine(PrepareGameForSaveNew());
 
@@ -60,7 +60,7 @@ public sealed partial class GameSaver : Component
 
     /// <summary>The legacy classic file: never written on desktop, so this always reads as missing.</summary>
     public Modes.Game LoadLegacyGame() =>
-        Modes.Game.Read(GameServices.persistentDataPath + Parameters.SavedGameFileName(GameDifficulty.instance?.difficulty ?? difficulty));
+        Modes.Game.Read(GameContext.current.persistentDataPath + Parameters.SavedGameFileName(GameDifficulty.instance?.difficulty ?? difficulty));
 
     public void SaveScore(int score, bool newHighScore)
     {

@@ -16,11 +16,13 @@ namespace Zumbix.Game.Shell;
 public static class GameApp
 {
     public const string FirstScene = StartScene.Name;
+    private static readonly object wiring = new();
     private static bool wired;
 
     public static void RegisterScenes(EngineHost host)
     {
-        Wire();
+        WireOnce();
+        WireGame();
         host.scenes.Register(StartScene.Name, StartScene.Build);
         host.scenes.Register(LoginScene.Name, LoginScene.Build);
         host.scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
@@ -34,22 +36,35 @@ public static class GameApp
         host.scenes.LoadNow(firstScene);
     }
 
-    /// <summary>Connects the parts that meet only here: managers, the consent step, the menu's entries.</summary>
-    private static void Wire()
+    /// <summary>Connects one game's parts that meet only here: the consent step and what follows the answer.</summary>
+    private static void WireGame()
     {
-        if (wired) return;
-        wired = true;
         StartupManager.localizationReady = () => LocalizationManager.instance != null && LocalizationManager.instance.isReady;
+        LoginScene.consentStep = GDPRManager.ConsentStep;
+        GDPRManager.startAds = consent => { if (GameContext.current.houseAds) DealManager.Consent(consent); };
+        ProfileManager.consentStatus = () => GDPRManager.instance is { gdprProcessed: true } g ? g.consentStatus : null;
+        DealManager.consentAnswer = () => GDPRManager.instance is { gdprProcessed: true } g ? g.consentStatus : null;
+    }
+
+    /// <summary>The lists every game shares: the long-lived managers and the main menu's entries (code, no state).</summary>
+    private static void WireOnce()
+    {
+        lock (wiring)
+        {
+            if (wired) return;
+            wired = true;
+            AddSharedParts();
+        }
+    }
+
+    private static void AddSharedParts()
+    {
         SceneKit.LongLived.Add(() => SettingsHolder.Ensure());
         SceneKit.LongLived.Add(() => MusicController.Ensure());
         SceneKit.LongLived.Add(() => GDPRManager.Ensure());
         SceneKit.LongLived.Add(() => { if (RateManager.instance == null) new GameObject("RateManager").AddComponent<RateManager>(); });
-        SceneKit.LongLived.Add(() => { if (GameServices.houseAds) GameServices.ads = DealManager.Ensure(); });
+        SceneKit.LongLived.Add(() => { if (GameContext.current.houseAds) GameContext.current.ads = DealManager.Ensure(); });
         SceneKit.LongLived.Add(() => PromotionController.Ensure());
-        LoginScene.consentStep = GDPRManager.ConsentStep;
-        GDPRManager.startAds = consent => { if (GameServices.houseAds) DealManager.Consent(consent); };
-        ProfileManager.consentStatus = () => GDPRManager.instance is { gdprProcessed: true } g ? g.consentStatus : null;
-        DealManager.consentAnswer = () => GDPRManager.instance is { gdprProcessed: true } g ? g.consentStatus : null;
 
         MainMenuScene.BarEntries.Add(("Settings", "settings", Icons.Gear, p => SettingsPanel.Template().Instantiate(p)));
         MainMenuScene.BarEntries.Add(("Profile", "profile", Icons.Person, p => ProfileTemplates.Profile().Instantiate(p)));

@@ -9,7 +9,12 @@ namespace Zumbix.Game.Shell;
 /// </summary>
 public sealed class LoadingViewItem : Component
 {
-    public static LoadingViewItem instance;
+    /// <summary>The one LoadingViewItem of the calling frame thread's game, or null.</summary>
+    public static LoadingViewItem instance
+    {
+        get => HostServices.OfCurrent<LoadingViewItem>();
+        private set => HostServices.SetOnCurrent(value);
+    }
     public Template loadingTemplate = DefaultTemplate();
     public GameObject loadingView;
     public object requester;

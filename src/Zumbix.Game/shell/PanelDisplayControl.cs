@@ -50,5 +50,12 @@ public sealed class PanelDisplayControl : Component
 /// <summary>Lets the music follow the panels shown without the panels knowing the music.</summary>
 public static class MusicHooks
 {
-    public static Action PanelStateChanged;
+    private static readonly HostLocal<Action> panelStateChanged = new(() => null);
+
+    /// <summary>Raised on the calling frame thread's game when a panel was shown or hidden.</summary>
+    public static Action PanelStateChanged
+    {
+        get => panelStateChanged.Value;
+        set => panelStateChanged.Value = value;
+    }
 }

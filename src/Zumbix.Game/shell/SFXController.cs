@@ -6,7 +6,12 @@ namespace Zumbix.Game.Shell;
 /// <summary>Plays a named sound effect once, overlapping any effect still playing.</summary>
 public sealed class SFXController : Component
 {
-    public static SFXController instance;
+    /// <summary>The one SFXController of the calling frame thread's game, or null.</summary>
+    public static SFXController instance
+    {
+        get => HostServices.OfCurrent<SFXController>();
+        private set => HostServices.SetOnCurrent(value);
+    }
     public AudioSource source;
     public readonly Dictionary<SoundSFX, AudioClip> clips = new();
 

@@ -12,7 +12,13 @@ namespace Zumbix.Game.Shell;
 public sealed class StartupManager : Component
 {
     /// <summary>True once the texts of the current language are loaded (the localization manager sets it).</summary>
-    public static Func<bool> localizationReady = () => true;
+    private static readonly HostLocal<Func<bool>> localizationReadyPerGame = new(() => () => true);
+    /// <summary>Kept per game (host): two games in one process never share it.</summary>
+    public static Func<bool> localizationReady
+    {
+        get => localizationReadyPerGame.Value;
+        set => localizationReadyPerGame.Value = value;
+    }
     public string nextScene = "LoginScene";
     public bool ready;
     public Label statusLabel;
@@ -25,16 +31,16 @@ public sealed class StartupManager : Component
     {
         while (true)
         {
-            if (GameServices.cloud != null)
+            if (GameContext.current.cloud != null)
             {
                 ready = true;
                 Log.Info("cloud services are available");
                 break;
             }
-            if (GameServices.cloudError != null && !reported)
+            if (GameContext.current.cloudError != null && !reported)
             {
                 reported = true;
-                Log.Error("cloud services are not available: " + GameServices.cloudError);
+                Log.Error("cloud services are not available: " + GameContext.current.cloudError);
                 Ui.SetKey(statusLabel, "cloudUnavailable");
                 retryButton?.gameObject.SetActive(true);
             }
@@ -50,6 +56,6 @@ public sealed class StartupManager : Component
         reported = false;
         retryButton?.gameObject.SetActive(false);
         Ui.SetKey(statusLabel, "loading");
-        GameServices.RetryCloud?.Invoke();
+        GameContext.current.RetryCloud?.Invoke();
     }
 }

@@ -130,7 +130,8 @@ public static class Texts
     };
 
     // English texts that screens add for their own keys (used until the manager is ready)
-    private static Dictionary<string, string> installed = new();
+    private static volatile Dictionary<string, string> installed = new();
+    private static readonly object installLock = new();
 
     /// <summary>The built-in English texts by key (this table only, not what screens installed).</summary>
     public static IReadOnlyDictionary<string, string> BuiltIn => table;
@@ -161,9 +162,13 @@ public static class Texts
     /// <summary>Adds English texts for keys the table lacks; they show until the language resource is loaded.</summary>
     public static void Install(IReadOnlyDictionary<string, string> texts)
     {
-        var merged = new Dictionary<string, string>(installed);
-        foreach (var kv in texts) merged[kv.Key] = kv.Value;
-        installed = merged;
+        // copy on write under a lock: games on other threads read the old table meanwhile
+        lock (installLock)
+        {
+            var merged = new Dictionary<string, string>(installed);
+            foreach (var kv in texts) merged[kv.Key] = kv.Value;
+            installed = merged;
+        }
     }
 
     /// <summary>The text of the key with its {0}-style places filled; a translation with broken places shows unfilled.</summary>

@@ -24,7 +24,13 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
     public BoxCollider2D[] overlapCube = Array.Empty<BoxCollider2D>();
     public Vector2 pointA0, pointB0;
     /// <summary>One flag for all slots: the group being dragged may be dropped where it is.</summary>
-    public static bool isDropValid;
+    private static readonly HostLocal<bool> isDropValidPerGame = new(() => false);
+    /// <summary>Kept per game (host): two games in one process never share it.</summary>
+    public static bool isDropValid
+    {
+        get => isDropValidPerGame.Value;
+        set => isDropValidPerGame.Value = value;
+    }
     public RotationState rotationState = RotationState.Default;
     public DeckController deckController;
     public DeckPurpose deckPurpose = DeckPurpose.Default;

@@ -29,15 +29,13 @@ public sealed class AccountScene : IDisposable
     public string client { get; private set; }
     /// <summary>The consent step the sign-in scene runs in this fixture; none unless a test gives one.</summary>
     public Func<Transform, Func<bool>> consentStep;
-    private Func<Transform, Func<bool>> wiredConsentStep;
-    private bool consentSaved;
 
     /// <summary>Starts the game on a client data folder (no scene yet).</summary>
     public void Open(string clientName = "client")
     {
         client = clientName;
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         cloud = EmbeddedCloud.Open(CloudFile, DataFolder(clientName), new EmbeddedCloudOptions
         {
             Log = (_, _) => { },
@@ -45,11 +43,10 @@ public sealed class AccountScene : IDisposable
             // the fewest hash rounds the cloud allows: sign-ups and sign-ins stay quick
             Auth = new AuthSettings { PasswordIterations = 100_000 },
         });
-        GameServices.cloud = cloud;
+        GameContext.current.cloud = cloud;
         GameApp.RegisterScenes(h.host);
         if (!h.host.scenes.Has(LoginScene.Name)) h.host.scenes.Register(LoginScene.Name, LoginScene.Build);
         // the app wires its consent manager in; these tests put their own step (or none) in its place
-        if (!consentSaved) { wiredConsentStep = LoginScene.consentStep; consentSaved = true; }
         LoginScene.consentStep = consentStep;
     }
 
@@ -60,7 +57,6 @@ public sealed class AccountScene : IDisposable
         cloud?.Dispose();
         h = null;
         cloud = null;
-        GameServices.cloud = null;
     }
 
     /// <summary>Loads the sign-in scene and lets its panel slide in.</summary>
@@ -177,7 +173,6 @@ public sealed class AccountScene : IDisposable
     {
         try { Close(); } catch { }
         log.Dispose();
-        if (consentSaved) LoginScene.consentStep = wiredConsentStep;
         try { Directory.Delete(dir, true); } catch { }
     }
 }

@@ -20,9 +20,9 @@ public sealed class LoginManagerTests : IDisposable
     private void Start(string client = "client")
     {
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(Client(client), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(Client(client), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Client(client), new EmbeddedCloudOptions { Log = (_, _) => { } });
-        GameServices.cloud = cloud;
+        GameContext.current.cloud = cloud;
         lm = new GameObject("LoginManager").AddComponent<LoginManager>();
         lm.loginEvent.AddListener(statuses.Add);
         lm.signInFailed += failures.Add;
@@ -33,7 +33,6 @@ public sealed class LoginManagerTests : IDisposable
     {
         h.Dispose();
         cloud.Dispose();
-        GameServices.cloud = null;
     }
 
     public void Dispose()

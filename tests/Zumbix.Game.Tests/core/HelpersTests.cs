@@ -90,12 +90,8 @@ public class HelpersTests
     [Fact]
     public void Time_stamps_count_milliseconds_since_1970_utc()
     {
-        var saved = Helpers.utcNow;
-        try
-        {
-            Helpers.utcNow = () => new DateTime(2020, 1, 1, 0, 0, 1, 500, DateTimeKind.Utc);
-            Assert.Equal(1577836801500L, Helpers.CurrentTimeInMilliSeconds());
-        }
-        finally { Helpers.utcNow = saved; }
+        using var game = new Zumbix.Engine.HeadlessHost();
+        Helpers.utcNow = () => new DateTime(2020, 1, 1, 0, 0, 1, 500, DateTimeKind.Utc);
+        Assert.Equal(1577836801500L, Helpers.CurrentTimeInMilliSeconds());
     }
 }

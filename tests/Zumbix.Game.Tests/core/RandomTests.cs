@@ -1,3 +1,4 @@
+using Zumbix.Engine;
 using Zumbix.Game.Core;
 
 namespace Zumbix.Game.Tests.Core;
@@ -119,6 +120,7 @@ public class GameRandomTests
     [Fact]
     public void Seeding_the_game_source_reproduces_its_draws_and_the_shuffle()
     {
+        using var game = new HeadlessHost();
         GameRandom.Seed(2024);
         var draws = new object[] { GameRandom.Range(0, 100), GameRandom.Value, GameRandom.Range(2f, 3f) };
         var list = Enumerable.Range(0, 10).ToList();

@@ -35,7 +35,7 @@ public sealed class AdsTests : IDisposable
     public void Before_the_ads_start_the_banner_calls_only_report_and_an_interstitial_brings_the_other_apps_panel()
     {
         Start();
-        Assert.Same(deal, GameServices.ads);
+        Assert.Same(deal, GameContext.current.ads);
         deal.ShowBanner();
         deal.HideBanner();
         Assert.Equal(new[] { "ShowBanner", "HideBanner" }, g.Events());
@@ -72,7 +72,7 @@ public sealed class AdsTests : IDisposable
         Assert.True(g.Until(() => deal.bannerView.isVisible, 1));
         g.Click(ShellGame.ButtonNamed(deal.bannerView.view, "Open"));
         Assert.Equal(deal.bannerView.app.Link, g.Opened.Last());
-        Assert.Equal(consent, GameServices.platform.store.HasKey(HouseAdService.OpenedKey));
+        Assert.Equal(consent, GameContext.current.platform.store.HasKey(HouseAdService.OpenedKey));
     }
 
     [Fact]
@@ -91,8 +91,7 @@ public sealed class AdsTests : IDisposable
     [Fact]
     public void A_consent_given_before_the_manager_existed_starts_the_ads_when_it_starts()
     {
-        DealManager.consentAnswer = () => false;
-        g = new ShellGame();
+        g = new ShellGame(wired: () => DealManager.consentAnswer = () => false);
         deal = DealManager.Ensure();
         g.h.Step(2);
         Assert.True(deal.started);

@@ -29,14 +29,15 @@ public sealed class ShellGame : IDisposable
     private sealed class Capture(List<string> into) : IAnalytics { public void LogEvent(string name) { lock (into) into.Add(name); } }
 
     /// <param name="seed">Top-level cloud nodes by name with their JSON; null runs without a cloud.</param>
-    public ShellGame(IReadOnlyDictionary<string, string> seed = null, string version = "1.0.0", ICloudServices fakeCloud = null)
+    /// <param name="wired">Runs once the game's parts are wired, before the main menu is built.</param>
+    public ShellGame(IReadOnlyDictionary<string, string> seed = null, string version = "1.0.0", ICloudServices fakeCloud = null, Action wired = null)
     {
         Directory.CreateDirectory(dir);
         sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
-        GameServices.analytics = new Capture(events);
-        GameServices.ads = new NoAds();
+        GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.analytics = new Capture(events);
+        GameContext.current.ads = new NoAds();
         if (seed != null)
         {
             var seedDir = Path.Combine(dir, "seed");
@@ -44,15 +45,16 @@ public sealed class ShellGame : IDisposable
             foreach (var (name, json) in seed) File.WriteAllText(Path.Combine(seedDir, name + ".json"), json);
             cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"),
                 new EmbeddedCloudOptions { Log = (_, _) => { }, SeedFolder = seedDir, SyncEveryCommit = false });
-            GameServices.cloud = cloud;
+            GameContext.current.cloud = cloud;
         }
-        else GameServices.cloud = fakeCloud;
+        else GameContext.current.cloud = fakeCloud;
         GameApp.RegisterScenes(h.host);
+        wired?.Invoke();
         h.host.scenes.LoadNow(MainMenuScene.Name);
         h.Step(2);
     }
 
-    public List<string> Opened => GameServices.platform.OpenedAddresses;
+    public List<string> Opened => GameContext.current.platform.OpenedAddresses;
     public Transform Canvas => GameObject.FindWithTag("Canvas").transform;
 
     /// <summary>Steps frames until the condition holds, waiting in real time for the cloud's workers.</summary>
@@ -93,10 +95,6 @@ public sealed class ShellGame : IDisposable
     {
         h.Dispose();
         cloud?.Dispose();
-        GameServices.cloud = null;
-        GameServices.ads = new NoAds();
-        DealManager.consentAnswer = null;
-        Helpers.utcNow = () => DateTime.UtcNow;
         sink.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }

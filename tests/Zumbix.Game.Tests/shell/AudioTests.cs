@@ -27,7 +27,7 @@ public sealed class AudioFixture : IDisposable
         if (storeJson != null) File.WriteAllText(StorePath, storeJson);
         sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         foreach (var s in PlayScenes) h.host.scenes.Register(s, _ => PlayScene());
         foreach (var s in MenuScenes) h.host.scenes.Register(s, _ => MenuScene());
     }
@@ -238,7 +238,7 @@ public sealed class VolumeTests : IDisposable
 
         var v = f.Settings.musicVolume;
         Assert.Equal(0.25f, v, 2);
-        Assert.Equal(v, GameServices.platform.store.GetFloat(f.Settings.musicVolumeKey), 5);
+        Assert.Equal(v, GameContext.current.platform.store.GetFloat(f.Settings.musicVolumeKey), 5);
         Assert.Equal(v, f.Music.source.volume, 5);
         Assert.Equal(v, other.volume, 5);
         Assert.Equal(0.8f, SFXController.instance.source.volume, 4);

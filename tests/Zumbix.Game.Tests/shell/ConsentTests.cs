@@ -24,7 +24,6 @@ public sealed class ConsentTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
-        GDPRManager.startAds = adsStarted.Add;
         Launch();
     }
 
@@ -35,8 +34,9 @@ public sealed class ConsentTests : IDisposable
     private void Launch()
     {
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(dir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
-        GameServices.analytics = new Capture(events);
+        GameContext.current.platform = new PlatformServices(dir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.analytics = new Capture(events);
+        GDPRManager.startAds = adsStarted.Add;
         h.host.scenes.Register("LoginScene", _ => { SceneKit.Canvas(); GDPRManager.Ensure(); });
         h.host.scenes.LoadNow("LoginScene");
         h.Step(2);
@@ -54,7 +54,6 @@ public sealed class ConsentTests : IDisposable
     {
         h.Dispose();
         sink.Dispose();
-        GDPRManager.startAds = null;
         try { Directory.Delete(dir, true); } catch { }
     }
 

@@ -18,7 +18,6 @@ public sealed class LocalizationFixture : IDisposable
     public HeadlessHost h;
     public LocalizationManager manager;
     private readonly IDisposable sink;
-    private readonly PlatformServices previousPlatform = GameServices.platform;
 
     public LocalizationFixture()
     {
@@ -36,8 +35,8 @@ public sealed class LocalizationFixture : IDisposable
     {
         Stop();
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(DataPath, "1.0.0", systemLanguage, h.backend.Window, h.backend.Renderer) { launchExternal = false };
-        if (stored != null) GameServices.platform.store.SetString(LocalizationManager.languageKey, stored);
+        GameContext.current.platform = new PlatformServices(DataPath, "1.0.0", systemLanguage, h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        if (stored != null) GameContext.current.platform.store.SetString(LocalizationManager.languageKey, stored);
         manager = new GameObject("LocalizationManager").AddComponent(new LocalizationManager { resourcePath = resource ?? ResourcePath });
         h.Step();
         return manager;
@@ -56,7 +55,6 @@ public sealed class LocalizationFixture : IDisposable
     {
         Stop();
         sink.Dispose();
-        GameServices.platform = previousPlatform;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
@@ -302,7 +300,7 @@ public sealed class LocalizationTests : IDisposable
     public void The_start_up_routine_waits_for_the_texts_and_the_settings_panel_switches_through_the_manager()
     {
         using var h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(f.DataPath, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(f.DataPath, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         var m = new GameObject("LocalizationManager").AddComponent(new LocalizationManager { resourcePath = f.ResourcePath });
         Assert.False(StartupManager.localizationReady());
 

@@ -37,7 +37,7 @@ public sealed class RatingTests : IDisposable
     {
         h?.Dispose();
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(dir, version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(dir, version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         h.host.scenes.Register("MainMenu", _ => { SceneKit.Canvas(); RateManager.Create(); });
         h.host.scenes.Register("Classic", _ => { SceneKit.Canvas(); RateManager.Create(); });
         h.host.scenes.LoadNow(firstScene);
@@ -82,7 +82,7 @@ public sealed class RatingTests : IDisposable
         Assert.Equal(answer, RateManager.instance.status);
         Assert.Equal("{\"ratedVersion\":{\"1.0.0\":" + (int)answer + "}}", File.ReadAllText(FilePath));
         Assert.True(Logged("SaveRateHistory"));
-        Assert.Equal(opensStore ? new[] { StoreSettings.DefaultStorePage } : Array.Empty<string>(), GameServices.platform.OpenedAddresses);
+        Assert.Equal(opensStore ? new[] { StoreSettings.DefaultStorePage } : Array.Empty<string>(), GameContext.current.platform.OpenedAddresses);
         h.StepSeconds(0.6f);
         Assert.Null(Panel);
 
@@ -150,7 +150,7 @@ public sealed class RatingTests : IDisposable
         Press("Rate");
         h.StepSeconds(0.6f);
         Assert.Null(Panel);
-        Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameServices.platform.OpenedAddresses);
+        Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameContext.current.platform.OpenedAddresses);
     }
 
     // built per case, not per discovery: the row carries only its name
@@ -197,7 +197,7 @@ public sealed class RatingTests : IDisposable
         Assert.Equal(taken, StoreSettings.Configure(setting));
         Launch();
         RateManager.instance.RateNow();
-        Assert.Equal(new[] { opened }, GameServices.platform.OpenedAddresses);
+        Assert.Equal(new[] { opened }, GameContext.current.platform.OpenedAddresses);
     }
 }
 
@@ -214,9 +214,9 @@ public sealed class RateButtonTests : IDisposable
     {
         sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(Path.Combine(dir, "client"), "1.4.2", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), "1.4.2", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions { Log = (_, _) => { } });
-        GameServices.cloud = cloud;
+        GameContext.current.cloud = cloud;
         h.host.scenes.Register("MainMenu", _ => SceneKit.Canvas());
         h.host.scenes.LoadNow("MainMenu");
         h.Step(2);
@@ -226,7 +226,6 @@ public sealed class RateButtonTests : IDisposable
     {
         h.Dispose();
         cloud.Dispose();
-        GameServices.cloud = null;
         sink.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }
@@ -261,7 +260,7 @@ public sealed class RateButtonTests : IDisposable
         Assert.True(rate.button.interactable);
 
         h.ClickWorld(Vector2.Zero);
-        Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameServices.platform.OpenedAddresses);
+        Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameContext.current.platform.OpenedAddresses);
         Assert.True(Until(() => !rate.button.interactable), "the paid bonus never reached the button");
         Assert.True(Logged("app is already rated for this version"));
 

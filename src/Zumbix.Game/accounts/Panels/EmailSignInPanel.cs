@@ -67,7 +67,7 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
     {
         var email = AccountUi.Email(emailEntry?.text);
         if (!Core.Helpers.IsValidEmail(email) || waiting != Waiting.None) return;
-        var auth = GameServices.cloud?.Auth;
+        var auth = GameContext.current.cloud?.Auth;
         if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
         AccountUi.Say(message, null);
         LoadingViewItem.Request(true, this);

@@ -56,7 +56,7 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
     {
         var email = AccountUi.Email(emailEntry?.text);
         if (!Core.Helpers.IsValidEmail(email) || waiting) return;
-        var auth = GameServices.cloud?.Auth;
+        var auth = GameContext.current.cloud?.Auth;
         if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
         AccountUi.Say(message, null);
         LoadingViewItem.Request(true, this);
@@ -75,7 +75,7 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
     {
         var password = passwordEntry?.text ?? "";
         if (waiting || checkedEmail == null || !SignInButtonActivator.LongEnough(password, AccountUi.MinimumPassword, false)) return;
-        var auth = GameServices.cloud?.Auth;
+        var auth = GameContext.current.cloud?.Auth;
         if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
         AccountUi.Say(message, null);
         if (linkActivator != null) linkActivator.hold = true;

@@ -21,7 +21,13 @@ public static class LoginScene
     /// stored and returns a test that is true once the answer is known for this run. Null: no
     /// consent step, the main menu follows the sign-in at once.
     /// </summary>
-    public static Func<Transform, Func<bool>> consentStep;
+    private static readonly HostLocal<Func<Transform, Func<bool>>> consentStepPerGame = new(() => null);
+    /// <summary>Kept per game (host): two games in one process never share it.</summary>
+    public static Func<Transform, Func<bool>> consentStep
+    {
+        get => consentStepPerGame.Value;
+        set => consentStepPerGame.Value = value;
+    }
 
     public static void Build(Scene scene)
     {

@@ -47,7 +47,7 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
     {
         var email = AccountUi.Email(emailEntry?.text);
         if (!Core.Helpers.IsValidEmail(email) || waiting) return;
-        var auth = GameServices.cloud?.Auth;
+        var auth = GameContext.current.cloud?.Auth;
         if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
         AccountUi.Say(message, null);
         if (sendButton != null) sendButton.desiredState = false;
@@ -73,7 +73,7 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
         var code = AccountUi.ResetCode(codeEntry?.text);
         var password = newPasswordEntry?.text ?? "";
         if (code.Length == 0 || !SignInButtonActivator.LongEnough(password, AccountUi.MinimumPassword, false) || waiting) return;
-        var auth = GameServices.cloud?.Auth;
+        var auth = GameContext.current.cloud?.Auth;
         if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
         AccountUi.Say(message, null);
         if (confirmActivator != null) confirmActivator.hold = true;

@@ -30,7 +30,7 @@ public sealed class Admin : Component, IEscapeHandler
 
     protected override void Start()
     {
-        var cloud = GameServices.cloud;
+        var cloud = GameContext.current.cloud;
         if (cloud == null) Log.Error("developer console: the cloud services are not available");
         else Log.Info("developer console: the cloud services are available");
         Login();
@@ -42,7 +42,7 @@ public sealed class Admin : Component, IEscapeHandler
     /// </summary>
     public void Login()
     {
-        var account = LoginManager.instance?.currentAccount ?? GameServices.cloud?.Auth.CurrentUser;
+        var account = LoginManager.instance?.currentAccount ?? GameContext.current.cloud?.Auth.CurrentUser;
         user = account is { IsOperator: true } ? account : null;
         if (user == null)
         {
@@ -59,7 +59,7 @@ public sealed class Admin : Component, IEscapeHandler
 
     public void GetValue()
     {
-        var db = GameServices.cloud?.Database;
+        var db = GameContext.current.cloud?.Database;
         if (user == null || db == null || reading) return;
         var path = (readPath?.text ?? "").Trim();
         reading = true;
@@ -83,7 +83,7 @@ public sealed class Admin : Component, IEscapeHandler
 
     public void SetValue()
     {
-        var db = GameServices.cloud?.Database;
+        var db = GameContext.current.cloud?.Database;
         if (user == null || db == null || writing) return;
         var path = (writePath?.text ?? "").Trim();
         // an empty path is the root: one stray press would replace the whole tree
@@ -135,8 +135,8 @@ public sealed class Admin : Component, IEscapeHandler
     /// <summary>Puts the whole value last read on the clipboard.</summary>
     public void CopyValue()
     {
-        if (lastRead == null || GameServices.platform == null) return;
-        GameServices.platform.clipboard = lastRead;
+        if (lastRead == null || GameContext.current.platform == null) return;
+        GameContext.current.platform.clipboard = lastRead;
         Say(readStatus, "consoleCopied", false);
     }
 

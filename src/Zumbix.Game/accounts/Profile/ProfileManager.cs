@@ -15,7 +15,13 @@ namespace Zumbix.Game.Accounts.Profile;
 public sealed class ProfileManager : Component, IEscapeHandler
 {
     /// <summary>The consent answer of this run: true allowed, false refused, null while not answered. Wired to the consent manager.</summary>
-    public static Func<bool?> consentStatus = () => null;
+    private static readonly HostLocal<Func<bool?>> consentStatusPerGame = new(() => () => null);
+    /// <summary>Kept per game (host): two games in one process never share it.</summary>
+    public static Func<bool?> consentStatus
+    {
+        get => consentStatusPerGame.Value;
+        set => consentStatusPerGame.Value = value;
+    }
 
     public TextField displayNameEntry;
     public GameObject nameValid, nameNotValid;
@@ -40,7 +46,7 @@ public sealed class ProfileManager : Component, IEscapeHandler
         Show(easyScore, Score(user, Difficulty.Easy));
         Show(normalScore, Score(user, Difficulty.Normal));
         Show(hardScore, Score(user, Difficulty.Hard));
-        Show(highestLevel, PlayerProgress.HighestLevelCompleted(GameServices.persistentDataPath));
+        Show(highestLevel, PlayerProgress.HighestLevelCompleted(GameContext.current.persistentDataPath));
         if (displayNameEntry != null) displayNameEntry.onValueChanged += NameChanged;
         nameValid?.SetActive(false);
         nameNotValid?.SetActive(false);

@@ -15,13 +15,23 @@ namespace Zumbix.Game.Economy.Ads;
 /// </summary>
 public sealed class DealManager : Component, IAdsService
 {
-    public static DealManager instance;
-
+    /// <summary>The one DealManager of the calling frame thread's game, or null.</summary>
+    public static DealManager instance
+    {
+        get => HostServices.OfCurrent<DealManager>();
+        private set => HostServices.SetOnCurrent(value);
+    }
     /// <summary>
     /// Reads the consent when the manager starts, for an answer given before the manager existed;
     /// null while there is none. The consent manager may also call <see cref="Consent"/> directly.
     /// </summary>
-    public static Func<bool?> consentAnswer;
+    private static readonly HostLocal<Func<bool?>> consentAnswerPerGame = new(() => null);
+    /// <summary>Kept per game (host): two games in one process never share it.</summary>
+    public static Func<bool?> consentAnswer
+    {
+        get => consentAnswerPerGame.Value;
+        set => consentAnswerPerGame.Value = value;
+    }
 
     public string appId = AdsSettings.appId;
     public string bannerUnitId = AdsSettings.bannerUnitId;
@@ -53,7 +63,7 @@ public sealed class DealManager : Component, IAdsService
         DontDestroyOnLoad(gameObject);
         transform.localPosition = Vector3.Zero;
         transform.size = new Vector2(Ui.Width, Ui.Height);
-        GameServices.ads = this;
+        GameContext.current.ads = this;
     }
 
     protected override void Start()
@@ -69,7 +79,7 @@ public sealed class DealManager : Component, IAdsService
     {
         if (instance != this) return;
         instance = null;
-        if (GameServices.ads == this) GameServices.ads = new NoAds();
+        if (GameContext.current.ads == this) GameContext.current.ads = new NoAds();
         if (listeningToScenes) SceneManager.activeSceneChanged -= OnSceneChanged;
     }
 
@@ -138,13 +148,13 @@ public sealed class DealManager : Component, IAdsService
     public void ShowBanner()
     {
         bannerView?.Show();
-        GameServices.analytics.LogEvent("ShowBanner");
+        GameContext.current.analytics.LogEvent("ShowBanner");
     }
 
     public void HideBanner()
     {
         bannerView?.Hide();
-        GameServices.analytics.LogEvent("HideBanner");
+        GameContext.current.analytics.LogEvent("HideBanner");
         Log.Info("hiding banner");
     }
 
@@ -170,7 +180,7 @@ public sealed class DealManager : Component, IAdsService
             return;
         }
         rewardBasedVideo.Show();
-        GameServices.analytics.LogEvent("rewardBasedVideo");
+        GameContext.current.analytics.LogEvent("rewardBasedVideo");
     }
 
     private void HandleRewardBasedVideoLoaded() => Log.Info("HandleRewardBasedVideoLoaded event received");
@@ -195,7 +205,7 @@ public sealed class DealManager : Component, IAdsService
     {
         var lm = LoginManager.instance;
         var userId = lm == null ? null : lm.localUser?.userID ?? lm.user?.userID;
-        var db = GameServices.cloud?.Database;
+        var db = GameContext.current.cloud?.Database;
         if (string.IsNullOrEmpty(userId) || db == null)
         {
             Log.Warning("a rewarded video was watched without a signed-in player; no reward is recorded");

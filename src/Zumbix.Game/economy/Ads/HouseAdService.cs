@@ -104,7 +104,7 @@ public sealed class HouseAdService
 
     private static HashSet<string> OpenedApps()
     {
-        var text = GameServices.platform?.store.GetString(OpenedKey, "") ?? "";
+        var text = GameContext.current.platform?.store.GetString(OpenedKey, "") ?? "";
         return new HashSet<string>(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
@@ -113,16 +113,16 @@ public sealed class HouseAdService
     {
         if (app == null) return;
         Log.Info("house ad opened " + app.Name);
-        if (!request.nonPersonalised && GameServices.platform != null)
+        if (!request.nonPersonalised && GameContext.current.platform != null)
         {
             var opened = OpenedApps();
             if (opened.Add(app.Name))
             {
-                GameServices.platform.store.SetString(OpenedKey, string.Join('\n', opened));
-                GameServices.platform.store.Save();
+                GameContext.current.platform.store.SetString(OpenedKey, string.Join('\n', opened));
+                GameContext.current.platform.store.Save();
             }
         }
-        if (!string.IsNullOrEmpty(app.Link)) GameServices.platform?.OpenUrl(app.Link);
+        if (!string.IsNullOrEmpty(app.Link)) GameContext.current.platform?.OpenUrl(app.Link);
     }
 }
 

@@ -63,7 +63,7 @@ public sealed class AppButton : Component
 
     public void OpenAppPage()
     {
-        if (!string.IsNullOrEmpty(appName)) GameServices.analytics.LogEvent(appName);
-        if (!string.IsNullOrEmpty(pageAddress)) GameServices.platform?.OpenUrl(pageAddress);
+        if (!string.IsNullOrEmpty(appName)) GameContext.current.analytics.LogEvent(appName);
+        if (!string.IsNullOrEmpty(pageAddress)) GameContext.current.platform?.OpenUrl(pageAddress);
     }
 }

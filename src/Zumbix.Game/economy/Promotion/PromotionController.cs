@@ -11,8 +11,12 @@ namespace Zumbix.Game.Economy.Promotion;
 /// </summary>
 public sealed class PromotionController : Component
 {
-    public static PromotionController instance;
-
+    /// <summary>The one PromotionController of the calling frame thread's game, or null.</summary>
+    public static PromotionController instance
+    {
+        get => HostServices.OfCurrent<PromotionController>();
+        private set => HostServices.SetOnCurrent(value);
+    }
     private volatile List<AppInfo> list;
     private volatile bool failed;
 
@@ -37,14 +41,14 @@ public sealed class PromotionController : Component
 
     private IEnumerator ReadAfterSignIn()
     {
-        while (LoginManager.instance == null || LoginManager.instance.loginStatus < LoginStatus.FirstSignIn || GameServices.cloud == null)
+        while (LoginManager.instance == null || LoginManager.instance.loginStatus < LoginStatus.FirstSignIn || GameContext.current.cloud == null)
             yield return null;
         if (list == null) Read();
     }
 
     private void Read()
     {
-        GameServices.cloud.Database.GetReference(CloudPaths.Promotion).GetValueAsync().ContinueWith(t =>
+        GameContext.current.cloud.Database.GetReference(CloudPaths.Promotion).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted || t.IsCanceled || t.Result == null)
             {

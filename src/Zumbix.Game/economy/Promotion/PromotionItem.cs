@@ -29,10 +29,10 @@ public sealed class PromotionItem : Component
     {
         var link = appInfo?.Link;
         Log.Info("OpenApp " + link);
-        if (!string.IsNullOrEmpty(appInfo?.Name)) GameServices.analytics.LogEvent(appInfo.Name);
-        if (string.IsNullOrEmpty(link) || GameServices.platform == null) return;
+        if (!string.IsNullOrEmpty(appInfo?.Name)) GameContext.current.analytics.LogEvent(appInfo.Name);
+        if (string.IsNullOrEmpty(link) || GameContext.current.platform == null) return;
         // the link comes from the cloud: the platform opens web and mail addresses only
-        GameServices.platform.OpenUrl(link);
+        GameContext.current.platform.OpenUrl(link);
     }
 
     protected override void OnDestroy()

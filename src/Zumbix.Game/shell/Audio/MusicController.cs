@@ -12,8 +12,17 @@ public sealed class MusicController : Component
 {
     public const string GamePanelTag = "GamePanel";
 
-    public static MusicController instance;
+    /// <summary>The one MusicController of the calling frame thread's game, or null.</summary>
 
+    public static MusicController instance
+
+    {
+
+        get => HostServices.OfCurrent<MusicController>();
+
+        private set => HostServices.SetOnCurrent(value);
+
+    }
     public AudioClip menuMusic;
     public AudioClip classicMusic;
     public AudioClip levelMusic;

@@ -8,8 +8,12 @@ namespace Zumbix.Game.Shell.Audio;
 /// </summary>
 public sealed class SettingsHolder : Component
 {
-    public static SettingsHolder instance;
-
+    /// <summary>The one SettingsHolder of the calling frame thread's game, or null.</summary>
+    public static SettingsHolder instance
+    {
+        get => HostServices.OfCurrent<SettingsHolder>();
+        private set => HostServices.SetOnCurrent(value);
+    }
     public float musicVolume;
     public float soundVolume;
     /// <summary>The volume of a first run, or of a stored value that cannot be used.</summary>
@@ -27,7 +31,7 @@ public sealed class SettingsHolder : Component
 
     private double saveAt = -1;
 
-    private static KeyValueStore Store => GameServices.platform?.store;
+    private static KeyValueStore Store => GameContext.current.platform?.store;
 
     /// <summary>The live holder, made (and kept across scenes) when there is none yet.</summary>
     public static SettingsHolder Ensure() => instance ?? new GameObject("SettingsHolder").AddComponent<SettingsHolder>();

@@ -19,7 +19,13 @@ public static class LanguageChoice
         { "English", "French", "German", "Spanish", "Portuguese", "Russian", "Arabic", "Turkish", "Ukrainian" };
 
     /// <summary>Set by the app once the localization manager exists; without it the language buttons are unusable.</summary>
-    public static ILanguageChoice current { get; set; }
+    private static readonly HostLocal<ILanguageChoice> currentPerGame = new(() => null);
+    /// <summary>Kept per game (host): two games in one process never share it.</summary>
+    public static ILanguageChoice current
+    {
+        get => currentPerGame.Value;
+        set => currentPerGame.Value = value;
+    }
 }
 
 /// <summary>The settings panel: music and sound volumes and the language.</summary>

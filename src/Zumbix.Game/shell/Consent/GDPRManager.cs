@@ -17,10 +17,20 @@ public sealed class StatusGDPR
 /// </summary>
 public sealed class GDPRManager : Component
 {
-    public static GDPRManager instance;
-
+    /// <summary>The one GDPRManager of the calling frame thread's game, or null.</summary>
+    public static GDPRManager instance
+    {
+        get => HostServices.OfCurrent<GDPRManager>();
+        private set => HostServices.SetOnCurrent(value);
+    }
     /// <summary>Starts the ads with the consent (personalised when true). Set by the app to the ads manager.</summary>
-    public static Action<bool> startAds;
+    private static readonly HostLocal<Action<bool>> startAdsPerGame = new(() => null);
+    /// <summary>Kept per game (host): two games in one process never share it.</summary>
+    public static Action<bool> startAds
+    {
+        get => startAdsPerGame.Value;
+        set => startAdsPerGame.Value = value;
+    }
 
     public string status = "status";
     public string fileName = "/statusGDPR.gdpr";
@@ -36,7 +46,7 @@ public sealed class GDPRManager : Component
 
     private GameObject shownPanel;
 
-    public string filePath => GameServices.persistentDataPath + fileName;
+    public string filePath => GameContext.current.persistentDataPath + fileName;
 
     /// <summary>The live manager, made (and kept across scenes) when there is none yet.</summary>
     public static GDPRManager Ensure() => instance ?? new GameObject("GDPRManager").AddComponent<GDPRManager>();
@@ -112,7 +122,7 @@ public sealed class GDPRManager : Component
     public void GDPRClose()
     {
         statusGDPR.consentStatus[status] = consentStatus;
-        GameServices.analytics.LogEvent("GDPR_" + (consentStatus ? "True" : "False"));
+        GameContext.current.analytics.LogEvent("GDPR_" + (consentStatus ? "True" : "False"));
         gdprProcessed = true;
         Log.Info("SaveStatusGDPR");
         if (!SaveFiles.WriteAllTextAtomic(filePath, ToJson(statusGDPR), out var error))

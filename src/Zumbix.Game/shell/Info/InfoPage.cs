@@ -17,25 +17,25 @@ public sealed class InfoPage : Component
 
     public void ShareOnFB()
     {
-        GameServices.analytics.LogEvent("ShareOnFB");
+        GameContext.current.analytics.LogEvent("ShareOnFB");
         Share.Social();
     }
 
     public void ShareOnTwitter()
     {
-        GameServices.analytics.LogEvent("ShareToTwitter");
+        GameContext.current.analytics.LogEvent("ShareToTwitter");
         Share.Post();
     }
 
     public void ShareViaEmail()
     {
-        GameServices.analytics.LogEvent("ShareViaEmail");
+        GameContext.current.analytics.LogEvent("ShareViaEmail");
         Share.Email();
     }
 
     public void SendEmail()
     {
-        GameServices.analytics.LogEvent("SendEmail");
+        GameContext.current.analytics.LogEvent("SendEmail");
         Share.Open(ShareLinks.Feedback(InfoSettings.feedbackEmail, LoginManager.instance?.user?.userID));
     }
 
@@ -44,7 +44,7 @@ public sealed class InfoPage : Component
     /// <summary>This app's own store button.</summary>
     public void OpenOwnStorePage()
     {
-        GameServices.analytics.LogEvent(InfoSettings.ownStoreEvent);
+        GameContext.current.analytics.LogEvent(InfoSettings.ownStoreEvent);
         Share.Open(InfoSettings.storePage);
     }
 
@@ -52,7 +52,7 @@ public sealed class InfoPage : Component
     public void OpenSiblingStorePage(SiblingApp app)
     {
         if (app == null) return;
-        GameServices.analytics.LogEvent(app.name);
+        GameContext.current.analytics.LogEvent(app.name);
         Share.Open(app.storePage);
     }
 
@@ -88,8 +88,8 @@ public static class Share
     public static void Open(string address)
     {
         if (string.IsNullOrEmpty(address)) return;
-        if (GameServices.platform == null) { Log.Warning("no platform to open an address"); return; }
-        GameServices.platform.OpenUrl(address);
+        if (GameContext.current.platform == null) { Log.Warning("no platform to open an address"); return; }
+        GameContext.current.platform.OpenUrl(address);
     }
 }
 

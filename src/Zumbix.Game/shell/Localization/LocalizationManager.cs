@@ -14,9 +14,25 @@ public sealed class LocalizationManager : Component, ILanguageChoice
     /// <summary>The key of the stored choice in the local key-value store.</summary>
     public const string languageKey = "language";
 
-    public static LocalizationManager instance;
+    /// <summary>The one LocalizationManager of the calling frame thread's game, or null.</summary>
+
+    public static LocalizationManager instance
+
+    {
+
+        get => HostServices.OfCurrent<LocalizationManager>();
+
+        private set => HostServices.SetOnCurrent(value);
+
+    }
     /// <summary>The name of the current language; null until a language was set.</summary>
-    public static string currentLanguage;
+    private static readonly HostLocal<string> currentLanguagePerGame = new(() => null);
+    /// <summary>Kept per game (host): two games in one process never share it.</summary>
+    public static string currentLanguage
+    {
+        get => currentLanguagePerGame.Value;
+        set => currentLanguagePerGame.Value = value;
+    }
 
     /// <summary>The texts in use, by key; null until a language was loaded.</summary>
     public Dictionary<string, string> languageItems;
@@ -47,7 +63,7 @@ public sealed class LocalizationManager : Component, ILanguageChoice
     protected override void Start()
     {
         if (instance != this) return;
-        SetLanguage(StartLanguage(GameServices.platform));
+        SetLanguage(StartLanguage(GameContext.current.platform));
     }
 
     protected override void LateUpdate()
@@ -114,7 +130,7 @@ public sealed class LocalizationManager : Component, ILanguageChoice
             language = Language.English;
         }
         var name = language.ToString();
-        var store = GameServices.platform?.store;
+        var store = GameContext.current.platform?.store;
         if (store != null)
         {
             store.SetString(languageKey, name);

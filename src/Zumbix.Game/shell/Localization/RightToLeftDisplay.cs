@@ -10,21 +10,31 @@ namespace Zumbix.Game.Shell;
 public static class RightToLeftDisplay
 {
     private static readonly Func<string, string> transform = ArabicShaper.ToDisplay;
-    private static int sweptComponentCount = -1;
-    private static EngineHost sweptHost;
-    private static int framesSinceSweep;
     private const int SweepEveryFrames = 6;
 
-    public static bool active { get; private set; }
+    private sealed class State
+    {
+        public bool active;
+        public int sweptComponentCount = -1;
+        public int framesSinceSweep;
+    }
+
+    private static readonly HostLocal<State> state = new(() => new State());
+
+    /// <summary>Whether the calling frame thread's game shows right-to-left texts.</summary>
+    public static bool active => EngineHost.Current is { } h && state.For(h).active;
 
     /// <summary>Switches the shaper and right-to-left layout on or off; labels on screen follow at once.</summary>
     public static void Set(bool on, EngineHost host)
     {
-        if (on) Label.DisplayTransform = transform;
-        else if (Label.DisplayTransform == transform) Label.DisplayTransform = null;
-        var changed = on != active;
-        active = on;
-        if (changed && host != null) Sweep(host);
+        host ??= EngineHost.Current;
+        if (host == null) return;
+        if (on) host.textDisplayTransform = transform;
+        else if (host.textDisplayTransform == transform) host.textDisplayTransform = null;
+        var st = state.For(host);
+        var changed = on != st.active;
+        st.active = on;
+        if (changed) Sweep(host, st);
     }
 
     /// <summary>
@@ -34,22 +44,23 @@ public static class RightToLeftDisplay
     /// </summary>
     public static void Follow(EngineHost host)
     {
-        if (!active || host == null) return;
-        framesSinceSweep++;
-        if (host == sweptHost && (host.ComponentCount == sweptComponentCount || framesSinceSweep < SweepEveryFrames)) return;
-        Sweep(host);
+        if (host == null) return;
+        var st = state.For(host);
+        if (!st.active) return;
+        st.framesSinceSweep++;
+        if (host.ComponentCount == st.sweptComponentCount || st.framesSinceSweep < SweepEveryFrames) return;
+        Sweep(host, st);
     }
 
-    private static void Sweep(EngineHost host)
+    private static void Sweep(EngineHost host, State st)
     {
-        foreach (var root in host.Roots) Visit(root);
-        sweptHost = host;
-        sweptComponentCount = host.ComponentCount;
-        framesSinceSweep = 0;
+        foreach (var root in host.Roots) Visit(root, st.active);
+        st.sweptComponentCount = host.ComponentCount;
+        st.framesSinceSweep = 0;
     }
 
     // inactive objects too: a hidden panel shown later keeps what was set here
-    private static void Visit(GameObject o)
+    private static void Visit(GameObject o, bool active)
     {
         if (o.destroyed) return;
         Label label = null;
@@ -60,6 +71,6 @@ public static class RightToLeftDisplay
             else if (c is Label l) label = l;
         }
         if (localized && label != null) label.rightToLeft = active;
-        foreach (var child in o.transform.Children) Visit(child.gameObject);
+        foreach (var child in o.transform.Children) Visit(child.gameObject, active);
     }
 }

@@ -19,7 +19,7 @@ public sealed class RateButton : Component
     private volatile bool paid;
     private bool shownPaid;
 
-    private static string Version => GameServices.platform?.version ?? "";
+    private static string Version => GameContext.current.platform?.version ?? "";
     private static string UserId => LoginManager.instance?.localUser?.userID;
 
     protected override void Awake() => button ??= GetComponent<Button>();
@@ -46,7 +46,7 @@ public sealed class RateButton : Component
 
     private void Listen()
     {
-        var db = GameServices.cloud?.Database;
+        var db = GameContext.current.cloud?.Database;
         var user = UserId;
         if (db == null || string.IsNullOrEmpty(user) || reference != null) return;
         reference = db.GetReference(CloudPaths.ReviewBonusEntry(user, Version));
@@ -70,7 +70,7 @@ public sealed class RateButton : Component
     /// <summary>Writes the review record of this version (not waited for) and opens the store page.</summary>
     public void RateThisVersion()
     {
-        var db = GameServices.cloud?.Database;
+        var db = GameContext.current.cloud?.Database;
         var user = UserId;
         if (db == null || string.IsNullOrEmpty(user)) Log.Warning("no signed-in user: the review is not recorded");
         else

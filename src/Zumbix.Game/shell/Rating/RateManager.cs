@@ -21,7 +21,12 @@ public sealed class RateHistory
 /// </summary>
 public sealed class RateManager : Component
 {
-    public static RateManager instance;
+    /// <summary>The one RateManager of the calling frame thread's game, or null.</summary>
+    public static RateManager instance
+    {
+        get => HostServices.OfCurrent<RateManager>();
+        private set => HostServices.SetOnCurrent(value);
+    }
     /// <summary>Scenes after which coming back to this manager's scene asks for a rating.</summary>
     public static readonly string[] PlayScenes = { "Classic", "LevelScene", "TodayScene" };
 
@@ -35,8 +40,8 @@ public sealed class RateManager : Component
     /// <summary>Whether returning from a game to this manager's scene asks for a rating.</summary>
     public bool askAfterPlay = true;
 
-    public string filePath => GameServices.persistentDataPath + rateHistoryFileName;
-    public string version => GameServices.platform?.version ?? "";
+    public string filePath => GameContext.current.persistentDataPath + rateHistoryFileName;
+    public string version => GameContext.current.platform?.version ?? "";
 
     /// <summary>The player's status for the installed version.</summary>
     public RateStatus status => rateHistory.ratedVersion.TryGetValue(version, out var s) ? s : RateStatus.CanRate;

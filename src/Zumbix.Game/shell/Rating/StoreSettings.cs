@@ -28,7 +28,7 @@ public static class StoreSettings
     /// <summary>Opens the store page in the browser.</summary>
     public static void OpenStorePage()
     {
-        if (GameServices.platform == null) { Log.Warning("no platform to open the store page"); return; }
-        GameServices.platform.OpenUrl(storePageUrl);
+        if (GameContext.current.platform == null) { Log.Warning("no platform to open the store page"); return; }
+        GameContext.current.platform.OpenUrl(storePageUrl);
     }
 }

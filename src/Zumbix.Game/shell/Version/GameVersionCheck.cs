@@ -34,7 +34,7 @@ public sealed class GameVersionCheck : Component
     private IEnumerator WaitForCloud()
     {
         var waited = 0f;
-        while (GameServices.cloud == null && waited < cloudWaitSeconds)
+        while (GameContext.current.cloud == null && waited < cloudWaitSeconds)
         {
             waited += Time.unscaledDeltaTime;
             yield return null;
@@ -44,9 +44,9 @@ public sealed class GameVersionCheck : Component
 
     public void CheckGameVersion()
     {
-        var installed = GameServices.platform?.version ?? "";
+        var installed = GameContext.current.platform?.version ?? "";
         Log.Info("CheckGameVersion");
-        var db = GameServices.cloud?.Database;
+        var db = GameContext.current.cloud?.Database;
         if (db == null)
         {
             Log.Info("An error occured in getting latest app version");
@@ -122,7 +122,7 @@ public sealed class VersionScript : Component
         var label = GetComponent<Label>();
         if (label == null) return;
         VersionTexts.AddDefaults();
-        Ui.SetKey(label, "versionLabel", GameServices.platform?.version ?? "");
+        Ui.SetKey(label, "versionLabel", GameContext.current.platform?.version ?? "");
     }
 }
 

@@ -30,7 +30,7 @@ public static class VersionTemplates
     {
         VersionTexts.AddDefaults();
         var l = Ui.LText(parent, "Version", "versionLabel", pos, new Vector2(width, 30), 20, Theme.textDim);
-        Ui.SetKey(l, "versionLabel", GameServices.platform?.version ?? "");
+        Ui.SetKey(l, "versionLabel", GameContext.current.platform?.version ?? "");
         l.gameObject.AddComponent<VersionScript>();
         return l;
     }
