@@ -11,8 +11,6 @@ public sealed partial class LoginManager
 {
     /// <summary>The authentication service; none while the cloud is not open, and after the manager is gone.</summary>
     public IAuthService auth;
-    public volatile bool userSignedIn, signInAnonymouslySuccessful, signUpNewUserEmailSuccessful;
-    private volatile string failure;
     private bool started;
 
     /// <summary>Raised on the frame thread when a sign-in, sign-up or link fails, with the reason.</summary>
@@ -39,32 +37,6 @@ public sealed partial class LoginManager
     protected override void Update()
     {
         if (!started) TakeAuth();
-        if (failure is { } f)
-        {
-            failure = null;
-            busy = false;
-            signInFailed?.Invoke(f);
-        }
-        if (userSignedIn)
-        {
-            userSignedIn = false;
-            Log.Info("test userSignedIn in loginManager");
-            busy = false;
-            GetLocalUser();
-            LoginStatusChanged(LoginStatus.SignedIn);
-        }
-        if (signInAnonymouslySuccessful)
-        {
-            signInAnonymouslySuccessful = false;
-            SaveUserName(displayName);
-        }
-        if (signUpNewUserEmailSuccessful)
-        {
-            signUpNewUserEmailSuccessful = false;
-            auth?.SendEmailVerificationAsync().ContinueWith(_ => { });
-            SaveUserName(displayName);
-            LoginStatusChanged(LoginStatus.FirstSignIn);
-        }
     }
 
     private bool Ready()
@@ -79,7 +51,17 @@ public sealed partial class LoginManager
         var reason = e is AggregateException a ? a.InnerException?.Message ?? a.Message : e?.Message ?? "cancelled";
         Log.Error(what + " encountered an error: " + reason);
         failureCode = (e is AggregateException a2 ? a2.InnerException : e) is CloudException c ? c.Code : null;
-        failure = reason;
+        busy = false;
+        signInFailed?.Invoke(reason);
+    }
+
+    // a sign-in of any kind has landed (frame thread)
+    private void SignedIn()
+    {
+        Log.Info("test userSignedIn in loginManager");
+        busy = false;
+        GetLocalUser();
+        LoginStatusChanged(LoginStatus.SignedIn);
     }
 
     public void SignUpNewUserEmail(string email, string password, string name)
@@ -88,12 +70,18 @@ public sealed partial class LoginManager
         busy = true;
         displayName = name;
         GameContext.current.analytics.LogEvent("SignUpNewUserEmail");
-        auth.CreateUserWithEmailAndPasswordAsync(email, password).ContinueWith(t =>
+        auth.CreateUserWithEmailAndPasswordAsync(email, password).ThenOnFrame(this, t =>
         {
-            if (t.IsFaulted || t.IsCanceled) { Fail("CreateUserWithEmailAndPasswordAsync", t.Exception); return; }
+            if (!t.IsCompletedSuccessfully) { Fail("CreateUserWithEmailAndPasswordAsync", t.Exception); return; }
             user = Info(t.Result);
             Log.Info($"User created successfully: {t.Result.DisplayName} ({t.Result.UserId})");
-            signUpNewUserEmailSuccessful = true;
+            busy = false;
+            auth?.SendEmailVerificationAsync().ThenOnFrame(this, v =>
+            {
+                if (v.FailureReason() is { } why) Log.Warning("SendEmailVerificationAsync encountered an error: " + why);
+            });
+            SaveUserName(displayName);
+            LoginStatusChanged(LoginStatus.FirstSignIn);
         });
     }
 
@@ -101,12 +89,12 @@ public sealed partial class LoginManager
     {
         if (!Ready()) return;
         busy = true;
-        auth.SignInWithEmailAndPasswordAsync(email, password).ContinueWith(t =>
+        auth.SignInWithEmailAndPasswordAsync(email, password).ThenOnFrame(this, t =>
         {
-            if (t.IsFaulted || t.IsCanceled) { Fail("SignInWithEmailAndPasswordAsync", t.Exception); return; }
+            if (!t.IsCompletedSuccessfully) { Fail("SignInWithEmailAndPasswordAsync", t.Exception); return; }
             user = Info(t.Result);
             Log.Info(string.Format("User signed in successfully: {0} ({1})", t.Result.DisplayName, t.Result.UserId));
-            userSignedIn = true;
+            SignedIn();
         });
     }
 
@@ -116,12 +104,12 @@ public sealed partial class LoginManager
         busy = true;
         displayName = name;
         Log.Info("displayName is " + name);
-        auth.SignInAnonymouslyAsync().ContinueWith(t =>
+        auth.SignInAnonymouslyAsync().ThenOnFrame(this, t =>
         {
-            if (t.IsFaulted || t.IsCanceled) { Fail("SignInAnonymouslyAsync", t.Exception); return; }
+            if (!t.IsCompletedSuccessfully) { Fail("SignInAnonymouslyAsync", t.Exception); return; }
             user = Info(t.Result);
-            userSignedIn = true;
-            signInAnonymouslySuccessful = true;
+            SignedIn();
+            SaveUserName(displayName);
         });
     }
 
@@ -132,15 +120,16 @@ public sealed partial class LoginManager
         u.userID = user?.userID;
         SaveLocalUser();
         if (auth == null || user == null) return;
-        auth.UpdateDisplayNameAsync(name).ContinueWith(t =>
+        auth.UpdateDisplayNameAsync(name).ThenOnFrame(this, t =>
         {
-            if (t.IsFaulted || t.IsCanceled) Log.Error("UpdateDisplayNameAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            if (t.FailureReason() is { } why) Log.Error("UpdateDisplayNameAsync encountered an error: " + why);
             else Log.Info("User profile updated successfully.");
         });
         var id = user.userID;
-        GameContext.current.cloud?.Database.GetReference(CloudPaths.UserDisplayName(id)).SetValueAsync(name).ContinueWith(t =>
+        GameContext.current.cloud?.Database.GetReference(CloudPaths.UserDisplayName(id)).SetValueAsync(name).ThenOnFrame(this, t =>
         {
-            if (t.IsCompletedSuccessfully) Log.Info("displayName is set to: " + name + " at users");
+            if (t.FailureReason() is { } why) Log.Warning($"displayName could not be set at users: {why}");
+            else Log.Info("displayName is set to: " + name + " at users");
         });
     }
 
@@ -151,7 +140,10 @@ public sealed partial class LoginManager
         if (u.todayScore.ContainsKey(day) || user == null) return;
         var entry = new TodayBestPlayer { score = 0, achievedStarCount = 0, completed = false, displayName = u.displayName, userID = user.userID };
         GameContext.current.cloud?.Database.GetReference(CloudPaths.TodayProgressEntry(day, user.userID))
-            .SetRawJsonValueAsync(entry.ToJson()).ContinueWith(_ => { });
+            .SetRawJsonValueAsync(entry.ToJson()).ThenOnFrame(this, t =>
+            {
+                if (t.FailureReason() is { } why) Log.Warning($"today's entry for day {day} could not be written: {why}");
+            });
     }
 
 }

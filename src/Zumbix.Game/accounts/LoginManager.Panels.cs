@@ -26,7 +26,7 @@ public sealed partial class LoginManager
         if (account == null) return;
         busy = true;
         user = Info(account);
-        userSignedIn = true;
+        gameObject.host.Schedule(() => { if (gameObject.alive) SignedIn(); });
     }
 
     /// <summary>The current account was linked to an e-mail: same user id, and the local record learns the address. Call on the frame thread.</summary>

@@ -8,21 +8,19 @@ namespace Zumbix.Game.Core;
 /// <summary>The classic controller's cloud side: a higher best score kept in the cloud is taken over.</summary>
 public sealed partial class GameController
 {
-    private readonly Inbox inbox = new();
-
     partial void RequestCloudBestScore()
     {
         var login = LoginManager.instance;
         var db = GameContext.current.cloud?.Database;
         if (login?.user == null || db == null) return;
         var path = CloudPaths.BoardEntryScore(CloudPaths.ClassicBoard(difficulty), login.user.userID);
-        db.GetReference(path).GetValueAsync().ContinueWith(t =>
+        db.GetReference(path).GetValueAsync().ThenOnFrame(this, t =>
         {
-            if (t.IsFaulted || t.IsCanceled) { Log.Info("task faulted...................."); return; }
+            if (!t.IsCompletedSuccessfully) { Log.Info("task faulted...................."); return; }
             var snapshot = t.Result;
             if (snapshot == null || !snapshot.Exists) return;
             if (!int.TryParse(snapshot.ValueText, out var cloudScore)) return;
-            inbox.Post(() => ApplyCloudBestScore(cloudScore));
+            ApplyCloudBestScore(cloudScore);
         });
     }
 

@@ -26,10 +26,16 @@ public sealed class CoinExpense : Component
 
     public void SetCharge(Booster b) { booster = b; ShowPrice(); }
 
+    /// <summary>Charges the booster; the tag flies off once the cloud took it, and shrinks away when it did not.</summary>
     public void DoCharge()
     {
-        GoldObserver.instance?.DoChargePlayer(booster);
-        Dismiss();
+        var gold = GoldObserver.instance;
+        if (gold == null) { Dismiss(); return; }
+        gold.DoChargePlayer(booster, taken =>
+        {
+            if (!gameObject.alive) return;
+            if (taken) Dismiss(); else Cancel();
+        });
     }
 
     public void DoCharge(RotationState rotationState)

@@ -11,7 +11,6 @@ public sealed partial class GoldObserver
 {
     private IDatabaseReference totalRef;
     private string listeningFor;
-    private readonly Inbox inbox = new();
 
     partial void CurrentUserIdPartial(ref string id) => id = GameContext.current.cloud?.Auth.CurrentUser?.UserId;
 
@@ -20,6 +19,7 @@ public sealed partial class GoldObserver
         var db = GameContext.current.cloud?.Database;
         if (db == null || userId == null) return;
         listeningFor = userId;
+        frameHost = host;
         totalRef = db.GetReference(CloudPaths.GoldTotal(userId));
         totalRef.ValueChanged += OnTotalChanged;
     }
@@ -30,21 +30,28 @@ public sealed partial class GoldObserver
         totalRef = null;
     }
 
-    // worker thread: only hand the value over
+    private EngineHost frameHost;
+
+    // the cloud's event thread: only hand the value over to the frame
     private void OnTotalChanged(object sender, ValueChangedEventArgs e)
     {
-        if (e.Error != null) { Log.Warning("gold total listener: " + e.Error.Message); return; }
+        var error = e.Error?.Message;
         var v = e.Snapshot?.Int32Value;
-        if (v is int total) inbox.Post(() => ReceiveTotal(total));
+        frameHost?.Schedule(() =>
+        {
+            if (gameObject.destroyed) return;
+            if (error != null) { Log.Warning("gold total listener: " + error); return; }
+            if (v is int total) ReceiveTotal(total);
+        });
     }
 
     partial void GetPriceListPartial()
     {
         var db = GameContext.current.cloud?.Database;
         if (db == null) return;
-        db.GetReference(CloudPaths.PriceList).GetValueAsync().ContinueWith(t =>
+        db.GetReference(CloudPaths.PriceList).GetValueAsync().ThenOnFrame(this, t =>
         {
-            if (t.IsFaulted || t.IsCanceled || t.Result == null)
+            if (!t.IsCompletedSuccessfully || t.Result == null)
             {
                 Log.Info("error getting price list");
                 return;
@@ -54,19 +61,22 @@ public sealed partial class GoldObserver
         });
     }
 
-    partial void WriteChargePartial(Booster booster, int price)
+    partial void WriteChargePartial(Booster booster, int price, Action<string> settled)
     {
         var id = listeningFor ?? GameContext.current.cloud?.Auth.CurrentUser?.UserId;
         var db = GameContext.current.cloud?.Database;
-        if (db == null || id == null) return;
+        if (db == null || id == null)
+        {
+            settled(db == null ? "no cloud" : "nobody is signed in");
+            return;
+        }
         var entry = new Dictionary<string, object>
         {
             ["type"] = booster.ToString(),
             ["timeStamp"] = Zumbix.Cloud.Database.ServerValue.Timestamp,
             ["amount"] = -price,
         };
-        db.GetReference(CloudPaths.GoldCharge(id, Helpers.CurrentTimeInMilliSeconds(), booster)).SetValueAsync(entry).ContinueWith(_ => { });
+        db.GetReference(CloudPaths.GoldCharge(id, Helpers.CurrentTimeInMilliSeconds(), booster)).SetValueAsync(entry)
+            .ThenOnFrame(this, t => settled(t.FailureReason()));
     }
-
-    protected override void Update() => inbox.Drain();
 }

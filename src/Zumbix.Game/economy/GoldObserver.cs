@@ -29,8 +29,8 @@ public sealed partial class GoldObserver : Component
     public int goldTotal;
     public GoldCountUpdateEvent goldCountUpdateEvent;
     /// <summary>Prices by booster; absent until the price list has been read.</summary>
-    public volatile Dictionary<Booster, int> priceList;
-    public volatile bool priceListReceived;
+    public Dictionary<Booster, int> priceList;
+    public bool priceListReceived;
 
     /// <summary>The price-list keys of the cloud, by booster.</summary>
     public static readonly IReadOnlyDictionary<string, Booster> priceKeys = new Dictionary<string, Booster>
@@ -67,7 +67,7 @@ public sealed partial class GoldObserver : Component
     partial void StartListeningPartial(string userId);
     partial void StopListeningPartial();
     partial void GetPriceListPartial();
-    partial void WriteChargePartial(Booster booster, int price);
+    partial void WriteChargePartial(Booster booster, int price, Action<string> settled);
 
     private string CurrentUserId() { string id = null; CurrentUserIdPartial(ref id); return id; }
     private void StartListening(string userId) => StartListeningPartial(userId);
@@ -98,24 +98,52 @@ public sealed partial class GoldObserver : Component
         goldCountUpdateEvent?.Invoke(goldTotal);
     }
 
-    public void DoChargePlayer(Booster booster)
+    /// <summary>
+    /// Charges the player the booster's price: the local total drops at once and the ledger entry is
+    /// written. <paramref name="settled"/> hears true once the cloud took the charge; on a refusal or a
+    /// failure (or with no cloud or player to charge) the total is restored, the player is told, and it
+    /// hears false, so the caller grants nothing. Without a price nothing is charged and it hears false.
+    /// </summary>
+    public void DoChargePlayer(Booster booster, Action<bool> settled = null)
     {
         var prices = priceList;
-        if (prices == null || !prices.TryGetValue(booster, out var price)) return;
-        WriteChargePartial(booster, price);
+        if (prices == null || !prices.TryGetValue(booster, out var price))
+        {
+            settled?.Invoke(false);
+            return;
+        }
         ChangeGoldTotal(-price);
+        WriteChargePartial(booster, price, failure =>
+        {
+            if (failure == null) { settled?.Invoke(true); return; }
+            Log.Warning($"gold charge for {booster} ({price}) was not taken: {failure}");
+            ChangeGoldTotal(price);
+            ShowChargeFailed();
+            settled?.Invoke(false);
+        });
     }
 
-    public void DoChargePlayer(PieceColor color)
+    public void DoChargePlayer(PieceColor color, Action<bool> settled = null)
     {
-        switch (color)
-        {
-            case PieceColor.Bomb: DoChargePlayer(Booster.Bomb); break;
-            case PieceColor.Magic12: DoChargePlayer(Booster.Magic); break;
-            case PieceColor.RowCleaner: DoChargePlayer(Booster.RowCleaner); break;
-            case PieceColor.ColCleaner: DoChargePlayer(Booster.ColCleaner); break;
-            case PieceColor.Shuffle: DoChargePlayer(Booster.Shuffle); break;
-        }
+        if (BoosterOf(color) is { } booster) DoChargePlayer(booster, settled);
+        else settled?.Invoke(false);
+    }
+
+    /// <summary>The booster a piece of the booster deck is sold as; null for pieces that are not sold.</summary>
+    public static Booster? BoosterOf(PieceColor color) => color switch
+    {
+        PieceColor.Bomb => Booster.Bomb,
+        PieceColor.Magic12 => Booster.Magic,
+        PieceColor.RowCleaner => Booster.RowCleaner,
+        PieceColor.ColCleaner => Booster.ColCleaner,
+        PieceColor.Shuffle => Booster.Shuffle,
+        _ => null,
+    };
+
+    private static void ShowChargeFailed()
+    {
+        var canvas = GameObject.FindWithTag("Canvas");
+        if (canvas != null) Shell.Scenes.PlayTemplates.ChargeFailed().Instantiate(canvas.transform);
     }
 
     /// <summary>A total reported by the cloud replaces the local one (frame thread).</summary>

@@ -37,12 +37,24 @@ public sealed class OfferController : Component
         return true;
     }
 
+    /// <summary>
+    /// The player's answer to the offer. Accepted, the pieces come once the cloud took the charge; a
+    /// charge it refused (or could not take) ends the game as if the offer had been declined.
+    /// </summary>
     public void GiveChance(bool give)
     {
-        Controller?.LastChance(give);
-        if (!give) return;
-        GoldObserver.instance?.DoChargePlayer(Booster.SecondChance);
-        ShowPanel("GamePanel", new List<bool> { true, true, true });
+        var gold = GoldObserver.instance;
+        if (!give || gold == null)
+        {
+            Controller?.LastChance(false);
+            return;
+        }
+        gold.DoChargePlayer(Booster.SecondChance, taken =>
+        {
+            if (!gameObject.alive) return;
+            Controller?.LastChance(taken);
+            if (taken) ShowPanel("GamePanel", new List<bool> { true, true, true });
+        });
     }
 
     public List<bool> lastChanceState

@@ -38,6 +38,8 @@ public static class Texts
         ["noThanks"] = "No, thanks",
         ["notEnoughGold"] = "Not enough gold",
         ["notEnoughGoldText"] = "You need more gold for this.",
+        ["purchaseFailed"] = "Purchase failed",
+        ["purchaseFailedText"] = "The payment was not accepted, so nothing was bought. Your gold is unchanged.",
         ["ok"] = "OK",
         ["newAchievement"] = "New achievement!",
         ["myAchievements"] = "My achievements",

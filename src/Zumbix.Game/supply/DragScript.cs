@@ -59,7 +59,7 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnBeginDrag(PointerEventData e)
     {
         // an empty slot (or one still settling) has nothing to drag
-        if (slot == null || slot.PieceCount == 0 || gamePanel == null) return;
+        if (slot == null || slot.PieceCount == 0 || gamePanel == null || chargePending) return;
         dragging = true;
         deckController?.deckActiveEvent.Invoke(gameObject);
         Tweens.Kill(transform);
@@ -122,29 +122,62 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
         SetCellStatus(true);
         myBase?.ResetCheatValues();
         var valid = isDropValid;
-        if (valid)
+        isDropValid = false;
+        if (!valid) { FlyBack(); return; }
+        var gold = GoldObserver.instance;
+        Booster? charge = deckPurpose == DeckPurpose.Booster && cube.Length > 0 ? GoldObserver.BoosterOf(cube[0].pieceColor)
+            : deckPurpose == DeckPurpose.Default && rotationState != RotationState.Default ? Booster.Rotation
+            : null;
+        if (charge is not { } booster || gold == null) { Drop(); return; }
+        // a paid drop lands once the cloud took the charge; until then the group waits where it was let go
+        chargePending = true;
+        gold.DoChargePlayer(booster, taken =>
         {
-            if (deckPurpose == DeckPurpose.Booster && cube.Length > 0)
+            chargePending = false;
+            if (!gameObject.alive) return;
+            if (!taken) { UndoTurn(); FlyBack(); return; }
+            if (booster == Booster.Rotation)
             {
-                GoldObserver.instance?.DoChargePlayer(cube[0].pieceColor);
-                DisplayCharge();
-            }
-            else if (deckPurpose == DeckPurpose.Default && rotationState != RotationState.Default)
-            {
-                GoldObserver.instance?.DoChargePlayer(Booster.Rotation);
                 if (chargePoint != null && chargePoint.childCount > 0)
                     chargePoint.GetChild(0).gameObject.GetComponent<CoinExpense>()?.Dismiss();
             }
-            for (var i = 0; i < cube.Length; i++) cube[i].DropPiece(overlapGrid[i].transform);
-        }
-        SFXController.instance?.PlaySoundFX(valid ? SoundSFX.Drop : SoundSFX.Invalid);
+            else DisplayCharge();
+            Drop();
+        });
+    }
+
+    private static readonly HostLocal<bool> chargePendingPerGame = new(() => false);
+
+    /// <summary>A paid drop waits for the cloud: no group may be picked up meanwhile (per game).</summary>
+    public static bool chargePending
+    {
+        get => chargePendingPerGame.Value;
+        private set => chargePendingPerGame.Value = value;
+    }
+
+    private void Drop()
+    {
+        for (var i = 0; i < cube.Length; i++) cube[i].DropPiece(overlapGrid[i].transform);
+        SFXController.instance?.PlaySoundFX(SoundSFX.Drop);
         ResetHolder();
-        if (valid && gameController != null)
-        {
-            var classic = gameController.GetComponent<GameController>();
-            if (classic != null) classic.dropState = DropState.Dropped;
-        }
-        isDropValid = false;
+        var classic = gameController != null ? gameController.GetComponent<GameController>() : null;
+        if (classic != null) classic.dropState = DropState.Dropped;
+    }
+
+    private void FlyBack()
+    {
+        SFXController.instance?.PlaySoundFX(SoundSFX.Invalid);
+        ResetHolder();
+    }
+
+    // a turn that was not paid for is taken back, with its price tag
+    private void UndoTurn()
+    {
+        if (rotationState == RotationState.Default) return;
+        rotationState = RotationState.Default;
+        SetCoinExpense(rotationState);
+        transform.TweenLocalRotate(0, 0.3f);
+        foreach (var p in slot.Pieces) p.transform.TweenLocalRotate(0, 0.3f);
     }
 
     public void OnCancel(PointerEventData e)

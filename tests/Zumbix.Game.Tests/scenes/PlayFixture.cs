@@ -159,9 +159,13 @@ public sealed class PlayFixture : IDisposable
     public DeckController Decks => Controller?.deckController;
     public Deck Slot(int i) => Decks.deck[i];
 
-    /// <summary>Sets the price list and gold as the cloud would.</summary>
+    /// <summary>The cloud that takes the charges once prices are given.</summary>
+    public readonly LedgerCloud ledger = new();
+
+    /// <summary>Sets the price list and gold as the cloud would; charges go to <see cref="ledger"/>.</summary>
     public void GivePrices(int secondChance = 50, int gold = 500, int rotation = 20)
     {
+        GameContext.current.cloud ??= ledger;
         var g = GoldObserver.instance;
         g.SetPriceList(new Dictionary<Booster, int>
         {

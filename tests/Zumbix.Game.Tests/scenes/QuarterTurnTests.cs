@@ -20,6 +20,29 @@ public sealed class QuarterTurnTests
     private static Transform ChargePoint(PlayFixture f, int slot) => f.Slot(slot).GetComponent<DragScript>().chargePoint;
 
     [Fact]
+    public void A_turn_the_cloud_refuses_is_taken_back_the_group_flies_home_and_the_gold_stays()
+    {
+        using var f = new PlayFixture();
+        f.GivePrices(rotation: 20, gold: 100);
+        f.ledger.refuseCharges = "the price does not match";
+        f.SetSlot(0, 1, 2, 3);
+        Tap(f, 0);
+        var slot = f.Slot(0);
+        var home = slot.holder.position;
+        f.h.DragWorld(new Vector2(home.X, home.Y), ClassicScene.CellCenter(3, 3) - new Vector2(0, 100), 0.3f);
+        f.Settle();
+
+        Assert.Empty(f.Board.GetPieces());
+        Assert.Equal(2, slot.PieceCount);
+        Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().rotationState);
+        Assert.Equal(100, GoldObserver.instance.goldTotal);
+        Assert.Empty(f.ledger.Charges);
+        Assert.NotNull(GameObject.Find("ChargeFailed"));
+        Assert.Contains(f.logs, l => l.StartsWith("gold charge for Rotation (20) was not taken: ") && l.EndsWith("the price does not match"));
+        Assert.False(DragScript.chargePending);
+    }
+
+    [Fact]
     public void A_turned_pair_lands_upright_and_the_turn_is_charged_once()
     {
         using var f = new PlayFixture();
@@ -44,6 +67,7 @@ public sealed class QuarterTurnTests
         Assert.All(placed, p => Assert.Equal(3, p.location.posx));
         Assert.Equal(new[] { 2, 3 }, placed.Select(p => p.value).Order());
         Assert.Equal(80, GoldObserver.instance.goldTotal);
+        Assert.Single(f.ledger.Charges);
         Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().rotationState);
     }
 

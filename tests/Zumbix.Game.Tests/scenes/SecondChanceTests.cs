@@ -41,6 +41,24 @@ public sealed class SecondChanceTests
     }
 
     [Fact]
+    public void A_second_chance_the_cloud_refuses_deals_nothing_keeps_the_gold_and_ends_the_game()
+    {
+        using var f = Stuck();
+        f.ledger.refuseCharges = "not enough gold";
+        f.h.StepSeconds(0.6f);
+        var yes = GameObject.Find("AskSecondChance").transform.Find("Yes");
+        f.h.ClickWorld(new System.Numerics.Vector2(yes.position.X, yes.position.Y));
+        f.h.StepSeconds(2f);
+
+        Assert.Equal(500, GoldObserver.instance.goldTotal);
+        Assert.Empty(f.ledger.Charges);
+        Assert.True(f.Controller.offerRejected);
+        Assert.Empty(f.h.host.FindAll(o => o.GetComponent<DeckController>() is { deckPurpose: DeckPurpose.LastChance }));
+        Assert.NotNull(GameObject.Find("ChargeFailed"));
+        Assert.NotNull(f.GameOverPanel);
+    }
+
+    [Fact]
     public void Accepting_charges_once_and_deals_a_bomb_a_magic_piece_and_a_shuffle()
     {
         using var f = Stuck();
@@ -50,6 +68,7 @@ public sealed class SecondChanceTests
         f.h.StepSeconds(0.7f);
 
         Assert.Equal(450, GoldObserver.instance.goldTotal);
+        Assert.Single(f.ledger.Charges);
         Assert.True(f.Controller.lastChanceUsed);
         Assert.False(f.Controller.offerRejected);
         Assert.Equal(DropState.CanDrag, f.Controller.dropState);

@@ -3,12 +3,12 @@ using Zumbix.Engine;
 
 namespace Zumbix.Game.Accounts.Panels;
 
-/// <summary>Asks which sign-in methods an address has; the answer arrives on a worker thread.</summary>
+/// <summary>Asks which sign-in methods an address has; the answer comes back on the owner's frame.</summary>
 public static class EmailCheck
 {
-    /// <summary>Calls back with whether the address is registered, or with the error; never both.</summary>
-    public static void Start(IAuthService auth, string email, Action<bool, Exception> done) =>
-        auth.FetchSignInMethodsAsync(email).ContinueWith(t =>
+    /// <summary>Calls back on the frame thread with whether the address is registered, or with the error; never both; not at all once the owner is gone.</summary>
+    public static void Start(IAuthService auth, string email, Component owner, Action<bool, Exception> done) =>
+        auth.FetchSignInMethodsAsync(email).ThenOnFrame(owner, t =>
         {
             if (t.IsCompletedSuccessfully)
             {

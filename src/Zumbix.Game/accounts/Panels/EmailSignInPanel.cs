@@ -26,8 +26,6 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
     /// <summary>The address as checked, which the sign-in or sign-up uses.</summary>
     public string checkedEmail { get; private set; }
 
-    private volatile bool emailChecked;
-    private Exception checkError;
     private LoginManager manager;
     private enum Waiting { None, Check, SignIn, SignUp }
     private Waiting waiting;
@@ -75,18 +73,12 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
         waiting = Waiting.Check;
         checkedEmail = email;
         // each check decides alone: an earlier registered address says nothing of this one
-        EmailCheck.Start(auth, email, (registered, error) =>
-        {
-            emailAlreadyRegistered = registered;
-            checkError = error;
-            emailChecked = true;
-        });
+        EmailCheck.Start(auth, email, this, Checked);
     }
 
-    protected override void Update()
+    private void Checked(bool registered, Exception checkError)
     {
-        if (!emailChecked) return;
-        emailChecked = false;
+        emailAlreadyRegistered = registered;
         waiting = Waiting.None;
         LoadingViewItem.Request(false, this);
         if (checkError != null)

@@ -23,11 +23,8 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
     public bool emailAlreadyRegistered;
     /// <summary>The account as the link returned it.</summary>
     public CloudUser newUser;
-    public volatile bool linkSet;
     public string checkedEmail { get; private set; }
 
-    private volatile bool emailChecked, linkFailed;
-    private Exception checkError, linkError;
     private bool waiting;
 
     protected override void OnEnable()
@@ -63,12 +60,7 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
         checkEmailButton.desiredState = false;
         waiting = true;
         checkedEmail = email;
-        EmailCheck.Start(auth, email, (registered, error) =>
-        {
-            emailAlreadyRegistered = registered;
-            checkError = error;
-            emailChecked = true;
-        });
+        EmailCheck.Start(auth, email, this, Checked);
     }
 
     public void LinkUserEmail()
@@ -81,77 +73,71 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
         if (linkActivator != null) linkActivator.hold = true;
         waiting = true;
         LoadingViewItem.Request(true, this);
-        auth.LinkWithCredentialAsync(EmailCredential.Create(checkedEmail, password)).ContinueWith(t =>
+        auth.LinkWithCredentialAsync(EmailCredential.Create(checkedEmail, password)).ThenOnFrame(this, t =>
         {
             if (!t.IsCompletedSuccessfully)
             {
                 Log.Error("LinkWithCredentialAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-                linkError = (Exception)t.Exception ?? new TaskCanceledException();
-                linkFailed = true;
+                LinkFailed((Exception)t.Exception ?? new TaskCanceledException());
                 return;
             }
             newUser = t.Result;
             Log.Info($"Account linked successfully: {t.Result.DisplayName} ({t.Result.UserId})");
-            auth.SendEmailVerificationAsync().ContinueWith(v =>
+            auth.SendEmailVerificationAsync().ThenOnFrame(this, v =>
             {
                 // the link stands either way; a lost confirmation e-mail must not keep the panel open
                 if (v.IsCompletedSuccessfully) Log.Info("Email sent successfully.");
                 else Log.Error("SendEmailVerificationAsync encountered an error: " + (v.Exception?.InnerException?.Message ?? "cancelled"));
-                linkSet = true;
+                Linked();
             });
         });
     }
 
-    protected override void Update()
+    private void Checked(bool registered, Exception checkError)
     {
-        if (emailChecked)
+        emailAlreadyRegistered = registered;
+        waiting = false;
+        LoadingViewItem.Request(false, this);
+        if (checkError != null)
         {
-            emailChecked = false;
-            waiting = false;
-            LoadingViewItem.Request(false, this);
-            if (checkError != null)
-            {
-                EnterAddressState();
-                AccountUi.Say(message, AccountErrors.For(checkError, "checkFailed"));
-            }
-            else
-            {
-                checkHolder?.SetActive(false);
-                if (emailEntry != null)
-                {
-                    emailEntry.SetTextWithoutNotify(checkedEmail);
-                    emailEntry.interactable = false;
-                }
-                if (emailAlreadyRegistered)
-                {
-                    // signing in to that account would leave this guest account and its progress behind
-                    signInHolder?.SetActive(true);
-                    AccountUi.Say(message, "linkAddressTaken");
-                }
-                else
-                {
-                    linkHolder?.SetActive(true);
-                    AccountUi.Fit(window, top, bottom, SignInTemplates.LinkHeight, SignInTemplates.LinkHeight);
-                    passwordEntry?.ActivateInputField();
-                }
-            }
+            EnterAddressState();
+            AccountUi.Say(message, AccountErrors.For(checkError, "checkFailed"));
+            return;
         }
-        if (linkFailed)
+        checkHolder?.SetActive(false);
+        if (emailEntry != null)
         {
-            linkFailed = false;
-            waiting = false;
-            LoadingViewItem.Request(false, this);
-            if (linkActivator != null) linkActivator.hold = false;
-            AccountUi.Say(message, AccountErrors.For(linkError, "linkFailed"));
+            emailEntry.SetTextWithoutNotify(checkedEmail);
+            emailEntry.interactable = false;
         }
-        if (linkSet)
+        if (registered)
         {
-            linkSet = false;
-            waiting = false;
-            LoadingViewItem.Request(false, this);
-            LoginManager.instance?.AccountLinked(newUser);
-            GetComponent<PanelDisplayControl>()?.Hide();
+            // signing in to that account would leave this guest account and its progress behind
+            signInHolder?.SetActive(true);
+            AccountUi.Say(message, "linkAddressTaken");
         }
+        else
+        {
+            linkHolder?.SetActive(true);
+            AccountUi.Fit(window, top, bottom, SignInTemplates.LinkHeight, SignInTemplates.LinkHeight);
+            passwordEntry?.ActivateInputField();
+        }
+    }
+
+    private void LinkFailed(Exception linkError)
+    {
+        waiting = false;
+        LoadingViewItem.Request(false, this);
+        if (linkActivator != null) linkActivator.hold = false;
+        AccountUi.Say(message, AccountErrors.For(linkError, "linkFailed"));
+    }
+
+    private void Linked()
+    {
+        waiting = false;
+        LoadingViewItem.Request(false, this);
+        LoginManager.instance?.AccountLinked(newUser);
+        GetComponent<PanelDisplayControl>()?.Hide();
     }
 
     /// <summary>Back to the address entry, for another address.</summary>

@@ -20,10 +20,6 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
     /// <summary>The window, and its parts that hang from its top and stand on its bottom edge.</summary>
     public Transform window, top, bottom;
 
-    public volatile bool resetPasswordSent;
-    private volatile bool sendFailed, confirmDone;
-    private Exception sendError, confirmError;
-    private CloudUser confirmedAccount;
     private bool waiting;
     private LoginManager manager;
 
@@ -53,18 +49,13 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
         if (sendButton != null) sendButton.desiredState = false;
         waiting = true;
         LoadingViewItem.Request(true, this);
-        auth.SendPasswordResetEmailAsync(email).ContinueWith(t =>
+        auth.SendPasswordResetEmailAsync(email).ThenOnFrame(this, t =>
         {
             if (t.IsCanceled) Log.Info("Password reset was canceled.");
             else if (t.IsFaulted) Log.Error("Password reset encountered an error. " + t.Exception?.InnerException?.Message);
-            if (!t.IsCompletedSuccessfully)
-            {
-                sendError = (Exception)t.Exception ?? new TaskCanceledException();
-                sendFailed = true;
-                return;
-            }
+            if (!t.IsCompletedSuccessfully) { SendFailed((Exception)t.Exception ?? new TaskCanceledException()); return; }
             Log.Info("Password reset successful!");
-            resetPasswordSent = true;
+            ResetSent();
         });
     }
 
@@ -79,65 +70,59 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
         if (confirmActivator != null) confirmActivator.hold = true;
         waiting = true;
         LoadingViewItem.Request(true, this);
-        auth.ConfirmPasswordResetAsync(code, password).ContinueWith(t =>
+        auth.ConfirmPasswordResetAsync(code, password).ThenOnFrame(this, t =>
         {
             if (t.IsCompletedSuccessfully)
             {
-                confirmedAccount = t.Result;
-                confirmError = null;
                 Log.Info($"new password set for account {t.Result.UserId}");
+                Confirmed(t.Result, null);
             }
             else
             {
-                confirmError = (Exception)t.Exception ?? new TaskCanceledException();
                 Log.Error("ConfirmPasswordResetAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+                Confirmed(null, (Exception)t.Exception ?? new TaskCanceledException());
             }
-            confirmDone = true;
         });
     }
 
-    protected override void Update()
+    private void ResetSent()
     {
-        if (resetPasswordSent)
+        waiting = false;
+        emailEntry?.gameObject.SetActive(false);
+        sendHolder?.SetActive(false);
+        if (messageText != null) Ui.SetKey(messageText, "reset_link_sent");
+        messageBox?.SetActive(true);
+        codeHolder?.SetActive(true);
+        okButton?.gameObject.SetActive(true);
+        backButton?.gameObject.SetActive(false);
+        AccountUi.Fit(window, top, bottom, SignInTemplates.ResetHeight, SignInTemplates.ResetHeight);
+        codeEntry?.ActivateInputField();
+        LoadingViewItem.Request(false, this);
+    }
+
+    private void SendFailed(Exception sendError)
+    {
+        waiting = false;
+        LoadingViewItem.Request(false, this);
+        // the player may correct the address and send again
+        if (sendButton != null) sendButton.desiredState = true;
+        AccountUi.Say(message, AccountErrors.For(sendError, "resetFailed"));
+    }
+
+    private void Confirmed(CloudUser confirmedAccount, Exception confirmError)
+    {
+        waiting = false;
+        if (confirmError != null)
         {
-            resetPasswordSent = false;
-            waiting = false;
-            emailEntry?.gameObject.SetActive(false);
-            sendHolder?.SetActive(false);
-            if (messageText != null) Ui.SetKey(messageText, "reset_link_sent");
-            messageBox?.SetActive(true);
-            codeHolder?.SetActive(true);
-            okButton?.gameObject.SetActive(true);
-            backButton?.gameObject.SetActive(false);
-            AccountUi.Fit(window, top, bottom, SignInTemplates.ResetHeight, SignInTemplates.ResetHeight);
-            codeEntry?.ActivateInputField();
             LoadingViewItem.Request(false, this);
+            if (confirmActivator != null) confirmActivator.hold = false;
+            AccountUi.Say(message, AccountErrors.For(confirmError, "resetFailed"));
+            return;
         }
-        if (sendFailed)
-        {
-            sendFailed = false;
-            waiting = false;
-            LoadingViewItem.Request(false, this);
-            // the player may correct the address and send again
-            if (sendButton != null) sendButton.desiredState = true;
-            AccountUi.Say(message, AccountErrors.For(sendError, "resetFailed"));
-        }
-        if (confirmDone)
-        {
-            confirmDone = false;
-            waiting = false;
-            if (confirmError != null)
-            {
-                LoadingViewItem.Request(false, this);
-                if (confirmActivator != null) confirmActivator.hold = false;
-                AccountUi.Say(message, AccountErrors.For(confirmError, "resetFailed"));
-                return;
-            }
-            AccountUi.Say(message, "resetDone", failure: false);
-            // the new password signed the account in: the sign-in scene goes on from here
-            if (manager != null) manager.AdoptSignedIn(confirmedAccount);
-            else LoadingViewItem.Request(false, this);
-        }
+        AccountUi.Say(message, "resetDone", failure: false);
+        // the new password signed the account in: the sign-in scene goes on from here
+        if (manager != null) manager.AdoptSignedIn(confirmedAccount);
+        else LoadingViewItem.Request(false, this);
     }
 
     public void LoggedIn(LoginStatus status)

@@ -23,9 +23,6 @@ public sealed class Admin : Component, IEscapeHandler
     /// <summary>The whole text form of the last value read.</summary>
     public string lastRead { get; private set; }
 
-    private volatile bool readDone, writeDone;
-    private Exception readError, writeError;
-    private string readText;
     private bool reading, writing;
 
     protected override void Start()
@@ -64,21 +61,32 @@ public sealed class Admin : Component, IEscapeHandler
         var path = (readPath?.text ?? "").Trim();
         reading = true;
         if (readButton != null) readButton.interactable = false;
-        db.GetReference(path).GetValueAsync().ContinueWith(t =>
+        // the text form is built on the cloud's worker, off the frame thread: a whole subtree can be large
+        ReadText(db.GetReference(path).GetValueAsync()).ThenOnFrame(this, ReadDone);
+    }
+
+    private static async Task<string> ReadText(Task<Zumbix.Cloud.Database.DataSnapshot> read)
+    {
+        var snapshot = await read.ConfigureAwait(false);
+        return snapshot.Exists ? snapshot.ToString() : null;
+    }
+
+    private void ReadDone(Task<string> t)
+    {
+        reading = false;
+        if (readButton != null) readButton.interactable = user != null;
+        if (!t.IsCompletedSuccessfully)
         {
-            if (t.IsCompletedSuccessfully)
-            {
-                readError = null;
-                // the text form is built here, off the frame thread: a whole subtree can be large
-                readText = t.Result.Exists ? t.Result.ToString() : null;
-            }
-            else
-            {
-                readError = (Exception)t.Exception ?? new TaskCanceledException();
-                Log.Error("An error occurred " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            }
-            readDone = true;
-        });
+            Log.Error("An error occurred " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+            Say(readStatus, AccountErrors.For((Exception)t.Exception ?? new TaskCanceledException(), "consoleFailed"), true);
+            return;
+        }
+        var readText = t.Result;
+        lastRead = readText ?? "null";
+        Say(readStatus, readText == null ? "consoleNoValue" : "consoleReadDone", false);
+        if (resultText != null)
+            resultText.text = lastRead.Length > ShownCharacters ? lastRead[..ShownCharacters] + "…" : lastRead;
+        if (copyButton != null) copyButton.interactable = true;
     }
 
     public void SetValue()
@@ -94,42 +102,14 @@ public sealed class Admin : Component, IEscapeHandler
         }
         writing = true;
         if (writeButton != null) writeButton.interactable = false;
-        db.GetReference(path).SetValueAsync(writeValue?.text ?? "").ContinueWith(t =>
+        db.GetReference(path).SetValueAsync(writeValue?.text ?? "").ThenOnFrame(this, t =>
         {
-            if (t.IsCompletedSuccessfully) writeError = null;
-            else
-            {
-                writeError = (Exception)t.Exception ?? new TaskCanceledException();
-                Log.Error("An error occurred " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            }
-            writeDone = true;
-        });
-    }
-
-    protected override void Update()
-    {
-        if (readDone)
-        {
-            readDone = false;
-            reading = false;
-            if (readButton != null) readButton.interactable = user != null;
-            if (readError != null) Say(readStatus, AccountErrors.For(readError, "consoleFailed"), true);
-            else
-            {
-                lastRead = readText ?? "null";
-                Say(readStatus, readText == null ? "consoleNoValue" : "consoleReadDone", false);
-                if (resultText != null)
-                    resultText.text = lastRead.Length > ShownCharacters ? lastRead[..ShownCharacters] + "…" : lastRead;
-                if (copyButton != null) copyButton.interactable = true;
-            }
-        }
-        if (writeDone)
-        {
-            writeDone = false;
             writing = false;
             if (writeButton != null) writeButton.interactable = user != null;
+            Exception writeError = t.IsCompletedSuccessfully ? null : (Exception)t.Exception ?? new TaskCanceledException();
+            if (writeError != null) Log.Error("An error occurred " + (t.Exception?.InnerException?.Message ?? "cancelled"));
             Say(writeStatus, writeError != null ? AccountErrors.For(writeError, "consoleFailed") : "consoleWriteDone", writeError != null);
-        }
+        });
     }
 
     /// <summary>Puts the whole value last read on the clipboard.</summary>

@@ -214,9 +214,9 @@ public sealed class DealManager : Component, IAdsService
         // two rewards in one millisecond must not share a key
         var ms = Math.Max(Helpers.CurrentTimeInMilliSeconds(), lastRewardMs + 1);
         lastRewardMs = ms;
-        db.GetReference(CloudPaths.RewardedVideo(userId, ms)).SetValueAsync("newReward").ContinueWith(t =>
+        db.GetReference(CloudPaths.RewardedVideo(userId, ms)).SetValueAsync("newReward").ThenOnFrame(this, t =>
         {
-            if (!t.IsCompletedSuccessfully) Log.Warning("the reward record was not written: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
+            if (t.FailureReason() is { } why) Log.Warning("the reward record was not written: " + why);
         });
     }
 }

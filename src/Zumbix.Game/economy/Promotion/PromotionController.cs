@@ -17,8 +17,8 @@ public sealed class PromotionController : Component
         get => HostServices.OfCurrent<PromotionController>();
         private set => HostServices.SetOnCurrent(value);
     }
-    private volatile List<AppInfo> list;
-    private volatile bool failed;
+    private List<AppInfo> list;
+    private bool failed;
 
     /// <summary>The promoted apps in the database's order; null until they have been read.</summary>
     public List<AppInfo> appInfos { get => list; set => list = value; }
@@ -48,9 +48,9 @@ public sealed class PromotionController : Component
 
     private void Read()
     {
-        GameContext.current.cloud.Database.GetReference(CloudPaths.Promotion).GetValueAsync().ContinueWith(t =>
+        GameContext.current.cloud.Database.GetReference(CloudPaths.Promotion).GetValueAsync().ThenOnFrame(this, t =>
         {
-            if (t.IsFaulted || t.IsCanceled || t.Result == null)
+            if (!t.IsCompletedSuccessfully || t.Result == null)
             {
                 Log.Info("error getting appinfos");
                 if (t.Exception != null) Log.Warning("promotion list: " + t.Exception.GetBaseException().Message);

@@ -16,7 +16,8 @@ public sealed class RateButton : Component
     public Button button;
     /// <summary>The review-bonus entry listened to, once there is a signed-in user and a cloud.</summary>
     public IDatabaseReference reference;
-    private volatile bool paid;
+    private bool paid;
+    private EngineHost frameHost;
     private bool shownPaid;
 
     private static string Version => GameContext.current.platform?.version ?? "";
@@ -49,6 +50,7 @@ public sealed class RateButton : Component
         var db = GameContext.current.cloud?.Database;
         var user = UserId;
         if (db == null || string.IsNullOrEmpty(user) || reference != null) return;
+        frameHost = gameObject.host;
         reference = db.GetReference(CloudPaths.ReviewBonusEntry(user, Version));
         reference.ValueChanged += BonusChanged;
     }
@@ -60,11 +62,17 @@ public sealed class RateButton : Component
         reference = null;
     }
 
-    // on a worker thread: only the flag crosses to the frame thread
+    // the cloud's event thread: the value is read here, everything else happens on the frame
     private void BonusChanged(object sender, ValueChangedEventArgs e)
     {
-        if (e.Error != null) { Log.Warning("review bonus entry cannot be read: " + e.Error.Message); return; }
-        if (e.Snapshot is { Exists: true } s && s.GetInt32("amount") > 0) paid = true;
+        var error = e.Error?.Message;
+        var isPaid = e.Snapshot is { Exists: true } s && s.GetInt32("amount") > 0;
+        frameHost?.Schedule(() =>
+        {
+            if (!gameObject.alive) return;
+            if (error != null) Log.Warning("review bonus entry cannot be read: " + error);
+            else if (isPaid) paid = true;
+        });
     }
 
     /// <summary>Writes the review record of this version (not waited for) and opens the store page.</summary>
@@ -82,10 +90,10 @@ public sealed class RateButton : Component
                 ["reviewVersion"] = key,
                 ["amount"] = ReviewAmount,
             };
-            db.GetReference(CloudPaths.UserReview(user, Version)).SetValueAsync(record).ContinueWith(t =>
+            db.GetReference(CloudPaths.UserReview(user, Version)).SetValueAsync(record).ThenOnFrame(gameObject.host, t =>
             {
-                if (t.IsFaulted) Log.Warning("review record was not written: " + t.Exception?.InnerException?.Message);
-            }, TaskScheduler.Default);
+                if (t.FailureReason() is { } why) Log.Warning("review record was not written: " + why);
+            });
         }
         StoreSettings.OpenStorePage();
     }

@@ -143,6 +143,17 @@ public static class PlayTemplates
         return root;
     });
 
+    /// <summary>Says that a payment was not taken and nothing was bought.</summary>
+    public static Template ChargeFailed() => new("ChargeFailed", parent =>
+    {
+        var (root, win, panel) = Ui.Dialog(parent, "ChargeFailed", Vector3.Zero, new Vector2(580, 380), radius: 28);
+        Ui.LText(win.transform, "Title", "purchaseFailed", new Vector3(0, 120, 0), new Vector2(520, 60), Theme.headingSize, Theme.accent);
+        var body = Ui.LText(win.transform, "Body", "purchaseFailedText", new Vector3(0, 20, 0), new Vector2(500, 120), Theme.bodySize, Theme.text);
+        body.wrap = true;
+        Ui.LButton(win.transform, "Ok", "ok", new Vector3(0, -120, 0), new Vector2(240, 80), Theme.button, panel.Hide);
+        return root;
+    });
+
     public static Template PriceTag() => new("PriceTag", parent =>
     {
         var img = Ui.Box(parent, "PriceTag", Vector3.Zero, new Vector2(96, 40), Theme.accent, 20);

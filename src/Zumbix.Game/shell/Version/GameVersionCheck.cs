@@ -25,11 +25,7 @@ public sealed class GameVersionCheck : Component
     public string latestVersion { get; private set; }
     public GameObject updatePanel { get; private set; }
 
-    private readonly Inbox inbox = new();
-
     protected override void Start() => StartCoroutine(WaitForCloud());
-
-    protected override void Update() => inbox.Drain();
 
     private IEnumerator WaitForCloud()
     {
@@ -53,16 +49,15 @@ public sealed class GameVersionCheck : Component
             result = VersionCheckResult.Failed;
             return;
         }
-        db.GetReference(CloudPaths.PublishedVersion).GetValueAsync().ContinueWith(t =>
+        db.GetReference(CloudPaths.PublishedVersion).GetValueAsync().ThenOnFrame(this, t =>
         {
-            if (t.IsFaulted || t.IsCanceled || t.Result == null)
+            if (!t.IsCompletedSuccessfully || t.Result == null)
             {
                 Log.Info("An error occured in getting latest app version");
-                inbox.Post(() => result = VersionCheckResult.Failed);
+                result = VersionCheckResult.Failed;
                 return;
             }
-            var latest = t.Result.ValueText;
-            inbox.Post(() => Compare(installed, latest));
+            Compare(installed, t.Result.ValueText);
         });
     }
 
