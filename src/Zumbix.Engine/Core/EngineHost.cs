@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 
 namespace Zumbix.Engine;
 
@@ -72,6 +73,7 @@ public sealed class EngineHost : IDisposable
     public AudioSystem audio { get; }
     public InputState input { get; }
     public Random random { get; set; } = new(1);
+    public ILoggerFactory? loggerFactory { get; set; }
     public Color clearColor { get; set; } = Color.black;
     internal bool inEndOfFrame { get; private set; }
 

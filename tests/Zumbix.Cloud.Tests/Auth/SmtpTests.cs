@@ -42,7 +42,7 @@ public sealed class SmtpTests : IDisposable
         await cloud.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "correct horse");
         var e = await cloud.Auth.SendPasswordResetEmailAsync("ada@example.com").Refused();
         Assert.Equal(CloudErrorCode.MailFailure, e.Code);
-        Assert.Contains(h.Log, l => l.Level == CloudLogLevel.Error && l.Message.Contains("could not be sent"));
+        Assert.Contains(h.Log, l => l.Level == LogLevel.Error && l.Message.Contains("could not be sent"));
     }
 
     /// <summary>Just enough of an SMTP server on 127.0.0.1 to take one message.</summary>
