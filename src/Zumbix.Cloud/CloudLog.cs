@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
 
 namespace Zumbix.Cloud;
@@ -7,7 +8,7 @@ namespace Zumbix.Cloud;
 /// "[cloud] " prefix, so they stand out in the game's log. Never given passwords, tokens, e-mail
 /// addresses or e-mail codes.
 /// </summary>
-internal static class CloudLog
+internal static partial class CloudLog
 {
     /// <summary>The category of the cloud's lines.</summary>
     public const string Category = "Zumbix.Cloud";
@@ -21,7 +22,16 @@ internal static class CloudLog
     {
         // the text goes as it is (braces are no template), and a faulty provider must not take a
         // database write down with it
-        try { log.Log(level, default, "[cloud] " + message, null, static (m, _) => m); }
+        try { log.Log(level, default, "[cloud] " + Redact(message), null, static (m, _) => m); }
         catch (Exception) { }
     }
+
+    /// <summary>
+    /// Masks e-mail addresses: a mail server's refusal quotes the recipient, and such texts are
+    /// logged as they come.
+    /// </summary>
+    public static string Redact(string message) => message.Contains('@') ? Address().Replace(message, "<address>") : message;
+
+    [GeneratedRegex(@"[A-Za-z0-9._%+\-]+@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)+")]
+    private static partial Regex Address();
 }
