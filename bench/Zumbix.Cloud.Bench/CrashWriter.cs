@@ -14,7 +14,7 @@ public static class CrashWriter
     {
         using var cloud = EmbeddedCloud.Open(cloudFile, clientDir, new EmbeddedCloudOptions
         {
-            Log = (level, message) => { if (level != CloudLogLevel.Info) Console.Error.WriteLine(message); },
+            LoggerFactory = StderrLog.Instance,
         });
         string padding = new('x', 200);
         Console.WriteLine("ready");

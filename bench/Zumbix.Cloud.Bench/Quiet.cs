@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Zumbix.Cloud.Bench;
 
 internal static class Quiet
@@ -5,9 +7,24 @@ internal static class Quiet
     /// <summary>Benchmarks show warnings and errors only.</summary>
     public static EmbeddedCloudOptions Options(bool syncEveryCommit = true) => new()
     {
-        Log = (level, message) => { if (level != CloudLogLevel.Info) Console.Error.WriteLine(message); },
+        LoggerFactory = StderrLog.Instance,
         CheckFileOnOpen = false,
         SyncEveryCommit = syncEveryCommit,
         Auth = new Server.AuthSettings { PasswordIterations = 100_000 },
     };
+}
+
+/// <summary>Warnings and errors straight to the error stream, written before the call returns (a killed writer loses none).</summary>
+internal sealed class StderrLog : ILoggerFactory, ILogger
+{
+    public static StderrLog Instance { get; } = new();
+    public ILogger CreateLogger(string categoryName) => this;
+    public void AddProvider(ILoggerProvider provider) { }
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && logLevel != LogLevel.None;
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        if (IsEnabled(logLevel)) Console.Error.WriteLine(formatter(state, exception));
+    }
+    public void Dispose() { }
 }

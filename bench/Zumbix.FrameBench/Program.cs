@@ -49,8 +49,11 @@ public static class Program
         var dataDir = Path.Combine(Path.GetTempPath(), "zumbix-plan-" + Guid.NewGuid().ToString("N")[..8]);
         var backend = new HeadlessBackend(width, height);
         var script = ScriptRunner.FromLines(Array.Empty<string>(), backend.Input);
-        using var host = new EngineHost(new PlanBackend(backend, script), new FixedStepClock(1.0 / 60)) { random = new Random(seed) };
+        var clock = new FixedStepClock(1.0 / 60);
+        using var host = new EngineHost(new PlanBackend(backend, script), clock) { random = new Random(seed) };
         GameRandom.Seed(seed);
+        // one step of the clock per frame, as the desktop's loop does
+        void Step() { clock.Advance(); host.Step(); }
         var platform = new PlatformServices(dataDir, "1.0.0", "en", backend.Window, backend.Renderer) { launchExternal = false };
         GameContext.current.platform = platform;
         host.FrameFinished += platform.FlushScreenshots;
@@ -66,14 +69,14 @@ public static class Program
             all.AddRange(cmds);
             script.Append(cmds);
             var guard = 0;
-            while (!script.Finished && guard++ < 60 * 120) host.Step();
+            while (!script.Finished && guard++ < 60 * 120) Step();
         }
         GameController Gc() => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
         bool Settled() => Gc() is { } g && (g.dropState == DropState.CanDrag || !g.inGame);
         void WaitSettled()
         {
             var frames = 0;
-            while (!Settled() && frames < 60 * 30) { host.Step(); frames++; }
+            while (!Settled() && frames < 60 * 30) { Step(); frames++; }
             // settled frames count from the end of the last command; add a little slack
             Run($"wait {F(frames / 60f + 0.3f)}");
         }

@@ -1,33 +1,37 @@
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
+
 namespace Zumbix.Cloud;
 
-public enum CloudLogLevel { Info, Warning, Error }
-
-/// <summary>Where the cloud's log lines go. The game hands in its own log; the cloud knows no engine.</summary>
-public delegate void CloudLogSink(CloudLogLevel level, string message);
-
-/// <summary>The cloud's small logging hook. Never given passwords, tokens or e-mail codes.</summary>
-public sealed class CloudLogger
+/// <summary>
+/// The cloud's log calls over the ILogger it is handed; the cloud knows no engine. Lines keep their
+/// "[cloud] " prefix, so they stand out in the game's log. Never given passwords, tokens, e-mail
+/// addresses or e-mail codes.
+/// </summary>
+internal static partial class CloudLog
 {
-    private readonly CloudLogSink sink;
+    /// <summary>The category of the cloud's lines.</summary>
+    public const string Category = "Zumbix.Cloud";
 
-    public CloudLogger(CloudLogSink? sink) => this.sink = sink ?? WriteToConsole;
+    public static void Debug(this ILogger log, string message) => Write(log, LogLevel.Debug, message);
+    public static void Info(this ILogger log, string message) => Write(log, LogLevel.Information, message);
+    public static void Warning(this ILogger log, string message) => Write(log, LogLevel.Warning, message);
+    public static void Error(this ILogger log, string message) => Write(log, LogLevel.Error, message);
 
-    public static CloudLogger Console { get; } = new(null);
-
-    public void Info(string message) => Write(CloudLogLevel.Info, message);
-    public void Warning(string message) => Write(CloudLogLevel.Warning, message);
-    public void Error(string message) => Write(CloudLogLevel.Error, message);
-
-    private void Write(CloudLogLevel level, string message)
+    private static void Write(ILogger log, LogLevel level, string message)
     {
-        // A faulty sink must not take a database write down with it.
-        try { sink(level, "[cloud] " + message); }
+        // the text goes as it is (braces are no template), and a faulty provider must not take a
+        // database write down with it
+        try { log.Log(level, default, "[cloud] " + Redact(message), null, static (m, _) => m); }
         catch (Exception) { }
     }
 
-    private static void WriteToConsole(CloudLogLevel level, string message)
-    {
-        if (level == CloudLogLevel.Info) System.Console.Out.WriteLine(message);
-        else System.Console.Error.WriteLine(level.ToString().ToUpperInvariant() + " " + message);
-    }
+    /// <summary>
+    /// Masks e-mail addresses: a mail server's refusal quotes the recipient, and such texts are
+    /// logged as they come.
+    /// </summary>
+    public static string Redact(string message) => message.Contains('@') ? Address().Replace(message, "<address>") : message;
+
+    [GeneratedRegex(@"[A-Za-z0-9._%+\-]+@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)+")]
+    private static partial Regex Address();
 }

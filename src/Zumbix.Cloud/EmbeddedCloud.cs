@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Zumbix.Cloud.Analytics;
 using Zumbix.Cloud.Auth;
 using Zumbix.Cloud.Backend;
@@ -12,8 +14,8 @@ namespace Zumbix.Cloud;
 
 public sealed record EmbeddedCloudOptions
 {
-    /// <summary>Where the cloud's log lines go; the console when null.</summary>
-    public CloudLogSink? Log { get; init; }
+    /// <summary>Where the cloud's log lines go (category "Zumbix.Cloud"); nowhere when null.</summary>
+    public ILoggerFactory? LoggerFactory { get; init; }
 
     /// <summary>The mail server; without one, e-mails land as .eml files in <see cref="OutboxFolder"/>.</summary>
     public SmtpSettings? Smtp { get; init; }
@@ -26,6 +28,12 @@ public sealed record EmbeddedCloudOptions
 
     /// <summary>The analytics file; by default "analytics.jsonl" in the client's data folder.</summary>
     public string? AnalyticsFile { get; init; }
+
+    /// <summary>
+    /// Analytics the caller already writes (the game's own file): the cloud then opens no file of its
+    /// own, since two writers on one file would trample each other. The caller disposes it.
+    /// </summary>
+    public IAnalytics? Analytics { get; init; }
 
     /// <summary>Accounts with these addresses get the operator flag (developer console).</summary>
     public IReadOnlyList<string> OperatorEmails { get; init; } = [];
@@ -57,11 +65,12 @@ public sealed class EmbeddedCloud : ICloudServices
     private readonly StoreFile file;
     private readonly DatabaseServer dbServer;
     private readonly ICloudTransport transport;
-    private readonly JsonLinesAnalytics analytics;
+    private readonly IAnalytics analytics;
+    private readonly JsonLinesAnalytics? ownAnalytics;
     private readonly AuthClient auth;
 
     private EmbeddedCloud(StoreFile file, DatabaseServer dbServer, AuthServer authServer, ICloudTransport transport,
-        AuthClient auth, DatabaseClient database, ShortLinksClient links, JsonLinesAnalytics analytics, int seeded)
+        AuthClient auth, DatabaseClient database, ShortLinksClient links, IAnalytics analytics, JsonLinesAnalytics? ownAnalytics, int seeded)
     {
         this.file = file;
         this.dbServer = dbServer;
@@ -71,6 +80,7 @@ public sealed class EmbeddedCloud : ICloudServices
         Database = database;
         ShortLinks = links;
         this.analytics = analytics;
+        this.ownAnalytics = ownAnalytics;
         SeededNodes = seeded;
     }
 
@@ -78,7 +88,7 @@ public sealed class EmbeddedCloud : ICloudServices
     public static EmbeddedCloud Open(string cloudFilePath, string clientDataFolder, EmbeddedCloudOptions? options = null)
     {
         options ??= new EmbeddedCloudOptions();
-        var log = new CloudLogger(options.Log);
+        var log = (options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger(CloudLog.Category);
         var clock = options.ClockMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         cloudFilePath = Path.GetFullPath(cloudFilePath);
         clientDataFolder = Path.GetFullPath(clientDataFolder);
@@ -103,9 +113,10 @@ public sealed class EmbeddedCloud : ICloudServices
             var auth = new AuthClient(transport, new SessionFile(Path.Combine(clientDataFolder, SessionFile.FileName)), log);
             var database = new DatabaseClient(transport, () => auth.Token, log);
             var links = new ShortLinksClient(transport, () => auth.Token, log);
-            analytics = new JsonLinesAnalytics(options.AnalyticsFile ?? Path.Combine(clientDataFolder, "analytics.jsonl"), clock);
+            if (options.Analytics is null)
+                analytics = new JsonLinesAnalytics(options.AnalyticsFile ?? Path.Combine(clientDataFolder, JsonLinesAnalytics.FileName), clock, log: log);
             auth.ResumeRemembered();
-            return new EmbeddedCloud(file, db, authServer, transport, auth, database, links, analytics, seeded);
+            return new EmbeddedCloud(file, db, authServer, transport, auth, database, links, options.Analytics ?? analytics!, analytics, seeded);
         }
         catch
         {
@@ -140,7 +151,7 @@ public sealed class EmbeddedCloud : ICloudServices
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
-        analytics.Dispose();
+        ownAnalytics?.Dispose();
         transport.Dispose();
         dbServer.Dispose();
         file.Dispose();

@@ -1,11 +1,12 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Zumbix.Desktop;
 
 /// <summary>
 /// Settings from appsettings.json beside the executable, ZUMBIX_* environment variables and the
-/// command line (--data-dir, --seed, --script, --frame-report, --width, --height).
+/// command line (--data-dir, --seed, --script, --frame-report, --width, --height, --log-level).
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -29,11 +30,14 @@ public sealed class DesktopSettings
     public List<string> operators = new();
     public string smtpHost, smtpUser, smtpPassword;
     public int smtpPort = 587;
+    /// <summary>The least level written to zumbix.log and the console.</summary>
+    public LogLevel logLevel = LogLevel.Information;
 
     private static readonly Dictionary<string, string> switches = new()
     {
         ["--data-dir"] = "DataDir", ["--seed"] = "Seed", ["--script"] = "Script", ["--frame-report"] = "FrameReport",
         ["--cloud-file"] = "CloudFile", ["--first-scene"] = "FirstScene", ["--house-ads"] = "HouseAds", ["--width"] = "Width", ["--height"] = "Height", ["--font"] = "Font", ["--bold-font"] = "BoldFont",
+        ["--log-level"] = "LogLevel",
     };
 
     public static DesktopSettings Load(string[] args)
@@ -66,9 +70,19 @@ public sealed class DesktopSettings
         s.smtpUser = config["Smtp:User"];
         s.smtpPassword = config["Smtp:Password"];
         s.smtpPort = Int(config, "Smtp:Port") ?? 587;
+        s.logLevel = Level(config["LogLevel"]) ?? s.logLevel;
         if (s.width is <= 0 or > 10000) throw new ArgumentException("--width must be between 1 and 10000");
         if (s.height is <= 0 or > 10000) throw new ArgumentException("--height must be between 1 and 10000");
         return s;
+    }
+
+    private static LogLevel? Level(string v)
+    {
+        if (string.IsNullOrEmpty(v)) return null;
+        if (string.Equals(v, "Info", StringComparison.OrdinalIgnoreCase)) return LogLevel.Information;
+        // names only: a number would pass Enum.TryParse whatever it is
+        if (!char.IsDigit(v[0]) && Enum.TryParse<LogLevel>(v, ignoreCase: true, out var level)) return level;
+        throw new ArgumentException($"LogLevel must be one of {string.Join(", ", Enum.GetNames<LogLevel>())}, not '{v}'");
     }
 
     private static int? Int(IConfiguration c, string key)

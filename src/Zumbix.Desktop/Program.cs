@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Zumbix.Cloud;
 using Zumbix.Cloud.Analytics;
 using Zumbix.Cloud.Server;
@@ -29,8 +30,9 @@ public static class Program
             Console.Error.WriteLine($"zumbix: cannot use data folder {dataDir}: {e.Message}");
             return 2;
         }
-        using var logFile = new LogFile(Path.Combine(dataDir, "zumbix.log"));
-        using var sinks = Log.AddSink(logFile.Write);
+        // declared first, so it closes last: the cloud's and the analytics' shutdown lines still get in
+        using var logging = new DesktopLogging(Path.Combine(dataDir, "zumbix.log"), settings.logLevel);
+        Log.defaultFactory = logging.factory;
 
         var seed = settings.seed ?? Environment.TickCount;
         Log.Info($"Zumbix {Version} starting, data folder {dataDir}, seed {seed}");
@@ -68,24 +70,25 @@ public static class Program
             }
         }
 
-        IClock clock = script != null ? new FixedStepClock(1.0 / 60) : new RealClock();
-        var host = new EngineHost(new ScriptedBackend(backend, script), clock) { random = new Random(seed) };
+        var fixedClock = script != null ? new FixedStepClock(1.0 / 60) : null;
+        IClock clock = fixedClock ?? (IClock)new RealClock();
+        var host = new EngineHost(new ScriptedBackend(backend, script), clock) { random = new Random(seed), loggerFactory = logging.factory };
         GameRandom.Seed(seed);
         var platform = new PlatformServices(dataDir, Version, PlatformServices.DesktopLanguage(), backend.Window, backend.Renderer)
         {
             launchExternal = script == null,
         };
-        var analyticsFile = Path.Combine(dataDir, "analytics.jsonl");
-        using var analytics = new JsonLinesAnalytics(analyticsFile);
+        var analyticsFile = Path.Combine(dataDir, JsonLinesAnalytics.FileName);
+        using var analytics = new JsonLinesAnalytics(analyticsFile, log: logging.factory.CreateLogger("Zumbix.Analytics"));
         GameContext.current.platform = platform;
         GameContext.current.analytics = analytics;
         // the cloud opens beside the first frames; components wait for it
-        var cloudTask = OpenCloud(settings, dataDir, analyticsFile);
+        var cloudTask = OpenCloud(settings, dataDir, analytics, logging.factory);
         GameContext.current.RetryCloud = () =>
         {
             if (cloudTask != null || GameContext.current.cloud != null) return;
             GameContext.current.cloudError = null;
-            cloudTask = OpenCloud(settings, dataDir, analyticsFile);
+            cloudTask = OpenCloud(settings, dataDir, analytics, logging.factory);
         };
         host.FrameFinished += platform.FlushScreenshots;
         script?.Attach(host, platform);
@@ -112,6 +115,7 @@ public static class Program
                 cloudTask = null;
             }
             frameWatch.Restart();
+            fixedClock?.Advance();
             host.Step();
             var ms = frameWatch.Elapsed.TotalMilliseconds;
             report?.Add(ms);
@@ -137,23 +141,19 @@ public static class Program
         return script != null && script.FailedScreenshots > 0 ? 3 : 0;
     }
 
-    private static Task<ICloudServices> OpenCloud(DesktopSettings settings, string dataDir, string analyticsFile)
+    private static Task<ICloudServices> OpenCloud(DesktopSettings settings, string dataDir, JsonLinesAnalytics analytics, ILoggerFactory loggerFactory)
     {
         var cloudFile = Path.GetFullPath(settings.cloudFile ?? Path.Combine(dataDir, "cloud", "zumbix-cloud.db"));
         var options = new EmbeddedCloudOptions
         {
-            AnalyticsFile = analyticsFile,
+            // the game's own analytics file: the cloud opens no second writer on it
+            Analytics = analytics,
             OperatorEmails = settings.operators,
             Smtp = string.IsNullOrEmpty(settings.smtpHost) ? null : new SmtpSettings
             {
                 Host = settings.smtpHost, Port = settings.smtpPort, UserName = settings.smtpUser, Password = settings.smtpPassword,
             },
-            Log = (level, message) =>
-            {
-                if (level == CloudLogLevel.Error) Log.Error(message);
-                else if (level == CloudLogLevel.Warning) Log.Warning(message);
-                else Log.Info(message);
-            },
+            LoggerFactory = loggerFactory,
         };
         return Task.Run<ICloudServices>(() => EmbeddedCloud.Open(cloudFile, dataDir, options));
     }
@@ -162,19 +162,16 @@ public static class Program
         typeof(Program).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
 }
 
-/// <summary>A clock that moves one fixed step per frame, so a scripted run is the same every time.</summary>
+/// <summary>
+/// A clock that moves one fixed step per frame, so a scripted run is the same every time. Reading it
+/// never moves it (a second reader in a frame cannot skip time); the loop advances it once a frame.
+/// </summary>
 public sealed class FixedStepClock(double step) : IClock
 {
-    private double now;
-    private bool first = true;
-    public double Now
-    {
-        get
-        {
-            if (first) { first = false; return now; }
-            return now += step;
-        }
-    }
+    public double Now { get; private set; }
+
+    /// <summary>One frame on: called by the loop before each frame.</summary>
+    public void Advance() => Now += step;
 }
 
 /// <summary>The real backend with a script's input in front of the mouse and keyboard.</summary>
@@ -185,44 +182,4 @@ public sealed class ScriptedBackend(RaylibBackend inner, ScriptRunner script) : 
     public IInputSource Input => (IInputSource)script ?? inner.Input;
     public IAudioDevice Audio => inner.Audio;
     public void Dispose() { }
-}
-
-/// <summary>The log file in the data folder; lines are written by a worker so the frame never waits on the disk.</summary>
-public sealed class LogFile : IDisposable
-{
-    private readonly StreamWriter writer;
-    private readonly System.Collections.Concurrent.BlockingCollection<string> queue = new();
-    private readonly Thread worker;
-
-    public LogFile(string path)
-    {
-        var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        writer = new StreamWriter(fs);
-        worker = new Thread(Run) { IsBackground = true, Name = "log-writer" };
-        worker.Start();
-    }
-
-    public void Write(LogLevel level, string message)
-    {
-        if (queue.IsAddingCompleted) return;
-        queue.Add($"{DateTime.UtcNow:HH:mm:ss.fff} {level,-7} {message}");
-    }
-
-    private void Run()
-    {
-        foreach (var line in queue.GetConsumingEnumerable())
-        {
-            writer.WriteLine(line);
-            Console.WriteLine(line);
-            if (queue.Count == 0) writer.Flush();
-        }
-        writer.Flush();
-    }
-
-    public void Dispose()
-    {
-        queue.CompleteAdding();
-        worker.Join(TimeSpan.FromSeconds(2));
-        writer.Dispose();
-    }
 }

@@ -28,7 +28,7 @@ public sealed class Harness : IDisposable
 
     public string Outbox => Path.Combine(Root, "cloud", "outbox");
 
-    public ConcurrentQueue<(CloudLogLevel Level, string Message)> Log { get; } = new();
+    public ConcurrentQueue<(LogLevel Level, string Message)> Log { get; } = new();
 
     public long NowMs
     {
@@ -42,7 +42,7 @@ public sealed class Harness : IDisposable
     {
         var o = new EmbeddedCloudOptions
         {
-            Log = (level, message) => Log.Enqueue((level, message)),
+            LoggerFactory = new QueueLogger(Log),
             ClockMs = () => NowMs,
             Auth = new AuthSettings { PasswordIterations = 100_000 },
             SyncEveryCommit = false,
@@ -131,4 +131,16 @@ public sealed class Heard
     public int Count => events.Count;
 
     public Task WaitFor(int count) => CloudTestExtensions.Eventually(() => events.Count >= count);
+}
+
+/// <summary>A logger factory that puts every line, of any level, into a queue.</summary>
+public sealed class QueueLogger(ConcurrentQueue<(LogLevel Level, string Message)> into) : ILoggerFactory, ILogger
+{
+    public ILogger CreateLogger(string categoryName) => this;
+    public void AddProvider(ILoggerProvider provider) { }
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(LogLevel logLevel) => true;
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        => into.Enqueue((logLevel, formatter(state, exception)));
+    public void Dispose() { }
 }

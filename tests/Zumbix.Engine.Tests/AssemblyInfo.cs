@@ -1,2 +1,1 @@
-// The engine keeps a current host per thread and process; tests must not share it.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// every test owns its host, its services and its log: tests run in parallel

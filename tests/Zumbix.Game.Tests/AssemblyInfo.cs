@@ -1,2 +1,1 @@
-// scene tests share the engine's current host and the game's single-instance managers
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// every test owns its host, its services and its log: tests run in parallel

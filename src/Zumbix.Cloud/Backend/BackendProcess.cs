@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Zumbix.Cloud.Rules;
 using Zumbix.Cloud.Store;
 using Zumbix.Cloud.Tree;
@@ -13,11 +14,11 @@ internal sealed class BackendProcess
 {
     private const long DayMs = 86_400_000;
     private readonly BackendSettings settings;
-    private readonly CloudLogger log;
+    private readonly ILogger log;
     private readonly Action<StoreTx, TreePath, TreeNode?> write;
 
     /// <param name="write">Writes as the back end, so this process reacts to its own writes too.</param>
-    public BackendProcess(BackendSettings settings, CloudLogger log, Action<StoreTx, TreePath, TreeNode?> write)
+    public BackendProcess(BackendSettings settings, ILogger log, Action<StoreTx, TreePath, TreeNode?> write)
     {
         this.settings = settings;
         this.log = log;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Zumbix.Cloud.Auth;
 using Zumbix.Cloud.Server;
 using Zumbix.Cloud.Transport;
@@ -8,12 +9,12 @@ internal sealed class AuthClient : IAuthService
 {
     private readonly ICloudTransport transport;
     private readonly SessionFile file;
-    private readonly CloudLogger log;
+    private readonly ILogger log;
     private volatile Session? current;
 
     private sealed record Session(string Token, CloudUser User);
 
-    public AuthClient(ICloudTransport transport, SessionFile file, CloudLogger log)
+    public AuthClient(ICloudTransport transport, SessionFile file, ILogger log)
     {
         this.transport = transport;
         this.file = file;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Zumbix.Cloud.Database;
 using Zumbix.Cloud.Transport;
 using Zumbix.Cloud.Tree;
@@ -8,11 +9,11 @@ internal sealed class DatabaseClient : ICloudDatabase
 {
     private readonly ICloudTransport transport;
     private readonly Func<string?> token;
-    private readonly CloudLogger log;
+    private readonly ILogger log;
     private readonly object gate = new();
     private readonly Dictionary<(string Path, Delegate Handler), List<Listener>> listeners = new();
 
-    public DatabaseClient(ICloudTransport transport, Func<string?> token, CloudLogger log)
+    public DatabaseClient(ICloudTransport transport, Func<string?> token, ILogger log)
     {
         this.transport = transport;
         this.token = token;
@@ -143,7 +144,7 @@ internal sealed class DatabaseClient : ICloudDatabase
     }
 
     /// <summary>One added handler: its server subscription, and no calls after it is removed.</summary>
-    private sealed class Listener(Reference owner, EventHandler<ValueChangedEventArgs> handler, CloudLogger log)
+    private sealed class Listener(Reference owner, EventHandler<ValueChangedEventArgs> handler, ILogger log)
     {
         private readonly object gate = new();
         private IDisposable? subscription;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Zumbix.Cloud.Links;
 using Zumbix.Cloud.Transport;
 
@@ -7,12 +8,12 @@ internal sealed class ShortLinksClient : IShortLinks
 {
     private readonly ICloudTransport transport;
     private readonly Func<string?> token;
-    private readonly CloudLogger log;
+    private readonly ILogger log;
     private readonly object gate = new();
     private readonly Queue<Uri> held = new();
     private EventHandler<LinkReceivedEventArgs>? handlers;
 
-    public ShortLinksClient(ICloudTransport transport, Func<string?> token, CloudLogger log)
+    public ShortLinksClient(ICloudTransport transport, Func<string?> token, ILogger log)
     {
         this.transport = transport;
         this.token = token;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -50,9 +51,9 @@ public sealed partial class AuthServer
     private readonly SessionTokens tokens;
     private readonly IMailSender mail;
     private readonly AuthSettings settings;
-    private readonly CloudLogger log;
+    private readonly ILogger log;
 
-    internal AuthServer(StoreFile file, BackendProcess backend, SessionTokens tokens, IMailSender mail, AuthSettings settings, CloudLogger log)
+    internal AuthServer(StoreFile file, BackendProcess backend, SessionTokens tokens, IMailSender mail, AuthSettings settings, ILogger log)
     {
         if (settings.PasswordIterations < PasswordHasher.MinimumIterations)
             throw new ArgumentException($"Passwords need at least {PasswordHasher.MinimumIterations} PBKDF2 iterations.", nameof(settings));

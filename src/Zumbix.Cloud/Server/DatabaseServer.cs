@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Text;
 using Zumbix.Cloud.Backend;
 using Zumbix.Cloud.Rules;
@@ -18,11 +19,11 @@ public sealed class DatabaseServer : IDisposable
     private readonly OrderedIndexes indexes;
     private readonly ListenerHub hub;
     private readonly EventDispatcher dispatcher;
-    private readonly CloudLogger log;
+    private readonly ILogger log;
     private readonly Timer watch;
     private long dataVersion = -1;
 
-    internal DatabaseServer(StoreFile file, BackendSettings settings, CloudLogger log, TimeSpan? watchInterval = null)
+    internal DatabaseServer(StoreFile file, BackendSettings settings, ILogger log, TimeSpan? watchInterval = null)
     {
         this.file = file;
         this.log = log;

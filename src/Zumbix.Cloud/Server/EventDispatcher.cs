@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections.Concurrent;
 
 namespace Zumbix.Cloud.Server;
@@ -10,9 +11,9 @@ internal sealed class EventDispatcher : IDisposable
 {
     private readonly BlockingCollection<Action> queue = new();
     private readonly Thread thread;
-    private readonly CloudLogger log;
+    private readonly ILogger log;
 
-    public EventDispatcher(CloudLogger log)
+    public EventDispatcher(ILogger log)
     {
         this.log = log;
         thread = new Thread(Run) { IsBackground = true, Name = "cloud-events" };

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Zumbix.Cloud.Store;
 using Zumbix.Cloud.Tree;
 
@@ -9,7 +10,7 @@ namespace Zumbix.Cloud.Server;
 /// </summary>
 internal static class Seeder
 {
-    public static int SeedIfEmpty(StoreFile file, DatabaseServer db, string folder, CloudLogger log)
+    public static int SeedIfEmpty(StoreFile file, DatabaseServer db, string folder, ILogger log)
     {
         var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray() : [];
         // Parse everything first, so a broken seed file leaves the store untouched.

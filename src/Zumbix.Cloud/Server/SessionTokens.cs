@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -16,7 +17,7 @@ internal sealed class SessionTokens
 
     public sealed record Claims(string UserId, long Generation, long ExpiresMs);
 
-    public static SessionTokens LoadOrCreate(string keyPath, CloudLogger log)
+    public static SessionTokens LoadOrCreate(string keyPath, ILogger log)
     {
         for (int attempt = 0; ; attempt++)
         {

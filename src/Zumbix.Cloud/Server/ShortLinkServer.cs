@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using Zumbix.Cloud.Links;
 using Zumbix.Cloud.Rules;
@@ -12,9 +13,9 @@ public sealed class ShortLinkServer
     private const int CodeLength = 17;
     private const int MaxLinkLength = 2048;
     private readonly StoreFile file;
-    private readonly CloudLogger log;
+    private readonly ILogger log;
 
-    internal ShortLinkServer(StoreFile file, CloudLogger log)
+    internal ShortLinkServer(StoreFile file, ILogger log)
     {
         this.file = file;
         this.log = log;

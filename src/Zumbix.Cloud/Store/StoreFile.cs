@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections.Concurrent;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -49,7 +50,7 @@ internal sealed class StoreFile : IDisposable
 
     public object WriteLock => writeLock;
 
-    public static StoreFile Open(string path, bool checkIntegrity, bool fullSync, Func<long> clock, CloudLogger log)
+    public static StoreFile Open(string path, bool checkIntegrity, bool fullSync, Func<long> clock, ILogger log)
     {
         path = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

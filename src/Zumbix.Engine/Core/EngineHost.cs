@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 
 namespace Zumbix.Engine;
 
@@ -110,6 +111,7 @@ public sealed class EngineHost : IDisposable
     public AudioSystem audio { get; }
     public InputState input { get; }
     public Random random { get; set; } = new(1);
+    public ILoggerFactory? loggerFactory { get; set; }
     public Color clearColor { get; set; } = Color.black;
     /// <summary>Turns logical text into display text for every label of this host (see <see cref="Label.DisplayTransform"/>).</summary>
     public Func<string, string>? textDisplayTransform { get; set; }

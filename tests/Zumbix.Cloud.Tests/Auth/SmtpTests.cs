@@ -42,16 +42,35 @@ public sealed class SmtpTests : IDisposable
         await cloud.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "correct horse");
         var e = await cloud.Auth.SendPasswordResetEmailAsync("ada@example.com").Refused();
         Assert.Equal(CloudErrorCode.MailFailure, e.Code);
-        Assert.Contains(h.Log, l => l.Level == CloudLogLevel.Error && l.Message.Contains("could not be sent"));
+        Assert.Contains(h.Log, l => l.Level == LogLevel.Error && l.Message.Contains("could not be sent"));
+    }
+
+    [Fact]
+    public async Task A_refused_recipient_is_logged_without_the_address()
+    {
+        // a real server's refusal quotes the address, and the cloud logs the refusal
+        using var server = new LoopbackSmtp(refuseRecipient: true);
+        using var cloud = h.Open(tweak: o => o with
+        {
+            Smtp = new SmtpSettings { Host = "127.0.0.1", Port = server.Port, Security = SecureSocketOptions.None },
+        });
+        await cloud.Auth.CreateUserWithEmailAndPasswordAsync("ada.l+zx@mail.example.com", "correct horse");
+        var e = await cloud.Auth.SendPasswordResetEmailAsync("ada.l+zx@mail.example.com").Refused();
+        Assert.Equal(CloudErrorCode.MailFailure, e.Code);
+        var line = Assert.Single(h.Log, l => l.Level == LogLevel.Error && l.Message.Contains("could not be sent")).Message;
+        Assert.Contains("<<address>>: Recipient address rejected", line);
+        Assert.DoesNotContain(h.Log, l => l.Message.Contains("ada.l") || l.Message.Contains("example.com"));
     }
 
     /// <summary>Just enough of an SMTP server on 127.0.0.1 to take one message.</summary>
     private sealed class LoopbackSmtp : IDisposable
     {
         private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly bool refuseRecipient;
 
-        public LoopbackSmtp()
+        public LoopbackSmtp(bool refuseRecipient = false)
         {
+            this.refuseRecipient = refuseRecipient;
             listener.Start();
             Port = ((IPEndPoint)listener.LocalEndpoint).Port;
             _ = Task.Run(Serve);
@@ -82,6 +101,8 @@ public sealed class SmtpTests : IDisposable
                         while (await reader.ReadLineAsync() is { } body && body != ".") log.AppendLine(body);
                         await writer.WriteLineAsync("250 queued");
                     }
+                    else if (refuseRecipient && line.StartsWith("RCPT TO:", StringComparison.OrdinalIgnoreCase))
+                        await writer.WriteLineAsync($"550 5.1.1 {line[8..].Trim()}: Recipient address rejected: user unknown");
                     else if (verb == "QUIT")
                     {
                         await writer.WriteLineAsync("221 bye");

@@ -76,7 +76,7 @@ public sealed class DurabilityTests : IDisposable
         Assert.Contains(problem, cloud.OpenReport.Problem);
         Assert.NotNull(cloud.OpenReport.MovedAsidePath);
         Assert.Equal(original, File.ReadAllBytes(cloud.OpenReport.MovedAsidePath!));
-        Assert.Contains(h.Log, l => l.Level == CloudLogLevel.Error && l.Message.Contains(cloud.OpenReport.MovedAsidePath!));
+        Assert.Contains(h.Log, l => l.Level == LogLevel.Error && l.Message.Contains(cloud.OpenReport.MovedAsidePath!));
         Assert.Contains("\"bomb\"", cloud.Json("priceList"));
     }
 

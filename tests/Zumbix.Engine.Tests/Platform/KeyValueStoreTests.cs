@@ -6,11 +6,10 @@ namespace Zumbix.Engine.Tests.Platform;
 public sealed class KeyValueStoreTests : IDisposable
 {
     private readonly TempFolder dir = new();
-    private readonly List<(LogLevel level, string text)> lines = new();
-    private readonly IDisposable sink;
+    private readonly LogCapture log = new();
+    private IReadOnlyList<(LogLevel level, string text)> lines => log.LevelLines;
 
-    public KeyValueStoreTests() { sink = Log.AddSink((l, m) => lines.Add((l, m))); }
-    public void Dispose() { sink.Dispose(); dir.Dispose(); }
+    public void Dispose() { log.Dispose(); dir.Dispose(); }
 
     [Fact]
     public void Values_survive_a_save_and_a_reload()

@@ -8,14 +8,14 @@ public abstract class EngineTest : IDisposable
 {
     protected readonly HeadlessHost h;
     protected readonly List<string> log = new();
-    protected readonly List<(LogLevel level, string text)> logLines = new();
-    private readonly IDisposable sink;
+    protected readonly LogCapture logCapture = new();
 
     protected EngineTest(int width = 720, int height = 1280)
     {
-        h = new HeadlessHost(width, height);
-        sink = Log.AddSink((l, m) => { lock (logLines) logLines.Add((l, m)); });
+        h = logCapture.Attach(new HeadlessHost(width, height));
     }
+
+    protected IReadOnlyList<(LogLevel level, string text)> logLines => logCapture.LevelLines;
 
     protected EngineHost host => h.host;
 
@@ -31,12 +31,12 @@ public abstract class EngineTest : IDisposable
         return o;
     }
 
-    protected bool Logged(LogLevel level, string part) => logLines.Any(l => l.level == level && l.text.Contains(part));
+    protected bool Logged(LogLevel level, string part) => logCapture.Logged(level, part);
 
     public virtual void Dispose()
     {
         h.Dispose();
-        sink.Dispose();
+        logCapture.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -34,11 +34,10 @@ public sealed class AccountScene : IDisposable
     public void Open(string clientName = "client")
     {
         client = clientName;
-        h = new HeadlessHost();
+        h = log.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         cloud = EmbeddedCloud.Open(CloudFile, DataFolder(clientName), new EmbeddedCloudOptions
         {
-            Log = (_, _) => { },
             OperatorEmails = [OperatorEmail],
             // the fewest hash rounds the cloud allows: sign-ups and sign-ins stay quick
             Auth = new AuthSettings { PasswordIterations = 100_000 },
@@ -162,7 +161,6 @@ public sealed class AccountScene : IDisposable
     {
         using var other = EmbeddedCloud.Open(CloudFile, DataFolder("elsewhere-" + Guid.NewGuid().ToString("N")[..6]), new EmbeddedCloudOptions
         {
-            Log = (_, _) => { },
             OperatorEmails = [OperatorEmail],
             Auth = new AuthSettings { PasswordIterations = 100_000 },
         });

@@ -20,7 +20,7 @@ public sealed class CloudPathRulesTests : IDisposable
 
     public CloudPathRulesTests()
     {
-        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions { Log = (_, _) => { } });
+        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions());
         me = cloud.Auth.SignInAnonymouslyAsync().Result.UserId;
     }
 

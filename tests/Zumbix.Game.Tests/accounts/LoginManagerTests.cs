@@ -21,7 +21,7 @@ public sealed class LoginManagerTests : IDisposable
     {
         h = new HeadlessHost();
         GameContext.current.platform = new PlatformServices(Client(client), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
-        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Client(client), new EmbeddedCloudOptions { Log = (_, _) => { } });
+        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Client(client), new EmbeddedCloudOptions());
         GameContext.current.cloud = cloud;
         lm = new GameObject("LoginManager").AddComponent<LoginManager>();
         lm.loginEvent.AddListener(statuses.Add);

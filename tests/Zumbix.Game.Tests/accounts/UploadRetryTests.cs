@@ -8,13 +8,14 @@ namespace Zumbix.Game.Tests.Accounts;
 /// <summary>Records that must reach the cloud (a new high score) survive failed writes.</summary>
 public sealed class UploadRetryTests : IDisposable
 {
-    private readonly HeadlessHost h = new();
+    private readonly HeadlessHost h;
     private readonly LedgerCloud cloud = new();
-    private readonly LogCapture log = new();
+    private readonly LogCapture log = new(hostless: false);
     private readonly LoginManager lm;
 
     public UploadRetryTests()
     {
+        h = log.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(Path.Combine(Path.GetTempPath(), "zumbix-upload-" + Guid.NewGuid().ToString("N")[..8]),
             "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         GameContext.current.cloud = cloud;

@@ -1,22 +1,6 @@
-using System.Collections.Concurrent;
 using Zumbix.Engine;
 
 namespace Zumbix.Game.Tests;
-
-/// <summary>Collects the debug log while alive. The log is global, so assert on lines that name this test's own files.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly ConcurrentQueue<string> lines = new();
-    private readonly IDisposable sink;
-
-    public LogCapture() => sink = Log.AddSink((_, message) => lines.Enqueue(message));
-
-    public IReadOnlyList<string> Lines => lines.ToArray();
-
-    public bool Any(Func<string, bool> match) => lines.Any(match);
-
-    public void Dispose() => sink.Dispose();
-}
 
 /// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable

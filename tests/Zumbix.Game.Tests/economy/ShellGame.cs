@@ -24,7 +24,7 @@ public sealed class ShellGame : IDisposable
     public readonly List<string> events = new();
     public readonly List<string> logs = new();
     public EmbeddedCloud cloud;
-    private readonly IDisposable sink;
+    private readonly LogCapture sink;
 
     private sealed class Capture(List<string> into) : IAnalytics { public void LogEvent(string name) { lock (into) into.Add(name); } }
 
@@ -33,8 +33,8 @@ public sealed class ShellGame : IDisposable
     public ShellGame(IReadOnlyDictionary<string, string> seed = null, string version = "1.0.0", ICloudServices fakeCloud = null, Action wired = null)
     {
         Directory.CreateDirectory(dir);
-        sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
-        h = new HeadlessHost();
+        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
+        h = sink.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         GameContext.current.analytics = new Capture(events);
         GameContext.current.ads = new NoAds();
@@ -44,7 +44,7 @@ public sealed class ShellGame : IDisposable
             Directory.CreateDirectory(seedDir);
             foreach (var (name, json) in seed) File.WriteAllText(Path.Combine(seedDir, name + ".json"), json);
             cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"),
-                new EmbeddedCloudOptions { Log = (_, _) => { }, SeedFolder = seedDir, SyncEveryCommit = false });
+                new EmbeddedCloudOptions { SeedFolder = seedDir, SyncEveryCommit = false });
             GameContext.current.cloud = cloud;
         }
         else GameContext.current.cloud = fakeCloud;

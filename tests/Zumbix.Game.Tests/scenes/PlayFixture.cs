@@ -21,7 +21,7 @@ public sealed class PlayFixture : IDisposable
     public readonly List<string> logs = new();
     public readonly List<string> errors = new();
     public readonly List<string> events = new();
-    private readonly IDisposable logSink;
+    private readonly LogCapture logSink;
 
     private sealed class Capture(List<string> into) : IAnalytics { public void LogEvent(string name) { lock (into) into.Add(name); } }
 
@@ -29,12 +29,12 @@ public sealed class PlayFixture : IDisposable
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbix-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(this.dataDir);
-        logSink = Log.AddSink((level, m) =>
+        logSink = new LogCapture(onLine: (level, m) =>
         {
             lock (logs) logs.Add(m);
             if (level == LogLevel.Error) lock (errors) errors.Add(m);
         });
-        h = new HeadlessHost();
+        h = logSink.Attach(new HeadlessHost());
         GameRandom.Seed(seed);
         GameContext.current.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         GameContext.current.analytics = new Capture(events);

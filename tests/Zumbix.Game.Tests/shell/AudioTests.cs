@@ -18,15 +18,15 @@ public sealed class AudioFixture : IDisposable
     public readonly string dataDir;
     public readonly List<string> logs = new();
     public readonly HeadlessHost h;
-    private readonly IDisposable sink;
+    private readonly LogCapture sink;
 
     public AudioFixture(string dataDir = null, string storeJson = null)
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbix-audio-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(this.dataDir);
         if (storeJson != null) File.WriteAllText(StorePath, storeJson);
-        sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
-        h = new HeadlessHost();
+        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
+        h = sink.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         foreach (var s in PlayScenes) h.host.scenes.Register(s, _ => PlayScene());
         foreach (var s in MenuScenes) h.host.scenes.Register(s, _ => MenuScene());

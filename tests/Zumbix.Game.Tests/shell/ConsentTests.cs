@@ -15,7 +15,7 @@ public sealed class ConsentTests : IDisposable
     private readonly List<string> logs = new();
     private readonly List<string> events = new();
     private readonly List<bool> adsStarted = new();
-    private readonly IDisposable sink;
+    private readonly LogCapture sink;
     private HeadlessHost h;
 
     private sealed class Capture(List<string> into) : IAnalytics { public void LogEvent(string name) { lock (into) into.Add(name); } }
@@ -23,7 +23,7 @@ public sealed class ConsentTests : IDisposable
     public ConsentTests()
     {
         Directory.CreateDirectory(dir);
-        sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
+        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
         Launch();
     }
 
@@ -33,7 +33,7 @@ public sealed class ConsentTests : IDisposable
 
     private void Launch()
     {
-        h = new HeadlessHost();
+        h = sink.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(dir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         GameContext.current.analytics = new Capture(events);
         GDPRManager.startAds = adsStarted.Add;

@@ -17,12 +17,12 @@ public sealed class LocalizationFixture : IDisposable
     public readonly List<string> logs = new();
     public HeadlessHost h;
     public LocalizationManager manager;
-    private readonly IDisposable sink;
+    private readonly LogCapture sink;
 
     public LocalizationFixture()
     {
         Directory.CreateDirectory(dir);
-        sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
+        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
     }
 
     public string ResourcePath => Path.Combine(dir, "languageData2.json");
@@ -34,7 +34,7 @@ public sealed class LocalizationFixture : IDisposable
     public LocalizationManager Start(string systemLanguage = "en", string stored = null, string resource = null)
     {
         Stop();
-        h = new HeadlessHost();
+        h = sink.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(DataPath, "1.0.0", systemLanguage, h.backend.Window, h.backend.Renderer) { launchExternal = false };
         if (stored != null) GameContext.current.platform.store.SetString(LocalizationManager.languageKey, stored);
         manager = new GameObject("LocalizationManager").AddComponent(new LocalizationManager { resourcePath = resource ?? ResourcePath });

@@ -14,13 +14,13 @@ public sealed class RatingTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-rate-" + Guid.NewGuid().ToString("N")[..10]);
     private readonly List<string> logs = new();
-    private readonly IDisposable sink;
+    private readonly LogCapture sink;
     private HeadlessHost h;
 
     public RatingTests()
     {
         Directory.CreateDirectory(dir);
-        sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
+        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
     }
 
     public void Dispose()
@@ -36,7 +36,7 @@ public sealed class RatingTests : IDisposable
     private void Launch(string version = "1.0.0", string firstScene = "MainMenu")
     {
         h?.Dispose();
-        h = new HeadlessHost();
+        h = sink.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(dir, version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         h.host.scenes.Register("MainMenu", _ => { SceneKit.Canvas(); RateManager.Create(); });
         h.host.scenes.Register("Classic", _ => { SceneKit.Canvas(); RateManager.Create(); });
@@ -206,16 +206,16 @@ public sealed class RateButtonTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-review-" + Guid.NewGuid().ToString("N")[..10]);
     private readonly List<string> logs = new();
-    private readonly IDisposable sink;
+    private readonly LogCapture sink;
     private readonly HeadlessHost h;
     private readonly EmbeddedCloud cloud;
 
     public RateButtonTests()
     {
-        sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
-        h = new HeadlessHost();
+        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
+        h = sink.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), "1.4.2", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
-        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions { Log = (_, _) => { } });
+        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions());
         GameContext.current.cloud = cloud;
         h.host.scenes.Register("MainMenu", _ => SceneKit.Canvas());
         h.host.scenes.LoadNow("MainMenu");
