@@ -74,27 +74,28 @@ public static class Program
         IClock clock = fixedClock ?? (IClock)new RealClock();
         var host = new EngineHost(new ScriptedBackend(backend, script), clock) { random = new Random(seed), loggerFactory = logging.factory };
         GameRandom.Seed(seed);
+        var game = GameContext.For(host);
         var platform = new PlatformServices(dataDir, Version, PlatformServices.DesktopLanguage(), backend.Window, backend.Renderer)
         {
             launchExternal = script == null,
         };
         var analyticsFile = Path.Combine(dataDir, JsonLinesAnalytics.FileName);
         using var analytics = new JsonLinesAnalytics(analyticsFile, log: logging.factory.CreateLogger("Zumbix.Analytics"));
-        GameContext.current.platform = platform;
-        GameContext.current.analytics = analytics;
+        game.platform = platform;
+        game.analytics = analytics;
         // the cloud opens beside the first frames; components wait for it
         var cloudTask = OpenCloud(settings, dataDir, analytics, logging.factory);
-        GameContext.current.RetryCloud = () =>
+        game.RetryCloud = () =>
         {
-            if (cloudTask != null || GameContext.current.cloud != null) return;
-            GameContext.current.cloudError = null;
+            if (cloudTask != null || game.cloud != null) return;
+            game.cloudError = null;
             cloudTask = OpenCloud(settings, dataDir, analytics, logging.factory);
         };
         host.FrameFinished += platform.FlushScreenshots;
         script?.Attach(host, platform);
         if (script != null) host.FrameStarting += script.Tick;
 
-        GameContext.current.houseAds = settings.houseAds;
+        game.houseAds = settings.houseAds;
         host.scenes.activeSceneChanged += (_, scene) => Log.Info($"scene {scene.name} shown {startWatch.Elapsed.TotalMilliseconds:0} ms after launch");
         if (settings.firstScene != null) GameApp.Start(host, settings.firstScene); else GameApp.Start(host);
         DesktopKeys.Install(host, backend.Window);
@@ -104,13 +105,13 @@ public static class Program
         var firstFrame = true;
         while (!backend.Window.CloseRequested && !(script?.QuitRequested ?? false))
         {
-            if (GameContext.current.cloud == null && cloudTask is { IsCompleted: true })
+            if (game.cloud == null && cloudTask is { IsCompleted: true })
             {
-                if (cloudTask.IsCompletedSuccessfully) GameContext.current.cloud = cloudTask.Result;
+                if (cloudTask.IsCompletedSuccessfully) game.cloud = cloudTask.Result;
                 else
                 {
-                    GameContext.current.cloudError = cloudTask.Exception?.InnerException?.Message ?? "cancelled";
-                    Log.Error("the cloud could not be opened: " + GameContext.current.cloudError);
+                    game.cloudError = cloudTask.Exception?.InnerException?.Message ?? "cancelled";
+                    Log.Error("the cloud could not be opened: " + game.cloudError);
                 }
                 cloudTask = null;
             }
@@ -136,8 +137,8 @@ public static class Program
         var (wx, wy, ww, wh) = backend.WindowBounds;
         if (!settings.width.HasValue && !settings.height.HasValue && ww > 0) new WindowState { x = wx, y = wy, width = ww, height = wh }.Save(windowFile);
         host.Dispose();
-        (GameContext.current.cloud ?? (cloudTask is { IsCompletedSuccessfully: true } ? cloudTask.Result : null))?.Dispose();
-        GameContext.current.cloud = null;
+        (game.cloud ?? (cloudTask is { IsCompletedSuccessfully: true } ? cloudTask.Result : null))?.Dispose();
+        game.cloud = null;
         return script != null && script.FailedScreenshots > 0 ? 3 : 0;
     }
 
