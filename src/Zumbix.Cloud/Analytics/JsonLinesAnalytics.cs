@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
+using Zumbix.Cloud.Execution;
 
 namespace Zumbix.Cloud.Analytics;
 
@@ -11,41 +11,37 @@ namespace Zumbix.Cloud.Analytics;
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 {
     private readonly string path;
-    private readonly BlockingCollection<string> queue = new();
-    private readonly Thread writer;
+    private readonly ICloudQueue writer;
     private readonly Func<long> clockMs;
+    private volatile bool closed;
 
-    public JsonLinesAnalytics(string path, Func<long>? clockMs = null)
+    public JsonLinesAnalytics(string path, Func<long>? clockMs = null, ICloudExecutor? executor = null)
     {
         this.path = path;
         this.clockMs = clockMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics-writer" };
-        writer.Start();
+        writer = (executor ?? CloudExecutors.ThreadPool).CreateQueue("analytics-writer");
     }
 
     public void LogEvent(string name)
     {
-        if (string.IsNullOrEmpty(name) || queue.IsAddingCompleted) return;
+        if (string.IsNullOrEmpty(name) || closed) return;
         var line = JsonSerializer.Serialize(new Dictionary<string, object> { ["event"] = name, ["time"] = clockMs() });
-        queue.Add(line);
+        writer.Post(() => Append(line));
     }
 
-    private void WriteLoop()
+    private void Append(string line)
     {
-        foreach (var line in queue.GetConsumingEnumerable())
-        {
-            try { File.AppendAllText(path, line + "\n", Encoding.UTF8); }
-            catch (IOException) { /* analytics must never take the game down */ }
-            catch (UnauthorizedAccessException) { }
-        }
+        try { File.AppendAllText(path, line + "\n", Encoding.UTF8); }
+        catch (IOException) { /* analytics must never take the game down */ }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Writes what is queued and stops the worker.</summary>
     public void Dispose()
     {
-        queue.CompleteAdding();
-        writer.Join(TimeSpan.FromSeconds(2));
+        closed = true;
+        writer.Dispose();
     }
 }

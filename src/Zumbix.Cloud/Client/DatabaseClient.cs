@@ -1,4 +1,5 @@
 using Zumbix.Cloud.Database;
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Transport;
 using Zumbix.Cloud.Tree;
 
@@ -9,14 +10,16 @@ internal sealed class DatabaseClient : ICloudDatabase
     private readonly ICloudTransport transport;
     private readonly Func<string?> token;
     private readonly CloudLogger log;
+    private readonly ICloudExecutor executor;
     private readonly object gate = new();
     private readonly Dictionary<(string Path, Delegate Handler), List<Listener>> listeners = new();
 
-    public DatabaseClient(ICloudTransport transport, Func<string?> token, CloudLogger log)
+    public DatabaseClient(ICloudTransport transport, Func<string?> token, CloudLogger log, ICloudExecutor executor)
     {
         this.transport = transport;
         this.token = token;
         this.log = log;
+        this.executor = executor;
     }
 
     public IDatabaseReference RootReference => new Reference(this, TreePath.Root, null, "");
@@ -61,7 +64,7 @@ internal sealed class DatabaseClient : ICloudDatabase
 
         public Task<DataSnapshot> GetValueAsync()
         {
-            if (error is not null) return Worker.Fail<DataSnapshot>(error);
+            if (error is not null) return db.executor.Fail<DataSnapshot>(error);
             return Read(db.transport.ReadAsync(db.token(), path!.Text), path.Key);
         }
 
@@ -70,21 +73,21 @@ internal sealed class DatabaseClient : ICloudDatabase
 
         public Task SetValueAsync(object? value)
         {
-            if (error is not null) return Worker.Fail(error);
+            if (error is not null) return db.executor.Fail(error);
             TreeNode? node;
             // Converted now: the caller may change its map after the call returns.
             try { node = TreeValues.FromObject(value); }
-            catch (CloudException e) { return Worker.Fail(e); }
+            catch (CloudException e) { return db.executor.Fail(e); }
             return db.transport.WriteAsync(db.token(), path!.Text, node);
         }
 
         public Task SetRawJsonValueAsync(string json)
         {
-            if (error is not null) return Worker.Fail(error);
-            if (json is null) return Worker.Fail(new CloudException(CloudErrorCode.InvalidJson, "The JSON text is null."));
+            if (error is not null) return db.executor.Fail(error);
+            if (json is null) return db.executor.Fail(new CloudException(CloudErrorCode.InvalidJson, "The JSON text is null."));
             string? tok = db.token();
             var p = path!.Text;
-            return Task.Run(() => db.transport.WriteAsync(tok, p, TreeJson.Parse(json)));
+            return db.executor.Run(() => db.transport.WriteAsync(tok, p, TreeJson.Parse(json)));
         }
 
         public IOrderedQuery OrderByChild(string member) => new Ordered(this, member);
@@ -98,7 +101,7 @@ internal sealed class DatabaseClient : ICloudDatabase
         {
             public Task<DataSnapshot> GetValueAsync()
             {
-                if (owner.error is not null) return Worker.Fail<DataSnapshot>(owner.error);
+                if (owner.error is not null) return owner.db.executor.Fail<DataSnapshot>(owner.error);
                 return Run(owner.db.transport.QueryAsync(owner.db.token(), owner.path!.Text, member, count), owner.path.Key);
             }
 
@@ -111,7 +114,7 @@ internal sealed class DatabaseClient : ICloudDatabase
             add
             {
                 if (value is null) return;
-                var listener = new Listener(this, value, db.log);
+                var listener = new Listener(this, value, db.log, db.executor);
                 lock (db.gate)
                 {
                     var key = (text, (Delegate)value);
@@ -143,7 +146,7 @@ internal sealed class DatabaseClient : ICloudDatabase
     }
 
     /// <summary>One added handler: its server subscription, and no calls after it is removed.</summary>
-    private sealed class Listener(Reference owner, EventHandler<ValueChangedEventArgs> handler, CloudLogger log)
+    private sealed class Listener(Reference owner, EventHandler<ValueChangedEventArgs> handler, CloudLogger log, ICloudExecutor executor)
     {
         private readonly object gate = new();
         private IDisposable? subscription;
@@ -163,7 +166,7 @@ internal sealed class DatabaseClient : ICloudDatabase
                     if (stopped) t.Result.Dispose();
                     else subscription = t.Result;
                 }
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.None, executor.Scheduler);
 
         public void Deliver(TreeNode? node)
         {
@@ -174,7 +177,7 @@ internal sealed class DatabaseClient : ICloudDatabase
         public void Fail(CloudException e)
         {
             log.Warning($"a listener on /{owner.Path} could not start: {e.Message}");
-            Task.Run(() =>
+            executor.Run(() =>
             {
                 if (!stopped) Invoke(new ValueChangedEventArgs(e));
             });

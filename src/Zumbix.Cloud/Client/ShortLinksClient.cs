@@ -1,3 +1,4 @@
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Links;
 using Zumbix.Cloud.Transport;
 
@@ -8,15 +9,17 @@ internal sealed class ShortLinksClient : IShortLinks
     private readonly ICloudTransport transport;
     private readonly Func<string?> token;
     private readonly CloudLogger log;
+    private readonly ICloudExecutor executor;
     private readonly object gate = new();
     private readonly Queue<Uri> held = new();
     private EventHandler<LinkReceivedEventArgs>? handlers;
 
-    public ShortLinksClient(ICloudTransport transport, Func<string?> token, CloudLogger log)
+    public ShortLinksClient(ICloudTransport transport, Func<string?> token, CloudLogger log, ICloudExecutor executor)
     {
         this.transport = transport;
         this.token = token;
         this.log = log;
+        this.executor = executor;
     }
 
     public Task<ShortLink> BuildShortLinkAsync(ShortLinkRequest request) => transport.CreateShortLinkAsync(token(), request);
@@ -33,7 +36,7 @@ internal sealed class ShortLinksClient : IShortLinks
                 held.Clear();
             }
             if (pending.Length > 0 && value is not null)
-                Task.Run(() => { foreach (var link in pending) Raise(value, link); });
+                executor.Run(() => { foreach (var link in pending) Raise(value, link); });
         }
         remove
         {
@@ -43,7 +46,7 @@ internal sealed class ShortLinksClient : IShortLinks
 
     public void ReportOpenedLink(string link)
     {
-        Task.Run(async () =>
+        executor.Run(async () =>
         {
             if (!Uri.TryCreate(link, UriKind.Absolute, out var uri))
             {
