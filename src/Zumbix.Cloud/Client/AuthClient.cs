@@ -119,7 +119,7 @@ internal sealed class AuthClient : IAuthService
     private void SetCurrent(Session? s)
     {
         current = s;
-        try { CurrentUserChanged?.Invoke(this, new CurrentUserChangedEventArgs(s?.User)); }
+        try { executor.Callback(() => CurrentUserChanged?.Invoke(this, new CurrentUserChangedEventArgs(s?.User))); }
         catch (Exception e) { log.Error("a sign-in listener threw: " + e.Message); }
     }
 

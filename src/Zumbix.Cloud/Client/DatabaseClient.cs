@@ -185,7 +185,7 @@ internal sealed class DatabaseClient : ICloudDatabase
 
         private void Invoke(ValueChangedEventArgs args)
         {
-            try { handler(owner, args); }
+            try { executor.Callback(() => handler(owner, args)); }
             catch (Exception e) { log.Error($"a listener on /{owner.Path} threw: {e.Message}"); }
         }
 

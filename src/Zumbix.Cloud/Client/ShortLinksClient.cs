@@ -72,7 +72,7 @@ internal sealed class ShortLinksClient : IShortLinks
 
     private void Raise(EventHandler<LinkReceivedEventArgs> h, Uri link)
     {
-        try { h(this, new LinkReceivedEventArgs(link)); }
+        try { executor.Callback(() => h(this, new LinkReceivedEventArgs(link))); }
         catch (Exception e) { log.Error("a link listener threw: " + e.Message); }
     }
 }

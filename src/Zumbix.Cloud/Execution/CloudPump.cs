@@ -54,16 +54,19 @@ public sealed class CloudPump : ICloudExecutor, IDisposable
     /// <summary>Whether the caller is the pump's worker, where every queued item runs.</summary>
     public bool IsWorkerThread => Thread.CurrentThread == worker;
 
+    /// <summary>How many items the last drain ran.</summary>
+    public int LastRunCount { get; private set; }
+
     /// <summary>
     /// Runs the periodic checks once, then every queued item and whatever those queue in turn, until
-    /// nothing is left; the caller waits. Returns how many items ran. Throws when an item other than a
-    /// task's own work fails, or when more than the limit would run.
+    /// nothing is left; the caller waits. Throws when a plain item (not a task, whose error stays in
+    /// the task) throws, or when more than the limit would run; what is left stays queued.
     /// </summary>
-    public int RunPending()
+    public void RunPending()
     {
         lock (gate)
             foreach (var tick in ticks) EnqueueRaw(tick);
-        return Drain(null);
+        Drain(null);
     }
 
     /// <summary>Runs queued items in order until the task has finished, then throws its error if it failed.</summary>
@@ -118,7 +121,7 @@ public sealed class CloudPump : ICloudExecutor, IDisposable
             throw new InvalidOperationException("The pump ran out of work before the task finished; nothing queued here can finish it.");
     }
 
-    private int Drain(Func<bool>? stop)
+    private void Drain(Func<bool>? stop)
     {
         if (IsWorkerThread)
             throw new InvalidOperationException("The pump's own work cannot drain the pump; let the caller that drains it go on.");
@@ -131,10 +134,10 @@ public sealed class CloudPump : ICloudExecutor, IDisposable
             requested = true;
             Monitor.PulseAll(gate);
             while (!done) Monitor.Wait(gate);
+            LastRunCount = ran;
             var error = failure;
             failure = null;
             error?.Throw();
-            return ran;
         }
     }
 

@@ -33,15 +33,30 @@ public static class CloudExecutors
     /// <summary>The thread pool, with a thread of its own for each ordered queue: what the game runs on.</summary>
     public static ICloudExecutor ThreadPool { get; } = new ThreadPoolExecutor();
 
-    /// <summary>Queues a task on the executor's scheduler, as Task.Run would on the pool's.</summary>
+    // The cloud's own tasks hide their scheduler: an await with ConfigureAwait(false) resumes inline
+    // only where the current scheduler is the pool's, so on any other executor a call completing
+    // inside a task that shows it would send the awaiting code to the thread pool.
+    private const TaskCreationOptions Own = TaskCreationOptions.DenyChildAttach | TaskCreationOptions.HideScheduler;
+
+    /// <summary>Queues a task on the executor, as Task.Run does on the pool.</summary>
     internal static Task<T> Run<T>(this ICloudExecutor e, Func<T> f) =>
-        Task.Factory.StartNew(f, CancellationToken.None, TaskCreationOptions.DenyChildAttach, e.Scheduler);
+        Task.Factory.StartNew(f, CancellationToken.None, Own, e.Scheduler);
 
     internal static Task Run(this ICloudExecutor e, Action f) =>
-        Task.Factory.StartNew(f, CancellationToken.None, TaskCreationOptions.DenyChildAttach, e.Scheduler);
+        Task.Factory.StartNew(f, CancellationToken.None, Own, e.Scheduler);
 
     internal static Task Run(this ICloudExecutor e, Func<Task> f) =>
-        Task.Factory.StartNew(f, CancellationToken.None, TaskCreationOptions.DenyChildAttach, e.Scheduler).Unwrap();
+        Task.Factory.StartNew(f, CancellationToken.None, Own, e.Scheduler).Unwrap();
+
+    /// <summary>
+    /// Calls the game's handler now. On a pump's worker the handler runs with the pump as the current
+    /// scheduler (the cloud's own tasks hide it), so what it attaches without naming one stays in the pump.
+    /// </summary>
+    internal static void Callback(this ICloudExecutor e, Action handler)
+    {
+        if (e is CloudPump pump && pump.IsWorkerThread) pump.Run(handler);
+        else handler();
+    }
 
     /// <summary>A failed task that still completes on a worker, never inline on the caller's thread.</summary>
     internal static Task<T> Fail<T>(this ICloudExecutor e, Exception error) => e.Run<T>(() => throw error);
