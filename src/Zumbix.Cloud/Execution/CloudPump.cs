@@ -88,18 +88,25 @@ public sealed class CloudPump : ICloudExecutor, IDisposable
 
     /// <summary>
     /// Runs <paramref name="code"/> at once on the calling thread with this pump as the current task
-    /// scheduler, so the continuations it attaches without naming a scheduler wait for a drain
-    /// instead of running on the thread pool. Wrap the game's frames (and direct calls into game
-    /// code that starts cloud calls) in it.
+    /// scheduler and no synchronization context (as on the game's frame thread), so the
+    /// continuations it attaches without naming a scheduler, and its awaits, wait for a drain instead
+    /// of running on the thread pool or the test runner's context. Wrap the game's frames (and direct
+    /// calls into game code that starts cloud calls) in it.
     /// </summary>
     public void Run(Action code)
     {
         ArgumentNullException.ThrowIfNull(code);
         var task = new Task(code, TaskCreationOptions.DenyChildAttach);
         var outer = PumpScheduler.entering;
+        var context = SynchronizationContext.Current;
         PumpScheduler.entering = task;
+        SynchronizationContext.SetSynchronizationContext(null);
         try { task.RunSynchronously(scheduler); }
-        finally { PumpScheduler.entering = outer; }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+            PumpScheduler.entering = outer;
+        }
         task.GetAwaiter().GetResult();
     }
 
