@@ -5,6 +5,7 @@ using Zumbix.Cloud.Auth;
 using Zumbix.Cloud.Backend;
 using Zumbix.Cloud.Client;
 using Zumbix.Cloud.Database;
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Links;
 using Zumbix.Cloud.Server;
 using Zumbix.Cloud.Store;
@@ -53,6 +54,12 @@ public sealed record EmbeddedCloudOptions
     /// a crash of the game; only a power cut can take the last commits back.
     /// </summary>
     public bool SyncEveryCommit { get; init; } = true;
+
+    /// <summary>
+    /// What runs the cloud's calls, listener callbacks and background checks; the thread pool when
+    /// null. Tests give a <see cref="CloudPump"/> to run them in step with their frames.
+    /// </summary>
+    public ICloudExecutor? Executor { get; init; }
 }
 
 /// <summary>
@@ -89,6 +96,7 @@ public sealed class EmbeddedCloud : ICloudServices
     {
         options ??= new EmbeddedCloudOptions();
         var log = (options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger(CloudLog.Category);
+        var executor = options.Executor ?? CloudExecutors.ThreadPool;
         var clock = options.ClockMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         cloudFilePath = Path.GetFullPath(cloudFilePath);
         clientDataFolder = Path.GetFullPath(clientDataFolder);
@@ -99,7 +107,7 @@ public sealed class EmbeddedCloud : ICloudServices
         JsonLinesAnalytics? analytics = null;
         try
         {
-            db = new DatabaseServer(file, options.Backend, log);
+            db = new DatabaseServer(file, options.Backend, log, executor);
             int seeded = Seeder.SeedIfEmpty(file, db, options.SeedFolder ?? Path.Combine(AppContext.BaseDirectory, "Seed"), log);
             var tokens = SessionTokens.LoadOrCreate(cloudFilePath + ".key", log);
             IMailSender mail = options.Smtp is not null
@@ -109,12 +117,12 @@ public sealed class EmbeddedCloud : ICloudServices
             {
                 DatabaseNotify = db.Notify,
             };
-            var transport = new InProcessTransport(authServer, db, new ShortLinkServer(file, log));
-            var auth = new AuthClient(transport, new SessionFile(Path.Combine(clientDataFolder, SessionFile.FileName)), log);
-            var database = new DatabaseClient(transport, () => auth.Token, log);
-            var links = new ShortLinksClient(transport, () => auth.Token, log);
+            var transport = new InProcessTransport(authServer, db, new ShortLinkServer(file, log), executor);
+            var auth = new AuthClient(transport, new SessionFile(Path.Combine(clientDataFolder, SessionFile.FileName)), log, executor);
+            var database = new DatabaseClient(transport, () => auth.Token, log, executor);
+            var links = new ShortLinksClient(transport, () => auth.Token, log, executor);
             if (options.Analytics is null)
-                analytics = new JsonLinesAnalytics(options.AnalyticsFile ?? Path.Combine(clientDataFolder, JsonLinesAnalytics.FileName), clock, log: log);
+                analytics = new JsonLinesAnalytics(options.AnalyticsFile ?? Path.Combine(clientDataFolder, JsonLinesAnalytics.FileName), clock, log: log, executor: executor);
             auth.ResumeRemembered();
             return new EmbeddedCloud(file, db, authServer, transport, auth, database, links, options.Analytics ?? analytics!, analytics, seeded);
         }

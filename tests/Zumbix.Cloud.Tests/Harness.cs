@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Zumbix.Cloud.Database;
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Rules;
 using Zumbix.Cloud.Server;
 using Zumbix.Cloud.Tree;
@@ -8,13 +9,18 @@ namespace Zumbix.Cloud.Tests;
 
 /// <summary>
 /// A cloud in a fresh temporary folder with a settable clock and a captured log. Several clients
-/// can open the same cloud file, each with its own data folder.
+/// can open the same cloud file, each with its own data folder. Clouds opened with
+/// <see cref="OpenPumped"/> share one <see cref="Pump"/>: nothing they do off the caller's thread
+/// happens until the test drains it.
 /// </summary>
 public sealed class Harness : IDisposable
 {
     public const long StartMs = 1_700_000_000_000;
     private readonly List<EmbeddedCloud> open = new();
+    private readonly Lazy<CloudPump> pump = new(() => new CloudPump());
     private long nowMs = StartMs;
+
+    public CloudPump Pump => pump.Value;
 
     public Harness()
     {
@@ -57,6 +63,10 @@ public sealed class Harness : IDisposable
         return cloud;
     }
 
+    /// <summary>A client whose calls, callbacks and checks wait for <see cref="Pump"/>.</summary>
+    public EmbeddedCloud OpenPumped(string client = "a", Func<EmbeddedCloudOptions, EmbeddedCloudOptions>? tweak = null) =>
+        Open(client, o => (tweak is null ? o : tweak(o)) with { Executor = Pump });
+
     public void Close(EmbeddedCloud cloud)
     {
         lock (open) open.Remove(cloud);
@@ -72,6 +82,7 @@ public sealed class Harness : IDisposable
             foreach (var c in open) c.Dispose();
             open.Clear();
         }
+        if (pump.IsValueCreated) pump.Value.Dispose();
         try { Directory.Delete(Root, true); }
         catch (IOException) { }
     }
@@ -96,16 +107,8 @@ public static class CloudTestExtensions
         return e;
     }
 
-    /// <summary>Waits for a condition that a worker thread makes true; fails after the limit.</summary>
-    public static async Task Eventually(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) Assert.Fail("condition not met in time");
-            await Task.Delay(5);
-        }
-    }
+    /// <summary>Drains the pump until the call has failed, and gives its error.</summary>
+    public static CloudException Refused(this CloudPump pump, Task call) => Assert.Throws<CloudException>(() => pump.RunUntil(call));
 }
 
 /// <summary>Records the values a listener hears.</summary>
@@ -113,6 +116,7 @@ public sealed class Heard
 {
     private readonly ConcurrentQueue<ValueChangedEventArgs> events = new();
     private readonly ConcurrentQueue<int> threads = new();
+    private readonly ConcurrentQueue<(int Count, TaskCompletionSource Done)> awaited = new();
 
     public EventHandler<ValueChangedEventArgs> Handler { get; }
 
@@ -120,7 +124,18 @@ public sealed class Heard
     {
         threads.Enqueue(Environment.CurrentManagedThreadId);
         events.Enqueue(e);
+        foreach (var (count, done) in awaited)
+            if (events.Count >= count) done.TrySetResult();
     };
+
+    /// <summary>Completes once this many values were heard (for a cloud on the thread pool, awaited with a limit).</summary>
+    public Task Reached(int count)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        awaited.Enqueue((count, done));
+        if (events.Count >= count) done.TrySetResult();
+        return done.Task;
+    }
 
     public IReadOnlyList<string> Values => events.Select(e => e.Snapshot?.GetRawJsonValue() ?? (e.Error is null ? "absent" : "error")).ToList();
 
@@ -129,8 +144,6 @@ public sealed class Heard
     public IReadOnlyList<int> Threads => threads.ToList();
 
     public int Count => events.Count;
-
-    public Task WaitFor(int count) => CloudTestExtensions.Eventually(() => events.Count >= count);
 }
 
 /// <summary>A logger factory that puts every line, of any level, into a queue.</summary>

@@ -1,13 +1,14 @@
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Zumbix.Cloud.Execution;
 
 namespace Zumbix.Cloud.Analytics;
 
 /// <summary>
 /// Appends one JSON object per event to a local file (UTF-8 without a byte-order mark, so every line
-/// parses from its first byte). Events are queued and written by a worker that keeps the file open,
-/// so the frame thread never waits on the disk. Past <see cref="DefaultMaxBytes"/> the file becomes
+/// parses from its first byte). Events are queued and written in order by the cloud's executor, which
+/// keeps the file open, so the frame thread never waits on the disk. Past <see cref="DefaultMaxBytes"/> the file becomes
 /// "analytics.1.jsonl" (one old file is kept) and a new one starts.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
@@ -21,17 +22,17 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private readonly long maxBytes;
     private readonly Func<long> clockMs;
     private readonly ILogger? log;
-    private readonly Thread writer;
+    private readonly ICloudQueue writer;
     private readonly object gate = new();
-    private List<string> pending = new(), writing = new();
-    private bool closing, closed;
+    private bool closed;
     private long lateEvents;
     private FileStream? file;
     private bool failing;
 
     /// <param name="maxBytes">The size at which the file is rotated.</param>
     /// <param name="log">Where write failures and events that come after the file closed are reported.</param>
-    public JsonLinesAnalytics(string path, Func<long>? clockMs = null, long maxBytes = DefaultMaxBytes, ILogger? log = null)
+    /// <param name="executor">Runs the writes (the thread pool's ordered queue by default).</param>
+    public JsonLinesAnalytics(string path, Func<long>? clockMs = null, long maxBytes = DefaultMaxBytes, ILogger? log = null, ICloudExecutor? executor = null)
     {
         this.path = Path.GetFullPath(path);
         this.maxBytes = maxBytes;
@@ -40,8 +41,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         var dir = Path.GetDirectoryName(this.path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         OldPath = Path.Combine(dir ?? "", Path.GetFileNameWithoutExtension(this.path) + ".1" + Path.GetExtension(this.path));
-        writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics-writer" };
-        writer.Start();
+        writer = (executor ?? CloudExecutors.ThreadPool).CreateQueue("analytics-writer");
     }
 
     /// <summary>The rotated file: "analytics.1.jsonl" beside "analytics.jsonl".</summary>
@@ -56,11 +56,11 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         var line = JsonSerializer.Serialize(new Dictionary<string, object> { ["event"] = name, ["time"] = clockMs() });
         lock (gate)
         {
-            // while Dispose drains the queue, events are still taken and written
+            // posted under the lock, so no event slips in after the close was queued
             if (!closed)
             {
-                pending.Add(line);
-                if (pending.Count == 1) Monitor.Pulse(gate);
+                var bytes = utf8.GetBytes(line + "\n");
+                writer.Post(() => Append(bytes));
                 return;
             }
             lateEvents++;
@@ -68,27 +68,16 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         log?.Warning($"analytics event {name} came after the analytics file was closed; it was not written");
     }
 
-    private void WriteLoop()
+    private void Append(byte[] line)
     {
-        while (true)
-        {
-            lock (gate)
-            {
-                while (pending.Count == 0 && !closing) Monitor.Wait(gate);
-                if (pending.Count == 0)
-                {
-                    // decided under the lock, so no event slips in between the last write and the close
-                    closed = true;
-                    break;
-                }
-                (pending, writing) = (writing, pending);
-            }
-            foreach (var line in writing) Write(utf8.GetBytes(line + "\n"));
-            writing.Clear();
-            try { file?.Flush(); }
-            catch (IOException e) { Failed(e); }
-        }
-        file?.Dispose();
+        Write(line);
+        try { file?.Flush(); }
+        catch (IOException e) { Failed(e); }
+    }
+
+    private void CloseFile()
+    {
+        try { file?.Dispose(); } catch (IOException) { }
         file = null;
     }
 
@@ -145,16 +134,15 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         log?.Warning($"analytics could not be written to {path}: {e.Message}");
     }
 
-    /// <summary>Writes what is queued (events that come meanwhile too), closes the file and stops the worker.</summary>
+    /// <summary>Writes what is queued, closes the file and stops taking events.</summary>
     public void Dispose()
     {
         lock (gate)
         {
-            if (closing) return;
-            closing = true;
-            Monitor.PulseAll(gate);
+            if (closed) return;
+            closed = true;
+            writer.Post(CloseFile);
         }
-        if (!writer.Join(TimeSpan.FromSeconds(10)))
-            log?.Warning($"the analytics writer did not finish within 10 s; the last events may be missing from {path}");
+        writer.Dispose();
     }
 }

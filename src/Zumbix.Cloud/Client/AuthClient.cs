@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Zumbix.Cloud.Auth;
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Server;
 using Zumbix.Cloud.Transport;
 
@@ -10,15 +11,17 @@ internal sealed class AuthClient : IAuthService
     private readonly ICloudTransport transport;
     private readonly SessionFile file;
     private readonly ILogger log;
+    private readonly ICloudExecutor executor;
     private volatile Session? current;
 
     private sealed record Session(string Token, CloudUser User);
 
-    public AuthClient(ICloudTransport transport, SessionFile file, ILogger log)
+    public AuthClient(ICloudTransport transport, SessionFile file, ILogger log, ICloudExecutor executor)
     {
         this.transport = transport;
         this.file = file;
         this.log = log;
+        this.executor = executor;
     }
 
     public CloudUser? CurrentUser => current?.User;
@@ -34,7 +37,9 @@ internal sealed class AuthClient : IAuthService
         if (token is null) return;
         try
         {
-            var s = transport.ResumeAsync(token).GetAwaiter().GetResult();
+            var resuming = transport.ResumeAsync(token);
+            executor.Wait(resuming);
+            var s = resuming.GetAwaiter().GetResult();
             current = new Session(s.Token, ToUser(s.Account));
             file.Save(s.Token);
             log.Info($"remembered account {s.Account.UserId} signed in");
@@ -115,12 +120,12 @@ internal sealed class AuthClient : IAuthService
     private void SetCurrent(Session? s)
     {
         current = s;
-        try { CurrentUserChanged?.Invoke(this, new CurrentUserChangedEventArgs(s?.User)); }
+        try { executor.Callback(() => CurrentUserChanged?.Invoke(this, new CurrentUserChangedEventArgs(s?.User))); }
         catch (Exception e) { log.Error("a sign-in listener threw: " + e.Message); }
     }
 
-    private static Task<T> NotSignedIn<T>() =>
-        Worker.Fail<T>(new CloudException(CloudErrorCode.NotSignedIn, "No account is signed in."));
+    private Task<T> NotSignedIn<T>() =>
+        executor.Fail<T>(new CloudException(CloudErrorCode.NotSignedIn, "No account is signed in."));
 
     private static CloudUser ToUser(AccountInfo a) => new(a.UserId, a.Email, a.DisplayName, a.IsAnonymous, a.IsEmailVerified, a.IsOperator);
 }

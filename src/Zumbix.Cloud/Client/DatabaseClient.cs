@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Zumbix.Cloud.Database;
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Transport;
 using Zumbix.Cloud.Tree;
 
@@ -10,14 +11,16 @@ internal sealed class DatabaseClient : ICloudDatabase
     private readonly ICloudTransport transport;
     private readonly Func<string?> token;
     private readonly ILogger log;
+    private readonly ICloudExecutor executor;
     private readonly object gate = new();
     private readonly Dictionary<(string Path, Delegate Handler), List<Listener>> listeners = new();
 
-    public DatabaseClient(ICloudTransport transport, Func<string?> token, ILogger log)
+    public DatabaseClient(ICloudTransport transport, Func<string?> token, ILogger log, ICloudExecutor executor)
     {
         this.transport = transport;
         this.token = token;
         this.log = log;
+        this.executor = executor;
     }
 
     public IDatabaseReference RootReference => new Reference(this, TreePath.Root, null, "");
@@ -62,7 +65,7 @@ internal sealed class DatabaseClient : ICloudDatabase
 
         public Task<DataSnapshot> GetValueAsync()
         {
-            if (error is not null) return Worker.Fail<DataSnapshot>(error);
+            if (error is not null) return db.executor.Fail<DataSnapshot>(error);
             return Read(db.transport.ReadAsync(db.token(), path!.Text), path.Key);
         }
 
@@ -71,21 +74,21 @@ internal sealed class DatabaseClient : ICloudDatabase
 
         public Task SetValueAsync(object? value)
         {
-            if (error is not null) return Worker.Fail(error);
+            if (error is not null) return db.executor.Fail(error);
             TreeNode? node;
             // Converted now: the caller may change its map after the call returns.
             try { node = TreeValues.FromObject(value); }
-            catch (CloudException e) { return Worker.Fail(e); }
+            catch (CloudException e) { return db.executor.Fail(e); }
             return db.transport.WriteAsync(db.token(), path!.Text, node);
         }
 
         public Task SetRawJsonValueAsync(string json)
         {
-            if (error is not null) return Worker.Fail(error);
-            if (json is null) return Worker.Fail(new CloudException(CloudErrorCode.InvalidJson, "The JSON text is null."));
+            if (error is not null) return db.executor.Fail(error);
+            if (json is null) return db.executor.Fail(new CloudException(CloudErrorCode.InvalidJson, "The JSON text is null."));
             string? tok = db.token();
             var p = path!.Text;
-            return Task.Run(() => db.transport.WriteAsync(tok, p, TreeJson.Parse(json)));
+            return db.executor.Run(() => db.transport.WriteAsync(tok, p, TreeJson.Parse(json)));
         }
 
         public IOrderedQuery OrderByChild(string member) => new Ordered(this, member);
@@ -99,7 +102,7 @@ internal sealed class DatabaseClient : ICloudDatabase
         {
             public Task<DataSnapshot> GetValueAsync()
             {
-                if (owner.error is not null) return Worker.Fail<DataSnapshot>(owner.error);
+                if (owner.error is not null) return owner.db.executor.Fail<DataSnapshot>(owner.error);
                 return Run(owner.db.transport.QueryAsync(owner.db.token(), owner.path!.Text, member, count), owner.path.Key);
             }
 
@@ -112,7 +115,7 @@ internal sealed class DatabaseClient : ICloudDatabase
             add
             {
                 if (value is null) return;
-                var listener = new Listener(this, value, db.log);
+                var listener = new Listener(this, value, db.log, db.executor);
                 lock (db.gate)
                 {
                     var key = (text, (Delegate)value);
@@ -144,7 +147,7 @@ internal sealed class DatabaseClient : ICloudDatabase
     }
 
     /// <summary>One added handler: its server subscription, and no calls after it is removed.</summary>
-    private sealed class Listener(Reference owner, EventHandler<ValueChangedEventArgs> handler, ILogger log)
+    private sealed class Listener(Reference owner, EventHandler<ValueChangedEventArgs> handler, ILogger log, ICloudExecutor executor)
     {
         private readonly object gate = new();
         private IDisposable? subscription;
@@ -164,7 +167,7 @@ internal sealed class DatabaseClient : ICloudDatabase
                     if (stopped) t.Result.Dispose();
                     else subscription = t.Result;
                 }
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.None, executor.Scheduler);
 
         public void Deliver(TreeNode? node)
         {
@@ -175,7 +178,7 @@ internal sealed class DatabaseClient : ICloudDatabase
         public void Fail(CloudException e)
         {
             log.Warning($"a listener on /{owner.Path} could not start: {e.Message}");
-            Task.Run(() =>
+            executor.Run(() =>
             {
                 if (!stopped) Invoke(new ValueChangedEventArgs(e));
             });
@@ -183,7 +186,7 @@ internal sealed class DatabaseClient : ICloudDatabase
 
         private void Invoke(ValueChangedEventArgs args)
         {
-            try { handler(owner, args); }
+            try { executor.Callback(() => handler(owner, args)); }
             catch (Exception e) { log.Error($"a listener on /{owner.Path} threw: {e.Message}"); }
         }
 

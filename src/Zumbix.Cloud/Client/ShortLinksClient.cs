@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Links;
 using Zumbix.Cloud.Transport;
 
@@ -9,15 +10,17 @@ internal sealed class ShortLinksClient : IShortLinks
     private readonly ICloudTransport transport;
     private readonly Func<string?> token;
     private readonly ILogger log;
+    private readonly ICloudExecutor executor;
     private readonly object gate = new();
     private readonly Queue<Uri> held = new();
     private EventHandler<LinkReceivedEventArgs>? handlers;
 
-    public ShortLinksClient(ICloudTransport transport, Func<string?> token, ILogger log)
+    public ShortLinksClient(ICloudTransport transport, Func<string?> token, ILogger log, ICloudExecutor executor)
     {
         this.transport = transport;
         this.token = token;
         this.log = log;
+        this.executor = executor;
     }
 
     public Task<ShortLink> BuildShortLinkAsync(ShortLinkRequest request) => transport.CreateShortLinkAsync(token(), request);
@@ -34,7 +37,7 @@ internal sealed class ShortLinksClient : IShortLinks
                 held.Clear();
             }
             if (pending.Length > 0 && value is not null)
-                Task.Run(() => { foreach (var link in pending) Raise(value, link); });
+                executor.Run(() => { foreach (var link in pending) Raise(value, link); });
         }
         remove
         {
@@ -44,7 +47,7 @@ internal sealed class ShortLinksClient : IShortLinks
 
     public void ReportOpenedLink(string link)
     {
-        Task.Run(async () =>
+        executor.Run(async () =>
         {
             if (!Uri.TryCreate(link, UriKind.Absolute, out var uri))
             {
@@ -70,7 +73,7 @@ internal sealed class ShortLinksClient : IShortLinks
 
     private void Raise(EventHandler<LinkReceivedEventArgs> h, Uri link)
     {
-        try { h(this, new LinkReceivedEventArgs(link)); }
+        try { executor.Callback(() => h(this, new LinkReceivedEventArgs(link))); }
         catch (Exception e) { log.Error("a link listener threw: " + e.Message); }
     }
 }

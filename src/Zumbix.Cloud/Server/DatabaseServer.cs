@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using System.Text;
 using Zumbix.Cloud.Backend;
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Rules;
 using Zumbix.Cloud.Store;
 using Zumbix.Cloud.Tree;
@@ -20,15 +21,16 @@ public sealed class DatabaseServer : IDisposable
     private readonly ListenerHub hub;
     private readonly EventDispatcher dispatcher;
     private readonly ILogger log;
-    private readonly Timer watch;
+    private readonly IDisposable watch;
     private long dataVersion = -1;
 
-    internal DatabaseServer(StoreFile file, BackendSettings settings, ILogger log, TimeSpan? watchInterval = null)
+    internal DatabaseServer(StoreFile file, BackendSettings settings, ILogger log, ICloudExecutor? executor = null, TimeSpan? watchInterval = null)
     {
         this.file = file;
         this.log = log;
         indexes = new OrderedIndexes(CloudSchema.Indexes);
-        dispatcher = new EventDispatcher(log);
+        executor ??= CloudExecutors.ThreadPool;
+        dispatcher = new EventDispatcher(executor, log);
         hub = new ListenerHub(dispatcher);
         Backend = new BackendProcess(settings, log, (tx, p, v) => ApplyWrite(tx, p, v));
         file.Write(tx =>
@@ -37,7 +39,7 @@ public sealed class DatabaseServer : IDisposable
             return 0;
         });
         var every = watchInterval ?? TimeSpan.FromMilliseconds(250);
-        watch = new Timer(_ => WatchOtherWriters(), null, every, every);
+        watch = executor.Every(every, WatchOtherWriters);
     }
 
     internal BackendProcess Backend { get; }

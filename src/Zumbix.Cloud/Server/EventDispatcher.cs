@@ -1,43 +1,30 @@
 using Microsoft.Extensions.Logging;
-using System.Collections.Concurrent;
+using Zumbix.Cloud.Execution;
 
 namespace Zumbix.Cloud.Server;
 
 /// <summary>
-/// One worker thread that runs listener callbacks in the order they were queued, so a listener
-/// never sees an older value after a newer one and never runs on the writer's or the game's thread.
+/// Runs listener callbacks one at a time in the order they were queued, so a listener never sees an
+/// older value after a newer one and never runs on the writer's or the game's thread. On the
+/// thread pool executor that is a worker thread of its own, "cloud-events".
 /// </summary>
 internal sealed class EventDispatcher : IDisposable
 {
-    private readonly BlockingCollection<Action> queue = new();
-    private readonly Thread thread;
+    private readonly ICloudQueue queue;
     private readonly ILogger log;
 
-    public EventDispatcher(ILogger log)
+    public EventDispatcher(ICloudExecutor executor, ILogger log)
     {
         this.log = log;
-        thread = new Thread(Run) { IsBackground = true, Name = "cloud-events" };
-        thread.Start();
+        queue = executor.CreateQueue("cloud-events");
     }
 
-    public void Post(Action action)
+    /// <summary>Queues the callback; once closing, late events are dropped.</summary>
+    public void Post(Action action) => queue.Post(() =>
     {
-        try { queue.Add(action); }
-        catch (InvalidOperationException) { /* closing: late events are dropped */ }
-    }
+        try { action(); }
+        catch (Exception e) { log.Error("A cloud listener threw: " + e.Message); }
+    });
 
-    private void Run()
-    {
-        foreach (var action in queue.GetConsumingEnumerable())
-        {
-            try { action(); }
-            catch (Exception e) { log.Error("A cloud listener threw: " + e.Message); }
-        }
-    }
-
-    public void Dispose()
-    {
-        queue.CompleteAdding();
-        if (Thread.CurrentThread != thread) thread.Join(TimeSpan.FromSeconds(2));
-    }
+    public void Dispose() => queue.Dispose();
 }

@@ -1,26 +1,29 @@
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Links;
 using Zumbix.Cloud.Server;
 using Zumbix.Cloud.Tree;
 
 namespace Zumbix.Cloud.Transport;
 
-/// <summary>The cloud in the game's own process: each call runs on the thread pool against the servers.</summary>
+/// <summary>The cloud in the game's own process: each call runs on the executor (the thread pool) against the servers.</summary>
 public sealed class InProcessTransport : ICloudTransport
 {
     private readonly AuthServer auth;
     private readonly DatabaseServer db;
     private readonly ShortLinkServer links;
+    private readonly ICloudExecutor executor;
 
-    public InProcessTransport(AuthServer auth, DatabaseServer db, ShortLinkServer links)
+    public InProcessTransport(AuthServer auth, DatabaseServer db, ShortLinkServer links, ICloudExecutor? executor = null)
     {
         this.auth = auth;
         this.db = db;
         this.links = links;
+        this.executor = executor ?? CloudExecutors.ThreadPool;
     }
 
-    // Task.Run, never a completed task: the caller's continuation must not run on its own thread.
-    private static Task<T> Run<T>(Func<T> f) => Task.Run(f);
-    private static Task Run(Action f) => Task.Run(f);
+    // Queued, never a completed task: the caller's continuation must not run on its own thread.
+    private Task<T> Run<T>(Func<T> f) => executor.Run(f);
+    private Task Run(Action f) => executor.Run(f);
 
     public Task<AuthSession> SignInAnonymouslyAsync() => Run(auth.SignInAnonymously);
     public Task<AuthSession> SignUpAsync(string email, string password) => Run(() => auth.SignUp(email, password));

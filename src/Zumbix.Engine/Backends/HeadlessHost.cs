@@ -20,13 +20,20 @@ public sealed class HeadlessHost : IDisposable
     public ManualClock clock { get; }
     public const float FrameSeconds = 1f / 60f;
 
+    /// <summary>
+    /// When set, every frame this host steps runs through it, so a test can run its frames in a
+    /// context of its own (under a task scheduler of its own, say).
+    /// </summary>
+    public Action<Action>? frameRunner { get; set; }
+
     /// <summary>Runs frames of a fixed length.</summary>
     public void Step(int frames = 1, float dt = FrameSeconds)
     {
         for (var i = 0; i < frames; i++)
         {
             clock.Advance(dt);
-            host.Step();
+            if (frameRunner is null) host.Step();
+            else frameRunner(host.Step);
         }
     }
 

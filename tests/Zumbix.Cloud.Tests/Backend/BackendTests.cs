@@ -5,7 +5,10 @@ using Zumbix.Cloud.Tree;
 
 namespace Zumbix.Cloud.Tests.Backend;
 
-/// <summary>The back end's reactions: the total follows the ledger, and every credit is paid once.</summary>
+/// <summary>
+/// The back end's reactions: the total follows the ledger, and every credit is paid once. The game
+/// under test runs on the pump; the friends' games run on the thread pool.
+/// </summary>
 public sealed class BackendTests : IDisposable
 {
     private readonly Harness h = new();
@@ -15,17 +18,21 @@ public sealed class BackendTests : IDisposable
 
     public BackendTests()
     {
-        cloud = h.Open(tweak: o => o with { Backend = new BackendSettings { RewardedVideosPerDay = 3 } });
-        me = cloud.Auth.SignInAnonymouslyAsync().Result.UserId;
+        cloud = h.OpenPumped(tweak: o => o with { Backend = new BackendSettings { RewardedVideosPerDay = 3 } });
+        me = h.Pump.RunUntil(cloud.Auth.SignInAnonymouslyAsync()).UserId;
     }
 
     public void Dispose() => h.Dispose();
 
-    private Task Charge(string key, int amount, string type = "Bomb") =>
-        cloud.Database.GetReference($"userGolds/{me}/addedSpent/{key}").SetValueAsync(new Dictionary<string, object>
+    private void Charge(string key, int amount, string type = "Bomb") =>
+        Done(cloud.Database.GetReference($"userGolds/{me}/addedSpent/{key}").SetValueAsync(new Dictionary<string, object>
         {
             ["type"] = type, ["timeStamp"] = ServerValue.Timestamp, ["amount"] = amount,
-        });
+        }));
+
+    private void Done(Task call) => h.Pump.RunUntil(call);
+
+    private T Done<T>(Task<T> call) => h.Pump.RunUntil(call);
 
     private long LedgerSum(string uid) =>
         cloud.DatabaseServer.Read(Principal.Backend, $"userGolds/{uid}/addedSpent")!.Children.Sum(c => c.Value.Child("amount")!.IntegerValue);
@@ -39,62 +46,69 @@ public sealed class BackendTests : IDisposable
     }
 
     [Fact]
-    public async Task Charges_lower_the_total_and_a_replaced_entry_counts_once()
+    public void Charges_lower_the_total_and_a_replaced_entry_counts_once()
     {
-        await Charge("1700000000000Bomb", -60);
-        await Charge("1700000000001Rotation", -10, "Rotation");
-        await Charge("1700000000001Rotation", -10, "Rotation");   // same ms, same kind: replaces
-        await Charge("1700000000002Shuffle", -50, "Shuffle");
-        await Charge("1700000000002Shuffle", -80, "Shuffle");     // a larger charge under the same key
+        Charge("1700000000000Bomb", -60);
+        Charge("1700000000001Rotation", -10, "Rotation");
+        Charge("1700000000001Rotation", -10, "Rotation");   // same ms, same kind: replaces
+        Charge("1700000000002Shuffle", -50, "Shuffle");
+        Charge("1700000000002Shuffle", -80, "Shuffle");     // a larger charge under the same key
         Assert.Equal(pay.StartingBalance - 60 - 10 - 80, cloud.Gold(me));
         Assert.Equal(cloud.Gold(me), LedgerSum(me));
     }
 
     [Fact]
-    public async Task The_total_can_go_below_zero_and_the_listener_hears_each_new_total()
+    public void The_total_can_go_below_zero_and_the_listener_hears_each_new_total()
     {
         var heard = new Heard();
         cloud.Database.GetReference($"userGolds/{me}/goldTotal").ValueChanged += heard.Handler;
-        await heard.WaitFor(1);
-        for (int i = 0; i < 6; i++) await Charge($"17000000000{i:D2}Bomb", -100);
-        await heard.WaitFor(7);
+        h.Pump.RunPending();
+        for (int i = 0; i < 6; i++) Charge($"17000000000{i:D2}Bomb", -100);
+        h.Pump.RunPending();
+        Assert.Equal(7, heard.Count);
         Assert.Equal(Enumerable.Range(0, 7).Select(i => (long)(pay.StartingBalance - 100 * i)), heard.Events.Select(e => e.Snapshot!.Int64Value!.Value));
         Assert.Equal(-100, cloud.Gold(me));
     }
 
     [Fact]
-    public async Task Each_rewarded_video_pays_once_up_to_the_daily_limit()
+    public void Each_rewarded_video_pays_once_up_to_the_daily_limit()
     {
         var videos = cloud.Database.GetReference($"rewardedVideos/{me}");
-        await videos.Child("1700000000000").SetValueAsync("newReward");
-        await videos.Child("1700000000000").SetValueAsync("newReward");   // the same video again
-        await videos.Child("1700000000500").SetValueAsync("newReward");
+        Done(videos.Child("1700000000000").SetValueAsync("newReward"));
+        Done(videos.Child("1700000000000").SetValueAsync("newReward"));   // the same video again
+        Done(videos.Child("1700000000500").SetValueAsync("newReward"));
         Assert.Equal(pay.StartingBalance + 2 * pay.RewardedVideo, cloud.Gold(me));
-        await videos.Child("1700000001000").SetValueAsync("newReward");
-        await videos.Child("1700000002000").SetValueAsync("newReward");   // the fourth today
+        Done(videos.Child("1700000001000").SetValueAsync("newReward"));
+        Done(videos.Child("1700000002000").SetValueAsync("newReward"));   // the fourth today
         Assert.Equal(pay.StartingBalance + 3 * pay.RewardedVideo, cloud.Gold(me));
         h.NowMs += 86_400_000;
-        await videos.Child("1700086400000").SetValueAsync("newReward");   // a new day
+        Done(videos.Child("1700086400000").SetValueAsync("newReward"));   // a new day
         Assert.Equal(pay.StartingBalance + 4 * pay.RewardedVideo, cloud.Gold(me));
         Assert.Equal(cloud.Gold(me), LedgerSum(me));
     }
 
     [Fact]
-    public async Task A_review_pays_once_per_version_and_leaves_the_entry_the_rate_button_watches()
+    public void A_review_pays_once_per_version_and_leaves_the_entry_the_rate_button_watches()
     {
         var heard = new Heard();
         cloud.Database.GetReference($"userGolds/{me}/addedSpent/version_1_10").ValueChanged += heard.Handler;
-        async Task Review(string v) => await cloud.Database.GetReference($"userReviews/{me}/{v}").SetValueAsync(new Dictionary<string, object>
+        // the listener has its first value (none) before the review is written
+        h.Pump.RunPending();
+        Assert.Null(Assert.Single(heard.Events).Snapshot!.Value);
+        void Review(string v) => Done(cloud.Database.GetReference($"userReviews/{me}/{v}").SetValueAsync(new Dictionary<string, object>
         {
             ["type"] = "reviewBonus", ["reviewVersion"] = v, ["amount"] = 100,
-        });
-        await Review("1_10");
-        await Review("1_10");
+        }));
+        Review("1_10");
+        Review("1_10");
         Assert.Equal(pay.StartingBalance + pay.ReviewBonus, cloud.Gold(me));
-        await heard.WaitFor(2);
+        h.Pump.RunPending();
+        Assert.Equal(2, heard.Count);
         Assert.True(heard.Events[1].Snapshot!.GetInt32("amount") > 0);
-        await Review("1_11");
+        Review("1_11");
         Assert.Equal(pay.StartingBalance + 2 * pay.ReviewBonus, cloud.Gold(me));
+        h.Pump.RunPending();
+        Assert.Equal(2, heard.Count);
     }
 
     [Fact]
@@ -108,18 +122,18 @@ public sealed class BackendTests : IDisposable
         await friendGame.Database.GetReference($"referralPoint/{me}/{friend}").SetRawJsonValueAsync(entry);
         Assert.Equal(pay.StartingBalance + pay.ReferralBonus, cloud.Gold(me));
 
-        var notes = await cloud.Database.GetReference($"referralNotification/{me}").GetValueAsync();
+        var notes = Done(cloud.Database.GetReference($"referralNotification/{me}").GetValueAsync());
         var note = Assert.Single(notes.Children);
         Assert.Equal(friend, note.Key);
         Assert.Equal(friend, note.GetString("invitedID"));
         Assert.Equal(me, note.GetString("inviterID"));
         Assert.False(note.GetBoolean("receiverSeen"));
         Assert.Equal(pay.ReferralBonus, note.GetInt32("amount"));
-        var name = await cloud.Database.GetReference($"userInfo/{friend}/displayName").GetValueAsync();
+        var name = Done(cloud.Database.GetReference($"userInfo/{friend}/displayName").GetValueAsync());
         Assert.Equal("Bea", name.ValueText);
 
-        await cloud.Database.GetReference($"referralNotification/{me}/{friend}/receiverSeen").SetValueAsync(true);
-        Assert.True((await cloud.Database.GetReference($"referralNotification/{me}/{friend}").GetValueAsync()).GetBoolean("receiverSeen"));
+        Done(cloud.Database.GetReference($"referralNotification/{me}/{friend}/receiverSeen").SetValueAsync(true));
+        Assert.True(Done(cloud.Database.GetReference($"referralNotification/{me}/{friend}").GetValueAsync()).GetBoolean("receiverSeen"));
     }
 
     [Fact]
@@ -140,16 +154,16 @@ public sealed class BackendTests : IDisposable
     }
 
     [Fact]
-    public async Task Display_names_are_mirrored_to_the_public_copy()
+    public void Display_names_are_mirrored_to_the_public_copy()
     {
-        await cloud.Database.GetReference($"users/{me}/displayName").SetValueAsync("Ada");
+        Done(cloud.Database.GetReference($"users/{me}/displayName").SetValueAsync("Ada"));
         Assert.Equal("\"Ada\"", cloud.Json($"userInfo/{me}/displayName"));
-        await cloud.Database.GetReference($"users/{me}/displayName").SetValueAsync("Ada L.");
+        Done(cloud.Database.GetReference($"users/{me}/displayName").SetValueAsync("Ada L."));
         Assert.Equal("\"Ada L.\"", cloud.Json($"userInfo/{me}/displayName"));
     }
 
     [Fact]
-    public async Task After_a_mixed_run_the_total_equals_the_sum_of_the_ledger()
+    public void After_a_mixed_run_the_total_equals_the_sum_of_the_ledger()
     {
         var rng = new Random(5);
         for (int i = 0; i < 60; i++)
@@ -158,13 +172,13 @@ public sealed class BackendTests : IDisposable
             {
                 case 0:
                     // A smaller charge under a used key is refused as a refund; the total must not care.
-                    try { await Charge($"{1700000000000 + rng.Next(20)}Magic", -rng.Next(1, 200), "Magic"); }
+                    try { Charge($"{1700000000000 + rng.Next(20)}Magic", -rng.Next(1, 200), "Magic"); }
                     catch (CloudException e) when (e.Code == CloudErrorCode.PermissionDenied) { }
                     break;
-                case 1: await cloud.Database.GetReference($"rewardedVideos/{me}/{1700000000000 + rng.Next(10)}").SetValueAsync("newReward"); break;
+                case 1: Done(cloud.Database.GetReference($"rewardedVideos/{me}/{1700000000000 + rng.Next(10)}").SetValueAsync("newReward")); break;
                 default:
                     var v = $"1_{rng.Next(4)}";
-                    await cloud.Database.GetReference($"userReviews/{me}/{v}").SetValueAsync(new Dictionary<string, object> { ["type"] = "reviewBonus", ["reviewVersion"] = v, ["amount"] = 100 });
+                    Done(cloud.Database.GetReference($"userReviews/{me}/{v}").SetValueAsync(new Dictionary<string, object> { ["type"] = "reviewBonus", ["reviewVersion"] = v, ["amount"] = 100 }));
                     break;
             }
         }

@@ -35,16 +35,19 @@ public sealed class ShortLinkTests : IDisposable
         Assert.Contains(link.Warnings, w => w.Contains("iOS"));
         Assert.NotEqual(link.Link, (await cloud.ShortLinks.BuildShortLinkAsync(Invite())).Link);
 
-        using var friend = h.Open("friend");
+        var friend = h.OpenPumped("friend");
         var received = new ConcurrentQueue<Uri>();
-        friend.ShortLinks.ReportOpenedLink(link.Link.AbsoluteUri);   // before anyone listens: held
+        friend.ShortLinks.ReportOpenedLink(link.Link.AbsoluteUri);
+        h.Pump.RunPending();                                          // looked up before anyone listens: held
         friend.ShortLinks.LinkReceived += (_, e) => received.Enqueue(e.Link);
-        await CloudTestExtensions.Eventually(() => received.Count == 1);
-        var deep = received.Single();
+        Assert.Empty(received);
+        h.Pump.RunPending();
+        var deep = Assert.Single(received);
         Assert.Equal("?invitedby=" + me, deep.Query);
 
         friend.ShortLinks.ReportOpenedLink("https://elsewhere.example/?invitedby=abc");
-        await CloudTestExtensions.Eventually(() => received.Count == 2);
+        h.Pump.RunPending();
+        Assert.Equal(2, received.Count);
         Assert.Equal("https://elsewhere.example/?invitedby=abc", received.Last().AbsoluteUri);
     }
 

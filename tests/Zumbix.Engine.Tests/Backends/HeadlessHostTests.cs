@@ -38,6 +38,21 @@ public sealed class HeadlessHostTests : EngineTest
     }
 
     [Fact]
+    public void Every_stepped_frame_runs_through_the_frame_runner()
+    {
+        var seen = new List<string>();
+        host.FrameStarting += () => seen.Add("frame");
+        h.frameRunner = frame =>
+        {
+            seen.Add("before");
+            frame();
+            seen.Add("after");
+        };
+        h.Click(10, 10);
+        Assert.Equal(new[] { "before", "frame", "after", "before", "frame", "after" }, seen);
+    }
+
+    [Fact]
     public void A_resized_window_refits_the_canvas_on_the_next_frame()
     {
         h.backend.Resize(1440, 1280);

@@ -8,7 +8,8 @@ namespace Zumbix.Game.Tests.Sounds;
 
 /// <summary>
 /// A headless run with small scenes: menu scenes with a canvas only, play scenes whose canvas holds
-/// the board's panel tagged "GamePanel". The music tracks are the real ones, made once per test run.
+/// the board's panel tagged "GamePanel". The music tracks are the real ones, made once per test run
+/// on worker threads; a test waits for that task, never for the clock.
 /// </summary>
 public sealed class AudioFixture : IDisposable
 {
@@ -51,24 +52,23 @@ public sealed class AudioFixture : IDisposable
         board.tag = "GamePanel";
     }
 
-    /// <summary>Loads a scene and waits (in real time, for the tracks) until its music plays.</summary>
+    /// <summary>Loads a scene, lets the tracks be made and checks that its music plays.</summary>
     public void Open(string scene)
     {
         h.host.scenes.LoadNow(scene);
         h.Step(2);
-        Assert.True(Until(() => Music.tracksReady && Music.source.clip != null), "the music never started");
+        TracksMade();
+        Assert.True(Music.tracksReady && Music.source.clip != null, "the music never started");
     }
 
-    public bool Until(Func<bool> condition, float seconds = 30)
+    /// <summary>
+    /// Waits (with a limit) for the shared synthesis the controller started, then steps the frame in
+    /// which the controller takes the tracks.
+    /// </summary>
+    public void TracksMade()
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            h.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
+        Assert.True(MusicTracks.Load().Wait(TimeSpan.FromSeconds(60)), "the tracks were not made in time");
+        h.Step();
     }
 
     public GameObject Canvas => GameObject.FindWithTag("Canvas");
@@ -190,7 +190,8 @@ public sealed class MusicTests : IDisposable
         f.h.host.scenes.LoadNow("MainMenu");
         Assert.True(f.Logged("this is initial scene MainMenu"));
         Assert.Equal("MainMenu", mc.mySceneName);
-        Assert.True(f.Until(() => mc.source.clip != null));
+        f.TracksMade();
+        Assert.NotNull(mc.source.clip);
         Assert.Equal("MenuMusic", mc.source.clip.name);
     }
 }
