@@ -1,12 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Zumbix.Game.Core;
-using Zumbix.Game.Supply;
+using Zumbix.Rules;
 
 namespace Zumbix.Bench;
 
 /// <summary>
-/// Drop benchmark: classic games played on the plain simulator with the game's deal rules. A drop is one
+/// Drop benchmark: classic games played on the rules' simulator with the game's deal rules. A drop is one
 /// group placed, its whole cascade settled and scored, and the game-over test; a finished game is
 /// followed by a new one. Single-threaded.
 /// </summary>
@@ -21,10 +20,10 @@ internal static class Program
             return 2;
         }
 
-        var player = new Player(opts.seed, Parameters.MaxValue(opts.difficulty));
+        var player = new Player(opts.seed, RuleParameters.MaxValue(opts.difficulty));
         // Warm-up lets tiered compilation reach its optimised code before the clock starts.
         player.Play(200_000);
-        player = new Player(opts.seed, Parameters.MaxValue(opts.difficulty));
+        player = new Player(opts.seed, RuleParameters.MaxValue(opts.difficulty));
 
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
@@ -92,7 +91,7 @@ internal static class Program
     /// <summary>Plays like a player who picks a random slot and a random place it fits; all state preallocated.</summary>
     private sealed class Player
     {
-        private const int slots = Parameters.deckCount;
+        private const int slots = RuleParameters.deckCount;
         private readonly ClassicSimulator sim = new ClassicSimulator();
         private readonly RandomSource random;
         private readonly int maxValue;
@@ -114,7 +113,7 @@ internal static class Program
             for (int i = 0; i < slots; i++)
             {
                 shapes[i] = DealRules.DrawShape(random);
-                DealRules.GenerateValues(values.AsSpan(i * 4, PieceHelper.CellCount(shapes[i])), maxValue, random);
+                DealRules.GenerateValues(values.AsSpan(i * 4, Shapes.CellCount(shapes[i])), maxValue, random);
             }
         }
 
@@ -131,8 +130,8 @@ internal static class Program
                     int n = FitTest.FittingAnchors(sim.blockedMask, shape, anchors);
                     if (n == 0) continue;
                     int a = anchors[random.Range(0, n)];
-                    int combo = sim.Drop(shape, a / Parameters.baseSize, a % Parameters.baseSize,
-                        values.AsSpan(s * 4, PieceHelper.CellCount(shape)));
+                    int combo = sim.Drop(shape, a / RuleParameters.baseSize, a % RuleParameters.baseSize,
+                        values.AsSpan(s * 4, Shapes.CellCount(shape)));
                     sumlets += combo;
                     shapes[s] = -1;
                     break;

@@ -5,6 +5,7 @@ using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Shell;
 using Zumbix.Game.Shell.Scenes;
+using Zumbix.Rules;
 
 namespace Zumbix.FrameBench;
 
@@ -121,33 +122,36 @@ public static class Program
     private static (int slot, Vector2 target, int lines)? Choose(GameController gc, Random rng)
     {
         var board = gc.gameBoard.myBase;
+        ulong occupied = 0;
+        for (var y = 0; y < RuleParameters.baseSize; y++)
+        for (var x = 0; x < RuleParameters.baseSize; x++)
+            if (board.PieceAt(x, y) != null) occupied |= BoardMask.Cell(x, y);
         (int, Vector2, int)? best = null;
         var bestScore = int.MinValue;
+        var rows = new int[RuleParameters.baseSize];
+        var cols = new int[RuleParameters.baseSize];
         for (var s = 0; s < gc.deckController.deck.Count; s++)
         {
             var deck = gc.deckController.deck[s];
             var pieces = deck.Pieces;
             if (pieces.Count == 0) continue;
-            var step = Parameters.cellSize * Parameters.deckScale;
-            var p0 = pieces[0].transform.localPosition;
-            var offs = pieces.Select(p => (dx: (int)MathF.Round((p.transform.localPosition.X - p0.X) / step), dy: -(int)MathF.Round((p.transform.localPosition.Y - p0.Y) / step))).ToList();
-            for (var y = 0; y < Parameters.baseSize; y++)
-            for (var x = 0; x < Parameters.baseSize; x++)
+            var cells = Shapes.ItemOffsets(deck.pieceType);
+            if (cells.Length != pieces.Count) continue;
+            // candidates are the cells item 0 may land on, as the player aims it
+            for (var y = 0; y < RuleParameters.baseSize; y++)
+            for (var x = 0; x < RuleParameters.baseSize; x++)
             {
-                var ok = true;
-                var rows = new int[8];
-                var cols = new int[8];
-                for (var i = 0; i < 8; i++) { rows[i] = board.leftTotals.ElementAtOrDefault(i); cols[i] = board.topTotals.ElementAtOrDefault(i); }
-                for (var i = 0; i < pieces.Count && ok; i++)
+                int ax = x - cells[0].dx, ay = y - cells[0].dy;
+                var placement = BoardMask.Placement(deck.pieceType, ax, ay);
+                if (placement == 0 || (placement & occupied) != 0) continue;
+                for (var i = 0; i < RuleParameters.baseSize; i++) { rows[i] = board.leftTotals.ElementAtOrDefault(i); cols[i] = board.topTotals.ElementAtOrDefault(i); }
+                for (var i = 0; i < pieces.Count; i++)
                 {
-                    int cx = x + offs[i].dx, cy = y + offs[i].dy;
-                    if (!PieceHelper.IsOnBoard(cx, cy) || board.PieceAt(cx, cy) != null) { ok = false; break; }
-                    rows[cy] += pieces[i].displayValue;
-                    cols[cx] += pieces[i].displayValue;
+                    rows[ay + cells[i].dy] += pieces[i].displayValue;
+                    cols[ax + cells[i].dx] += pieces[i].displayValue;
                 }
-                if (!ok) continue;
-                var lines = rows.Count(v => v == 12) + cols.Count(v => v == 12);
-                var over = rows.Count(v => v > 12) + cols.Count(v => v > 12);
+                var lines = rows.Count(SumletRules.IsSumlet) + cols.Count(SumletRules.IsSumlet);
+                var over = rows.Count(v => v > RuleParameters.targetValue) + cols.Count(v => v > RuleParameters.targetValue);
                 var score = lines * 100 - over * 10 + rng.Next(5);
                 if (score <= bestScore) continue;
                 bestScore = score;

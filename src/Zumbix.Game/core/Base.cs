@@ -116,7 +116,7 @@ public sealed class Base : Component
             copy.transform.position = rt.retiree.transform.position;
             copy.transform.localScale = rt.retiree.transform.localScale;
             var cp = copy.GetComponent<GamePiece>();
-            var color = rt.retiree.pieceColor == PieceColor.Magicked ? rt.retiree.beforeMagicColor : rt.retiree.pieceColor;
+            var color = PieceLives.CopyColor(rt.retiree.pieceColor, rt.retiree.beforeMagicColor);
             cp.SetPiece(color, rt.retiree.displayValue, false, false, false, false);
             cp.Retire(rt.target, rt.distance);
         }
@@ -162,7 +162,7 @@ public sealed class Base : Component
         return false;
     }
 
-    private static bool Counted(GamePiece p) => p != null && !p.retired && p.pieceColor != PieceColor.Bomb && p.pieceColor != PieceColor.Magic12;
+    private static bool Counted(GamePiece p) => p != null && !p.retired && PieceLives.TakesMagic(p.pieceColor);
 
     public int PieceCountInRow(int row)
     {

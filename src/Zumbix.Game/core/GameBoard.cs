@@ -24,14 +24,10 @@ public sealed class GameBoard : Component
     /// <summary>The rows and columns whose rail total is exactly 12, each ascending.</summary>
     public (List<int> rows, List<int> columns) CheckSumlets()
     {
-        var rows = new List<int>();
-        var columns = new List<int>();
-        for (var i = 0; i < Parameters.baseSize; i++)
-        {
-            if (SumletRules.IsSumlet(topTotal.Cell(i).myValue)) columns.Add(i);
-            if (SumletRules.IsSumlet(leftTotal.Cell(i).myValue)) rows.Add(i);
-        }
-        return (rows, columns);
+        var rowTotals = new List<int>(Parameters.baseSize);
+        var colTotals = new List<int>(Parameters.baseSize);
+        for (var i = 0; i < Parameters.baseSize; i++) { rowTotals.Add(leftTotal.Cell(i).myValue); colTotals.Add(topTotal.Cell(i).myValue); }
+        return (SumletRules.SumletLines(rowTotals), SumletRules.SumletLines(colTotals));
     }
 
     /// <summary>Every row and column total on the rails is above 12.</summary>
@@ -39,14 +35,21 @@ public sealed class GameBoard : Component
     {
         Span<int> rows = stackalloc int[Parameters.baseSize];
         Span<int> cols = stackalloc int[Parameters.baseSize];
-        for (var i = 0; i < Parameters.baseSize; i++) { cols[i] = topTotal.Cell(i).myValue; rows[i] = leftTotal.Cell(i).myValue; }
+        RailTotals(rows, cols);
         return FitTest.TotalsFull(rows, cols);
+    }
+
+    private void RailTotals(Span<int> rows, Span<int> cols)
+    {
+        for (var i = 0; i < Parameters.baseSize; i++) { cols[i] = topTotal.Cell(i).myValue; rows[i] = leftTotal.Cell(i).myValue; }
     }
 
     /// <summary>True when the game is over: all totals above 12, or no waiting group fits anywhere.</summary>
     public bool CheckGameOver(IReadOnlyList<Deck> deck)
     {
-        if (TotalsFull()) return true;
+        Span<int> rows = stackalloc int[Parameters.baseSize];
+        Span<int> cols = stackalloc int[Parameters.baseSize];
+        RailTotals(rows, cols);
         ulong blocked = 0;
         for (var y = 0; y < Parameters.baseSize; y++)
         for (var x = 0; x < Parameters.baseSize; x++)
@@ -56,13 +59,15 @@ public sealed class GameBoard : Component
             var open = cell.box != null && cell.box.enabled && cell.livePiece == null;
             if (!open) blocked |= BoardMask.Cell(x, y);
         }
+        Span<int> shapes = stackalloc int[Parameters.deckCount];
+        var n = 0;
         for (var i = 0; i < Parameters.deckCount && i < deck.Count; i++)
         {
             var slot = deck[i];
-            if (slot == null || slot.PieceCount == 0) continue;
-            if (FitTest.Fits(blocked, slot.pieceType)) return false;
+            // an empty slot waits for the next deal and keeps no game going
+            shapes[n++] = slot == null || slot.PieceCount == 0 ? -1 : slot.pieceType;
         }
-        return true;
+        return FitTest.IsGameOver(rows, cols, blocked, shapes[..n]);
     }
 
     public void SetPieces(List<Piece> pieces)

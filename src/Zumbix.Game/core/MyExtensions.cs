@@ -7,14 +7,5 @@ public static class MyExtensions
     public static void Shuffle<T>(this IList<T> list) => Shuffle(list, GameRandom.source);
 
     /// <summary>Shuffles the list in place (Fisher-Yates) with the given random source.</summary>
-    public static void Shuffle<T>(this IList<T> list, RandomSource random)
-    {
-        int n = list.Count;
-        while (n > 1)
-        {
-            int k = random.Range(0, n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
-    }
+    public static void Shuffle<T>(this IList<T> list, RandomSource random) => random.Shuffle(list);
 }

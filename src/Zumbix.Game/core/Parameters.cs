@@ -4,11 +4,11 @@ namespace Zumbix.Game.Core;
 public static class Parameters
 {
     /// <summary>The total that makes a line a Sumlet.</summary>
-    public const int targetValue = 12;
+    public const int targetValue = RuleParameters.targetValue;
     /// <summary>The board is baseSize x baseSize cells.</summary>
-    public const int baseSize = 8;
+    public const int baseSize = RuleParameters.baseSize;
     /// <summary>Number of deck slots the game-over test examines.</summary>
-    public const int deckCount = 3;
+    public const int deckCount = RuleParameters.deckCount;
     /// <summary>Side of one board cell in layout units.</summary>
     public const float cellSize = 64.0f;
     /// <summary>Scale of pieces waiting in a deck slot.</summary>
@@ -35,12 +35,7 @@ public static class Parameters
         levelSaveGamePrefix + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) + levelSaveGameExtension;
 
     /// <summary>Exclusive upper bound of dealt classic values (7, 8, 9); unknown numbers answer like Normal.</summary>
-    public static int MaxValue(Difficulty difficulty) => difficulty switch
-    {
-        Difficulty.Easy => 7,
-        Difficulty.Hard => 9,
-        _ => 8,
-    };
+    public static int MaxValue(Difficulty difficulty) => RuleParameters.MaxValue(difficulty);
 
     /// <summary>File name of the classic game in progress.</summary>
     public static string SavedGameFileNameNew(Difficulty difficulty) => difficulty switch

@@ -1,37 +1,19 @@
 namespace Zumbix.Game.Core;
 
-/// <summary>One cell of a shape, as an offset from the shape's anchor cell.</summary>
-public readonly record struct CellOffset(int dx, int dy);
-
-/// <summary>The ten group shapes and piece-record helpers.</summary>
+/// <summary>The group shapes as the game's records use them, and piece-record helpers.</summary>
 public static class PieceHelper
 {
     /// <summary>Number of shapes; shape numbers run 0 to shapeCount - 1.</summary>
-    public const int shapeCount = 10;
-
-    private static readonly CellOffset[][] shapes =
-    {
-        new CellOffset[] { new(0, 0) },
-        new CellOffset[] { new(0, 0), new(1, 0) },
-        new CellOffset[] { new(0, 0), new(0, 1) },
-        new CellOffset[] { new(0, 0), new(1, 0), new(0, 1) },
-        new CellOffset[] { new(0, 0), new(1, 0), new(1, 1) },
-        new CellOffset[] { new(0, 0), new(0, 1), new(-1, 1) },
-        new CellOffset[] { new(0, 0), new(-1, 0), new(-1, -1) },
-        new CellOffset[] { new(0, 0), new(1, 0), new(2, 0) },
-        new CellOffset[] { new(0, 0), new(0, 1), new(0, 2) },
-        new CellOffset[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) },
-    };
+    public const int shapeCount = Shapes.count;
 
     /// <summary>True for a shape number 0 to 9.</summary>
-    public static bool IsShape(int pieceType) => (uint)pieceType < shapeCount;
+    public static bool IsShape(int pieceType) => Shapes.IsShape(pieceType);
 
     /// <summary>The shape's cell offsets in their fixed order; empty for an unknown shape.</summary>
-    public static ReadOnlySpan<CellOffset> ShapeOffsets(int pieceType) =>
-        IsShape(pieceType) ? shapes[pieceType] : ReadOnlySpan<CellOffset>.Empty;
+    public static ReadOnlySpan<CellOffset> ShapeOffsets(int pieceType) => Shapes.Offsets(pieceType);
 
     /// <summary>Number of cells of the shape; 0 for an unknown shape.</summary>
-    public static int CellCount(int pieceType) => IsShape(pieceType) ? shapes[pieceType].Length : 0;
+    public static int CellCount(int pieceType) => Shapes.CellCount(pieceType);
 
     /// <summary>The shape's offsets as a new list of XY; an empty list for an unknown shape.</summary>
     public static List<XY> PieceTemplate(int pieceType)
@@ -47,7 +29,7 @@ public static class PieceHelper
         location != null && IsOnBoard(location.posx, location.posy) ? location : null;
 
     /// <summary>True when (x, y) lies on the board.</summary>
-    public static bool IsOnBoard(int x, int y) => (uint)x < Parameters.baseSize && (uint)y < Parameters.baseSize;
+    public static bool IsOnBoard(int x, int y) => BoardMask.IsOnBoard(x, y);
 
     /// <summary>The deck kind to ask for when a stored piece goes back into a deck slot.</summary>
     public static DeckPieceType GetDeckPieceType(Piece piece) =>

@@ -59,7 +59,7 @@ public sealed class TotalCell : Component
         cheatImage.gameObject.SetActive(true);
         cheatImage.sprite = null;
         if (cheatValueText != null) cheatValueText.text = cheatValue.ToString();
-        if (cheatValue == Parameters.targetValue)
+        if (SumletRules.IsSumlet(cheatValue))
         {
             if (cheatValueText != null) cheatValueText.text = "";
             cheatImage.color = Color.white;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
@@ -49,7 +50,7 @@ public sealed class Deck : Component
 
     public void CreateItems(int type, List<int> values, GameMode gameMode)
     {
-        if (type == -1) type = DealRules.DrawShape();
+        if (type == -1) type = DealRules.DrawShape(GameRandom.source);
         pieceType = type;
         SetItemLocation(type);
         switch (gameMode)
@@ -80,24 +81,32 @@ public sealed class Deck : Component
         for (var i = 0; i < items.Count; i++) items[i].transform.localPosition = new Vector3(pos[i].X, pos[i].Y, 0);
     }
 
+    /// <summary>Item positions: the shape's cells in dealt order, centred, a half cell being point1 and a cell point2.</summary>
     private Vector2[] Layout(int type)
     {
-        float p0 = point0, p1 = point1, p2 = point2;
-        return type switch
+        var cells = Shapes.ItemOffsets(type);
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        foreach (var c in cells)
         {
-            0 => new[] { new Vector2(p0, p0) },
-            1 => new[] { new Vector2(-p1, p0), new Vector2(p1, p0) },
-            2 => new[] { new Vector2(p0, p1), new Vector2(p0, -p1) },
-            3 => new[] { new Vector2(-p1, p1), new Vector2(p1, p1), new Vector2(-p1, -p1) },
-            4 => new[] { new Vector2(-p1, p1), new Vector2(p1, p1), new Vector2(p1, -p1) },
-            5 => new[] { new Vector2(p1, p1), new Vector2(p1, -p1), new Vector2(-p1, -p1) },
-            6 => new[] { new Vector2(-p1, p1), new Vector2(-p1, -p1), new Vector2(p1, -p1) },
-            7 => new[] { new Vector2(p2, p0), new Vector2(p0, p0), new Vector2(-p2, p0) },
-            8 => new[] { new Vector2(p0, -p2), new Vector2(p0, p0), new Vector2(p0, p2) },
-            9 => new[] { new Vector2(p1, -p1), new Vector2(p1, p1), new Vector2(-p1, p1), new Vector2(-p1, -p1) },
-            _ => Array.Empty<Vector2>(),
-        };
+            minX = Math.Min(minX, c.dx); maxX = Math.Max(maxX, c.dx);
+            minY = Math.Min(minY, c.dy); maxY = Math.Max(maxY, c.dy);
+        }
+        var pos = new Vector2[cells.Length];
+        // rows grow downwards on the board and upwards in the slot
+        for (var i = 0; i < cells.Length; i++)
+            pos[i] = new Vector2(HalfSteps(2 * cells[i].dx - minX - maxX), HalfSteps(minY + maxY - 2 * cells[i].dy));
+        return pos;
     }
+
+    private float HalfSteps(int k) => k switch
+    {
+        0 => point0,
+        1 => point1,
+        -1 => -point1,
+        2 => point2,
+        -2 => -point2,
+        _ => k * point1,
+    };
 
     public List<GamePiece> InstantiateItems(int count)
     {
@@ -114,9 +123,17 @@ public sealed class Deck : Component
     public void AttachValues(List<int> values)
     {
         var pieces = Pieces;
-        if (values == null || values.Count == 0)
-            values = DealRules.GenerateValues(pieces.Count, Parameters.MaxValue(GameDifficulty.instance?.difficulty ?? Difficulty.Normal));
+        if (values == null || values.Count == 0) values = DealValues(pieces.Count);
         for (var i = 0; i < pieces.Count && i < values.Count; i++) pieces[i].SetValue(values[i], false);
+    }
+
+    private static List<int> DealValues(int count)
+    {
+        var maxValue = Parameters.MaxValue(GameDifficulty.instance?.difficulty ?? Difficulty.Normal);
+        var values = new List<int>(new int[count]);
+        if (!DealRules.GenerateValues(CollectionsMarshal.AsSpan(values), maxValue, GameRandom.source))
+            Log.Warning($"deal: no live square below {maxValue} after {DealRules.maxRedraws} draws; dealing values below {DealRules.safeMaxValue}");
+        return values;
     }
 
     public void SetItems(int type, List<Piece> pieces)

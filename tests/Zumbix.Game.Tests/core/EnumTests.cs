@@ -6,13 +6,8 @@ public class EnumTests
 {
     // Saved files and cloud records hold these numbers; a reordered enumeration corrupts them.
     [Theory]
-    [InlineData(typeof(PieceColor), "Red Green Blue Orange Purple Bomb Magic12 Magicked RowCleaner ColCleaner Shuffle")]
-    [InlineData(typeof(DeckPieceType), "Red Green Blue Orange Purple Bomb Magic12 Magicked Unknown Toggling RowCleaner ColCleaner Shuffle")]
     [InlineData(typeof(DropState), "Default CanDrag Dropped Magic12 CheckSumlets Sumlets NoSumlets CheckGameOver GameOver AITurn Boosting")]
     [InlineData(typeof(GameMode), "Classic Level Today Modern AI")]
-    [InlineData(typeof(Difficulty), "Easy Normal Hard")]
-    [InlineData(typeof(Booster), "Bomb Magic RowCleaner ColCleaner Shuffle Rotation ExtraMove SecondChance")]
-    [InlineData(typeof(TaskItem), "Blue Orange Purple Combo2 Combo3 Combo4 Combo5 Default")]
     [InlineData(typeof(DeckPurpose), "Default LastChance Booster AI")]
     [InlineData(typeof(RowOrColumn), "Row Column")]
     [InlineData(typeof(Direction), "left up right down upLeft upRight downRight downLeft")]

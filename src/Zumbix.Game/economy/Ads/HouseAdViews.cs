@@ -259,8 +259,8 @@ public sealed class RewardedClip : Component, IEscapeHandler
         if (totalLabel != null)
         {
             totalLabel.text = total.ToString();
-            totalLabel.color = total == 12 ? Theme.accent : Theme.text;
+            totalLabel.color = SumletRules.IsSumlet(total) ? Theme.accent : Theme.text;
         }
-        sumlet?.SetActive(total == 12 && t >= 1.4f);
+        sumlet?.SetActive(SumletRules.IsSumlet(total) && t >= 1.4f);
     }
 }

@@ -232,7 +232,7 @@ public sealed class HowToDemo : Component
     {
         label.text = total.ToString();
         label.color = total > 12 ? Theme.excess : Theme.text;
-        mark.gameObject.SetActive(total == 12);
+        mark.gameObject.SetActive(SumletRules.IsSumlet(total));
     }
 
     private static void Flash(Image bar, float t, float from, float to, Vector2 at)

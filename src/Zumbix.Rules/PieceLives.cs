@@ -1,4 +1,4 @@
-namespace Zumbix.Game.Core;
+namespace Zumbix.Rules;
 
 /// <summary>What losing a life in a clear does to a piece on the board.</summary>
 public enum LostEffect
@@ -76,6 +76,9 @@ public static class PieceLives
         PieceColor.Bomb or PieceColor.Magic12 or PieceColor.RowCleaner or PieceColor.ColCleaner or PieceColor.Shuffle => false,
         _ => true,
     };
+
+    /// <summary>True for a piece a Magic12 resolution may give a value to (it must not be retired either).</summary>
+    public static bool TakesMagic(PieceColor color) => color is not (PieceColor.Bomb or PieceColor.Magic12);
 
     /// <summary>True for the colours defined by the game (0 to 10).</summary>
     public static bool IsKnown(PieceColor color) => (uint)color <= (uint)PieceColor.Shuffle;

@@ -1,25 +1,20 @@
 using System.Runtime.InteropServices;
-using Zumbix.Engine;
-using Zumbix.Game.Core;
 
-namespace Zumbix.Game.Supply;
+namespace Zumbix.Rules;
 
 /// <summary>How deck groups are dealt: shapes, values and the special kinds of level games.</summary>
 public static class DealRules
 {
-    // Past this many dead squares in a row the bound is absurd (a hostile level); deal a square that
-    // can never be dead rather than spin the frame.
-    private const int maxRedraws = 1000;
-    private const int safeMaxValue = 7;
-
-    /// <summary>A shape number drawn uniformly from 0 to 9.</summary>
-    public static int DrawShape() => DrawShape(GameRandom.source);
+    /// <summary>
+    /// Dead squares drawn in a row before the bound counts as absurd (a hostile level): the deal then
+    /// draws below <see cref="safeMaxValue"/>, where no square is dead, rather than spin the frame.
+    /// </summary>
+    public const int maxRedraws = 1000;
+    /// <summary>The bound of the fallback draw.</summary>
+    public const int safeMaxValue = 7;
 
     /// <summary>A shape number drawn uniformly from 0 to 9 with the given source.</summary>
-    public static int DrawShape(RandomSource random) => random.Range(0, PieceHelper.shapeCount);
-
-    /// <summary>count values from 1 to maxValue - 1, drawn again while the group is dead.</summary>
-    public static List<int> GenerateValues(int count, int maxValue) => GenerateValues(count, maxValue, GameRandom.source);
+    public static int DrawShape(RandomSource random) => random.Range(0, Shapes.count);
 
     /// <summary>count values from 1 to maxValue - 1 with the given source, drawn again while the group is dead.</summary>
     public static List<int> GenerateValues(int count, int maxValue, RandomSource random)
@@ -29,16 +24,17 @@ public static class DealRules
         return values;
     }
 
-    /// <summary>Fills values with draws from 1 to maxValue - 1, drawn again while the group is dead.</summary>
-    public static void GenerateValues(Span<int> values, int maxValue, RandomSource random)
+    /// <summary>
+    /// Fills values with draws from 1 to maxValue - 1, drawn again while the group is dead. Returns false
+    /// when <see cref="maxRedraws"/> draws were all dead and the values came from the fallback bound.
+    /// </summary>
+    public static bool GenerateValues(Span<int> values, int maxValue, RandomSource random)
     {
         for (int attempt = 0; ; attempt++)
         {
             int bound = attempt < maxRedraws ? maxValue : safeMaxValue;
             for (int i = 0; i < values.Length; i++) values[i] = random.Range(1, bound);
-            if (!deadPiece(values)) return;
-            if (attempt == maxRedraws - 1)
-                Log.Warning($"deal: no live square below {maxValue} after {maxRedraws} draws; dealing values below {safeMaxValue}");
+            if (!deadPiece(values)) return attempt < maxRedraws;
         }
     }
 
@@ -46,7 +42,7 @@ public static class DealRules
     public static bool deadPiece(ReadOnlySpan<int> values)
     {
         if (values.Length <= 3) return false;
-        const int t = Parameters.targetValue;
+        const int t = RuleParameters.targetValue;
         return (long)values[0] + values[1] > t && (long)values[1] + values[2] > t
             && (long)values[2] + values[3] > t && (long)values[3] + values[0] > t;
     }
@@ -89,12 +85,7 @@ public static class DealRules
         return DeckPieceType.Red;
     }
 
-    /// <summary>The special-kind draw of a level deck piece from the level's six ratios.</summary>
-    public static DeckPieceType GetDeckPieceType(float unknownRatio, float toggleRatio, float orangeRatio, float greenRatio,
-        float bombRatio, float magicRatio, IReadOnlyCollection<Booster> specialPiece) =>
-        GetDeckPieceType(unknownRatio, toggleRatio, orangeRatio, greenRatio, bombRatio, magicRatio, specialPiece, GameRandom.source);
-
-    /// <summary>The special-kind draw with the given source; no number is drawn when every band is absent.</summary>
+    /// <summary>The special-kind draw of a level deck piece from the level's six ratios; no number is drawn when every band is absent.</summary>
     public static DeckPieceType GetDeckPieceType(float unknownRatio, float toggleRatio, float orangeRatio, float greenRatio,
         float bombRatio, float magicRatio, IReadOnlyCollection<Booster> specialPiece, RandomSource random)
     {

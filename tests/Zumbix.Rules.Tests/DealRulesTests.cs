@@ -1,7 +1,4 @@
-using Zumbix.Game.Core;
-using Zumbix.Game.Supply;
-
-namespace Zumbix.Game.Tests.Supply;
+namespace Zumbix.Rules.Tests;
 
 public class DealRulesTests
 {
@@ -31,7 +28,7 @@ public class DealRulesTests
         var seen = new HashSet<int>();
         for (int i = 0; i < 3000; i++)
         {
-            var values = DealRules.GenerateValues(4, Parameters.MaxValue(d), rng);
+            var values = DealRules.GenerateValues(4, RuleParameters.MaxValue(d), rng);
             Assert.Equal(4, values.Count);
             Assert.False(DealRules.deadPiece(values), string.Join(",", values));
             seen.UnionWith(values);
@@ -40,11 +37,16 @@ public class DealRulesTests
     }
 
     [Fact]
-    public void An_absurd_bound_still_deals_a_live_square()
+    public void An_absurd_bound_still_deals_a_live_square_and_says_it_fell_back()
     {
         var values = DealRules.GenerateValues(4, int.MaxValue, new RandomSource(1));
         Assert.False(DealRules.deadPiece(values));
         Assert.All(values, v => Assert.True(v >= 1));
+
+        Span<int> square = stackalloc int[4];
+        Assert.False(DealRules.GenerateValues(square, int.MaxValue, new RandomSource(1)));
+        Assert.All(square.ToArray(), v => Assert.InRange(v, 1, DealRules.safeMaxValue - 1));
+        Assert.True(DealRules.GenerateValues(square, RuleParameters.MaxValue(Difficulty.Hard), new RandomSource(1)));
     }
 
     [Fact]

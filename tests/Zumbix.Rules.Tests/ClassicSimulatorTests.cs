@@ -1,7 +1,4 @@
-using Zumbix.Game.Core;
-using Zumbix.Game.Supply;
-
-namespace Zumbix.Game.Tests.Core;
+namespace Zumbix.Rules.Tests;
 
 public class ClassicSimulatorTests
 {
@@ -160,10 +157,55 @@ public class ClassicSimulatorTests
     {
         var sim = Board((2, 2, R, 3));
         sim.SetEmptyCell(4, 4, true);
-        var values = Enumerable.Repeat(1, PieceHelper.CellCount(shape)).ToArray();
+        var values = Enumerable.Repeat(1, Shapes.CellCount(shape)).ToArray();
         Assert.Equal(-1, sim.Drop(shape, x, y, values));
         Assert.Equal(BoardMask.Cell(2, 2), sim.occupiedMask);
         Assert.Equal(0, sim.drops);
+    }
+
+    [Theory]
+    [InlineData(7, 0, 0, "2,0 1,0 0,0")]
+    [InlineData(9, 3, 3, "4,4 4,3 3,3 3,4")]
+    [InlineData(6, 5, 5, "4,4 4,5 5,5")]
+    [InlineData(3, 0, 6, "0,6 1,6 0,7")]
+    public void A_dealt_group_lands_item_by_item_in_the_deck_order(int shape, int x, int y, string cells)
+    {
+        var sim = new ClassicSimulator();
+        var at = cells.Split(' ').Select(c => c.Split(',')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray();
+        var values = Enumerable.Range(1, at.Length).ToArray();
+        var kinds = new[] { PieceColor.Blue, PieceColor.Green, PieceColor.Orange, PieceColor.Purple }[..at.Length];
+        Assert.Equal(0, sim.DropDealt(shape, x, y, values, kinds));
+        for (int i = 0; i < at.Length; i++)
+        {
+            Assert.Equal(values[i], sim.ValueAt(at[i].Item1, at[i].Item2));
+            Assert.Equal(kinds[i], sim.KindAt(at[i].Item1, at[i].Item2));
+        }
+        Assert.Equal(at.Length, BoardMask.Count(sim.occupiedMask));
+        Assert.Throws<ArgumentException>(() => sim.DropDealt(shape, 1, 1, values[1..]));
+    }
+
+    [Fact]
+    public void A_copy_plays_on_like_the_original_and_leaves_it_alone()
+    {
+        var sim = Board((0, 0, PieceColor.Purple, 5), (3, 2, R, 4));
+        sim.SetEmptyCell(6, 6, true);
+        sim.Drop(0, 5, 5, new[] { 2 });
+        var copy = new ClassicSimulator(recordSumlets: true);
+        copy.CopyFrom(sim);
+        Assert.Equal(sim.ToString(), copy.ToString());
+        Assert.Equal(sim.blockedMask, copy.blockedMask);
+
+        Assert.Equal(3, copy.Drop(0, 1, 0, new[] { 7 }, new[] { PieceColor.Purple }));
+        Assert.Equal(BoardMask.Cell(0, 0), sim.occupiedMask & BoardMask.Cell(0, 0));
+        Assert.Equal(new[] { 0 }, sim.sumletList);
+        Assert.Equal(new[] { 0, 3 }, copy.sumletList);
+        Assert.Equal(108, copy.score);
+        Assert.Equal(2, copy.drops);
+        Assert.Equal(2, copy.TaskItemsCollected(TaskItem.Purple));
+        Assert.Equal(0, sim.TaskItemsCollected(TaskItem.Purple));
+
+        Assert.Equal(3, sim.Drop(0, 1, 0, new[] { 7 }, new[] { PieceColor.Purple }));
+        Assert.Equal(copy.ToString(), sim.ToString());
     }
 
     [Theory]
@@ -211,8 +253,8 @@ public class ClassicSimulatorTests
                 }
                 int n = FitTest.FittingAnchors(sim.blockedMask, shape, anchors);
                 int a = anchors[rng.Range(0, n)];
-                var v = values[..PieceHelper.CellCount(shape)];
-                DealRules.GenerateValues(v, Parameters.MaxValue(Difficulty.Hard), rng);
+                var v = values[..Shapes.CellCount(shape)];
+                DealRules.GenerateValues(v, RuleParameters.MaxValue(Difficulty.Hard), rng);
                 Assert.True(sim.Drop(shape, a / 8, a % 8, v) >= 0);
                 for (int i = 0; i < 8; i++)
                 {

@@ -1,6 +1,4 @@
-using Zumbix.Game.Core;
-
-namespace Zumbix.Game.Tests.Core;
+namespace Zumbix.Rules.Tests;
 
 public class FitTestTests
 {

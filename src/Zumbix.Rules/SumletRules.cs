@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Zumbix.Game.Core;
+namespace Zumbix.Rules;
 
 /// <summary>One value a Magic12 resolution gives: the piece in cell (x, y) takes value.</summary>
 public readonly record struct MagicStep(int x, int y, int value);
@@ -12,7 +12,7 @@ public readonly record struct MagicStep(int x, int y, int value);
 public static class SumletRules
 {
     /// <summary>Most values one magic resolution can hand out (7 in its row, 7 in its column).</summary>
-    public const int maxMagicSteps = 2 * (Parameters.baseSize - 1);
+    public const int maxMagicSteps = 2 * (RuleParameters.baseSize - 1);
 
     private static readonly int[][] magicLists =
     {
@@ -70,14 +70,14 @@ public static class SumletRules
     }
 
     /// <summary>True when a line with this total is a Sumlet.</summary>
-    public static bool IsSumlet(int total) => total == Parameters.targetValue;
+    public static bool IsSumlet(int total) => total == RuleParameters.targetValue;
 
     /// <summary>Writes the indices of the Sumlet lines, ascending, into lines and returns how many.</summary>
     public static int SumletLines(ReadOnlySpan<int> totals, Span<int> lines)
     {
         int n = 0;
         for (int i = 0; i < totals.Length; i++)
-            if (totals[i] == Parameters.targetValue) lines[n++] = i;
+            if (totals[i] == RuleParameters.targetValue) lines[n++] = i;
         return n;
     }
 
@@ -86,7 +86,7 @@ public static class SumletRules
     {
         var lines = new List<int>();
         for (int i = 0; i < totals.Count; i++)
-            if (totals[i] == Parameters.targetValue) lines.Add(i);
+            if (totals[i] == RuleParameters.targetValue) lines.Add(i);
         return lines;
     }
 
@@ -113,12 +113,12 @@ public static class SumletRules
     /// </summary>
     public static int MagicAssignments(ulong eligible, int mx, int my, Span<MagicStep> steps)
     {
-        if (!PieceHelper.IsOnBoard(mx, my)) return 0;
+        if (!BoardMask.IsOnBoard(mx, my)) return 0;
         eligible &= ~BoardMask.Cell(mx, my);
         var rowValues = MagicValues(BitOperations.PopCount(eligible & BoardMask.Row(my)));
         var colValues = MagicValues(BitOperations.PopCount(eligible & BoardMask.Column(mx)));
         int n = 0, r = 0, c = 0;
-        for (int d = 1; d < Parameters.baseSize; d++)
+        for (int d = 1; d < RuleParameters.baseSize; d++)
         {
             for (int sign = -1; sign <= 1; sign += 2)
             {
@@ -146,7 +146,7 @@ public static class SumletRules
         if (comboCount < 1) return 0;
         // Above this the square alone passes int.MaxValue (and, far enough up, long too).
         if (comboCount > 13377) return int.MaxValue;
-        return (int)Math.Min(int.MaxValue, (long)comboCount * comboCount * Parameters.targetValue);
+        return (int)Math.Min(int.MaxValue, (long)comboCount * comboCount * RuleParameters.targetValue);
     }
 
     /// <summary>The score of a game from its per-drop Sumlet counts; saturates at int.MaxValue.</summary>

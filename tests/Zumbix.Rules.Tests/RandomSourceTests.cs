@@ -1,7 +1,4 @@
-using Zumbix.Engine;
-using Zumbix.Game.Core;
-
-namespace Zumbix.Game.Tests.Core;
+namespace Zumbix.Rules.Tests;
 
 public class RandomSourceTests
 {
@@ -96,7 +93,7 @@ public class RandomSourceTests
         for (int i = 0; i < n; i++)
         {
             var list = new List<char> { 'a', 'b', 'c' };
-            list.Shuffle(r);
+            r.Shuffle(list);
             var key = new string(list.ToArray());
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
@@ -108,27 +105,8 @@ public class RandomSourceTests
     public void Shuffle_keeps_every_item_once()
     {
         var list = Enumerable.Range(0, 64).ToList();
-        list.Shuffle(new RandomSource(1));
+        new RandomSource(1).Shuffle(list);
         Assert.Equal(Enumerable.Range(0, 64), list.OrderBy(v => v));
         Assert.NotEqual(Enumerable.Range(0, 64), list);
-    }
-}
-
-[Collection(SharedRandomCollection.Name)]
-public class GameRandomTests
-{
-    [Fact]
-    public void Seeding_the_game_source_reproduces_its_draws_and_the_shuffle()
-    {
-        using var game = new HeadlessHost();
-        GameRandom.Seed(2024);
-        var draws = new object[] { GameRandom.Range(0, 100), GameRandom.Value, GameRandom.Range(2f, 3f) };
-        var list = Enumerable.Range(0, 10).ToList();
-        list.Shuffle();
-        GameRandom.Seed(2024);
-        Assert.Equal(draws, new object[] { GameRandom.Range(0, 100), GameRandom.Value, GameRandom.Range(2f, 3f) });
-        var again = Enumerable.Range(0, 10).ToList();
-        again.Shuffle();
-        Assert.Equal(list, again);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Zumbix.Game.Core;
+namespace Zumbix.Rules;
 
 /// <summary>
 /// A classic board without the engine: kinds and values per cell, drops settled at once through the
@@ -10,7 +10,7 @@ namespace Zumbix.Game.Core;
 /// </summary>
 public sealed class ClassicSimulator
 {
-    private const int size = Parameters.baseSize;
+    private const int size = RuleParameters.baseSize;
     private const int cellCount = size * size;
     // Each clear takes at least one life from a valued piece and no piece has more than three,
     // so a real cascade ends well inside this; the cap only guards against a broken rule.
@@ -66,6 +66,28 @@ public sealed class ClassicSimulator
         sumletList?.Clear();
     }
 
+    /// <summary>Makes this board a copy of another's: pieces, Empty cells, totals, score and counters (a recorded list is copied too).</summary>
+    public void CopyFrom(ClassicSimulator other)
+    {
+        Array.Copy(other.values, values, cellCount);
+        Array.Copy(other.kinds, kinds, cellCount);
+        Array.Copy(other.beforeMagic, beforeMagic, cellCount);
+        Array.Copy(other.rowTotals, rowTotals, size);
+        Array.Copy(other.colTotals, colTotals, size);
+        Array.Copy(other.taskItems, taskItems, taskItems.Length);
+        occupied = other.occupied;
+        emptyCells = other.emptyCells;
+        score = other.score;
+        drops = other.drops;
+        lastCombo = other.lastCombo;
+        sumletsCleared = other.sumletsCleared;
+        if (sumletList != null)
+        {
+            sumletList.Clear();
+            if (other.sumletList != null) sumletList.AddRange(other.sumletList);
+        }
+    }
+
     /// <summary>Marks a cell Empty (no piece may land there) or normal.</summary>
     public void SetEmptyCell(int x, int y, bool empty)
     {
@@ -113,13 +135,34 @@ public sealed class ClassicSimulator
     public int Drop(int shape, int x, int y, ReadOnlySpan<int> groupValues) => Drop(shape, x, y, groupValues, ReadOnlySpan<PieceColor>.Empty);
 
     /// <summary>
+    /// Drops a group given in the order its items are dealt and saved (<see cref="Shapes.ItemOffsets"/>);
+    /// otherwise as <see cref="Drop(int, int, int, ReadOnlySpan{int}, ReadOnlySpan{PieceColor})"/>.
+    /// </summary>
+    public int DropDealt(int shape, int x, int y, ReadOnlySpan<int> dealtValues, ReadOnlySpan<PieceColor> dealtKinds = default)
+    {
+        int n = Shapes.CellCount(shape);
+        if (n == 0) throw new ArgumentOutOfRangeException(nameof(shape), shape, "no such shape");
+        if (dealtValues.Length != n) throw new ArgumentException($"shape {shape} needs {n} values");
+        if (!dealtKinds.IsEmpty && dealtKinds.Length != n) throw new ArgumentException($"shape {shape} needs {n} kinds");
+        Span<int> v = stackalloc int[Shapes.maxCells];
+        Span<PieceColor> k = stackalloc PieceColor[Shapes.maxCells];
+        for (int i = 0; i < n; i++)
+        {
+            int j = Shapes.OffsetIndexOfItem(shape, i);
+            v[j] = dealtValues[i];
+            if (!dealtKinds.IsEmpty) k[j] = dealtKinds[i];
+        }
+        return Drop(shape, x, y, v[..n], dealtKinds.IsEmpty ? ReadOnlySpan<PieceColor>.Empty : k[..n]);
+    }
+
+    /// <summary>
     /// Drops a group (values[i] and kinds[i] on the shape's i-th offset; no kinds means Red), resolves a
     /// Magic12 piece, settles the whole cascade and scores the drop. Returns the combo count, or -1 when
     /// the group does not fit there.
     /// </summary>
     public int Drop(int shape, int x, int y, ReadOnlySpan<int> groupValues, ReadOnlySpan<PieceColor> groupKinds)
     {
-        var offsets = PieceHelper.ShapeOffsets(shape);
+        var offsets = Shapes.Offsets(shape);
         if (offsets.IsEmpty) throw new ArgumentOutOfRangeException(nameof(shape), shape, "no such shape");
         if (groupValues.Length != offsets.Length) throw new ArgumentException($"shape {shape} needs {offsets.Length} values");
         if (!groupKinds.IsEmpty && groupKinds.Length != offsets.Length) throw new ArgumentException($"shape {shape} needs {offsets.Length} kinds");
@@ -192,7 +235,7 @@ public sealed class ClassicSimulator
         for (ulong rest = occupied; rest != 0; rest &= rest - 1)
         {
             int b = BitOperations.TrailingZeroCount(rest);
-            if (kinds[b] != PieceColor.Magic12 && kinds[b] != PieceColor.Bomb) eligible |= 1UL << b;
+            if (PieceLives.TakesMagic(kinds[b])) eligible |= 1UL << b;
         }
         int n = SumletRules.MagicAssignments(eligible, mx, my, magicSteps);
         for (int i = 0; i < n; i++)
@@ -225,7 +268,7 @@ public sealed class ClassicSimulator
 
     private static ulong RequireCell(int x, int y)
     {
-        if (!PieceHelper.IsOnBoard(x, y)) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is off the board");
+        if (!BoardMask.IsOnBoard(x, y)) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is off the board");
         return BoardMask.Cell(x, y);
     }
 

@@ -1,6 +1,5 @@
-using Zumbix.Game.Core;
 
-namespace Zumbix.Game.Supply;
+namespace Zumbix.Rules;
 
 /// <summary>One band [lower, upper) of the special-kind draw.</summary>
 public sealed class ProbabilitySet
