@@ -37,7 +37,7 @@ public sealed class AccountScene : IDisposable
     {
         client = clientName;
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameServices.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         cloud = EmbeddedCloud.Open(CloudFile, DataFolder(clientName), new EmbeddedCloudOptions
         {
             Log = (_, _) => { },

@@ -34,7 +34,7 @@ public sealed class ShellGame : IDisposable
         Directory.CreateDirectory(dir);
         sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameServices.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         GameServices.analytics = new Capture(events);
         GameServices.ads = new NoAds();
         if (seed != null)

@@ -36,7 +36,7 @@ public sealed class PlayFixture : IDisposable
         });
         GameRandom.Seed(seed);
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameServices.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         GameServices.analytics = new Capture(events);
         GameServices.ads = new NoAds();
         GameServices.houseAds = false;

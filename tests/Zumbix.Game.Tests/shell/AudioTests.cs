@@ -27,7 +27,7 @@ public sealed class AudioFixture : IDisposable
         if (storeJson != null) File.WriteAllText(StorePath, storeJson);
         sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameServices.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         foreach (var s in PlayScenes) h.host.scenes.Register(s, _ => PlayScene());
         foreach (var s in MenuScenes) h.host.scenes.Register(s, _ => MenuScene());
     }

@@ -35,7 +35,7 @@ public sealed class ConsentTests : IDisposable
     private void Launch()
     {
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(dir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameServices.platform = new PlatformServices(dir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         GameServices.analytics = new Capture(events);
         h.host.scenes.Register("LoginScene", _ => { SceneKit.Canvas(); GDPRManager.Ensure(); });
         h.host.scenes.LoadNow("LoginScene");

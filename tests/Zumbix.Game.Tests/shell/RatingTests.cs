@@ -37,7 +37,7 @@ public sealed class RatingTests : IDisposable
     {
         h?.Dispose();
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(dir, version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameServices.platform = new PlatformServices(dir, version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         h.host.scenes.Register("MainMenu", _ => { SceneKit.Canvas(); RateManager.Create(); });
         h.host.scenes.Register("Classic", _ => { SceneKit.Canvas(); RateManager.Create(); });
         h.host.scenes.LoadNow(firstScene);
@@ -214,7 +214,7 @@ public sealed class RateButtonTests : IDisposable
     {
         sink = Log.AddSink((_, m) => { lock (logs) logs.Add(m); });
         h = new HeadlessHost();
-        GameServices.platform = new PlatformServices(Path.Combine(dir, "client"), "1.4.2", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameServices.platform = new PlatformServices(Path.Combine(dir, "client"), "1.4.2", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions { Log = (_, _) => { } });
         GameServices.cloud = cloud;
         h.host.scenes.Register("MainMenu", _ => SceneKit.Canvas());
