@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zumbix.Engine;
 
 namespace Zumbix.Desktop;
 
@@ -15,9 +16,7 @@ public sealed class FrameReport
     {
         var sb = new StringBuilder(ms.Count * 8);
         foreach (var m in ms) sb.Append(m.ToString("0.000", CultureInfo.InvariantCulture)).Append('\n');
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, sb.ToString());
+        AtomicFile.WriteAllText(path, sb.ToString());
     }
 
     /// <summary>p50, p99 and max of the frames, the first second left out (loading).</summary>

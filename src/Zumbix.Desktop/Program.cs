@@ -137,6 +137,8 @@ public static class Program
         var (wx, wy, ww, wh) = backend.WindowBounds;
         if (!settings.width.HasValue && !settings.height.HasValue && ww > 0) new WindowState { x = wx, y = wy, width = ww, height = wh }.Save(windowFile);
         host.Dispose();
+        // the saves the last frames handed over land before the process ends
+        platform.Dispose();
         (game.cloud ?? (cloudTask is { IsCompletedSuccessfully: true } ? cloudTask.Result : null))?.Dispose();
         game.cloud = null;
         return script != null && script.FailedScreenshots > 0 ? 3 : 0;

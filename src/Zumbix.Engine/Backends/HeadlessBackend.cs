@@ -64,7 +64,7 @@ public sealed class HeadlessRenderer : IRenderer
     public Vector2 MeasureText(string text, float pixelSize) => new(text.Length * pixelSize * 0.55f, pixelSize);
     public void PushClip(RectF screenRect) { }
     public void PopClip() { }
-    public bool SaveScreenshot(string path) { Screenshots.Add(path); File.WriteAllBytes(path, Array.Empty<byte>()); return true; }
+    public bool SaveScreenshot(string path) { Screenshots.Add(path); AtomicFile.WriteAllBytes(path, Array.Empty<byte>()); return true; }
 }
 
 /// <summary>A sound device that accepts everything and plays nothing.</summary>

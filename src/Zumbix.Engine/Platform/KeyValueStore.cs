@@ -6,16 +6,19 @@ namespace Zumbix.Engine;
 
 /// <summary>
 /// The local key-value store: strings, integers and floats in one JSON file. A missing or broken
-/// file starts an empty store (with a log line); <see cref="Save"/> writes atomically.
+/// file starts an empty store (with a log line); <see cref="Save"/> writes atomically, behind the
+/// frame when the store is given a write-behind queue.
 /// </summary>
 public sealed class KeyValueStore
 {
     private readonly string path;
+    private readonly WriteBehindFiles? files;
     private readonly Dictionary<string, JsonNode?> values = new();
 
-    public KeyValueStore(string path)
+    public KeyValueStore(string path, WriteBehindFiles? files = null)
     {
         this.path = path;
+        this.files = files;
         var text = AtomicFile.TryReadAllText(path);
         if (text == null) return;
         try
@@ -69,10 +72,12 @@ public sealed class KeyValueStore
     {
         var o = new JsonObject();
         foreach (var kv in values) o[kv.Key] = kv.Value?.DeepClone();
-        try { AtomicFile.WriteAllText(path, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Key-value store could not be saved: {e.Message}");
-        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(o.ToJsonString(indented));
+        if (files != null) files.Write(path, bytes, Failed);
+        else if (!AtomicFile.TryWriteAllBytes(path, bytes, out var error)) Failed(error!);
     }
+
+    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
+
+    private static void Failed(string error) => Log.Warning($"Key-value store could not be saved: {error}");
 }

@@ -5,9 +5,10 @@ namespace Zumbix.Engine;
 
 /// <summary>
 /// What the game needs of the machine: the persistent data folder, the installed version, the
-/// system language, the key-value store, opening an address, the clipboard and screenshots.
+/// system language, the key-value store, the files written behind the frame, opening an address,
+/// the clipboard and screenshots. Disposing it lands every file still waiting.
 /// </summary>
-public sealed class PlatformServices
+public sealed class PlatformServices : IDisposable
 {
     private readonly IWindow window;
     private readonly IRenderer renderer;
@@ -21,14 +22,19 @@ public sealed class PlatformServices
         this.systemLanguage = systemLanguage;
         this.window = window;
         this.renderer = renderer;
-        store = new KeyValueStore(Path.Combine(this.persistentDataPath, "prefs.json"));
+        store = new KeyValueStore(Path.Combine(this.persistentDataPath, "prefs.json"), files);
     }
+
+    /// <summary>Lands every file still waiting (bounded); later writes happen at once.</summary>
+    public void Dispose() => files.Dispose();
 
     public string persistentDataPath { get; }
     public string version { get; }
     /// <summary>Two-letter language code of the desktop locale (e.g. "en", "ru", "ar").</summary>
     public string systemLanguage { get; }
     public KeyValueStore store { get; }
+    /// <summary>This platform's files written behind the frame (the store's file among them).</summary>
+    public WriteBehindFiles files { get; } = new();
     /// <summary>Addresses the game asked to open (what a test can check; the desktop also opens them).</summary>
     public List<string> OpenedAddresses { get; } = new();
     /// <summary>When false (tests, scripted runs) addresses are recorded but not handed to the desktop.</summary>

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Modes;
@@ -45,7 +47,7 @@ public sealed class LocalUserFile
         bool parsed = false;
         if (text != null)
         {
-            Log.Info("dataAsJson " + text);
+            Log.Info("dataAsJson " + LogForm(text));
             if (SaveJson.TryDeserialize(text, out User read, out string error))
             {
                 read.Normalize();
@@ -63,22 +65,44 @@ public sealed class LocalUserFile
         user.SetOwner(this);
         current = user;
         SaveLocalUser();
-        Log.Info("local user is " + SaveJson.Serialize(current));
+        Log.Info("local user is " + LogForm(SaveJson.Serialize(current)));
         return current;
     }
 
-    /// <summary>Writes localUser as the whole file, atomically; logs "File couldn't be saved" on failure.</summary>
+    /// <summary>
+    /// Hands localUser to the write-behind queue as the whole file (atomic on disk); logs "File couldn't be
+    /// saved" when it cannot be stored, at once or when the disk write fails.
+    /// </summary>
     public bool SaveLocalUser()
     {
         string json = SaveJson.Serialize(localUser);
-        bool saved = SaveFiles.WriteAllTextAtomic(path, json, out string error);
-        if (!saved)
+        void Failed(string error)
         {
             Log.Info("File couldn't be saved");
             Log.Warning("local user " + path + ": " + error);
         }
-        Log.Info("saved local user is " + json);
+        bool saved = SaveFiles.WriteBehind(path, json, Failed, out string error);
+        if (!saved) Failed(error);
+        Log.Info("saved local user is " + LogForm(json));
         return saved;
+    }
+
+    /// <summary>Fields of the record that say who the player is; the log never shows them.</summary>
+    internal static readonly string[] personalFields = { nameof(User.email), nameof(User.displayName) };
+
+    /// <summary>The record as the log shows it: its JSON without the personal fields; a text that is not a record shows only its size.</summary>
+    internal static string LogForm(string json)
+    {
+        try
+        {
+            if (JsonNode.Parse(json) is JsonObject o)
+            {
+                foreach (var field in personalFields) o.Remove(field);
+                return o.ToJsonString();
+            }
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException) { }
+        return "(" + json.Length + " characters, not a record)";
     }
 
     /// <summary>Keeps the higher best score of the difficulty for Classic or Modern (other modes change nothing), then saves.</summary>

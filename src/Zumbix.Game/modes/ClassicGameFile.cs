@@ -21,7 +21,7 @@ public static class ClassicGameFile
     public static string PathFor(string dataFolder, Difficulty difficulty) =>
         string.IsNullOrEmpty(dataFolder) ? null : dataFolder + Parameters.SavedGameFileNameNew(difficulty);
 
-    /// <summary>Writes the record atomically; false, with "Could not save game state", when there is no path or the write fails.</summary>
+    /// <summary>Hands the record to the write-behind queue (atomic on disk); false, with "Could not save game state", when there is no path or it cannot be stored; a failed disk write logs the same later.</summary>
     public static bool Save(string path, ClassicGame game)
     {
         if (string.IsNullOrEmpty(path) || game == null)
@@ -40,9 +40,14 @@ public static class ClassicGameFile
             Log.Warning("classic save " + path + ": " + e.Message);
             return false;
         }
-        if (SaveFiles.WriteAllTextAtomic(path, json, out string error)) return true;
-        Log.Info("Could not save game state");
-        Log.Warning("classic save " + path + ": " + error);
+        void Failed(string error)
+        {
+            Log.Info("Could not save game state");
+            Log.Warning("classic save " + path + ": " + error);
+        }
+        // written behind the frame: a drop never waits on the disk
+        if (SaveFiles.WriteBehind(path, json, Failed, out string error)) return true;
+        Failed(error);
         return false;
     }
 

@@ -1,8 +1,10 @@
 using System.Text;
+using Zumbix.Engine;
+using Zumbix.Game.Shell;
 
 namespace Zumbix.Game.Modes;
 
-/// <summary>Whole-file reads and crash-safe whole-file writes of the local files.</summary>
+/// <summary>Whole-file reads and crash-safe whole-file writes of the local files; the writes of play go behind the frame.</summary>
 public static class SaveFiles
 {
     /// <summary>Files above this size are not read: no local file of the game comes near it.</summary>
@@ -10,54 +12,62 @@ public static class SaveFiles
 
     private static readonly UTF8Encoding strictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>The temporary file a write of path goes through.</summary>
-    public static string TempPathFor(string path) => path + ".tmp";
-
-    /// <summary>Writes text as the whole new content of path; a crash at any moment leaves the old file or the new one.</summary>
+    /// <summary>Writes text as the whole new content of path at once; a crash at any moment leaves the old file or the new one.</summary>
     public static bool WriteAllTextAtomic(string path, string text) => WriteAllTextAtomic(path, text, out _);
 
     /// <summary>As <see cref="WriteAllTextAtomic(string, string)"/>, with the reason of a failure.</summary>
     public static bool WriteAllTextAtomic(string path, string text, out string error)
     {
-        byte[] bytes;
+        if (!TryEncode(path, text, out var bytes, out error)) return false;
+        return WriteAtomic(path, s => s.Write(bytes), out error);
+    }
+
+    /// <summary>Writes through a temporary file of its own in the same folder, flushed to disk, then renamed over path.</summary>
+    internal static bool WriteAtomic(string path, Action<Stream> write, out string error) => AtomicFile.TryWrite(path, write, out error);
+
+    /// <summary>
+    /// Hands text over as the whole new content of path, written behind the frame by the platform's
+    /// queue (at once when there is no platform). Reads through <see cref="ReadAllText(string)"/> see it
+    /// straight away. False, with the reason, when the text cannot be stored at all; a failure of the
+    /// disk comes later, once, to <paramref name="failed"/>.
+    /// </summary>
+    public static bool WriteBehind(string path, string text, Action<string> failed, out string error)
+    {
+        if (!TryEncode(path, text, out var bytes, out error)) return false;
+        var files = (Zumbix.Engine.EngineHost.Current is { } frameHost ? Shell.GameContext.For(frameHost).platform : null)?.files;
+        if (files == null)
+        {
+            if (!AtomicFile.TryWriteAllBytes(path, bytes, out var writeError)) failed?.Invoke(writeError);
+            return true;
+        }
         try
         {
-            bytes = strictUtf8.GetBytes(text ?? "");
+            files.Write(path, bytes, failed);
+            return true;
         }
-        catch (EncoderFallbackException e)
+        catch (Exception e) when (AtomicFile.IsFileError(e))
         {
             error = e.Message;
             return false;
         }
-        return WriteAtomic(path, s => s.Write(bytes), out error);
     }
 
-    /// <summary>Writes through a temporary file in the same folder, flushed to disk, then renamed over path.</summary>
-    internal static bool WriteAtomic(string path, Action<Stream> write, out string error)
+    private static bool TryEncode(string path, string text, out byte[] bytes, out string error)
     {
+        bytes = null;
         if (string.IsNullOrEmpty(path))
         {
             error = "no path";
             return false;
         }
-        string temp = TempPathFor(path);
         try
         {
-            string folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            // rename(2) within one folder swaps the whole file at once.
-            File.Move(temp, path, overwrite: true);
+            bytes = strictUtf8.GetBytes(text ?? "");
             error = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException or InvalidOperationException)
+        catch (EncoderFallbackException e)
         {
-            try { File.Delete(temp); } catch (Exception) { /* the temp file may never have existed */ }
             error = e.Message;
             return false;
         }
@@ -76,6 +86,9 @@ public static class SaveFiles
         }
         try
         {
+            // content handed over and not yet on disk is what the file holds for the game
+            if ((Zumbix.Engine.EngineHost.Current is { } frameHost ? Shell.GameContext.For(frameHost).platform : null)?.files is { } files && files.TryGetPending(path, out var waiting))
+                return Decode(waiting, out error);
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > maxFileBytes)
             {
@@ -84,11 +97,29 @@ public static class SaveFiles
             }
             var bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
+            return Decode(bytes, out error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private static string Decode(byte[] bytes, out string error)
+    {
+        if (bytes.Length > maxFileBytes)
+        {
+            error = $"file is {bytes.Length} bytes, more than {maxFileBytes}";
+            return null;
+        }
+        try
+        {
             int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
             error = null;
             return strictUtf8.GetString(bytes, start, bytes.Length - start);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException or DecoderFallbackException)
+        catch (DecoderFallbackException e)
         {
             error = e.Message;
             return null;

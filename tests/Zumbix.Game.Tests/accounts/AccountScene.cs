@@ -35,7 +35,7 @@ public sealed class AccountScene : IDisposable
     {
         client = clientName;
         h = log.Attach(new HeadlessHost());
-        GameContext.current.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         cloud = EmbeddedCloud.Open(CloudFile, DataFolder(clientName), new EmbeddedCloudOptions
         {
             OperatorEmails = [OperatorEmail],

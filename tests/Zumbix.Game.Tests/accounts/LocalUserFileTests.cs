@@ -212,4 +212,22 @@ public class LocalUserFileTests : IDisposable
         Assert.Contains("File couldn't be saved", log.Lines);
         Assert.Contains(log.Lines, l => l.StartsWith("saved local user is ") && l.Contains("\"Normal\":96"));
     }
+
+    [Theory]
+    [InlineData("{\"userID\":\"old-id\",\"displayName\":\"Old Name\",\"email\":\"old@mail.example.org\"}", "dataAsJson {\"userID\":\"old-id\"")]
+    [InlineData("{\"userID\":\"old-id\",\"displayName\":\"Old Name\",\"email\":\"old@mail.example.org\", oops", "dataAsJson (")]
+    [InlineData(null, "saved local user is {\"userID\":\"uid-7\"")]
+    public void The_log_names_the_record_but_never_the_players_address_or_name(string onDisk, string shown)
+    {
+        if (onDisk != null) File.WriteAllText(FilePath, onDisk);
+        var file = NewFile();
+        file.GetLocalUser();
+        file.UpdateHighScore(GameMode.Classic, Difficulty.Normal, 96);
+
+        Assert.Contains("ann@mail.example.org", Stored);
+        Assert.Contains(log.Lines, l => l.StartsWith(shown));
+        Assert.Contains(log.Lines, l => l.StartsWith("saved local user is ") && l.Contains("\"Normal\":96"));
+        foreach (var personal in new[] { "ann@mail.example.org", "Ann", "old@mail.example.org", "Old Name", "email", "displayName" })
+            Assert.DoesNotContain(log.Lines, l => l.Contains(personal));
+    }
 }

@@ -20,7 +20,7 @@ public sealed class LoginManagerTests : IDisposable
     private void Start(string client = "client")
     {
         h = new HeadlessHost();
-        GameContext.current.platform = new PlatformServices(Client(client), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(Client(client), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Client(client), new EmbeddedCloudOptions());
         GameContext.current.cloud = cloud;
         lm = new GameObject("LoginManager").AddComponent<LoginManager>();

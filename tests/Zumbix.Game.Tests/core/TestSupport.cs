@@ -23,3 +23,13 @@ public sealed class SharedRandomCollection
 {
     public const string Name = "shared game random";
 }
+
+/// <summary>
+/// Tests that change an app-wide setting (the store page, the info addresses: one value per process,
+/// as the desktop reads them at start) run alone, after the parallel tests.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AppSettingsCollection
+{
+    public const string Name = "app-wide settings";
+}

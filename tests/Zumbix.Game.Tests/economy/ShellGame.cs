@@ -35,7 +35,7 @@ public sealed class ShellGame : IDisposable
         Directory.CreateDirectory(dir);
         sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
         h = sink.Attach(new HeadlessHost());
-        GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         GameContext.current.analytics = new Capture(events);
         GameContext.current.ads = new NoAds();
         if (seed != null)

@@ -5,6 +5,10 @@ namespace Zumbix.Game.Tests.Modes;
 
 public class SaveFileTests
 {
+    // what lies beside the file in its folder: a write leaves nothing there
+    private static string[] Beside(string path) =>
+        Directory.GetFiles(Path.GetDirectoryName(path)).Where(f => f != path).Select(Path.GetFileName).ToArray();
+
     [Fact]
     public void An_atomic_write_replaces_the_whole_file_and_leaves_no_temp_file()
     {
@@ -13,7 +17,7 @@ public class SaveFileTests
         File.WriteAllText(path, new string('x', 5000));
         Assert.True(SaveFiles.WriteAllTextAtomic(path, "{}"));
         Assert.Equal("{}", File.ReadAllText(path));
-        Assert.False(File.Exists(SaveFiles.TempPathFor(path)));
+        Assert.Empty(Beside(path));
     }
 
     [Fact]
@@ -30,7 +34,7 @@ public class SaveFileTests
         Assert.False(written);
         Assert.Equal("No space left on device", error);
         Assert.Equal("{\"highScore\":48}", File.ReadAllText(path));
-        Assert.False(File.Exists(SaveFiles.TempPathFor(path)));
+        Assert.Empty(Beside(path));
     }
 
     [Fact]
@@ -39,11 +43,12 @@ public class SaveFileTests
         using var dir = new TempFolder();
         string path = dir.File("/a.gameData");
         File.WriteAllText(path, "old");
-        File.WriteAllText(SaveFiles.TempPathFor(path), "{\"half");
+        // the temporary file of a writer that was killed (no process has this id)
+        File.WriteAllText(dir.File("/.a.gameData." + int.MaxValue + ".0123456789ab.tmp"), "{\"half");
         Assert.Equal("old", SaveFiles.ReadAllText(path));
         Assert.True(SaveFiles.WriteAllTextAtomic(path, "new"));
         Assert.Equal("new", SaveFiles.ReadAllText(path));
-        Assert.False(File.Exists(SaveFiles.TempPathFor(path)));
+        Assert.Empty(Beside(path));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class PlayFixture : IDisposable
         });
         h = logSink.Attach(new HeadlessHost());
         GameRandom.Seed(seed);
-        GameContext.current.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         GameContext.current.analytics = new Capture(events);
         GameContext.current.ads = new NoAds();
         GameContext.current.houseAds = false;

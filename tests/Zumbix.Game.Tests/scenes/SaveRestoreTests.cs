@@ -1,7 +1,10 @@
+using System.Collections.Concurrent;
 using System.Text;
+using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Economy;
 using Zumbix.Game.Modes;
+using Zumbix.Game.Shell;
 using Zumbix.Game.Supply;
 
 namespace Zumbix.Game.Tests.Scenes;
@@ -215,5 +218,81 @@ public sealed class SaveRestoreTests
         // and the game plays on from there
         f.Drop(1, 0, 0);
         Assert.Equal(4, f.PieceValue(0, 0));
+    }
+
+    // Files written behind the frame as the desktop does (the fixtures land every write before the
+    // frame ends); back to lockstep afterwards, for the tests that follow on this platform.
+    private static WriteBehindFiles Behind(PlayFixture f)
+    {
+        var files = GameContext.current.platform.files;
+        files.lockstep = false;
+        return files;
+    }
+
+    private static void Lockstep(WriteBehindFiles files)
+    {
+        Assert.True(files.Flush());
+        files.lockstep = true;
+    }
+
+    [Fact]
+    public void A_drop_saves_the_game_with_no_disk_flush_on_the_frame_thread()
+    {
+        using var f = new PlayFixture();
+        var frameThread = Environment.CurrentManagedThreadId;
+        var flushes = new ConcurrentQueue<(string path, int thread)>();
+        void OnFlushed(string path) => flushes.Enqueue((path, Environment.CurrentManagedThreadId));
+        f.PutOnBoard((0, 2, 5, PieceColor.Red), (1, 2, 4, PieceColor.Red));
+        f.SetSlot(0, 0, 3);
+        var files = Behind(f);
+        AtomicFile.Flushed += OnFlushed;
+        try
+        {
+            f.Drop(0, 2, 2);
+            Assert.True(files.Flush());
+        }
+        finally
+        {
+            AtomicFile.Flushed -= OnFlushed;
+            Lockstep(files);
+        }
+        Assert.Contains(flushes, x => x.path == f.SavePath(Difficulty.Normal));
+        Assert.DoesNotContain(flushes, x => x.thread == frameThread);
+        Assert.Equal(12, f.Controller.scoreTotal);
+        Assert.DoesNotContain(f.ReadSave(Difficulty.Normal).pieces, p => p.location.posy == 2);
+    }
+
+    [Fact]
+    public void A_game_reloaded_before_its_save_reached_the_disk_comes_back_as_saved()
+    {
+        using var f = new PlayFixture();
+        f.PutOnBoard((5, 5, 3, PieceColor.Green), (6, 6, 4, PieceColor.Orange));
+        f.SetSlot(0, 0, 2);
+        f.h.Step(2);
+        var files = Behind(f);
+        try
+        {
+            List<string> board, slots;
+            int score;
+            using (files.HoldWrites())
+            {
+                f.Drop(0, 2, 2);
+                board = Board(f);
+                slots = Slots(f);
+                score = f.Controller.scoreTotal;
+                var onDisk = SaveJson.TryDeserialize(File.ReadAllText(f.SavePath(Difficulty.Normal)), out ClassicGame g, out _) ? g.pieces.Count : -1;
+                Assert.NotEqual(board.Count, onDisk);
+
+                f.LoadClassic(dealt: false);
+
+                Assert.Equal(board, Board(f));
+                Assert.Equal(slots, Slots(f));
+                Assert.Equal(score, f.Controller.scoreTotal);
+            }
+            Assert.True(files.Flush());
+            Assert.Equal(board.Count, f.ReadSave(Difficulty.Normal).pieces.Count);
+        }
+        finally { Lockstep(files); }
+        f.AssertNoErrors();
     }
 }

@@ -28,7 +28,7 @@ public sealed class AudioFixture : IDisposable
         if (storeJson != null) File.WriteAllText(StorePath, storeJson);
         sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
         h = sink.Attach(new HeadlessHost());
-        GameContext.current.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         foreach (var s in PlayScenes) h.host.scenes.Register(s, _ => PlayScene());
         foreach (var s in MenuScenes) h.host.scenes.Register(s, _ => MenuScene());
     }

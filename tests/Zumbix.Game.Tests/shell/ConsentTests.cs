@@ -34,7 +34,7 @@ public sealed class ConsentTests : IDisposable
     private void Launch()
     {
         h = sink.Attach(new HeadlessHost());
-        GameContext.current.platform = new PlatformServices(dir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(dir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         GameContext.current.analytics = new Capture(events);
         GDPRManager.startAds = adsStarted.Add;
         h.host.scenes.Register("LoginScene", _ => { SceneKit.Canvas(); GDPRManager.Ensure(); });

@@ -7,6 +7,7 @@ using Zumbix.Game.Tests.Economy;
 namespace Zumbix.Game.Tests.Info;
 
 /// <summary>The info page's addresses and events, and the how-to-play film's controls.</summary>
+[Collection(AppSettingsCollection.Name)]
 public sealed class InfoTests : IDisposable
 {
     private readonly ShellGame g = new();

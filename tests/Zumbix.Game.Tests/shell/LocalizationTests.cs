@@ -35,7 +35,7 @@ public sealed class LocalizationFixture : IDisposable
     {
         Stop();
         h = sink.Attach(new HeadlessHost());
-        GameContext.current.platform = new PlatformServices(DataPath, "1.0.0", systemLanguage, h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(DataPath, "1.0.0", systemLanguage, h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         if (stored != null) GameContext.current.platform.store.SetString(LocalizationManager.languageKey, stored);
         manager = new GameObject("LocalizationManager").AddComponent(new LocalizationManager { resourcePath = resource ?? ResourcePath });
         h.Step();
@@ -300,7 +300,7 @@ public sealed class LocalizationTests : IDisposable
     public void The_start_up_routine_waits_for_the_texts_and_the_settings_panel_switches_through_the_manager()
     {
         using var h = new HeadlessHost();
-        GameContext.current.platform = new PlatformServices(f.DataPath, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(f.DataPath, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         var m = new GameObject("LocalizationManager").AddComponent(new LocalizationManager { resourcePath = f.ResourcePath });
         Assert.False(StartupManager.localizationReady());
 

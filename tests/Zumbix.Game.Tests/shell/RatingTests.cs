@@ -10,6 +10,7 @@ using Zumbix.Game.Shell.Scenes;
 namespace Zumbix.Game.Tests.Rating;
 
 /// <summary>The rating manager in a main menu, in a data folder that lives across launches.</summary>
+[Collection(AppSettingsCollection.Name)]
 public sealed class RatingTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-rate-" + Guid.NewGuid().ToString("N")[..10]);
@@ -37,7 +38,7 @@ public sealed class RatingTests : IDisposable
     {
         h?.Dispose();
         h = sink.Attach(new HeadlessHost());
-        GameContext.current.platform = new PlatformServices(dir, version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(dir, version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         h.host.scenes.Register("MainMenu", _ => { SceneKit.Canvas(); RateManager.Create(); });
         h.host.scenes.Register("Classic", _ => { SceneKit.Canvas(); RateManager.Create(); });
         h.host.scenes.LoadNow(firstScene);
@@ -214,7 +215,7 @@ public sealed class RateButtonTests : IDisposable
     {
         sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
         h = sink.Attach(new HeadlessHost());
-        GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), "1.4.2", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), "1.4.2", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions());
         GameContext.current.cloud = cloud;
         h.host.scenes.Register("MainMenu", _ => SceneKit.Canvas());

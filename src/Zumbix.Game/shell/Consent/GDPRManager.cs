@@ -125,8 +125,8 @@ public sealed class GDPRManager : Component
         GameContext.current.analytics.LogEvent("GDPR_" + (consentStatus ? "True" : "False"));
         gdprProcessed = true;
         Log.Info("SaveStatusGDPR");
-        if (!SaveFiles.WriteAllTextAtomic(filePath, ToJson(statusGDPR), out var error))
-            Log.Warning("consent could not be stored, it holds for this run only: " + error);
+        static void Failed(string error) => Log.Warning("consent could not be stored, it holds for this run only: " + error);
+        if (!SaveFiles.WriteBehind(filePath, ToJson(statusGDPR), Failed, out var error)) Failed(error);
         StartAds();
         shownPanel = null;
         processed?.Invoke(consentStatus);

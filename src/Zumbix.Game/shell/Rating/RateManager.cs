@@ -138,8 +138,8 @@ public sealed class RateManager : Component
     {
         rateHistory.ratedVersion[version] = s;
         Log.Info("SaveRateHistory");
-        if (!SaveFiles.WriteAllTextAtomic(filePath, ToJson(rateHistory), out var error))
-            Log.Warning("rating history could not be stored: " + error);
+        static void Failed(string error) => Log.Warning("rating history could not be stored: " + error);
+        if (!SaveFiles.WriteBehind(filePath, ToJson(rateHistory), Failed, out var error)) Failed(error);
     }
 
     private RateHistory ReadFile()
