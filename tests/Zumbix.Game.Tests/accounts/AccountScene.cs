@@ -1,6 +1,7 @@
 using System.Numerics;
 using MimeKit;
 using Zumbix.Cloud;
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Server;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
@@ -12,7 +13,8 @@ namespace Zumbix.Game.Tests.Accounts;
 /// <summary>
 /// The game in a data folder of its own against a real embedded cloud file in a temp folder, with
 /// the scenes registered. Other data folders can open the same cloud file, as a second computer would.
-/// Cloud calls finish on worker threads, so waits step frames in real time.
+/// The cloud runs in lockstep with the frames: each frame drains its pending work first, so a wait
+/// steps frames, never the wall clock.
 /// </summary>
 public sealed class AccountScene : IDisposable
 {
@@ -22,6 +24,8 @@ public sealed class AccountScene : IDisposable
     public readonly LogCapture log = new();
     public HeadlessHost h;
     public EmbeddedCloud cloud;
+    /// <summary>Runs the cloud's work of every run of this fixture, one frame's worth at the start of each frame.</summary>
+    public readonly CloudPump pump = new();
 
     public string CloudFile => Path.Combine(dir, "cloud", "cloud.db");
     public string Outbox => Path.Combine(dir, "cloud", "outbox");
@@ -35,12 +39,15 @@ public sealed class AccountScene : IDisposable
     {
         client = clientName;
         h = log.Attach(new HeadlessHost());
+        h.frameRunner = pump.Run;
+        h.host.FrameStarting += pump.RunPending;
         GameContext.current.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         cloud = EmbeddedCloud.Open(CloudFile, DataFolder(clientName), new EmbeddedCloudOptions
         {
             OperatorEmails = [OperatorEmail],
             // the fewest hash rounds the cloud allows: sign-ups and sign-ins stay quick
             Auth = new AuthSettings { PasswordIterations = 100_000 },
+            Executor = pump,
         });
         GameContext.current.cloud = cloud;
         GameApp.RegisterScenes(h.host);
@@ -69,18 +76,8 @@ public sealed class AccountScene : IDisposable
     public LoginManager manager => LoginManager.instance;
     public bool Loading => LoadingViewItem.instance?.loadingView is { alive: true };
 
-    /// <summary>Steps frames until the condition holds, waiting in real time for the cloud's workers.</summary>
-    public bool Until(Func<bool> condition, float seconds = 15)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            h.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    /// <summary>Steps frames (each draining the cloud) until the condition holds, at most the given game time.</summary>
+    public bool Until(Func<bool> condition, float seconds = 15) => h.StepUntil(condition, seconds);
 
     /// <summary>The first live component of a type in the tree.</summary>
     public T Find<T>() where T : class => h.host.FindFirst(o => o.GetComponent<T>() != null)?.GetComponent<T>();
@@ -124,19 +121,14 @@ public sealed class AccountScene : IDisposable
         h.Step();
     }
 
-    /// <summary>The result of a cloud call, which must succeed in time.</summary>
-    public static T Done<T>(Task<T> task)
-    {
-        Assert.True(task.Wait(10_000), "the cloud did not answer");
-        return task.Result;
-    }
+    /// <summary>The result of a cloud call, which must succeed: the cloud is drained until it has answered.</summary>
+    public T Done<T>(Task<T> task) => pump.RunUntil(task);
+
+    /// <summary>Drains the cloud until the call has finished; it must succeed.</summary>
+    public void Done(Task task) => pump.RunUntil(task);
 
     /// <summary>The cloud's code of a call that must fail.</summary>
-    public static CloudErrorCode? Refused(Task task)
-    {
-        var e = Assert.ThrowsAny<AggregateException>(() => task.Wait(10_000));
-        return (e.InnerException as CloudException)?.Code;
-    }
+    public CloudErrorCode? Refused(Task task) => Assert.ThrowsAny<CloudException>(() => pump.RunUntil(task)).Code;
 
     public static string KeyOf(Label label) => label.gameObject.GetComponent<TextKey>()?.key;
 
@@ -163,6 +155,7 @@ public sealed class AccountScene : IDisposable
         {
             OperatorEmails = [OperatorEmail],
             Auth = new AuthSettings { PasswordIterations = 100_000 },
+            Executor = pump,
         });
         return Done(other.Auth.CreateUserWithEmailAndPasswordAsync(email, password)).UserId;
     }
@@ -170,6 +163,7 @@ public sealed class AccountScene : IDisposable
     public void Dispose()
     {
         try { Close(); } catch { }
+        pump.Dispose();
         log.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }

@@ -27,7 +27,7 @@ public sealed class ProfileTests : IDisposable
     private void StartMenu(Func<Zumbix.Cloud.ICloudServices, Task> signIn = null)
     {
         s.Open();
-        if (signIn != null) Assert.True(signIn(s.cloud).Wait(10_000), "the sign-in before the run did not finish");
+        if (signIn != null) s.Done(signIn(s.cloud));
         s.h.host.scenes.LoadNow(MainMenuScene.Name);
         s.h.Step(2);
     }
@@ -95,7 +95,7 @@ public sealed class ProfileTests : IDisposable
         s.Press(profile.closeButton);
         s.h.StepSeconds(1);
         Assert.Null(s.Find<ProfileManager>());
-        Thread.Sleep(200);
+        s.h.Step(2); // whatever the close started has been drained from the cloud by now
         Assert.Null(s.CloudText(CloudPaths.UserDisplayName(id)));
         Assert.Null(s.cloud.Auth.CurrentUser.DisplayName);
 
@@ -170,7 +170,7 @@ public sealed class ProfileTests : IDisposable
         s.Close();
 
         s.Open("second");
-        Assert.Equal(id, AccountScene.Done(s.cloud.Auth.SignInWithEmailAndPasswordAsync("gus@example.com", "gus password 1")).UserId);
+        Assert.Equal(id, s.Done(s.cloud.Auth.SignInWithEmailAndPasswordAsync("gus@example.com", "gus password 1")).UserId);
     }
 
     [Fact]

@@ -131,7 +131,7 @@ public sealed class SignInPanelTests : IDisposable
     {
         s.SignUpElsewhere("dee@example.com", "pass word 12");
         s.Open();
-        var id = AccountScene.Done(s.cloud.Auth.SignInWithEmailAndPasswordAsync("dee@example.com", "pass word 12")).UserId;
+        var id = s.Done(s.cloud.Auth.SignInWithEmailAndPasswordAsync("dee@example.com", "pass word 12")).UserId;
         s.Close();
 
         var answered = false;
@@ -180,7 +180,7 @@ public sealed class SignInPanelTests : IDisposable
         s.Close();
 
         s.Open("another");
-        Assert.Equal(CloudErrorCode.WrongPassword, AccountScene.Refused(s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "old password 1")));
-        Assert.Equal(id, AccountScene.Done(s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "new password 2")).UserId);
+        Assert.Equal(CloudErrorCode.WrongPassword, s.Refused(s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "old password 1")));
+        Assert.Equal(id, s.Done(s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "new password 2")).UserId);
     }
 }
