@@ -13,12 +13,12 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--saves")
+            return args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
+                ? SaveBench.Run(n, args.Length > 2 ? args[2] : null)
+                : Usage();
         var opts = Options.Parse(args);
-        if (opts == null)
-        {
-            Console.Error.WriteLine("usage: Zumbix.Bench [--seed N] [--seconds S] [--drops N] [--difficulty easy|normal|hard]");
-            return 2;
-        }
+        if (opts == null) return Usage();
 
         var player = new Player(opts.seed, RuleParameters.MaxValue(opts.difficulty));
         // Warm-up lets tiered compilation reach its optimised code before the clock starts.
@@ -58,6 +58,13 @@ internal static class Program
             allocated, drops > 0 ? (double)allocated / drops : 0, GC.CollectionCount(0) - gcBefore));
         Console.WriteLine(string.Format(inv, "checksum {0}", player.checksum));
         return 0;
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Zumbix.Bench [--seed N] [--seconds S] [--drops N] [--difficulty easy|normal|hard]");
+        Console.Error.WriteLine("       Zumbix.Bench --saves N [FOLDER]");
+        return 2;
     }
 
     private sealed class Options

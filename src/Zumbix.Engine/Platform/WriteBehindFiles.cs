@@ -73,14 +73,15 @@ public sealed class WriteBehindFiles : IDisposable
                     worker.Start();
                 }
                 Monitor.PulseAll(gate);
-                if (lockstep) WaitLanded(new[] { (full, version) }, DefaultLimit);
+                // a failure report that writes again must not wait on its own worker
+                if (lockstep && Thread.CurrentThread != worker) WaitLanded(new[] { (full, version) }, DefaultLimit);
                 return;
             }
         }
         if (!AtomicFile.TryWriteAllBytes(full, content, out var error)) Report(full, error!, failed);
     }
 
-    /// <summary>The content of path that was handed over and has not landed yet; false when none waits.</summary>
+    /// <summary>The content of path that was handed over and has not landed yet (not to be changed); false when none waits.</summary>
     public bool TryGetPending(string path, out byte[] content)
     {
         var full = Path.GetFullPath(path);
