@@ -1,3 +1,4 @@
+using Zumbix.Rules;
 using System.Diagnostics;
 using System.Globalization;
 using Zumbix.Engine;
