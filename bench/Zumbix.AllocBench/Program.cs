@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Zumbix.Engine;
+using Zumbix.Game.Core;
+using Zumbix.Game.Modes;
+using Zumbix.Game.Shell;
+using Zumbix.Game.Shell.Scenes;
+
+namespace Zumbix.AllocBench;
+
+/// <summary>
+/// Bytes allocated per frame on the frame thread, in steady state, for the scenes a player sits in
+/// longest: the main menu and a dealt classic game left alone. Either allocating fails the run, since
+/// every byte there is garbage the collector must sweep while the player looks at a still screen.
+/// A drag and a cascade are measured too, for information.
+/// </summary>
+public static class Program
+{
+    private const string Usage = "usage: Zumbix.AllocBench [--frames N] [--warmup N] [--by-component]";
+
+    public static int Main(string[] args)
+    {
+        int frames = 600, warmup = 300;
+        var byComponent = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--by-component": byComponent = true; break;
+                default: Console.Error.WriteLine(Usage); return 2;
+            }
+        }
+        // a line logged during a measured frame is shown, not lost: it usually explains the bytes
+        using var sink = Log.AddSink((level, m) => { if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {m}"); });
+
+        var rows = new List<Row>
+        {
+            Idle("main menu", frames, warmup, byComponent, g => g.OpenMainMenu()),
+            Idle("classic, idle", frames, warmup, byComponent, g => g.OpenClassic()),
+            Drag(frames, warmup),
+            Cascade(warmup),
+        };
+
+        Console.WriteLine();
+        Console.WriteLine($"{"scene",-16} {"frames",7} {"bytes/frame",12}  {"gate",-6}");
+        Console.WriteLine(new string('-', 46));
+        foreach (var r in rows)
+            Console.WriteLine($"{r.name,-16} {r.frames,7} {r.bytesPerFrame,12:0.0}  {(r.gated ? r.bytesPerFrame > 0 ? "FAIL" : "ok" : "info"),-6}");
+        var failed = rows.Where(r => r.gated && r.bytesPerFrame > 0).ToList();
+        if (failed.Count == 0) return 0;
+        Console.WriteLine();
+        Console.WriteLine($"allocating in steady state: {string.Join(", ", failed.Select(r => r.name))} (run with --by-component to see where)");
+        return 1;
+    }
+
+    private sealed record Row(string name, int frames, double bytesPerFrame, bool gated);
+
+    private static Row Idle(string name, int frames, int warmup, bool byComponent, Action<BenchGame> open)
+    {
+        using var g = new BenchGame();
+        open(g);
+        g.h.Step(warmup);
+        var bytes = Measure(frames, () => g.h.Step());
+        if (byComponent) ByComponent(name, g.h);
+        return new Row(name, frames, bytes, true);
+    }
+
+    /// <summary>Slot 0 held and moved round a circle over the board, one pointer move a frame.</summary>
+    private static Row Drag(int frames, int warmup)
+    {
+        using var g = new BenchGame();
+        g.OpenClassic();
+        var home = g.Controller.deckController.deck[0].holder.position;
+        var input = g.h.backend.HeadlessInput;
+        var press = g.h.PxOfWorld(new Vector2(home.X, home.Y));
+        input.Enqueue(new InputEvent(InputEventKind.PointerMove, press));
+        input.Enqueue(new InputEvent(InputEventKind.PointerDown, press));
+        g.h.Step();
+        var centre = ClassicScene.CellCenter(3, 4);
+        // the points are made up front so the measured loop only steps
+        var path = new Vector2[warmup + frames];
+        for (var i = 0; i < path.Length; i++)
+        {
+            var a = i * 0.05f;
+            path[i] = g.h.PxOfWorld(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 150 - new Vector2(0, 100));
+        }
+        var n = 0;
+        void MoveAndStep() { input.Enqueue(new InputEvent(InputEventKind.PointerMove, path[n++])); g.h.Step(); }
+        for (var i = 0; i < warmup; i++) MoveAndStep();
+        if (!g.h.host.events.isDragging) throw new InvalidOperationException("the drag did not start");
+        return new Row("drag", frames, Measure(frames, MoveAndStep), false);
+    }
+
+    /// <summary>
+    /// A 3 dropped at (2, 2) clears row 2, which brings column 0 to 12 and clears it too: the frames
+    /// from the release until the board is ready for the next drag.
+    /// </summary>
+    private static Row Cascade(int warmup)
+    {
+        using var g = new BenchGame();
+        g.OpenClassic();
+        g.h.Step(warmup);
+        var board = g.Controller.gameBoard;
+        board.SetPieces(new List<Piece>
+        {
+            new() { location = new XY(0, 2), value = 5 }, new() { location = new XY(1, 2), value = 4 },
+            new() { location = new XY(0, 4), value = 6 }, new() { location = new XY(0, 5), value = 6 },
+        });
+        g.h.StepSeconds(1f);
+        board.CalculateTotals();
+        var slot = g.Controller.deckController.deck[0];
+        slot.Clear();
+        slot.SetItems(0, new List<Piece> { new() { value = 3 } });
+        g.h.Step();
+        var home = slot.holder.position;
+        g.h.DragWorld(new Vector2(home.X, home.Y), ClassicScene.CellCenter(2, 2) - new Vector2(0, 100), 0.3f, release: false);
+        var input = g.h.backend.HeadlessInput;
+        input.Enqueue(new InputEvent(InputEventKind.PointerUp, g.h.PxOfWorld(ClassicScene.CellCenter(2, 2) - new Vector2(0, 100))));
+        var frames = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        do { g.h.Step(); frames++; }
+        while ((frames < 3 || g.Controller.dropState != DropState.CanDrag) && frames < 60 * 15);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (g.Controller.scoreTotal != 48) throw new InvalidOperationException($"the cascade scored {g.Controller.scoreTotal}, not 48");
+        return new Row("cascade", frames, bytes / (double)frames, false);
+    }
+
+    private static double Measure(int frames, Action frame)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) frame();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    }
+
+    /// <summary>
+    /// Where the bytes come from: each live component's Update, LateUpdate and Draw called on its own,
+    /// outside the frame. It runs those an extra time, so it is a diagnosis, never a measurement of record;
+    /// what it does not show was allocated by the engine itself between them.
+    /// </summary>
+    private static void ByComponent(string scene, HeadlessHost h)
+    {
+        const int calls = 60;
+        var painter = h.host.painter;
+        var totals = new Dictionary<string, long>();
+        var comps = new List<Component>();
+        foreach (var root in h.host.Roots) Collect(root, comps);
+        h.backend.Renderer.BeginFrame(Color.black);
+        foreach (var c in comps)
+        {
+            var type = c.GetType();
+            foreach (var name in new[] { "Update", "LateUpdate" })
+            {
+                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                if (m == null || m.DeclaringType == typeof(Component) || !c.isActiveAndEnabled || c.stage != LifeStage.Started) continue;
+                var call = m.CreateDelegate<Action>(c);
+                Add(totals, $"{type.Name}.{name}", Bytes(calls, call));
+            }
+            if (c is Graphic gr && gr.enabled)
+            {
+                painter.SetTransform(c.transform.localToWorld);
+                Add(totals, $"{type.Name}.Draw", Bytes(calls, () => gr.Draw(painter)));
+            }
+        }
+        h.backend.Renderer.EndFrame();
+        Console.WriteLine($"{scene}: bytes per call, by component method ({comps.Count} components)");
+        foreach (var (k, v) in totals.Where(t => t.Value > 0).OrderByDescending(t => t.Value))
+            Console.WriteLine($"  {k,-40} {v / (double)calls,10:0.0}");
+    }
+
+    private static long Bytes(int calls, Action a)
+    {
+        a(); // first call may lay out or cache
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < calls; i++) a();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private static void Add(Dictionary<string, long> d, string k, long v) => d[k] = d.GetValueOrDefault(k) + v;
+
+    private static void Collect(GameObject o, List<Component> into)
+    {
+        if (!o.activeInHierarchy) return;
+        into.AddRange(o.Components);
+        foreach (var c in o.transform.Children) Collect(c.gameObject, into);
+    }
+}
+
+/// <summary>A headless game in a fresh data folder, without a cloud or house ads, as the scene tests run it.</summary>
+public sealed class BenchGame : IDisposable
+{
+    public readonly HeadlessHost h;
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "zumbix-alloc-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public BenchGame()
+    {
+        Directory.CreateDirectory(dataDir);
+        GameRandom.Seed(7);
+        h = new HeadlessHost();
+        GameServices.platform = new PlatformServices(dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
+        GameServices.ads = new NoAds();
+        GameServices.houseAds = false;
+        GameServices.cloud = null;
+        GameApp.RegisterScenes(h.host);
+        h.host.FrameFinished += GameServices.platform.FlushScreenshots;
+    }
+
+    public GameController Controller => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
+
+    public void OpenMainMenu()
+    {
+        h.host.scenes.LoadNow(MainMenuScene.Name);
+        h.Step(2);
+    }
+
+    /// <summary>Through the main menu into a freshly dealt classic game, once the slots have slid in.</summary>
+    public void OpenClassic()
+    {
+        OpenMainMenu();
+        GameDifficulty.instance.difficulty = Difficulty.Normal;
+        h.host.scenes.LoadNow(ClassicScene.Name);
+        if (!h.StepUntil(() => Controller is { inGame: true, dropState: DropState.CanDrag } && Controller.deckController.filledDeckCount == 3, 5))
+            throw new InvalidOperationException("the classic game did not become ready");
+        h.StepSeconds(0.7f);
+    }
+
+    public void Dispose()
+    {
+        h.Dispose();
+        try { Directory.Delete(dataDir, true); } catch { }
+    }
+}
