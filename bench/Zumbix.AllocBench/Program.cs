@@ -21,7 +21,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int frames = 600, warmup = 300;
+        // 15 s: past the one-off work of a scene's first seconds (the menu's version check waits 10 s
+        // for a cloud before it gives up), so what is measured is what every later frame does
+        int frames = 600, warmup = 900;
         var byComponent = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -45,10 +47,10 @@ public static class Program
         };
 
         Console.WriteLine();
-        Console.WriteLine($"{"scene",-16} {"frames",7} {"bytes/frame",12}  {"gate",-6}");
-        Console.WriteLine(new string('-', 46));
+        Console.WriteLine($"{"scene",-16} {"frames",7} {"bytes/frame",12} {"frames allocating",18} {"most in a frame",16}  {"gate",-4}");
+        Console.WriteLine(new string('-', 82));
         foreach (var r in rows)
-            Console.WriteLine($"{r.name,-16} {r.frames,7} {r.bytesPerFrame,12:0.0}  {(r.gated ? r.bytesPerFrame > 0 ? "FAIL" : "ok" : "info"),-6}");
+            Console.WriteLine($"{r.name,-16} {r.frames,7} {r.bytesPerFrame,12:0.0} {r.allocatingFrames,18} {r.most,16}  {(r.gated ? r.bytesPerFrame > 0 ? "FAIL" : "ok" : "info"),-4}");
         var failed = rows.Where(r => r.gated && r.bytesPerFrame > 0).ToList();
         if (failed.Count == 0) return 0;
         Console.WriteLine();
@@ -56,16 +58,20 @@ public static class Program
         return 1;
     }
 
-    private sealed record Row(string name, int frames, double bytesPerFrame, bool gated);
+    private sealed record Row(string name, int frames, double bytesPerFrame, int allocatingFrames, long most, bool gated)
+    {
+        public Row(string name, long[] perFrame, bool gated)
+            : this(name, perFrame.Length, perFrame.Sum() / (double)perFrame.Length, perFrame.Count(b => b > 0), perFrame.Max(), gated) { }
+    }
 
     private static Row Idle(string name, int frames, int warmup, bool byComponent, Action<BenchGame> open)
     {
         using var g = new BenchGame();
         open(g);
         g.h.Step(warmup);
-        var bytes = Measure(frames, () => g.h.Step());
+        var perFrame = Measure(frames, () => g.h.Step());
         if (byComponent) ByComponent(name, g.h);
-        return new Row(name, frames, bytes, true);
+        return new Row(name, perFrame, true);
     }
 
     /// <summary>Slot 0 held and moved round a circle over the board, one pointer move a frame.</summary>
@@ -91,7 +97,7 @@ public static class Program
         void MoveAndStep() { input.Enqueue(new InputEvent(InputEventKind.PointerMove, path[n++])); g.h.Step(); }
         for (var i = 0; i < warmup; i++) MoveAndStep();
         if (!g.h.host.events.isDragging) throw new InvalidOperationException("the drag did not start");
-        return new Row("drag", frames, Measure(frames, MoveAndStep), false);
+        return new Row("drag", Measure(frames, MoveAndStep), false);
     }
 
     /// <summary>
@@ -119,20 +125,30 @@ public static class Program
         g.h.DragWorld(new Vector2(home.X, home.Y), ClassicScene.CellCenter(2, 2) - new Vector2(0, 100), 0.3f, release: false);
         var input = g.h.backend.HeadlessInput;
         input.Enqueue(new InputEvent(InputEventKind.PointerUp, g.h.PxOfWorld(ClassicScene.CellCenter(2, 2) - new Vector2(0, 100))));
+        var perFrame = new long[60 * 15];
         var frames = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        do { g.h.Step(); frames++; }
-        while ((frames < 3 || g.Controller.dropState != DropState.CanDrag) && frames < 60 * 15);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        do
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            g.h.Step();
+            perFrame[frames++] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        while ((frames < 3 || g.Controller.dropState != DropState.CanDrag) && frames < perFrame.Length);
         if (g.Controller.scoreTotal != 48) throw new InvalidOperationException($"the cascade scored {g.Controller.scoreTotal}, not 48");
-        return new Row("cascade", frames, bytes / (double)frames, false);
+        return new Row("cascade", perFrame[..frames], false);
     }
 
-    private static double Measure(int frames, Action frame)
+    /// <summary>Bytes allocated on this thread by each frame.</summary>
+    private static long[] Measure(int frames, Action frame)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++) frame();
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        var perFrame = new long[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return perFrame;
     }
 
     /// <summary>
@@ -147,7 +163,7 @@ public static class Program
         var totals = new Dictionary<string, long>();
         var comps = new List<Component>();
         foreach (var root in h.host.Roots) Collect(root, comps);
-        h.backend.Renderer.BeginFrame(Color.black);
+        var renderer = h.backend.Renderer;
         foreach (var c in comps)
         {
             var type = c.GetType();
@@ -161,10 +177,12 @@ public static class Program
             if (c is Graphic gr && gr.enabled)
             {
                 painter.SetTransform(c.transform.localToWorld);
-                Add(totals, $"{type.Name}.Draw", Bytes(calls, () => gr.Draw(painter)));
+                var what = c is Image { sprite: { } s } ? $"{type.Name}.Draw ({s.name})" : $"{type.Name}.Draw";
+                // a frame per call, so the renderer's own lists do not grow under the measurement
+                Add(totals, what, Bytes(calls, () => { renderer.BeginFrame(Color.black); gr.Draw(painter); }));
             }
         }
-        h.backend.Renderer.EndFrame();
+        renderer.EndFrame();
         Console.WriteLine($"{scene}: bytes per call, by component method ({comps.Count} components)");
         foreach (var (k, v) in totals.Where(t => t.Value > 0).OrderByDescending(t => t.Value))
             Console.WriteLine($"  {k,-40} {v / (double)calls,10:0.0}");

@@ -8,6 +8,11 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private bool activeSelfFlag = true;
+    // what drawing and hit tests look up on every node every frame, found again only when the components change
+    private readonly List<Graphic> graphicList = new();
+    private CanvasGroup? groupCache;
+    private RectMask? maskCache;
+    private bool lookupsStale = true;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
@@ -81,11 +86,46 @@ public sealed class GameObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         component.Attach(this);
         components.Add(component);
+        lookupsStale = true;
         if (activeInHierarchy) component.HierarchyActivated();
         return component;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        lookupsStale = true;
+    }
+
+    /// <summary>A component of this object was destroyed (it may still be in the list until it is removed).</summary>
+    internal void ComponentsChanged() => lookupsStale = true;
+
+    /// <summary>The first live <see cref="CanvasGroup"/>, as <see cref="GetComponent{T}"/> finds it.</summary>
+    internal CanvasGroup? canvasGroup { get { RefreshLookups(); return groupCache; } }
+    /// <summary>The first live <see cref="RectMask"/>, as <see cref="GetComponent{T}"/> finds it.</summary>
+    internal RectMask? rectMask { get { RefreshLookups(); return maskCache; } }
+    /// <summary>The live graphics in component order.</summary>
+    internal List<Graphic> graphics { get { RefreshLookups(); return graphicList; } }
+
+    private void RefreshLookups()
+    {
+        if (!lookupsStale) return;
+        lookupsStale = false;
+        groupCache = null;
+        maskCache = null;
+        graphicList.Clear();
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.destroyedFlag) continue;
+            switch (c)
+            {
+                case Graphic g: graphicList.Add(g); break;
+                case CanvasGroup cg: groupCache ??= cg; break;
+                case RectMask m: maskCache ??= m; break;
+            }
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {
