@@ -17,7 +17,7 @@ namespace Zumbix.AllocBench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Zumbix.AllocBench [--frames N] [--warmup N] [--by-component]";
+    private const string Usage = "usage: Zumbix.AllocBench [--frames N] [--warmup N] [--by-component] [--types]";
 
     public static int Main(string[] args)
     {
@@ -25,6 +25,7 @@ public static class Program
         // for a cloud before it gives up), so what is measured is what every later frame does
         int frames = 600, warmup = 900;
         var byComponent = false;
+        AllocationSampler sampler = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,12 +33,14 @@ public static class Program
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--by-component": byComponent = true; break;
+                case "--types": sampler = new AllocationSampler(); break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }
         }
         // a line logged during a measured frame is shown, not lost: it usually explains the bytes
         using var sink = Log.AddSink((level, m) => { if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {m}"); });
 
+        Sampler = sampler;
         var rows = new List<Row>
         {
             Idle("main menu", frames, warmup, byComponent, g => g.OpenMainMenu()),
@@ -45,6 +48,7 @@ public static class Program
             Drag(frames, warmup),
             Cascade(warmup),
         };
+        sampler?.Dispose();
 
         Console.WriteLine();
         Console.WriteLine($"{"scene",-16} {"frames",7} {"bytes/frame",12} {"frames allocating",18} {"most in a frame",16}  {"gate",-4}");
@@ -69,7 +73,7 @@ public static class Program
         using var g = new BenchGame();
         open(g);
         g.h.Step(warmup);
-        var perFrame = Measure(frames, () => g.h.Step());
+        var perFrame = Measure(name, frames, () => g.h.Step());
         if (byComponent) ByComponent(name, g.h);
         return new Row(name, perFrame, true);
     }
@@ -97,19 +101,31 @@ public static class Program
         void MoveAndStep() { input.Enqueue(new InputEvent(InputEventKind.PointerMove, path[n++])); g.h.Step(); }
         for (var i = 0; i < warmup; i++) MoveAndStep();
         if (!g.h.host.events.isDragging) throw new InvalidOperationException("the drag did not start");
-        return new Row("drag", Measure(frames, MoveAndStep), false);
+        return new Row("drag", Measure("drag", frames, MoveAndStep), false);
     }
 
     /// <summary>
     /// A 3 dropped at (2, 2) clears row 2, which brings column 0 to 12 and clears it too: the frames
-    /// from the release until the board is ready for the next drag.
+    /// from the release until the board is ready for the next drag. The same cascade is played once
+    /// before, so what its first showing makes once (the particle pool) is not counted.
     /// </summary>
     private static Row Cascade(int warmup)
     {
         using var g = new BenchGame();
         g.OpenClassic();
         g.h.Step(warmup);
+        PlayCascade(g, null);
+        var perFrame = new long[60 * 15];
+        Sampler?.Begin();
+        var frames = PlayCascade(g, perFrame);
+        Sampler?.End("cascade");
+        return new Row("cascade", perFrame[..frames], false);
+    }
+
+    private static int PlayCascade(BenchGame g, long[] perFrame)
+    {
         var board = g.Controller.gameBoard;
+        var scoreBefore = g.Controller.scoreTotal;
         board.SetPieces(new List<Piece>
         {
             new() { location = new XY(0, 2), value = 5 }, new() { location = new XY(1, 2), value = 4 },
@@ -122,32 +138,38 @@ public static class Program
         slot.SetItems(0, new List<Piece> { new() { value = 3 } });
         g.h.Step();
         var home = slot.holder.position;
-        g.h.DragWorld(new Vector2(home.X, home.Y), ClassicScene.CellCenter(2, 2) - new Vector2(0, 100), 0.3f, release: false);
-        var input = g.h.backend.HeadlessInput;
-        input.Enqueue(new InputEvent(InputEventKind.PointerUp, g.h.PxOfWorld(ClassicScene.CellCenter(2, 2) - new Vector2(0, 100))));
-        var perFrame = new long[60 * 15];
+        var drop = ClassicScene.CellCenter(2, 2) - new Vector2(0, 100);
+        g.h.DragWorld(new Vector2(home.X, home.Y), drop, 0.3f, release: false);
+        g.h.backend.HeadlessInput.Enqueue(new InputEvent(InputEventKind.PointerUp, g.h.PxOfWorld(drop)));
+        const int limit = 60 * 15;
         var frames = 0;
         do
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             g.h.Step();
-            perFrame[frames++] = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (perFrame != null) perFrame[frames] = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
         }
-        while ((frames < 3 || g.Controller.dropState != DropState.CanDrag) && frames < perFrame.Length);
-        if (g.Controller.scoreTotal != 48) throw new InvalidOperationException($"the cascade scored {g.Controller.scoreTotal}, not 48");
-        return new Row("cascade", perFrame[..frames], false);
+        while ((frames < 3 || g.Controller.dropState != DropState.CanDrag) && frames < limit);
+        var scored = g.Controller.scoreTotal - scoreBefore;
+        if (scored != 48) throw new InvalidOperationException($"the cascade scored {scored}, not 48");
+        return frames;
     }
 
+    private static AllocationSampler Sampler;
+
     /// <summary>Bytes allocated on this thread by each frame.</summary>
-    private static long[] Measure(int frames, Action frame)
+    private static long[] Measure(string scene, int frames, Action frame)
     {
         var perFrame = new long[frames];
+        Sampler?.Begin();
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             frame();
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        Sampler?.End(scene);
         return perFrame;
     }
 
@@ -248,5 +270,51 @@ public sealed class BenchGame : IDisposable
     {
         h.Dispose();
         try { Directory.Delete(dataDir, true); } catch { }
+    }
+}
+
+/// <summary>
+/// The runtime's allocation samples (one about every 100 KB allocated) by type, while frames are
+/// measured: the types that fill most of the bytes, when a few hundred frames allocate enough to sample.
+/// </summary>
+public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, long> bytes = new();
+    private volatile bool on;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1); // GC
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick")) return;
+        var i = e.PayloadNames!.IndexOf("TypeName");
+        var a = e.PayloadNames.IndexOf("AllocationAmount64");
+        if (i < 0) return;
+        var type = e.Payload![i] as string ?? "?";
+        var amount = a >= 0 ? Convert.ToInt64(e.Payload[a]) : 100_000;
+        lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + amount;
+    }
+
+    public void Begin()
+    {
+        Thread.Sleep(200); // samples of what was allocated before arrive late
+        lock (bytes) bytes.Clear();
+        on = true;
+    }
+
+    public void End(string scene)
+    {
+        on = false;
+        Thread.Sleep(200); // the samples arrive on the listener's thread
+        lock (bytes)
+        {
+            if (bytes.Count == 0) return;
+            Console.WriteLine($"{scene}: sampled allocations by type");
+            foreach (var (t, b) in bytes.OrderByDescending(kv => kv.Value).Take(15)) Console.WriteLine($"  {t,-70} {b,10}");
+        }
     }
 }

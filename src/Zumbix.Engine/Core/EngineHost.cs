@@ -293,9 +293,11 @@ public sealed class EngineHost : IDisposable
     {
         if (!o.activeSelf || !o.alive) return null;
         if (match(o)) return o;
-        foreach (var c in o.transform.Children)
+        // by index: the children are an interface, whose enumerator would be garbage on every node
+        var children = o.transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindIn(c.gameObject, match);
+            var f = FindIn(children[i].gameObject, match);
             if (f != null) return f;
         }
         return null;
@@ -311,7 +313,8 @@ public sealed class EngineHost : IDisposable
         {
             if (!o.activeSelf || !o.alive) return;
             if (match(o)) into.Add(o);
-            foreach (var c in o.transform.Children) Collect(c.gameObject, match, into);
+            var children = o.transform.Children;
+            for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject, match, into);
         }
     }
 

@@ -64,17 +64,30 @@ public sealed class GameObject
 
     private void PropagateActive(bool now)
     {
-        if (now)
+        // copies, as OnEnable and OnDisable may add components or children; rented, as a panel that
+        // is shown and hidden every frame must make no garbage
+        var pool = System.Buffers.ArrayPool<Component>.Shared;
+        var n = components.Count;
+        var comps = pool.Rent(n);
+        try
         {
-            foreach (var c in components.ToArray()) c.HierarchyActivated();
+            components.CopyTo(comps);
+            for (var i = 0; i < n; i++)
+                if (now) comps[i].HierarchyActivated();
+                else comps[i].HierarchyDeactivated();
         }
-        else
-        {
-            foreach (var c in components.ToArray()) c.HierarchyDeactivated();
-        }
+        finally { pool.Return(comps, clearArray: true); }
         // children switched off themselves see no change
-        foreach (var child in transform.Children.ToArray())
-            if (child.gameObject.activeSelfFlag) child.gameObject.PropagateActive(now);
+        var children = transform.Children;
+        var m = children.Count;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        try
+        {
+            for (var i = 0; i < m; i++) kids[i] = children[i];
+            for (var i = 0; i < m; i++)
+                if (kids[i].gameObject.activeSelfFlag) kids[i].gameObject.PropagateActive(now);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     /// <summary>Adds a component; Awake and OnEnable run at once when the object is active.</summary>
@@ -153,9 +166,10 @@ public sealed class GameObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -171,7 +185,8 @@ public sealed class GameObject
         {
             if (!inactive && !o.activeInHierarchy) return;
             foreach (var c in o.components) if (c is T t && !c.destroyedFlag) into.Add(t);
-            foreach (var child in o.transform.Children) Collect(child.gameObject, into, inactive);
+            var children = o.transform.Children;
+            for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject, into, inactive);
         }
     }
 

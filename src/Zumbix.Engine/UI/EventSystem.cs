@@ -63,7 +63,8 @@ public sealed class EventSystem
     public Graphic? Raycast(Vector2 world)
     {
         Graphic? hit = null;
-        foreach (var root in host.Roots) Walk(root, world, ref hit);
+        var roots = host.Roots;
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i], world, ref hit);
         return hit;
     }
 
