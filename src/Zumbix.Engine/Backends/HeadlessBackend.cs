@@ -48,15 +48,17 @@ public sealed class HeadlessInput : IInputSource
 /// <summary>Draws nothing; counts primitives and remembers the texts of the last frame.</summary>
 public sealed class HeadlessRenderer : IRenderer
 {
-    private List<string> current = new();
-    public IReadOnlyList<string> LastFrameTexts { get; private set; } = Array.Empty<string>();
+    // two lists taking turns, so a frame makes no garbage here either
+    private List<string> current = new(), finished = new();
+    /// <summary>The texts drawn in the last finished frame; the list is reused two frames later, so copy it to keep it.</summary>
+    public IReadOnlyList<string> LastFrameTexts => finished;
     public int FansLastFrame { get; private set; }
     private int fans;
     public int Frames { get; private set; }
     public List<string> Screenshots { get; } = new();
 
-    public void BeginFrame(Color clear) { current = new List<string>(); fans = 0; }
-    public void EndFrame() { LastFrameTexts = current; FansLastFrame = fans; Frames++; }
+    public void BeginFrame(Color clear) { current.Clear(); fans = 0; }
+    public void EndFrame() { (finished, current) = (current, finished); FansLastFrame = fans; Frames++; }
     public void FillFan(ReadOnlySpan<Vector2> points, Color color) => fans++;
     public void FillStrip(ReadOnlySpan<Vector2> points, Color color) => fans++;
     public void DrawText(string text, Vector2 topLeft, float pixelSize, float rotationDegrees, Color color) => current.Add(text);

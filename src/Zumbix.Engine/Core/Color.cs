@@ -12,11 +12,14 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>From a hex text such as "#1e2a44" or "1e2a44ff".</summary>
+    /// <remarks>Parsed in place: drawing code calls it every frame, so it must make no garbage.</remarks>
     public static Color Hex(string hex)
     {
-        var s = hex.TrimStart('#');
-        byte P(int i) => Convert.ToByte(s.Substring(i, 2), 16);
-        return FromBytes(P(0), P(2), P(4), s.Length >= 8 ? P(6) : (byte)255);
+        var s = hex.AsSpan().TrimStart('#');
+        return FromBytes(P(s, 0), P(s, 2), P(s, 4), s.Length >= 8 ? P(s, 6) : (byte)255);
+
+        static byte P(ReadOnlySpan<char> s, int i) =>
+            byte.Parse(s.Slice(i, 2), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public Color WithAlpha(float alpha) => this with { a = alpha };

@@ -106,6 +106,7 @@ public abstract class Component
         if (wasActive && enabledFlag) CallDisable();
         var hadAwoken = stage != LifeStage.Created;
         stage = LifeStage.Destroyed;
+        gameObject.ComponentsChanged();
         if (hadAwoken)
         {
             try { OnDestroy(); }

@@ -35,6 +35,9 @@ public sealed class EngineHost : IDisposable
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<InputEvent> inputEvents = new();
+    private readonly List<GameObject> drawRoots = new();
+    private readonly List<Component> flushComponents = new();
+    private readonly List<GameObject> flushObjects = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> scheduled = new();
     private Thread frameThread;
     private readonly IClock clock;
@@ -144,21 +147,38 @@ public sealed class EngineHost : IDisposable
         input.BeginFrame();
         inputEvents.Clear();
         backend.Input.Poll(inputEvents);
-        foreach (var e in inputEvents) Guard("input", () => events.Dispatch(e));
+        // the stages below guard each call inline: a delegate or closure per call would be garbage every frame
+        for (var i = 0; i < inputEvents.Count; i++)
+        {
+            try { events.Dispatch(inputEvents[i]); }
+            catch (Exception e) { Log.Error($"input failed: {e}"); }
+        }
 
         // 2. Start
         startSnapshot.Clear();
         startSnapshot.AddRange(startQueue);
         startQueue.Clear();
-        foreach (var c in startSnapshot)
-            if (c.isActiveAndEnabled) Guard(c, c.RunStart);
+        for (var i = 0; i < startSnapshot.Count; i++)
+        {
+            var c = startSnapshot[i];
+            if (c.isActiveAndEnabled)
+            {
+                try { c.RunStart(); }
+                catch (Exception e) { LogFailure(c, e); }
+            }
             else if (c.stage == LifeStage.Awake) { c.startPending = false; } // started when next enabled
+        }
 
         // 3. Update
         updateSnapshot.Clear();
         updateSnapshot.AddRange(behaviours);
-        foreach (var c in updateSnapshot)
-            if (c.stage == LifeStage.Started && c.isActiveAndEnabled) Guard(c, c.RunUpdate);
+        for (var i = 0; i < updateSnapshot.Count; i++)
+        {
+            var c = updateSnapshot[i];
+            if (c.stage != LifeStage.Started || !c.isActiveAndEnabled) continue;
+            try { c.RunUpdate(); }
+            catch (Exception e) { LogFailure(c, e); }
+        }
 
         // 4. due coroutines and deferred calls
         coroutines.RunDue();
@@ -166,8 +186,13 @@ public sealed class EngineHost : IDisposable
         RunTimedDestroys();
 
         // 5. LateUpdate
-        foreach (var c in updateSnapshot)
-            if (c.stage == LifeStage.Started && c.isActiveAndEnabled) Guard(c, c.RunLateUpdate);
+        for (var i = 0; i < updateSnapshot.Count; i++)
+        {
+            var c = updateSnapshot[i];
+            if (c.stage != LifeStage.Started || !c.isActiveAndEnabled) continue;
+            try { c.RunLateUpdate(); }
+            catch (Exception e) { LogFailure(c, e); }
+        }
 
         // 6. tweens
         tweens.Advance();
@@ -204,7 +229,11 @@ public sealed class EngineHost : IDisposable
         var r = backend.Renderer;
         r.BeginFrame(clearColor);
         painter.alpha = 1;
-        foreach (var root in roots.ToArray()) DrawTree(root, Matrix3x2.Identity, 1f);
+        // a copy, as drawing may add or remove roots; reused, as it is made every frame
+        drawRoots.Clear();
+        drawRoots.AddRange(roots);
+        for (var i = 0; i < drawRoots.Count; i++) DrawTree(drawRoots[i], Matrix3x2.Identity, 1f);
+        drawRoots.Clear();
         r.EndFrame();
     }
 
@@ -212,14 +241,15 @@ public sealed class EngineHost : IDisposable
     {
         if (!o.activeSelf || o.destroyed) return;
         var world = o.transform.LocalMatrix * parentWorld;
-        var group = o.GetComponent<CanvasGroup>();
+        var group = o.canvasGroup;
         if (group != null && group.enabled) alpha *= group.alpha;
         if (alpha <= 0.001f) return;
-        var mask = o.GetComponent<RectMask>();
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
+        var mask = o.rectMask;
+        var graphics = o.graphics;
+        for (var i = 0; i < graphics.Count; i++)
         {
-            if (comps[i] is Graphic g && g.enabled && !g.destroyedFlag)
+            var g = graphics[i];
+            if (g.enabled && !g.destroyedFlag)
             {
                 painter.SetTransform(world);
                 painter.alpha = alpha;
@@ -234,17 +264,8 @@ public sealed class EngineHost : IDisposable
         if (clip) painter.PopClip();
     }
 
-    private static void Guard(Component c, Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
-    }
-
-    private static void Guard(string what, Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
-    }
+    private static void LogFailure(Component c, Exception e) =>
+        Log.Error($"{c.GetType().Name} on '{c.gameObject.name}' failed: {e}");
 
     // ---- tree bookkeeping ----
     internal void AddRoot(GameObject o) { if (!roots.Contains(o)) roots.Add(o); }
@@ -276,9 +297,11 @@ public sealed class EngineHost : IDisposable
     {
         if (!o.activeSelf || !o.alive) return null;
         if (match(o)) return o;
-        foreach (var c in o.transform.Children)
+        // by index: the children are an interface, whose enumerator would be garbage on every node
+        var children = o.transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindIn(c.gameObject, match);
+            var f = FindIn(children[i].gameObject, match);
             if (f != null) return f;
         }
         return null;
@@ -294,7 +317,8 @@ public sealed class EngineHost : IDisposable
         {
             if (!o.activeSelf || !o.alive) return;
             if (match(o)) into.Add(o);
-            foreach (var c in o.transform.Children) Collect(c.gameObject, match, into);
+            var children = o.transform.Children;
+            for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject, match, into);
         }
     }
 
@@ -325,12 +349,15 @@ public sealed class EngineHost : IDisposable
     {
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
-            var comps = componentDestroyQueue.ToArray();
+            // OnDestroy may queue more: take what is queued now, reusing the lists (one flush runs at a time)
+            flushComponents.AddRange(componentDestroyQueue);
             componentDestroyQueue.Clear();
-            foreach (var c in comps) if (!c.destroyedFlag) c.TearDownSelf();
-            var objs = destroyQueue.ToArray();
+            try { foreach (var c in flushComponents) if (!c.destroyedFlag) c.TearDownSelf(); }
+            finally { flushComponents.Clear(); }
+            flushObjects.AddRange(destroyQueue);
             destroyQueue.Clear();
-            foreach (var o in objs) DestroyNow(o);
+            try { foreach (var o in flushObjects) DestroyNow(o); }
+            finally { flushObjects.Clear(); }
         }
     }
 

@@ -8,6 +8,11 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private bool activeSelfFlag = true;
+    // what drawing and hit tests look up on every node every frame, found again only when the components change
+    private readonly List<Graphic> graphicList = new();
+    private CanvasGroup? groupCache;
+    private RectMask? maskCache;
+    private bool lookupsStale = true;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
@@ -59,17 +64,30 @@ public sealed class GameObject
 
     private void PropagateActive(bool now)
     {
-        if (now)
+        // copies, as OnEnable and OnDisable may add components or children; rented, as a panel that
+        // is shown and hidden every frame must make no garbage
+        var pool = System.Buffers.ArrayPool<Component>.Shared;
+        var n = components.Count;
+        var comps = pool.Rent(n);
+        try
         {
-            foreach (var c in components.ToArray()) c.HierarchyActivated();
+            components.CopyTo(comps);
+            for (var i = 0; i < n; i++)
+                if (now) comps[i].HierarchyActivated();
+                else comps[i].HierarchyDeactivated();
         }
-        else
-        {
-            foreach (var c in components.ToArray()) c.HierarchyDeactivated();
-        }
+        finally { pool.Return(comps, clearArray: true); }
         // children switched off themselves see no change
-        foreach (var child in transform.Children.ToArray())
-            if (child.gameObject.activeSelfFlag) child.gameObject.PropagateActive(now);
+        var children = transform.Children;
+        var m = children.Count;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        try
+        {
+            for (var i = 0; i < m; i++) kids[i] = children[i];
+            for (var i = 0; i < m; i++)
+                if (kids[i].gameObject.activeSelfFlag) kids[i].gameObject.PropagateActive(now);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     /// <summary>Adds a component; Awake and OnEnable run at once when the object is active.</summary>
@@ -81,11 +99,46 @@ public sealed class GameObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         component.Attach(this);
         components.Add(component);
+        lookupsStale = true;
         if (activeInHierarchy) component.HierarchyActivated();
         return component;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        lookupsStale = true;
+    }
+
+    /// <summary>A component of this object was destroyed (it may still be in the list until it is removed).</summary>
+    internal void ComponentsChanged() => lookupsStale = true;
+
+    /// <summary>The first live <see cref="CanvasGroup"/>, as <see cref="GetComponent{T}"/> finds it.</summary>
+    internal CanvasGroup? canvasGroup { get { RefreshLookups(); return groupCache; } }
+    /// <summary>The first live <see cref="RectMask"/>, as <see cref="GetComponent{T}"/> finds it.</summary>
+    internal RectMask? rectMask { get { RefreshLookups(); return maskCache; } }
+    /// <summary>The live graphics in component order.</summary>
+    internal List<Graphic> graphics { get { RefreshLookups(); return graphicList; } }
+
+    private void RefreshLookups()
+    {
+        if (!lookupsStale) return;
+        lookupsStale = false;
+        groupCache = null;
+        maskCache = null;
+        graphicList.Clear();
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.destroyedFlag) continue;
+            switch (c)
+            {
+                case Graphic g: graphicList.Add(g); break;
+                case CanvasGroup cg: groupCache ??= cg; break;
+                case RectMask m: maskCache ??= m; break;
+            }
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -113,9 +166,10 @@ public sealed class GameObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -131,7 +185,8 @@ public sealed class GameObject
         {
             if (!inactive && !o.activeInHierarchy) return;
             foreach (var c in o.components) if (c is T t && !c.destroyedFlag) into.Add(t);
-            foreach (var child in o.transform.Children) Collect(child.gameObject, into, inactive);
+            var children = o.transform.Children;
+            for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject, into, inactive);
         }
     }
 

@@ -7,10 +7,16 @@ namespace Zumbix.Engine;
 public sealed class HostLocal<T>
 {
     private readonly Func<T> initial;
+    // made once: a lambda per read would allocate on every frame that reads the value
+    private readonly Func<Slot> makeSlot;
 
     private sealed class Slot { public T value = default!; }
 
-    public HostLocal(Func<T> initial) => this.initial = initial;
+    public HostLocal(Func<T> initial)
+    {
+        this.initial = initial;
+        makeSlot = () => new Slot { value = this.initial() };
+    }
 
     /// <summary>The calling frame thread's host's value.</summary>
     public T Value
@@ -22,5 +28,5 @@ public sealed class HostLocal<T>
     /// <summary>The value a given host keeps.</summary>
     public T For(EngineHost host) => SlotOf(host).value;
 
-    private Slot SlotOf(EngineHost host) => host.services.Local(this, () => new Slot { value = initial() });
+    private Slot SlotOf(EngineHost host) => host.services.Local(this, makeSlot);
 }

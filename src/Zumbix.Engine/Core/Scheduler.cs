@@ -58,13 +58,19 @@ internal sealed class Scheduler(EngineHost host)
         due.Clear();
         foreach (var e in entries) if (!e.cancelled && e.due <= now && e.queuedFrame < frame) due.Add(e);
         if (due.Count == 0) return;
-        // stable: calls due at the same time run in the order they were queued
-        var ordered = due.OrderBy(e => e.due).ToList();
-        due.Clear();
-        due.AddRange(ordered);
-        foreach (var e in due) entries.Remove(e);
-        foreach (var e in due)
+        // stable: calls due at the same time run in the order they were queued. An insertion sort in
+        // place: few calls fall due in one frame, and it makes no garbage
+        for (var i = 1; i < due.Count; i++)
         {
+            var e = due[i];
+            var j = i - 1;
+            for (; j >= 0 && due[j].due > e.due; j--) due[j + 1] = due[j];
+            due[j + 1] = e;
+        }
+        foreach (var e in due) entries.Remove(e);
+        for (var i = 0; i < due.Count; i++)
+        {
+            var e = due[i];
             if (e.cancelled || e.owner.stage == LifeStage.Destroyed) continue;
             // like the engine this game was designed for, a deferred call runs even while its object is inactive
             try { e.method(); }

@@ -21,14 +21,34 @@ public sealed class TweenManager
         if (channel != TweenChannel.None && target != null)
         {
             // a copy: a kill callback may start tweens of its own
-            foreach (var other in active.ToArray())
-                if (other.channel != TweenChannel.None && (other.channel & ~channel) == 0 &&
-                    ReferenceEquals(other.target, target) && other.parentSequence == null && !other.killed)
-                    other.Replaced();
+            var copy = Copy(out var n);
+            try
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    var other = copy[i];
+                    if (other.channel != TweenChannel.None && (other.channel & ~channel) == 0 &&
+                        ReferenceEquals(other.target, target) && other.parentSequence == null && !other.killed)
+                        other.Replaced();
+                }
+            }
+            finally { Return(copy); }
         }
         active.Add(t);
         return t;
     }
+
+    // copies of the running tweens are rented: a cascade starts hundreds of tweens, each of which looks
+    // through the others, and callbacks may nest
+    private Tween[] Copy(out int n)
+    {
+        n = active.Count;
+        var copy = System.Buffers.ArrayPool<Tween>.Shared.Rent(n);
+        active.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Return(Tween[] copy) => System.Buffers.ArrayPool<Tween>.Shared.Return(copy, clearArray: true);
 
     internal static GameObject? OwnerOf(object? target) => target switch
     {
@@ -57,17 +77,23 @@ public sealed class TweenManager
     /// <summary>Kills the tweens of a target (the animated object, or the object that owns it).</summary>
     public int Kill(object target, bool complete = false)
     {
-        var n = 0;
-        foreach (var t in active.ToArray())
+        var killed = 0;
+        var copy = Copy(out var n);
+        try
         {
-            if (ReferenceEquals(t.target, target) || (target is GameObject g && t.owner == g))
+            for (var i = 0; i < n; i++)
             {
-                t.Kill(complete);
-                active.Remove(t);
-                n++;
+                var t = copy[i];
+                if (ReferenceEquals(t.target, target) || (target is GameObject g && t.owner == g))
+                {
+                    t.Kill(complete);
+                    active.Remove(t);
+                    killed++;
+                }
             }
         }
-        return n;
+        finally { Return(copy); }
+        return killed;
     }
 
     public void KillAll(bool complete = false)

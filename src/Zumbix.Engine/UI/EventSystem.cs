@@ -63,18 +63,22 @@ public sealed class EventSystem
     public Graphic? Raycast(Vector2 world)
     {
         Graphic? hit = null;
-        foreach (var root in host.Roots) Walk(root, world, ref hit);
+        var roots = host.Roots;
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i], world, ref hit);
         return hit;
     }
 
     private static void Walk(GameObject o, Vector2 world, ref Graphic? hit)
     {
         if (!o.activeSelf || !o.alive || !o.blocksRaycasts) return;
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.enabled && g.raycastTarget && g.HitTest(world)) hit = g;
+        var graphics = o.graphics;
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            if (g.enabled && g.raycastTarget && g.HitTest(world)) hit = g;
+        }
         // what a mask clips away cannot be touched either
-        var mask = o.GetComponent<RectMask>();
+        var mask = o.rectMask;
         if (mask != null && mask.enabled && !InsideRect(o.transform, world)) return;
         var children = o.transform.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i].gameObject, world, ref hit);
@@ -90,18 +94,32 @@ public sealed class EventSystem
     {
         for (var t = hit?.transform; t != null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
-                if (c is T && c.isActiveAndEnabled) return t.gameObject;
+            var comps = t.gameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].isActiveAndEnabled) return t.gameObject;
         }
         return null;
     }
 
-    private static void Send<T>(GameObject? target, Action<T> call) where T : class
+    // the calls are static lambdas (made once) and the copy of the components is rented, so moving the
+    // pointer makes no garbage; the copy lets a handler add or remove components, and handlers may nest
+    /// <param name="live">Only active, enabled handlers hear it; otherwise every handler not destroyed.</param>
+    private void Send<T>(GameObject? target, Action<T, EventSystem> call, bool live = true) where T : class
     {
         if (target == null || !target.alive) return;
-        foreach (var c in target.Components.ToArray())
-            if (c is T h && c.isActiveAndEnabled) call(h);
+        var comps = target.Components;
+        var n = comps.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++) copy[i] = comps[i];
+            for (var i = 0; i < n; i++)
+                if (copy[i] is T h && (live ? copy[i].isActiveAndEnabled : !copy[i].destroyedFlag)) call(h, this);
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
     }
+
+    private float scrollAmount;
 
     private void Move(Vector2 world)
     {
@@ -112,9 +130,9 @@ public sealed class EventSystem
         var newHover = HandlerFor<IPointerEnterHandler>(hitObj) ?? HandlerFor<IPointerExitHandler>(hitObj);
         if (newHover != hovered)
         {
-            Send<IPointerExitHandler>(hovered, h => h.OnPointerExit(data));
+            Send<IPointerExitHandler>(hovered, static (h, s) => h.OnPointerExit(s.data));
             hovered = newHover;
-            Send<IPointerEnterHandler>(hovered, h => h.OnPointerEnter(data));
+            Send<IPointerEnterHandler>(hovered, static (h, s) => h.OnPointerEnter(s.data));
         }
         if (!pressed) return;
         if (!data.dragging && dragTarget != null && Vector2.Distance(world, data.pressPosition) >= dragThreshold)
@@ -123,12 +141,12 @@ public sealed class EventSystem
             data.dragging = true;
             data.pointerDrag = dragTarget;
             clickTarget = null;
-            Send<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(data));
+            Send<IBeginDragHandler>(dragTarget, static (h, s) => h.OnBeginDrag(s.data));
         }
         if (data.dragging)
         {
             if (dragTarget == null || !dragTarget.activeInHierarchy) { CancelDrag(); return; }
-            Send<IDragHandler>(dragTarget, h => h.OnDrag(data));
+            Send<IDragHandler>(dragTarget, static (h, s) => h.OnDrag(s.data));
         }
     }
 
@@ -150,7 +168,7 @@ public sealed class EventSystem
         // a press outside a focused field takes the focus away
         var focusTarget = HandlerFor<IKeyboardFocusHandler>(hitObj);
         if (focus != null && (focusTarget == null || focusTarget.GetComponent<IKeyboardFocusHandler>() != focus)) SetKeyboardFocus(null);
-        Send<IPointerDownHandler>(pressTarget, h => h.OnPointerDown(data));
+        Send<IPointerDownHandler>(pressTarget, static (h, s) => h.OnPointerDown(s.data));
     }
 
     private void Up(Vector2 world)
@@ -159,19 +177,19 @@ public sealed class EventSystem
         pressed = false;
         pointerPosition = world;
         data.position = world;
-        Send<IPointerUpHandler>(pressTarget, h => h.OnPointerUp(data));
+        Send<IPointerUpHandler>(pressTarget, static (h, s) => h.OnPointerUp(s.data));
         if (data.dragging)
         {
             if (dragTarget == null || !dragTarget.activeInHierarchy) { CancelDrag(); return; }
             var target = dragTarget;
             data.dragging = false;
             dragTarget = null;
-            Send<IEndDragHandler>(target, h => h.OnEndDrag(data));
+            Send<IEndDragHandler>(target, static (h, s) => h.OnEndDrag(s.data));
         }
         else if (clickTarget != null)
         {
             var under = HandlerFor<IPointerClickHandler>(Raycast(world));
-            if (under == clickTarget) Send<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(data));
+            if (under == clickTarget) Send<IPointerClickHandler>(clickTarget, static (h, s) => h.OnPointerClick(s.data));
         }
         pressTarget = clickTarget = dragTarget = null;
         data.pointerDrag = null;
@@ -180,7 +198,8 @@ public sealed class EventSystem
     private void Wheel(Vector2 world, float amount)
     {
         var target = HandlerFor<IScrollHandler>(Raycast(world));
-        Send<IScrollHandler>(target, h => h.OnScroll(data, amount));
+        scrollAmount = amount;
+        Send<IScrollHandler>(target, static (h, s) => h.OnScroll(s.data, s.scrollAmount));
     }
 
     /// <summary>Abandons a running drag; the dragged object gets a cancel, not an end.</summary>
@@ -195,7 +214,6 @@ public sealed class EventSystem
         data.pointerDrag = null;
         // an object switched off mid-drag still hears of it, so it can put itself back when it returns
         if (target != null && target.alive)
-            foreach (var c in target.Components.ToArray())
-                if (c is ICancelHandler h && !c.destroyedFlag) h.OnCancel(data);
+            Send<ICancelHandler>(target, static (h, s) => h.OnCancel(s.data), live: false);
     }
 }

@@ -34,6 +34,7 @@ public sealed class Base : Component
 
     private readonly int[] rowBuf = new int[Parameters.baseSize];
     private readonly int[] colBuf = new int[Parameters.baseSize];
+    private readonly int[,] previewSum = new int[Parameters.baseSize, Parameters.baseSize];
 
     public bool ready { get; private set; }
 
@@ -299,7 +300,7 @@ public sealed class Base : Component
         for (var y = 0; y < Parameters.baseSize; y++)
         for (var x = 0; x < Parameters.baseSize; x++)
             values[x, y] = LivePieceAt(x, y)?.displayValue ?? 0;
-        var sum = new int[Parameters.baseSize, Parameters.baseSize];
+        var sum = previewSum; // every cell is written below
         for (var y = 0; y < Parameters.baseSize; y++)
         for (var x = 0; x < Parameters.baseSize; x++)
             sum[x, y] = values[x, y] + cubeValues[x, y];

@@ -4,16 +4,18 @@ namespace Zumbix.Game.Core;
 public class GameEvent<T>
 {
     private readonly List<Action<T>> listeners = new();
+    // the listeners as of the last change: a listener may remove itself (or others) while being told,
+    // and a drag tells the board's cells every frame, so the copy is made per change, not per call
+    private Action<T>[] told;
 
-    public void AddListener(Action<T> listener) { if (!listeners.Contains(listener)) listeners.Add(listener); }
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action<T> listener) { if (!listeners.Contains(listener)) { listeners.Add(listener); told = null; } }
+    public void RemoveListener(Action<T> listener) { if (listeners.Remove(listener)) told = null; }
+    public void RemoveAllListeners() { listeners.Clear(); told = null; }
     public int ListenerCount => listeners.Count;
 
     public void Invoke(T value)
     {
-        // a listener may remove itself (or others) while being told
-        foreach (var l in listeners.ToArray())
+        foreach (var l in told ??= listeners.ToArray())
         {
             try { l(value); }
             catch (Exception e) { Zumbix.Engine.Log.Error($"{GetType().Name} listener failed: {e}"); }

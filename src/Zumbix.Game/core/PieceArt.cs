@@ -90,17 +90,21 @@ public static class PieceArt
         p.FillEllipse(q, s * 0.1f, s * 0.055f, c);
     }
 
+    // drawn every frame: the spots are made once
+    private static readonly (float dx, float dy)[] DotSpots = { (-0.3f, 0.3f), (0.3f, 0.3f), (-0.3f, -0.3f), (0.3f, -0.3f) };
+    private static readonly (float dx, float dy, float k)[] SparkleSpots = { (-0.28f, 0.28f, 1f), (0.3f, -0.27f, 0.8f), (0.29f, 0.3f, 0.55f) };
+
     private static void Dots(Painter p, RectF r, Color c)
     {
         var s = r.width;
-        foreach (var (dx, dy) in new[] { (-0.3f, 0.3f), (0.3f, 0.3f), (-0.3f, -0.3f), (0.3f, -0.3f) })
+        foreach (var (dx, dy) in DotSpots)
             p.FillCircle(r.center + new Vector2(dx * s, dy * s), s * 0.06f, c);
     }
 
     private static void Sparkles(Painter p, RectF r, Color c)
     {
         var s = r.width;
-        foreach (var (dx, dy, k) in new[] { (-0.28f, 0.28f, 1f), (0.3f, -0.27f, 0.8f), (0.29f, 0.3f, 0.55f) })
+        foreach (var (dx, dy, k) in SparkleSpots)
             Star(p, r.center + new Vector2(dx * s, dy * s), s * 0.1f * k, s * 0.035f * k, 4, c);
     }
 

@@ -10,13 +10,34 @@ public sealed class TextKey : Component
     public object[] args;
     private Label label;
     private string shown;
+    // formatting makes a new string, so it runs again only when the language's text or a value changed
+    private string formattedFrom;
+    private object[] formattedWith;
 
     protected override void Awake() => label = GetComponent<Label>();
 
     protected override void LateUpdate()
     {
         if (label == null || key == null) return;
-        var text = args == null ? Texts.Get(key) : Texts.Format(key, args);
+        var text = args == null ? Texts.Get(key) : Formatted();
         if (text != shown) { shown = text; label.text = text; }
+    }
+
+    private string Formatted()
+    {
+        var template = Texts.Get(key);
+        if (template == formattedFrom && SameArgs()) return shown;
+        var text = Texts.Format(key, args);
+        formattedFrom = template;
+        if (formattedWith?.Length != args.Length) formattedWith = new object[args.Length];
+        Array.Copy(args, formattedWith, args.Length);
+        return text;
+    }
+
+    private bool SameArgs()
+    {
+        if (formattedWith == null || formattedWith.Length != args.Length) return false;
+        for (var i = 0; i < args.Length; i++) if (!Equals(formattedWith[i], args[i])) return false;
+        return true;
     }
 }

@@ -23,14 +23,21 @@ public sealed class Deck : Component
         get
         {
             var list = new List<GamePiece>();
-            for (var i = 0; i < transform.childCount; i++)
-            {
-                var go = transform.GetChild(i).gameObject;
-                if (!go.alive) continue;
-                var p = go.GetComponent<GamePiece>();
-                if (p != null) list.Add(p);
-            }
+            CollectPieces(list);
             return list;
+        }
+    }
+
+    /// <summary>The live pieces in child order, into a list the caller reuses (a drag asks every frame).</summary>
+    public void CollectPieces(List<GamePiece> into)
+    {
+        into.Clear();
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var go = transform.GetChild(i).gameObject;
+            if (!go.alive) continue;
+            var p = go.GetComponent<GamePiece>();
+            if (p != null) into.Add(p);
         }
     }
 

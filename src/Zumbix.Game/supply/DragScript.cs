@@ -44,6 +44,10 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
 
     private Deck slot;
     private bool dragging;
+    // filled again on every pointer move of a drag
+    private readonly List<GamePiece> dragged = new();
+    private readonly List<XY> lit = new();
+    private readonly int[,] cheatCells = new int[Parameters.baseSize, Parameters.baseSize];
 
     protected override void Awake() => slot = GetComponent<Deck>();
 
@@ -74,10 +78,14 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
         if (!dragging) return;
         if (showHand) hand?.ShowHand(new Vector2(e.position.X, e.position.Y + yOffset + 20));
         transform.position = new Vector3(e.position.X, e.position.Y + yOffset, 0);
-        var pieces = slot.Pieces;
-        cube = new GamePiece[pieces.Count];
-        overlapGrid = new BoxCollider2D[pieces.Count];
-        overlapCube = new BoxCollider2D[pieces.Count];
+        var pieces = dragged;
+        slot.CollectPieces(pieces);
+        if (cube.Length != pieces.Count)
+        {
+            cube = new GamePiece[pieces.Count];
+            overlapGrid = new BoxCollider2D[pieces.Count];
+            overlapCube = new BoxCollider2D[pieces.Count];
+        }
         isDropValid = false;
         var anyOccupied = false;
         var allFound = pieces.Count > 0;
@@ -212,7 +220,9 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
     public void SetCellStatus(bool isDropped)
     {
         if (myBase?.gridHighlightEvent == null) return;
-        var list = new List<XY>();
+        // the cells only read the list while they are told
+        var list = lit;
+        list.Clear();
         if (isDropValid && !isDropped)
             foreach (var g in overlapGrid)
             {
@@ -296,7 +306,8 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (myBase == null) return;
         myBase.ResetCheatValues();
-        var m = new int[Parameters.baseSize, Parameters.baseSize];
+        var m = cheatCells;
+        Array.Clear(m);
         for (var i = 0; i < pieces.Length && i < cells.Length; i++)
         {
             var cell = cells[i]?.gameObject.GetComponent<GridCell>();

@@ -122,6 +122,48 @@ public sealed class PainterTests : IDisposable
         Assert.Equal(new RectF(620, 590, 200, 100), calls[0].clip);
     }
 
+    public enum Change { AddGroup, DestroyGroup, DisableGroup, AddMask, DestroyMask, AddGraphic, DestroyGraphic, DestroyObject }
+
+    /// <summary>
+    /// Drawing keeps what it looks up on each object between frames: a component added, switched off or
+    /// destroyed after the object was first drawn must still change the very next frame.
+    /// </summary>
+    [Theory]
+    [InlineData(Change.AddGroup, new[] { "fan:0.5" })]
+    [InlineData(Change.DestroyGroup, new[] { "fan:1" })]
+    [InlineData(Change.DisableGroup, new[] { "fan:1" })]
+    [InlineData(Change.AddMask, new[] { "fan:1", "clip", "unclip" })] // a mask clips the children, not its own object
+    [InlineData(Change.DestroyMask, new[] { "fan:1" })]
+    [InlineData(Change.AddGraphic, new[] { "fan:1", "fan:1" })]
+    [InlineData(Change.DestroyGraphic, new string[0])]
+    [InlineData(Change.DestroyObject, new string[0])]
+    public void A_change_of_components_after_the_first_frame_shows_in_the_next(Change change, string[] expected)
+    {
+        var panel = new GameObject("panel");
+        panel.transform.size = new Vector2(200, 100);
+        var img = panel.AddComponent<Image>();
+        CanvasGroup? group = null;
+        RectMask? mask = null;
+        if (change is Change.DestroyGroup or Change.DisableGroup) (group = panel.AddComponent<CanvasGroup>()).alpha = 0.5f;
+        if (change == Change.DestroyMask) mask = panel.AddComponent<RectMask>();
+        Frame();
+        Frame();
+        switch (change)
+        {
+            case Change.AddGroup: panel.AddComponent<CanvasGroup>().alpha = 0.5f; break;
+            case Change.DestroyGroup: GameObject.Destroy(group); break;
+            case Change.DisableGroup: group!.enabled = false; break;
+            case Change.AddMask: panel.AddComponent<RectMask>(); break;
+            case Change.DestroyMask: GameObject.Destroy(mask); break;
+            case Change.AddGraphic: panel.AddComponent<Image>(); break;
+            case Change.DestroyGraphic: GameObject.Destroy(img); break;
+            case Change.DestroyObject: GameObject.Destroy(panel); break;
+        }
+        // a destroyed component leaves at the end of the frame it was destroyed in
+        if (change is Change.DestroyGroup or Change.DestroyMask or Change.DestroyGraphic or Change.DestroyObject) Frame();
+        Assert.Equal(expected, Frame().Select(c => c.kind == "fan" ? $"fan:{c.color.a}" : c.kind));
+    }
+
     [Fact]
     public void Later_siblings_and_children_are_drawn_on_top()
     {

@@ -158,6 +158,25 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void A_polled_label_with_values_follows_the_language_and_each_new_value()
+    {
+        var m = f.Start();
+        var label = Ui.Text(null, "Combo", "", Vector3.Zero, new Vector2(300, 60), 30, Color.white);
+        Ui.SetKey(label, "comboOf", 3);
+        var args = label.gameObject.GetComponent<TextKey>().args;
+        f.h.Step(2);
+        Assert.Equal("Combo of 3", label.text);
+
+        m.SetLanguage(Language.French);
+        f.h.Step();
+        Assert.Equal("Combo de 3", label.text);
+
+        args[0] = 4; // the same array with a new value
+        f.h.Step();
+        Assert.Equal("Combo de 4", label.text);
+    }
+
+    [Fact]
     public void A_missing_key_shows_the_not_found_text_without_an_english_fallback_and_is_logged_once()
     {
         var m = f.Start(stored: "Arabic");
