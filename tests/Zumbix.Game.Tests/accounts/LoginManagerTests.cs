@@ -1,4 +1,5 @@
 using Zumbix.Cloud;
+using Zumbix.Cloud.Execution;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
 using Zumbix.Game.Shell;
@@ -11,6 +12,7 @@ public sealed class LoginManagerTests : IDisposable
     private readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-login-" + Guid.NewGuid().ToString("N")[..8]);
     private HeadlessHost h;
     private EmbeddedCloud cloud;
+    private readonly CloudPump pump = new();
     private readonly List<LoginStatus> statuses = new();
     private readonly List<string> failures = new();
     private LoginManager lm;
@@ -20,8 +22,10 @@ public sealed class LoginManagerTests : IDisposable
     private void Start(string client = "client")
     {
         h = new HeadlessHost();
+        h.frameRunner = pump.Run;
+        h.host.FrameStarting += pump.RunPending;
         GameContext.current.platform = new PlatformServices(Client(client), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
-        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Client(client), new EmbeddedCloudOptions());
+        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Client(client), new EmbeddedCloudOptions { Executor = pump });
         GameContext.current.cloud = cloud;
         lm = new GameObject("LoginManager").AddComponent<LoginManager>();
         lm.loginEvent.AddListener(statuses.Add);
@@ -38,27 +42,16 @@ public sealed class LoginManagerTests : IDisposable
     public void Dispose()
     {
         try { Stop(); } catch { }
+        pump.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }
 
-    /// <summary>Steps frames until the condition holds, waiting in real time for the cloud's workers.</summary>
-    private bool Until(Func<bool> condition, float seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds * 2);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            h.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    /// <summary>Steps frames (each draining the cloud) until the condition holds, at most the given game time.</summary>
+    private bool Until(Func<bool> condition, float seconds) => h.StepUntil(condition, seconds);
 
     private string CloudString(string path)
     {
-        var t = cloud.Database.GetReference(path).GetValueAsync();
-        Assert.True(t.Wait(5000));
-        return t.Result.ValueText;
+        return pump.RunUntil(cloud.Database.GetReference(path).GetValueAsync()).ValueText;
     }
 
     [Fact]

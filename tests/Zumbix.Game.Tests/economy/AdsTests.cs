@@ -275,8 +275,6 @@ public sealed class AdsTests : IDisposable
 
     private List<(string key, string value)> Rewards(string userId)
     {
-        var t = g.cloud.Database.GetReference(CloudPaths.RewardedVideos + "/" + userId).GetValueAsync();
-        Assert.True(t.Wait(5000));
-        return t.Result.Children.Select(c => (c.Key, c.ValueText)).ToList();
+        return g.Done(g.cloud.Database.GetReference(CloudPaths.RewardedVideos + "/" + userId).GetValueAsync()).Children.Select(c => (c.Key, c.ValueText)).ToList();
     }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Zumbix.Cloud;
+using Zumbix.Cloud.Execution;
 using Zumbix.Cloud.Analytics;
 using Zumbix.Cloud.Auth;
 using Zumbix.Cloud.Database;
@@ -24,6 +25,8 @@ public sealed class ShellGame : IDisposable
     public readonly List<string> events = new();
     public readonly List<string> logs = new();
     public EmbeddedCloud cloud;
+    /// <summary>Runs the cloud's work in step with the frames: each frame drains it first.</summary>
+    public readonly CloudPump pump = new();
     private readonly LogCapture sink;
 
     private sealed class Capture(List<string> into) : IAnalytics { public void LogEvent(string name) { lock (into) into.Add(name); } }
@@ -35,6 +38,8 @@ public sealed class ShellGame : IDisposable
         Directory.CreateDirectory(dir);
         sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
         h = sink.Attach(new HeadlessHost());
+        h.frameRunner = pump.Run;
+        h.host.FrameStarting += pump.RunPending;
         GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         GameContext.current.analytics = new Capture(events);
         GameContext.current.ads = new NoAds();
@@ -44,7 +49,7 @@ public sealed class ShellGame : IDisposable
             Directory.CreateDirectory(seedDir);
             foreach (var (name, json) in seed) File.WriteAllText(Path.Combine(seedDir, name + ".json"), json);
             cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"),
-                new EmbeddedCloudOptions { SeedFolder = seedDir, SyncEveryCommit = false });
+                new EmbeddedCloudOptions { SeedFolder = seedDir, SyncEveryCommit = false, Executor = pump });
             GameContext.current.cloud = cloud;
         }
         else GameContext.current.cloud = fakeCloud;
@@ -57,18 +62,11 @@ public sealed class ShellGame : IDisposable
     public List<string> Opened => GameContext.current.platform.OpenedAddresses;
     public Transform Canvas => GameObject.FindWithTag("Canvas").transform;
 
-    /// <summary>Steps frames until the condition holds, waiting in real time for the cloud's workers.</summary>
-    public bool Until(Func<bool> condition, float seconds = 5)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds * 2);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            h.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    /// <summary>Steps frames (each draining the cloud) until the condition holds, at most the given game time.</summary>
+    public bool Until(Func<bool> condition, float seconds = 5) => h.StepUntil(condition, seconds);
+
+    /// <summary>Drains the cloud until the call has finished and gives its result.</summary>
+    public T Done<T>(Task<T> task) => pump.RunUntil(task);
 
     public void SignIn(string name = "Ann")
     {
@@ -95,6 +93,7 @@ public sealed class ShellGame : IDisposable
     {
         h.Dispose();
         cloud?.Dispose();
+        pump.Dispose();
         sink.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Zumbix.Cloud;
+using Zumbix.Cloud.Execution;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
 using Zumbix.Game.Shell;
@@ -210,13 +211,16 @@ public sealed class RateButtonTests : IDisposable
     private readonly LogCapture sink;
     private readonly HeadlessHost h;
     private readonly EmbeddedCloud cloud;
+    private readonly CloudPump pump = new();
 
     public RateButtonTests()
     {
         sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
         h = sink.Attach(new HeadlessHost());
+        h.frameRunner = pump.Run;
+        h.host.FrameStarting += pump.RunPending;
         GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), "1.4.2", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
-        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions());
+        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions { Executor = pump });
         GameContext.current.cloud = cloud;
         h.host.scenes.Register("MainMenu", _ => SceneKit.Canvas());
         h.host.scenes.LoadNow("MainMenu");
@@ -227,26 +231,18 @@ public sealed class RateButtonTests : IDisposable
     {
         h.Dispose();
         cloud.Dispose();
+        pump.Dispose();
         sink.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }
 
-    private bool Until(Func<bool> condition, float seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            h.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    // each frame drains the cloud first, so a wait is a count of frames
+    private bool Until(Func<bool> condition, float seconds = 10) => h.StepUntil(condition, seconds);
 
     private bool Logged(string line) { lock (logs) return logs.Contains(line); }
 
     [Fact]
-    public async Task Reviewing_version_1_4_2_writes_its_record_opens_the_store_and_ends_once_paid()
+    public void Reviewing_version_1_4_2_writes_its_record_opens_the_store_and_ends_once_paid()
     {
         var canvas = GameObject.FindWithTag("Canvas").transform;
         // the button may come before the account: it listens once there is one
@@ -265,7 +261,7 @@ public sealed class RateButtonTests : IDisposable
         Assert.True(Until(() => !rate.button.interactable), "the paid bonus never reached the button");
         Assert.True(Logged("app is already rated for this version"));
 
-        var review = await cloud.Database.GetReference("userReviews/" + uid + "/1_4_2").GetValueAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        var review = pump.RunUntil(cloud.Database.GetReference("userReviews/" + uid + "/1_4_2").GetValueAsync());
         Assert.Equal("reviewBonus", review.GetString("type"));
         Assert.Equal("1_4_2", review.GetString("reviewVersion"));
         Assert.Equal(100, review.GetInt32("amount"));
