@@ -72,7 +72,7 @@ public static class Program
             var guard = 0;
             while (!script.Finished && guard++ < 60 * 120) Step();
         }
-        GameController Gc() => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
+        GameController? Gc() => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
         bool Settled() => Gc() is { } g && (g.dropState == DropState.CanDrag || !g.inGame);
         void WaitSettled()
         {

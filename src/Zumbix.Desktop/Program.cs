@@ -42,7 +42,7 @@ public static class Program
         if (settings.width.HasValue) window.width = settings.width.Value;
         if (settings.height.HasValue) window.height = settings.height.Value;
 
-        ScriptRunner script = null;
+        ScriptRunner? script = null;
         RaylibBackend backend;
         try
         {
@@ -128,7 +128,7 @@ public static class Program
             backend.WaitForNextFrame();
         }
 
-        if (report != null)
+        if (report != null && settings.frameReport != null)
         {
             report.Write(settings.frameReport);
             var (p50, p99, max) = report.Summary();
@@ -178,11 +178,11 @@ public sealed class FixedStepClock(double step) : IClock
 }
 
 /// <summary>The real backend with a script's input in front of the mouse and keyboard.</summary>
-public sealed class ScriptedBackend(RaylibBackend inner, ScriptRunner script) : IBackend
+public sealed class ScriptedBackend(RaylibBackend inner, ScriptRunner? script) : IBackend
 {
     public IWindow Window => inner.Window;
     public IRenderer Renderer => inner.Renderer;
-    public IInputSource Input => (IInputSource)script ?? inner.Input;
+    public IInputSource Input => (IInputSource?)script ?? inner.Input;
     public IAudioDevice Audio => inner.Audio;
     public void Dispose() { }
 }

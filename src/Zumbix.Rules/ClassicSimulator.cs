@@ -43,7 +43,7 @@ public sealed class ClassicSimulator
     /// <summary>Sumlets cleared since the game started.</summary>
     public int sumletsCleared { get; private set; }
     /// <summary>Per-drop combo counts, when recording was asked for; otherwise null.</summary>
-    public List<int> sumletList { get; }
+    public List<int>? sumletList { get; }
     /// <summary>Cells holding a piece.</summary>
     public ulong occupiedMask => occupied;
     /// <summary>Cells a group may not cover: occupied or Empty.</summary>
