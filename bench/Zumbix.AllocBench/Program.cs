@@ -38,7 +38,7 @@ public static class Program
         // for a cloud before it gives up), so what is measured is what every later frame does
         int frames = 600, warmup = 900;
         var byComponent = false;
-        AllocationSampler? sampler = null;
+        var types = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -46,22 +46,25 @@ public static class Program
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--by-component": byComponent = true; break;
-                case "--types": sampler = new AllocationSampler(); break;
+                case "--types": types = true; break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }
         }
         // a line logged during a measured frame is shown, not lost: it usually explains the bytes
         Log.defaultFactory = Loud;
 
-        Sampler = sampler;
-        var rows = new List<Row>
+        List<Row> rows;
+        using (var sampler = types ? new AllocationSampler() : null)
         {
-            Idle("main menu", frames, warmup, byComponent, g => g.OpenMainMenu()),
-            Idle("classic, idle", frames, warmup, byComponent, g => g.OpenClassic()),
-            Drag(frames, warmup),
-            Cascade(warmup),
-        };
-        sampler?.Dispose();
+            Sampler = sampler;
+            rows = new List<Row>
+            {
+                Idle("main menu", frames, warmup, byComponent, g => g.OpenMainMenu()),
+                Idle("classic, idle", frames, warmup, byComponent, g => g.OpenClassic()),
+                Drag(frames, warmup),
+                Cascade(warmup),
+            };
+        }
 
         Console.WriteLine();
         Console.WriteLine($"{"scene",-16} {"frames",7} {"bytes/frame",12} {"frames allocating",18} {"most in a frame",16}  {"gate",-4}");
@@ -325,12 +328,12 @@ public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 
     protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
     {
-        if (!on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick")) return;
+        if (!on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
         var i = e.PayloadNames!.IndexOf("TypeName");
         var a = e.PayloadNames.IndexOf("AllocationAmount64");
         if (i < 0) return;
         var type = e.Payload![i] as string ?? "?";
-        var amount = a >= 0 ? Convert.ToInt64(e.Payload[a]) : 100_000;
+        var amount = a >= 0 ? Convert.ToInt64(e.Payload[a], CultureInfo.InvariantCulture) : 100_000;
         lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + amount;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 
@@ -289,7 +290,7 @@ public sealed class ClassicSimulator
                 int b = BoardMask.Bit(x, y);
                 if ((emptyCells >> b & 1) != 0) sb.Append("  #");
                 else if ((occupied >> b & 1) == 0) sb.Append("  .");
-                else sb.Append(' ').Append(kinds[b].ToString()[0]).Append(values[b].ToString("X"));
+                else sb.Append(' ').Append(kinds[b].ToString()[0]).Append(values[b].ToString("X", CultureInfo.InvariantCulture));
             }
             sb.Append("  | ").Append(rowTotals[y]).Append('\n');
         }
