@@ -38,7 +38,7 @@ public static class Program
         // for a cloud before it gives up), so what is measured is what every later frame does
         int frames = 600, warmup = 900;
         var byComponent = false;
-        AllocationSampler sampler = null;
+        var types = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -46,22 +46,25 @@ public static class Program
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--by-component": byComponent = true; break;
-                case "--types": sampler = new AllocationSampler(); break;
+                case "--types": types = true; break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }
         }
         // a line logged during a measured frame is shown, not lost: it usually explains the bytes
         Log.defaultFactory = Loud;
 
-        Sampler = sampler;
-        var rows = new List<Row>
+        List<Row> rows;
+        using (var sampler = types ? new AllocationSampler() : null)
         {
-            Idle("main menu", frames, warmup, byComponent, g => g.OpenMainMenu()),
-            Idle("classic, idle", frames, warmup, byComponent, g => g.OpenClassic()),
-            Drag(frames, warmup),
-            Cascade(warmup),
-        };
-        sampler?.Dispose();
+            Sampler = sampler;
+            rows = new List<Row>
+            {
+                Idle("main menu", frames, warmup, byComponent, g => g.OpenMainMenu()),
+                Idle("classic, idle", frames, warmup, byComponent, g => g.OpenClassic()),
+                Drag(frames, warmup),
+                Cascade(warmup),
+            };
+        }
 
         Console.WriteLine();
         Console.WriteLine($"{"scene",-16} {"frames",7} {"bytes/frame",12} {"frames allocating",18} {"most in a frame",16}  {"gate",-4}");
@@ -96,7 +99,7 @@ public static class Program
     {
         using var g = new BenchGame();
         g.OpenClassic();
-        var home = g.Controller.deckController.deck[0].holder.position;
+        var home = g.PlayingController.deckController.deck[0].holder.position;
         var input = g.h.backend.HeadlessInput;
         var press = g.h.PxOfWorld(new Vector2(home.X, home.Y));
         input.Enqueue(new InputEvent(InputEventKind.PointerMove, press));
@@ -135,10 +138,10 @@ public static class Program
         return new Row("cascade", perFrame[..frames], false);
     }
 
-    private static int PlayCascade(BenchGame g, long[] perFrame)
+    private static int PlayCascade(BenchGame g, long[]? perFrame)
     {
-        var board = g.Controller.gameBoard;
-        var scoreBefore = g.Controller.scoreTotal;
+        var board = g.PlayingController.gameBoard;
+        var scoreBefore = g.PlayingController.scoreTotal;
         board.SetPieces(new List<Piece>
         {
             new() { location = new XY(0, 2), value = 5 }, new() { location = new XY(1, 2), value = 4 },
@@ -146,7 +149,7 @@ public static class Program
         });
         g.h.StepSeconds(1f);
         board.CalculateTotals();
-        var slot = g.Controller.deckController.deck[0];
+        var slot = g.PlayingController.deckController.deck[0];
         slot.Clear();
         slot.SetItems(0, new List<Piece> { new() { value = 3 } });
         g.h.Step();
@@ -163,13 +166,13 @@ public static class Program
             if (perFrame != null) perFrame[frames] = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
         }
-        while ((frames < 3 || g.Controller.dropState != DropState.CanDrag) && frames < limit);
-        var scored = g.Controller.scoreTotal - scoreBefore;
+        while ((frames < 3 || g.PlayingController.dropState != DropState.CanDrag) && frames < limit);
+        var scored = g.PlayingController.scoreTotal - scoreBefore;
         if (scored != 48) throw new InvalidOperationException($"the cascade scored {scored}, not 48");
         return frames;
     }
 
-    private static AllocationSampler Sampler;
+    private static AllocationSampler? Sampler;
 
     /// <summary>Bytes allocated on this thread by each frame.</summary>
     private static long[] Measure(string scene, int frames, Action frame)
@@ -249,9 +252,9 @@ internal sealed class StderrProvider : ILoggerProvider
 
     private sealed class Logger : ILogger
     {
-        public IDisposable BeginScope<TState>(TState state) where TState : notnull => null;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel level) => level >= LogLevel.Warning;
-        public void Log<TState>(LogLevel level, EventId id, TState state, Exception exception, Func<TState, Exception, string> formatter)
+        public void Log<TState>(LogLevel level, EventId id, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (IsEnabled(level)) Console.Error.WriteLine($"[{level}] {formatter(state, exception)}");
         }
@@ -279,7 +282,10 @@ public sealed class BenchGame : IDisposable
         h.host.FrameFinished += game.platform.FlushScreenshots;
     }
 
-    public GameController Controller => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
+    public GameController? Controller => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
+
+    /// <summary>The controller once a game is open; asking for it anywhere else is a broken benchmark.</summary>
+    public GameController PlayingController => Controller ?? throw new InvalidOperationException("no game is open");
 
     public void OpenMainMenu()
     {
@@ -293,7 +299,7 @@ public sealed class BenchGame : IDisposable
         OpenMainMenu();
         GameDifficulty.instance.difficulty = Difficulty.Normal;
         h.host.scenes.LoadNow(ClassicScene.Name);
-        if (!h.StepUntil(() => Controller is { inGame: true, dropState: DropState.CanDrag } && Controller.deckController.filledDeckCount == 3, 5))
+        if (!h.StepUntil(() => Controller is { inGame: true, dropState: DropState.CanDrag } c && c.deckController.filledDeckCount == 3, 5))
             throw new InvalidOperationException("the classic game did not become ready");
         h.StepSeconds(0.7f);
     }
@@ -322,12 +328,12 @@ public sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 
     protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
     {
-        if (!on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick")) return;
+        if (!on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
         var i = e.PayloadNames!.IndexOf("TypeName");
         var a = e.PayloadNames.IndexOf("AllocationAmount64");
         if (i < 0) return;
         var type = e.Payload![i] as string ?? "?";
-        var amount = a >= 0 ? Convert.ToInt64(e.Payload[a]) : 100_000;
+        var amount = a >= 0 ? Convert.ToInt64(e.Payload[a], CultureInfo.InvariantCulture) : 100_000;
         lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + amount;
     }
 

@@ -74,12 +74,12 @@ internal static class Program
         public long drops;
         public Difficulty difficulty = Difficulty.Normal;
 
-        public static Options Parse(string[] args)
+        public static Options? Parse(string[] args)
         {
             var o = new Options();
             for (int i = 0; i < args.Length; i++)
             {
-                string value = i + 1 < args.Length ? args[i + 1] : null;
+                string? value = i + 1 < args.Length ? args[i + 1] : null;
                 bool ok = args[i] switch
                 {
                     "--seed" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.seed),

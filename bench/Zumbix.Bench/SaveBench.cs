@@ -13,7 +13,7 @@ namespace Zumbix.Bench;
 /// </summary>
 internal static class SaveBench
 {
-    public static int Run(int saves, string folder)
+    public static int Run(int saves, string? folder)
     {
         folder = Path.GetFullPath(folder ?? Path.Combine(Path.GetTempPath(), "zumbix-save-bench-" + Environment.ProcessId));
         Directory.CreateDirectory(folder);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -22,7 +23,7 @@ internal static class LeaderboardBench
         var rng = new Random(20181023);
         var scores = new int[n];
         for (int i = 0; i < n; i++) scores[i] = rng.Next(0, 5_000_000);
-        static string Id(int i) => "player" + i.ToString("D7");
+        static string Id(int i) => "player" + i.ToString("D7", CultureInfo.InvariantCulture);
 
         using var cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud.db"), Path.Combine(dir, "client"), Quiet.Options());
         var me = await cloud.Auth.SignInAnonymouslyAsync();
@@ -168,7 +169,7 @@ internal static class LeaderboardBench
 
     private static int FreeLoopbackPort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
+        using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         int port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();

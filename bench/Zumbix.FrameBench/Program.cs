@@ -48,10 +48,11 @@ public static class Program
         clears = 0;
         cascades = 0;
         var dataDir = Path.Combine(Path.GetTempPath(), "zumbix-plan-" + Guid.NewGuid().ToString("N")[..8]);
-        var backend = new HeadlessBackend(width, height);
+        using var backend = new HeadlessBackend(width, height);
         var script = ScriptRunner.FromLines(Array.Empty<string>(), backend.Input);
         var clock = new FixedStepClock(1.0 / 60);
-        using var host = new EngineHost(new PlanBackend(backend, script), clock) { random = new Random(seed) };
+        using var planned = new PlanBackend(backend, script);
+        using var host = new EngineHost(planned, clock) { random = new Random(seed) };
         GameRandom.Seed(seed);
         // one step of the clock per frame, as the desktop's loop does
         void Step() { clock.Advance(); host.Step(); }
@@ -72,7 +73,7 @@ public static class Program
             var guard = 0;
             while (!script.Finished && guard++ < 60 * 120) Step();
         }
-        GameController Gc() => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
+        GameController? Gc() => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
         bool Settled() => Gc() is { } g && (g.dropState == DropState.CanDrag || !g.inGame);
         void WaitSettled()
         {

@@ -48,7 +48,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
     private List<string> pending = new(), writing = new();
     private bool closing, closed;
     private long linesAfterClose;
-    private StreamWriter writer;
+    private StreamWriter? writer;
 
     public FileLoggerProvider(string path)
     {
@@ -138,11 +138,11 @@ public sealed class FileLoggerProvider : ILoggerProvider
 
     private sealed class FileLogger(FileLoggerProvider owner, string category) : ILogger
     {
-        public IDisposable BeginScope<TState>(TState state) where TState : notnull => null;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
         public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
 
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception exception, Func<TState, Exception, string> formatter)
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
             var text = formatter(state, exception);

@@ -10,10 +10,10 @@ namespace Zumbix.Desktop;
 /// </summary>
 public sealed class DesktopSettings
 {
-    public string dataDir;
+    public string? dataDir;
     public int? seed;
-    public string script;
-    public string frameReport;
+    public string? script;
+    public string? frameReport;
     public int? width, height;
     public string fontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public string boldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
@@ -21,14 +21,14 @@ public sealed class DesktopSettings
     /// <summary>Multisampled edges (ZUMBIX_Msaa=true); off by default: on a software renderer it costs more than the rest of the frame.</summary>
     public bool? msaa;
     /// <summary>The scene to open first (benchmarks start at the main menu); the start scene by default.</summary>
-    public string firstScene;
+    public string? firstScene;
     /// <summary>House ads on (default) or off (benchmarks that replay a game frame for frame).</summary>
     public bool houseAds = true;
     /// <summary>The embedded cloud's file; data folders that name the same file share accounts and data.</summary>
-    public string cloudFile;
+    public string? cloudFile;
     /// <summary>Accounts with these addresses may open the developer console.</summary>
     public List<string> operators = new();
-    public string smtpHost, smtpUser, smtpPassword;
+    public string? smtpHost, smtpUser, smtpPassword;
     public int smtpPort = 587;
     /// <summary>The least level written to zumbix.log and the console.</summary>
     public LogLevel logLevel = LogLevel.Information;
@@ -76,7 +76,7 @@ public sealed class DesktopSettings
         return s;
     }
 
-    private static LogLevel? Level(string v)
+    private static LogLevel? Level(string? v)
     {
         if (string.IsNullOrEmpty(v)) return null;
         if (string.Equals(v, "Info", StringComparison.OrdinalIgnoreCase)) return LogLevel.Information;

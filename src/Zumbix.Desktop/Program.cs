@@ -42,24 +42,15 @@ public static class Program
         if (settings.width.HasValue) window.width = settings.width.Value;
         if (settings.height.HasValue) window.height = settings.height.Value;
 
-        ScriptRunner script = null;
-        RaylibBackend backend;
-        try
+        ScriptRunner? script = null;
+        using var backend = OpenWindow(new RaylibOptions
         {
-            backend = new RaylibBackend(new RaylibOptions
-            {
-                title = "Zumbix", width = window.width, height = window.height,
-                x = settings.width.HasValue ? -1 : window.x, y = settings.height.HasValue ? -1 : window.y,
-                fontPath = settings.fontPath, boldFontPath = settings.boldFontPath,
-                msaa = settings.msaa ?? false,
-            });
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine("zumbix: the window could not be opened: " + e.Message);
-            return 1;
-        }
-        using var _ = backend;
+            title = "Zumbix", width = window.width, height = window.height,
+            x = settings.width.HasValue ? -1 : window.x, y = settings.height.HasValue ? -1 : window.y,
+            fontPath = settings.fontPath, boldFontPath = settings.boldFontPath,
+            msaa = settings.msaa ?? false,
+        });
+        if (backend == null) return 1;
         if (settings.script != null)
         {
             try { script = ScriptRunner.Load(settings.script, backend.Input); }
@@ -72,7 +63,8 @@ public static class Program
 
         var fixedClock = script != null ? new FixedStepClock(1.0 / 60) : null;
         IClock clock = fixedClock ?? (IClock)new RealClock();
-        var host = new EngineHost(new ScriptedBackend(backend, script), clock) { random = new Random(seed), loggerFactory = logging.factory };
+        using var scripted = new ScriptedBackend(backend, script);
+        var host = new EngineHost(scripted, clock) { random = new Random(seed), loggerFactory = logging.factory };
         GameRandom.Seed(seed);
         var game = GameContext.For(host);
         var platform = new PlatformServices(dataDir, Version, PlatformServices.DesktopLanguage(), backend.Window, backend.Renderer)
@@ -128,7 +120,7 @@ public static class Program
             backend.WaitForNextFrame();
         }
 
-        if (report != null)
+        if (report != null && settings.frameReport != null)
         {
             report.Write(settings.frameReport);
             var (p50, p99, max) = report.Summary();
@@ -142,6 +134,16 @@ public static class Program
         (game.cloud ?? (cloudTask is { IsCompletedSuccessfully: true } ? cloudTask.Result : null))?.Dispose();
         game.cloud = null;
         return script != null && script.FailedScreenshots > 0 ? 3 : 0;
+    }
+
+    private static RaylibBackend? OpenWindow(RaylibOptions options)
+    {
+        try { return new RaylibBackend(options); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("zumbix: the window could not be opened: " + e.Message);
+            return null;
+        }
     }
 
     private static Task<ICloudServices> OpenCloud(DesktopSettings settings, string dataDir, JsonLinesAnalytics analytics, ILoggerFactory loggerFactory)
@@ -178,11 +180,11 @@ public sealed class FixedStepClock(double step) : IClock
 }
 
 /// <summary>The real backend with a script's input in front of the mouse and keyboard.</summary>
-public sealed class ScriptedBackend(RaylibBackend inner, ScriptRunner script) : IBackend
+public sealed class ScriptedBackend(RaylibBackend inner, ScriptRunner? script) : IBackend
 {
     public IWindow Window => inner.Window;
     public IRenderer Renderer => inner.Renderer;
-    public IInputSource Input => (IInputSource)script ?? inner.Input;
+    public IInputSource Input => (IInputSource?)script ?? inner.Input;
     public IAudioDevice Audio => inner.Audio;
     public void Dispose() { }
 }

@@ -23,29 +23,30 @@ public sealed class ScriptRunner : IInputSource
 
     private readonly List<Command> commands;
     public int CommandCount => commands.Count;
-    private readonly IInputSource inner;
+    private readonly IInputSource? inner;
     private readonly Queue<InputEvent> pending = new();
     private readonly List<Task<bool>> shots = new();
-    private EngineHost host;
-    private PlatformServices platform;
+    // set by Attach before the first Tick: the host is built on this script, so it cannot come in the constructor
+    private EngineHost host = null!;
+    private PlatformServices platform = null!;
     private int index;
     private double waitUntil;
     // a wait counts from the end of the command before it, so a tool can append to a running script
     private double lastEnd;
-    private Drag activeDrag;
+    private Drag? activeDrag;
     private double dragStart;
     private int clickPhase;
 
     public bool QuitRequested { get; private set; }
     public bool Finished => index >= commands.Count && activeDrag == null && clickPhase == 0;
 
-    private ScriptRunner(List<Command> commands, IInputSource inner) { this.commands = commands; this.inner = inner; }
+    private ScriptRunner(List<Command> commands, IInputSource? inner) { this.commands = commands; this.inner = inner; }
 
     /// <summary>Reads a script; a malformed line is an error naming the line.</summary>
-    public static ScriptRunner Load(string path, IInputSource inner) => new(Parse(File.ReadAllLines(path), path), inner);
+    public static ScriptRunner Load(string path, IInputSource? inner) => new(Parse(File.ReadAllLines(path), path), inner);
 
     /// <summary>A script from lines (tools that write scripts as they go).</summary>
-    public static ScriptRunner FromLines(IEnumerable<string> lines, IInputSource inner) => new(Parse(lines, "script"), inner);
+    public static ScriptRunner FromLines(IEnumerable<string> lines, IInputSource? inner) => new(Parse(lines, "script"), inner);
 
     /// <summary>Adds commands at the end of a running script.</summary>
     public void Append(IEnumerable<string> lines) => commands.AddRange(Parse(lines, "script"));

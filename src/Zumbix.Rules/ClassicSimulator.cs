@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 
@@ -43,7 +44,7 @@ public sealed class ClassicSimulator
     /// <summary>Sumlets cleared since the game started.</summary>
     public int sumletsCleared { get; private set; }
     /// <summary>Per-drop combo counts, when recording was asked for; otherwise null.</summary>
-    public List<int> sumletList { get; }
+    public List<int>? sumletList { get; }
     /// <summary>Cells holding a piece.</summary>
     public ulong occupiedMask => occupied;
     /// <summary>Cells a group may not cover: occupied or Empty.</summary>
@@ -289,7 +290,7 @@ public sealed class ClassicSimulator
                 int b = BoardMask.Bit(x, y);
                 if ((emptyCells >> b & 1) != 0) sb.Append("  #");
                 else if ((occupied >> b & 1) == 0) sb.Append("  .");
-                else sb.Append(' ').Append(kinds[b].ToString()[0]).Append(values[b].ToString("X"));
+                else sb.Append(' ').Append(kinds[b].ToString()[0]).Append(values[b].ToString("X", CultureInfo.InvariantCulture));
             }
             sb.Append("  | ").Append(rowTotals[y]).Append('\n');
         }

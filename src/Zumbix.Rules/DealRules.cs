@@ -48,14 +48,14 @@ public static class DealRules
     }
 
     /// <summary>List form of <see cref="deadPiece(ReadOnlySpan{int})"/>; an absent list is not dead.</summary>
-    public static bool deadPiece(List<int> values) => values != null && deadPiece(CollectionsMarshal.AsSpan(values));
+    public static bool deadPiece(List<int>? values) => values != null && deadPiece(CollectionsMarshal.AsSpan(values));
 
     /// <summary>
     /// The special-kind bands built from 0 in the order unknown, toggle, orange, green, bomb, magic; a band
     /// exists only for a ratio above 0, and bomb and magic are left out once this slot dealt one.
     /// </summary>
     public static List<ProbabilitySet> Bands(float unknownRatio, float toggleRatio, float orangeRatio, float greenRatio,
-        float bombRatio, float magicRatio, IReadOnlyCollection<Booster> specialPiece)
+        float bombRatio, float magicRatio, IReadOnlyCollection<Booster>? specialPiece)
     {
         var bands = new List<ProbabilitySet>(6);
         float a = 0;
@@ -87,7 +87,7 @@ public static class DealRules
 
     /// <summary>The special-kind draw of a level deck piece from the level's six ratios; no number is drawn when every band is absent.</summary>
     public static DeckPieceType GetDeckPieceType(float unknownRatio, float toggleRatio, float orangeRatio, float greenRatio,
-        float bombRatio, float magicRatio, IReadOnlyCollection<Booster> specialPiece, RandomSource random)
+        float bombRatio, float magicRatio, IReadOnlyCollection<Booster>? specialPiece, RandomSource random)
     {
         var bands = Bands(unknownRatio, toggleRatio, orangeRatio, greenRatio, bombRatio, magicRatio, specialPiece);
         return bands.Count == 0 ? DeckPieceType.Red : KindForDraw(bands, random.Value);

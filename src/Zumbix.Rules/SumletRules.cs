@@ -162,7 +162,7 @@ public static class SumletRules
     }
 
     /// <summary>List form of <see cref="Score(ReadOnlySpan{int})"/>; an absent list scores 0.</summary>
-    public static int Score(List<int> sumletList) => sumletList == null ? 0 : Score(CollectionsMarshal.AsSpan(sumletList));
+    public static int Score(List<int>? sumletList) => sumletList == null ? 0 : Score(CollectionsMarshal.AsSpan(sumletList));
 
     /// <summary>The score after adding one drop's score, saturating at int.MaxValue.</summary>
     public static int AddDrop(int score, int comboCount) =>

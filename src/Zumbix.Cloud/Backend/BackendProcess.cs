@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Zumbix.Cloud.Rules;
 using Zumbix.Cloud.Store;
@@ -75,7 +76,7 @@ internal sealed class BackendProcess
     {
         long day = tx.NowMs / DayMs;
         var paidToday = Convert.ToInt64(tx.Conn.Scalar(
-            "SELECT count(*) FROM backend_credits WHERE uid = $u AND kind = 'video' AND day = $d", ("$u", uid), ("$d", day)));
+            "SELECT count(*) FROM backend_credits WHERE uid = $u AND kind = 'video' AND day = $d", ("$u", uid), ("$d", day)), CultureInfo.InvariantCulture);
         bool capped = paidToday >= settings.RewardedVideosPerDay;
         if (!TryRecordCredit(tx, "video/" + uid + "/" + msKey, uid, capped ? "video-over-limit" : "video", capped ? 0 : settings.RewardedVideo))
             return;

@@ -290,7 +290,7 @@ public sealed partial class AuthServer
 
     private void Send(Row row, string subject, string body, string what)
     {
-        var message = new MimeMessage();
+        using var message = new MimeMessage();
         message.From.Add(MailboxAddress.Parse(settings.MailFrom));
         message.To.Add(new MailboxAddress(row.Name ?? "", row.Email!));
         message.Subject = subject;

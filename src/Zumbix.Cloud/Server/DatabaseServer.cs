@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using System.Text;
 using Zumbix.Cloud.Backend;
@@ -187,7 +188,7 @@ public sealed class DatabaseServer : IDisposable
         {
             file.WithWriter(c =>
             {
-                long v = Convert.ToInt64(c.Scalar("PRAGMA data_version"));
+                long v = Convert.ToInt64(c.Scalar("PRAGMA data_version"), CultureInfo.InvariantCulture);
                 if (v == Interlocked.Exchange(ref dataVersion, v) || hub.Count == 0) return 0;
                 c.Execute("BEGIN");
                 try { hub.RecheckAll(q => TreeRows.Read(c, q)); }

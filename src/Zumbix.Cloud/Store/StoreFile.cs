@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using System.Collections.Concurrent;
 using System.Text;
@@ -100,15 +101,15 @@ internal sealed class StoreFile : IDisposable
             cmd.CommandText = "PRAGMA busy_timeout=30000";
             cmd.ExecuteNonQuery();
             cmd.CommandText = "PRAGMA application_id";
-            long appId = Convert.ToInt64(cmd.ExecuteScalar());
+            long appId = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
             cmd.CommandText = "SELECT count(*) FROM sqlite_master";
-            long objects = Convert.ToInt64(cmd.ExecuteScalar());
+            long objects = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
             if (appId != ApplicationId)
                 return objects == 0 && appId == 0 ? null : $"belongs to another program (application id {appId}, not {ApplicationId})";
             if (checkIntegrity)
             {
                 cmd.CommandText = "PRAGMA quick_check";
-                var first = Convert.ToString(cmd.ExecuteScalar());
+                var first = Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
                 if (!string.Equals(first, "ok", StringComparison.Ordinal)) return $"is damaged ({first})";
             }
             return null;
@@ -121,8 +122,8 @@ internal sealed class StoreFile : IDisposable
 
     private static string MoveAside(string path)
     {
-        string target = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-        for (int n = 2; File.Exists(target); n++) target = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss") + "-" + n;
+        string target = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 2; File.Exists(target); n++) target = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n;
         File.Move(path, target);
         foreach (var side in new[] { "-wal", "-shm", "-journal" })
             if (File.Exists(path + side)) File.Move(path + side, target + side);
@@ -147,7 +148,7 @@ internal sealed class StoreFile : IDisposable
         w.Execute("BEGIN IMMEDIATE");
         try
         {
-            long version = Convert.ToInt64(w.Scalar("PRAGMA user_version"));
+            long version = Convert.ToInt64(w.Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
             if (version > SchemaVersion)
                 throw new CloudException(CloudErrorCode.StorageFailure,
                     $"The cloud file {FilePath} was written by a newer version of the game (schema {version}); update the game to open it.");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Cloud.Tree;
 
 namespace Zumbix.Cloud.Store;
@@ -127,9 +128,9 @@ internal static class TreeRows
     private static TreeNode Leaf(int kind, object value) => (TreeKind)kind switch
     {
         TreeKind.String => TreeNode.String((string)value),
-        TreeKind.Integer => TreeNode.Integer(Convert.ToInt64(value)),
-        TreeKind.Double => TreeNode.Double(Convert.ToDouble(value)),
-        TreeKind.Boolean => TreeNode.Boolean(Convert.ToInt64(value) != 0),
+        TreeKind.Integer => TreeNode.Integer(Convert.ToInt64(value, CultureInfo.InvariantCulture)),
+        TreeKind.Double => TreeNode.Double(Convert.ToDouble(value, CultureInfo.InvariantCulture)),
+        TreeKind.Boolean => TreeNode.Boolean(Convert.ToInt64(value, CultureInfo.InvariantCulture) != 0),
         _ => throw new CloudException(CloudErrorCode.StorageFailure, $"The cloud file holds a leaf of unknown kind {kind}."),
     };
 

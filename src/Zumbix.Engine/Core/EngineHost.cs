@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 
@@ -98,7 +99,7 @@ public sealed class EngineHost : IDisposable
     {
         if (Thread.CurrentThread != frameThread)
             throw new InvalidOperationException(
-                $"The object tree was touched from thread '{Thread.CurrentThread.Name ?? Environment.CurrentManagedThreadId.ToString()}', not the frame thread; use EngineHost.Schedule.");
+                $"The object tree was touched from thread '{Thread.CurrentThread.Name ?? Environment.CurrentManagedThreadId.ToString(CultureInfo.InvariantCulture)}', not the frame thread; use EngineHost.Schedule.");
     }
 
     public IBackend backend { get; }

@@ -103,7 +103,7 @@ public sealed class EventSystem
 
     // the calls are static lambdas (made once) and the copy of the components is rented, so moving the
     // pointer makes no garbage; the copy lets a handler add or remove components, and handlers may nest
-    /// <param name="live">Only active, enabled handlers hear it; otherwise every handler not destroyed.</param>
+    // live: only active, enabled handlers hear it; otherwise every handler not destroyed
     private void Send<T>(GameObject? target, Action<T, EventSystem> call, bool live = true) where T : class
     {
         if (target == null || !target.alive) return;
