@@ -42,6 +42,7 @@ public static class Program
         if (settings.height.HasValue) window.height = settings.height.Value;
 
         ScriptRunner script = null;
+        SoundSynth.PrepareEffects(); // made on workers while the window opens
         RaylibBackend backend;
         try
         {
@@ -114,6 +115,7 @@ public static class Program
             }
             frameWatch.Restart();
             host.Step();
+            backend.Present(); // after the step: its screenshots read the finished frame
             var ms = frameWatch.Elapsed.TotalMilliseconds;
             report?.Add(ms);
             if (firstFrame)
