@@ -31,7 +31,9 @@ public static class SoundSynth
         {
             var v = (int)value;
             if (v is 5 or 6 or 7) continue;
-            prepared.TryAdd(v, Task.Run(() => Effect(v)));
+            // queued, not run: a worker picks each up (the caller has a window to open)
+            var task = new Task<float[]>(() => Effect(v));
+            if (prepared.TryAdd(v, task)) task.Start(TaskScheduler.Default);
         }
     }
 

@@ -54,6 +54,8 @@ public sealed class RaylibBackend : IBackend
         options ??= new RaylibOptions();
         if (options.width <= 0 || options.height <= 0) throw new ArgumentException("The window needs a positive size.");
         RaylibLog.Install();
+        // the font is read and rasterised on a worker while the window opens
+        var fontPreload = RaylibFonts.Preload(options.fontPath);
 
         // no high-DPI flag: mouse positions and drawing then share one pixel grid
         ConfigFlags flags = 0;
@@ -62,20 +64,27 @@ public sealed class RaylibBackend : IBackend
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.width, options.height, options.title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        if (!RL.IsWindowReady())
+        {
+            RaylibFonts.Discard(fontPreload);
+            throw new InvalidOperationException("The window could not be opened (no display?).");
+        }
         // Escape belongs to the game (close a panel, go back), never to closing the window
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
         if (options.minWidth > 0 && options.minHeight > 0) RL.SetWindowMinSize(options.minWidth, options.minHeight);
 
         window = new RaylibWindow();
+        var fontsHandedOver = false;
         try
         {
             if (options.x >= 0 && options.y >= 0) window.PlaceIfVisible(options.x, options.y);
-            renderer = new RaylibRenderer(options.fontPath, options.boldFontPath);
+            fontsHandedOver = true;
+            renderer = new RaylibRenderer(options.fontPath, options.boldFontPath, fontPreload);
         }
         catch
         {
+            if (!fontsHandedOver) RaylibFonts.Discard(fontPreload);
             RL.CloseWindow();
             throw;
         }

@@ -20,9 +20,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool inFrame;
     private bool finished; // drawn, not yet presented
 
-    internal RaylibRenderer(string fontPath, string? boldFontPath)
+    internal RaylibRenderer(string fontPath, string? boldFontPath, Task<RaylibFonts.Preloaded>? fontPreload = null)
     {
-        fonts = new RaylibFonts(fontPath, boldFontPath);
+        fonts = new RaylibFonts(fontPath, boldFontPath, fontPreload);
     }
 
     /// <summary>Font atlases currently loaded (diagnostics).</summary>
