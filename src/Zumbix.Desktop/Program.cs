@@ -43,6 +43,7 @@ public static class Program
         if (settings.height.HasValue) window.height = settings.height.Value;
 
         ScriptRunner? script = null;
+        SoundSynth.PrepareEffects(); // made on workers while the window opens
         using var backend = OpenWindow(new RaylibOptions
         {
             title = "Zumbix", width = window.width, height = window.height,
@@ -91,6 +92,8 @@ public static class Program
         host.scenes.activeSceneChanged += (_, scene) => Log.Info($"scene {scene.name} shown {startWatch.Elapsed.TotalMilliseconds:0} ms after launch");
         if (settings.firstScene != null) GameApp.Start(host, settings.firstScene); else GameApp.Start(host);
         DesktopKeys.Install(host, backend.Window);
+        void Warm() { host.FrameFinished -= Warm; Task.Run(WarmSerializers); } // once the first frame is out
+        host.FrameFinished += Warm;
 
         var report = settings.frameReport != null ? new FrameReport() : null;
         var frameWatch = new Stopwatch();
@@ -110,6 +113,7 @@ public static class Program
             frameWatch.Restart();
             fixedClock?.Advance();
             host.Step();
+            backend.Present(); // after the step: its screenshots read the finished frame
             var ms = frameWatch.Elapsed.TotalMilliseconds;
             report?.Add(ms);
             if (firstFrame)
@@ -134,6 +138,29 @@ public static class Program
         (game.cloud ?? (cloudTask is { IsCompletedSuccessfully: true } ? cloudTask.Result : null))?.Dispose();
         game.cloud = null;
         return script != null && script.FailedScreenshots > 0 ? 3 : 0;
+    }
+
+    /// <summary>
+    /// A run's first save, load and analytics line each have the JSON serializer study their types
+    /// on the frame thread, tens of milliseconds apiece; a worker does it while the menu shows.
+    /// </summary>
+    private static void WarmSerializers()
+    {
+        try
+        {
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object> { ["event"] = "", ["time"] = 0L });
+            var game = new Zumbix.Game.Modes.ClassicGame();
+            game.pieces.Add(new Piece());
+            game.decks[0] = new Zumbix.Game.Supply.LevelDeck();
+            game.sumletList.Add(0);
+            game.bombState.Add(false);
+            Zumbix.Game.Modes.SaveJson.TryDeserialize(Zumbix.Game.Modes.SaveJson.Serialize(game), out Zumbix.Game.Modes.ClassicGame _, out _);
+            Zumbix.Game.Modes.SaveJson.TryDeserialize(Zumbix.Game.Modes.SaveJson.Serialize(new Zumbix.Game.Accounts.User()), out Zumbix.Game.Accounts.User _, out _);
+        }
+        catch (Exception)
+        {
+            // only a head start: the real save or load meets and reports the same problem
+        }
     }
 
     private static RaylibBackend? OpenWindow(RaylibOptions options)

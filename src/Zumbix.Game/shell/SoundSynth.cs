@@ -14,31 +14,52 @@ public static class SoundSynth
     /// <summary>The effect for a <see cref="SoundSFX"/> value; null for Win, Lose, Draw and unknown values.</summary>
     public static AudioClip Create(int soundSfxValue)
     {
-        var samples = soundSfxValue switch
-        {
-            0 => Sumlet(),
-            1 => Combo(),
-            2 => Drop(),
-            3 => Invalid(),
-            4 => MoveIncrease(),
-            8 => Score(),
-            9 => Explosion(),
-            10 => StarAchieved(),
-            11 => TaskItemCollected(),
-            12 => MagicHappened(),
-            13 => ChargeCoin(),
-            14 => TaskCompleted(),
-            15 => TaskFailed(),
-            16 => Shuffle(),
-            17 => RowClean(),
-            18 => ColClean(),
-            19 => LevelFailed(),
-            20 => LevelCompleted(),
-            21 => GameOver(),
-            _ => null,
-        };
+        // one made ahead by PrepareEffects is handed over once; every later call makes its own
+        var samples = prepared.TryRemove(soundSfxValue, out var early) ? early.GetAwaiter().GetResult() : Effect(soundSfxValue);
         return samples == null ? null : new AudioClip(((SoundSFX)soundSfxValue).ToString(), samples, SampleRate);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Task<float[]>> prepared = new();
+
+    /// <summary>
+    /// Starts making every effect on worker threads, so that the effects the game asks for while it
+    /// opens its window are ready when it gets there instead of holding up the first frame.
+    /// </summary>
+    public static void PrepareEffects()
+    {
+        foreach (var value in Enum.GetValues<SoundSFX>())
+        {
+            var v = (int)value;
+            if (v is 5 or 6 or 7) continue;
+            // queued, not run: a worker picks each up (the caller has a window to open)
+            var task = new Task<float[]>(() => Effect(v));
+            if (prepared.TryAdd(v, task)) task.Start(TaskScheduler.Default);
+        }
+    }
+
+    private static float[] Effect(int soundSfxValue) => soundSfxValue switch
+    {
+        0 => Sumlet(),
+        1 => Combo(),
+        2 => Drop(),
+        3 => Invalid(),
+        4 => MoveIncrease(),
+        8 => Score(),
+        9 => Explosion(),
+        10 => StarAchieved(),
+        11 => TaskItemCollected(),
+        12 => MagicHappened(),
+        13 => ChargeCoin(),
+        14 => TaskCompleted(),
+        15 => TaskFailed(),
+        16 => Shuffle(),
+        17 => RowClean(),
+        18 => ColClean(),
+        19 => LevelFailed(),
+        20 => LevelCompleted(),
+        21 => GameOver(),
+        _ => null,
+    };
 
     /// <summary>The menu's music: a calm loop of about 21 seconds that repeats without a seam.</summary>
     public static AudioClip MenuMusic() => new("MenuMusic", Music.Render(Music.Menu), SampleRate);
@@ -456,17 +477,25 @@ public static class SoundSynth
         /// <summary>A feedback echo; in a loop its tail wraps round to the start.</summary>
         public void Echo(double delaySeconds, float feedback, float mix)
         {
-            var d = (int)(delaySeconds * SampleRate);
-            var wet = new float[data.Length];
+            // the echo runs as one stream through the track (three times round a loop, so the
+            // tail that wraps has settled); only the last delay's worth of it is kept, in a ring,
+            // and the last time round mixes it into the track: no second copy of a whole song
+            var d = Math.Max(1, (int)(delaySeconds * SampleRate));
             var passes = loop ? 3 : 1;
+            var ring = new float[d];
+            var at = 0;
             for (var pass = 0; pass < passes; pass++)
+            {
+                var last = pass == passes - 1;
                 for (var i = 0; i < data.Length; i++)
                 {
-                    var j = i - d;
-                    var back = j >= 0 ? wet[j] : loop ? wet[j + data.Length] : 0;
-                    wet[i] = data[i] + feedback * back;
+                    // ring[at] is what the stream made d samples ago (nothing before it began)
+                    var wet = data[i] + feedback * ring[at];
+                    ring[at] = wet;
+                    if (++at == d) at = 0;
+                    if (last) data[i] += mix * (wet - data[i]);
                 }
-            for (var i = 0; i < data.Length; i++) data[i] += mix * (wet[i] - data[i]);
+            }
         }
 
         /// <summary>Scales the peak to <paramref name="peak"/>; a one-shot also gets short fades at both ends.</summary>

@@ -27,12 +27,6 @@ public sealed class RaylibOptions
     public bool fullscreen { get; set; }
     /// <summary>Opens the sound device; false gives a silent device.</summary>
     public bool audio { get; set; } = true;
-    /// <summary>
-    /// Copies each finished frame aside so a screenshot taken between frames is exactly what was
-    /// shown (after the swap the back buffer is undefined on many drivers). Costs about a millisecond
-    /// per frame with software GL; without it screenshots read the back buffer.
-    /// </summary>
-    public bool keepLastFrame { get; set; } = true;
     public string fontPath { get; set; } = DefaultFontPath;
     /// <summary>Bold face, loaded the first time bold text is drawn; null or empty: bold draws regular.</summary>
     public string? boldFontPath { get; set; } = DefaultBoldFontPath;
@@ -60,6 +54,8 @@ public sealed class RaylibBackend : IBackend
         options ??= new RaylibOptions();
         if (options.width <= 0 || options.height <= 0) throw new ArgumentException("The window needs a positive size.");
         RaylibLog.Install();
+        // the font is read and rasterised on a worker while the window opens
+        var fontPreload = RaylibFonts.Preload(options.fontPath);
 
         // no high-DPI flag: mouse positions and drawing then share one pixel grid
         ConfigFlags flags = 0;
@@ -68,20 +64,27 @@ public sealed class RaylibBackend : IBackend
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.width, options.height, options.title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        if (!RL.IsWindowReady())
+        {
+            RaylibFonts.Discard(fontPreload);
+            throw new InvalidOperationException("The window could not be opened (no display?).");
+        }
         // Escape belongs to the game (close a panel, go back), never to closing the window
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
         if (options.minWidth > 0 && options.minHeight > 0) RL.SetWindowMinSize(options.minWidth, options.minHeight);
 
         window = new RaylibWindow();
+        var fontsHandedOver = false;
         try
         {
             if (options.x >= 0 && options.y >= 0) window.PlaceIfVisible(options.x, options.y);
-            renderer = new RaylibRenderer(options.fontPath, options.boldFontPath, options.keepLastFrame);
+            fontsHandedOver = true;
+            renderer = new RaylibRenderer(options.fontPath, options.boldFontPath, fontPreload);
         }
         catch
         {
+            if (!fontsHandedOver) RaylibFonts.Discard(fontPreload);
             RL.CloseWindow();
             throw;
         }
@@ -112,11 +115,18 @@ public sealed class RaylibBackend : IBackend
     public (int x, int y, int width, int height) WindowBounds => window.WindowedBounds;
 
     /// <summary>
-    /// Waits until the next frame is due at the target rate. With vsync the swap already waits,
+    /// Shows the frame the host has just finished. Screenshots asked for during the frame are taken
+    /// before this (they read the back buffer), so call it after the host's step, not inside it.
+    /// </summary>
+    public void Present() => renderer.Present();
+
+    /// <summary>
+    /// Presents the finished frame if that has not been done, then waits until the next frame is due at the target rate. With vsync the swap already waits,
     /// so this returns at once unless the display runs faster than the target.
     /// </summary>
     public void WaitForNextFrame()
     {
+        renderer.Present();
         if (framePeriod <= 0) return;
         var now = pace.Elapsed.TotalSeconds;
         var due = frameStartedAt + framePeriod;

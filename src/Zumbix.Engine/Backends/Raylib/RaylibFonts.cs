@@ -31,7 +31,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
     private long frame;
     private int loadsThisFrame;
 
-    private readonly record struct Key(int face, int size, int tier);
+    internal readonly record struct Key(int face, int size, int tier);
 
     private sealed class Entry
     {
@@ -42,7 +42,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
     }
 
     /// <summary>Glyphs rasterised and packed into an atlas image, not yet on the GPU.</summary>
-    private sealed class Prepared
+    internal sealed class Prepared
     {
         public GlyphInfo* glyphs;
         public Rectangle* recs;
@@ -64,7 +64,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         public Entry? chosen; // what this frame's measures and draws of the key use
     }
 
-    private sealed class FaceData(string path, byte[] ttf, Func<int, bool>? has)
+    internal sealed class FaceData(string path, byte[] ttf, Func<int, bool>? has)
     {
         public string path = path;
         public byte[] ttf = ttf;
@@ -73,15 +73,49 @@ internal sealed unsafe class RaylibFonts : IDisposable
     }
 
     public RaylibFonts(string regularPath, string? boldPath, int maxFonts = 40, long maxBytes = 192L << 20)
+        : this(regularPath, boldPath, null, maxFonts, maxBytes) { }
+
+    /// <summary>With the work of <see cref="Preload"/>, which must be for the same regular face.</summary>
+    public RaylibFonts(string regularPath, string? boldPath, Task<Preloaded>? preload, int maxFonts = 40, long maxBytes = 192L << 20)
     {
         this.maxFonts = maxFonts;
         this.maxBytes = maxBytes;
         facePaths[0] = regularPath;
         facePaths[1] = string.IsNullOrWhiteSpace(boldPath) ? null : boldPath;
-        faces[0] = ReadFace(regularPath);
-        // the regular face is checked now, at a common size, so a bad file fails at start-up
-        Get(TextFace.Regular, 32, GlyphSets.Latin);
+        if (preload == null)
+        {
+            faces[0] = ReadFace(regularPath);
+            // the regular face is checked now, at a common size, so a bad file fails at start-up
+            Get(TextFace.Regular, StartSize, GlyphSets.Latin);
+            return;
+        }
+        var early = preload.GetAwaiter().GetResult(); // a bad file throws here, as above
+        faces[0] = early.face;
+        Install(new Key(0, StartSize, GlyphSets.Latin), early.atlas);
     }
+
+    private const int StartSize = 32;
+
+    /// <summary>The regular face read, checked and rasterised at a common size: plain CPU work.</summary>
+    internal sealed class Preloaded
+    {
+        internal FaceData face = null!;
+        internal Prepared atlas = null!;
+    }
+
+    /// <summary>
+    /// Starts reading and rasterising the regular face on a worker, so that it happens while the
+    /// window opens; hand the task to the constructor. An unused result is freed when it is done.
+    /// </summary>
+    public static Task<Preloaded> Preload(string regularPath) => Task.Run(() =>
+    {
+        var face = ReadFace(regularPath);
+        return new Preloaded { face = face, atlas = Prepare(face, new Key(0, StartSize, GlyphSets.Latin)) };
+    });
+
+    /// <summary>Frees what a preload made when no font set takes it (the window did not open).</summary>
+    public static void Discard(Task<Preloaded> preload) =>
+        preload.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.atlas.Free(); }, TaskScheduler.Default);
 
     public int LoadedCount => loaded.Count;
     public long LoadedBytes => bytes;
@@ -279,14 +313,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     public void Dispose()
     {
+        // an atlas still being made is freed by its worker when it is done: closing does not wait for it
         foreach (var task in pending.Values)
-        {
-            try
-            {
-                if (task.Wait(TimeSpan.FromSeconds(5))) task.Result.Free();
-            }
-            catch (AggregateException) { /* it failed: nothing was kept */ }
-        }
+            task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Free(); }, TaskScheduler.Default);
         pending.Clear();
         foreach (var e in loaded.Values.ToArray()) Unload(e);
         requests.Clear();

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -11,23 +10,18 @@ namespace Zumbix.Engine;
 /// <summary>
 /// Draws the engine's primitives into the window with Raylib: fans and strips as batched
 /// triangles (either winding), text with atlases at the exact pixel size, scissor clips, and
-/// screenshots of the last frame shown.
+/// screenshots of the frame just finished. A finished frame is shown by <see cref="Present"/>, so
+/// that between the two the window's back buffer still holds it for a screenshot.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
-    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
-
     private readonly RaylibFonts fonts;
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
-    private RenderTexture2D lastFrame;
-    private bool lastFrameValid;
-    private bool inFrame;
-    private readonly bool keepLastFrame;
+    private bool finished; // drawn, not yet presented
 
-    internal RaylibRenderer(string fontPath, string? boldFontPath, bool keepLastFrame)
+    internal RaylibRenderer(string fontPath, string? boldFontPath, Task<RaylibFonts.Preloaded>? fontPreload = null)
     {
-        fonts = new RaylibFonts(fontPath, boldFontPath);
-        this.keepLastFrame = keepLastFrame;
+        fonts = new RaylibFonts(fontPath, boldFontPath, fontPreload);
     }
 
     /// <summary>Font atlases currently loaded (diagnostics).</summary>
@@ -35,9 +29,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(Color clear)
     {
+        Present(); // a frame nobody presented is shown before the next one is drawn
         fonts.BeginFrame();
         clips.Clear();
-        inFrame = true;
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clear));
     }
@@ -46,9 +40,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
         Rlgl.DrawRenderBatchActive();
-        KeepLastFrame();
+        finished = true;
+    }
+
+    /// <summary>
+    /// Puts the finished frame on screen (swapping the buffers, which with vsync waits for the
+    /// display) and reads the window's input. Does nothing when no frame is waiting.
+    /// </summary>
+    public void Present()
+    {
+        if (!finished) return;
+        finished = false;
         RL.EndDrawing();
-        inFrame = false;
         fonts.EndFrame();
     }
 
@@ -167,41 +170,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Copies the finished frame into a texture before it is shown: after the swap the window's back
-    /// buffer holds nothing reliable, and a screenshot is asked for between frames.
+    /// Writes the frame just finished to a PNG file at an absolute path. Call it between the end of
+    /// the frame and <see cref="Present"/>: after the swap the back buffer holds nothing reliable.
     /// </summary>
-    private void KeepLastFrame()
-    {
-        if (!keepLastFrame) return;
-        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
-        if (w <= 0 || h <= 0) return;
-        if (!lastFrameValid || lastFrame.Texture.Width != w || lastFrame.Texture.Height != h)
-        {
-            if (lastFrameValid) RL.UnloadRenderTexture(lastFrame);
-            lastFrame = RL.LoadRenderTexture(w, h);
-            lastFrameValid = RL.IsRenderTextureValid(lastFrame);
-            if (!lastFrameValid) return;
-        }
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, lastFrame.Id);
-        NativeRlgl.rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
-    }
-
-    /// <summary>Writes the last frame shown to a PNG file at an absolute path.</summary>
     public bool SaveScreenshot(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) return false;
         path = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Raylib_cs.Image img;
-        if (lastFrameValid && !inFrame)
-        {
-            img = RL.LoadImageFromTexture(lastFrame.Texture);
-            RL.ImageFlipVertical(ref img); // GL textures run bottom-up
-        }
-        else img = RL.LoadImageFromScreen();
+        var img = RL.LoadImageFromScreen();
         if (img.Width <= 0 || img.Height <= 0) return false;
         try
         {
@@ -218,16 +196,5 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return new RColor(r, g, b, a);
     }
 
-    public void Dispose()
-    {
-        if (lastFrameValid) { RL.UnloadRenderTexture(lastFrame); lastFrameValid = false; }
-        fonts.Dispose();
-    }
-
-    private static class NativeRlgl
-    {
-        // Raylib-cs binds this one without its parameters
-        [DllImport(RL.NativeLibName, CallingConvention = CallingConvention.Cdecl)]
-        public static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-    }
+    public void Dispose() => fonts.Dispose();
 }
