@@ -9,21 +9,26 @@ namespace Zumbix.Game.Tests.Accounts;
 public sealed class LoginManagerTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-login-" + Guid.NewGuid().ToString("N")[..8]);
-    private HeadlessHost h;
-    private EmbeddedCloud cloud;
+    private HeadlessHost? host;
+    private EmbeddedCloud? openCloud;
+    private LoginManager? manager;
     private readonly List<LoginStatus> statuses = new();
     private readonly List<string> failures = new();
-    private LoginManager lm;
+
+    // the run Start made: a test uses them only after Start
+    private HeadlessHost h => host ?? throw new InvalidOperationException("not started");
+    private EmbeddedCloud cloud => openCloud ?? throw new InvalidOperationException("not started");
+    private LoginManager lm => manager ?? throw new InvalidOperationException("not started");
 
     private string Client(string name = "client") => Path.Combine(dir, name);
 
     private void Start(string client = "client")
     {
-        h = new HeadlessHost();
+        host = new HeadlessHost();
         GameContext.current.platform = new PlatformServices(Client(client), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
-        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Client(client), new EmbeddedCloudOptions());
+        openCloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Client(client), new EmbeddedCloudOptions());
         GameContext.current.cloud = cloud;
-        lm = new GameObject("LoginManager").AddComponent<LoginManager>();
+        manager = new GameObject("LoginManager").AddComponent<LoginManager>();
         lm.loginEvent.AddListener(statuses.Add);
         lm.signInFailed += failures.Add;
         h.Step(2);
@@ -54,7 +59,7 @@ public sealed class LoginManagerTests : IDisposable
         return condition();
     }
 
-    private string CloudString(string path)
+    private string? CloudString(string path)
     {
         var t = cloud.Database.GetReference(path).GetValueAsync();
         Assert.True(t.Wait(5000));

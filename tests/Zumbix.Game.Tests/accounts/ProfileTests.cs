@@ -13,7 +13,7 @@ namespace Zumbix.Game.Tests.Accounts;
 public sealed class ProfileTests : IDisposable
 {
     private readonly AccountScene s = new();
-    private Func<bool?> wiredConsent;
+    private Func<bool?>? wiredConsent;
 
     public void Dispose()
     {
@@ -24,7 +24,7 @@ public sealed class ProfileTests : IDisposable
     private string DataFile(string name) => s.DataFolder(s.client) + name;
 
     /// <summary>The main menu of a run whose account (if any) was signed in before it started.</summary>
-    private void StartMenu(Func<Zumbix.Cloud.ICloudServices, Task> signIn = null)
+    private void StartMenu(Func<Zumbix.Cloud.ICloudServices, Task>? signIn = null)
     {
         s.Open();
         if (signIn != null) s.Done(signIn(s.cloud));
@@ -34,15 +34,15 @@ public sealed class ProfileTests : IDisposable
 
     private ProfileManager OpenProfile()
     {
-        ProfileTemplates.Profile().Instantiate(GameObject.FindWithTag("Canvas").transform);
+        ProfileTemplates.Profile().Instantiate(GameObject.FindWithTag("Canvas").NotNull().transform);
         return s.Panel<ProfileManager>();
     }
 
     private static Task Guest(Zumbix.Cloud.ICloudServices c) => c.Auth.SignInAnonymouslyAsync();
 
-    public static IEnumerable<object[]> ProgressFiles() => new[]
+    public static IEnumerable<object?[]> ProgressFiles() => new[]
     {
-        new object[] { null, 0, false },
+        new object?[] { null, 0, false },
         new object[] { "{\"userID\":\"\",\"displayName\":\"\",\"experience\":{\"1-2-2024 10:00:00\":30},\"progress\":{\"14\":{\"levelNumber\":14,\"score\":900,\"achievedStarCount\":2,\"completed\":true}},\"highestLevelCompleted\":14}", 14, false },
         new object[] { "{not json", 0, true },
         new object[] { "{\"highestLevelCompleted\":\"lots\"}", 0, true },
@@ -52,7 +52,7 @@ public sealed class ProfileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ProgressFiles))]
-    public void The_profile_shows_the_best_scores_and_the_highest_level_whatever_the_progress_file_holds(string progress, int level, bool logged)
+    public void The_profile_shows_the_best_scores_and_the_highest_level_whatever_the_progress_file_holds(string? progress, int level, bool logged)
     {
         s.Open();
         Directory.CreateDirectory(s.DataFolder(s.client));
@@ -90,7 +90,7 @@ public sealed class ProfileTests : IDisposable
     {
         StartMenu(Guest);
         File.WriteAllText(DataFile(Parameters.localUserFileName), "{\"displayName\":\"Ann\"}");
-        var id = s.cloud.Auth.CurrentUser.UserId;
+        var id = s.cloud.Auth.CurrentUser.NotNull().UserId;
         var profile = OpenProfile();
         s.Press(profile.closeButton);
         s.h.StepSeconds(1);
@@ -123,7 +123,7 @@ public sealed class ProfileTests : IDisposable
         var profile = OpenProfile();
         var field = profile.displayNameEntry;
         var box = field.transform.size;
-        var view = field.viewport.size;
+        var view = field.viewport.NotNull().size;
         field.text = "";
         s.Paste(field, string.Concat(Enumerable.Repeat("Ünïcødé 名前 اسم 😀 ", 400)));
         s.h.Step(2);
@@ -134,8 +134,8 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal(box, field.transform.size);
         Assert.Equal(view, field.viewport.size);
         // the text scrolled so the caret at its end stays in view
-        Assert.True(field.textComponent.transform.localPosition.X < 0);
-        var caret = field.caretImage.transform.localPosition.X;
+        Assert.True(field.textComponent.NotNull().transform.localPosition.X < 0);
+        var caret = field.caretImage.NotNull().transform.localPosition.X;
         Assert.InRange(caret, -view.X / 2, view.X / 2);
     }
 
@@ -143,7 +143,7 @@ public sealed class ProfileTests : IDisposable
     public void Linking_a_guest_account_keeps_its_user_id_and_signs_in_elsewhere()
     {
         StartMenu(Guest);
-        var id = s.cloud.Auth.CurrentUser.UserId;
+        var id = s.cloud.Auth.CurrentUser.NotNull().UserId;
         var profile = OpenProfile();
         Assert.True(profile.linkButton.activeSelf);
         Assert.Equal("profileGuest", AccountScene.KeyOf(profile.emailLabel));
@@ -179,14 +179,14 @@ public sealed class ProfileTests : IDisposable
         s.SignUpElsewhere("taken@example.com", "some password 1");
         StartMenu(Guest);
         OpenProfile();
-        var link = SignInTemplates.LinkEmail().Instantiate(GameObject.FindWithTag("Canvas").transform).GetComponent<LinkPlayerAccountToEmail>();
+        var link = SignInTemplates.LinkEmail().Instantiate(GameObject.FindWithTag("Canvas").NotNull().transform).GetComponent<LinkPlayerAccountToEmail>().NotNull();
         s.h.StepSeconds(0.7f);
         s.Type(link.emailEntry, "taken@example.com");
         s.Press(link.checkEmailButton.GetComponent<Button>());
         Assert.True(s.Until(() => link.signInHolder.activeSelf));
         Assert.False(link.linkHolder.activeSelf);
         Assert.Equal("linkAddressTaken", AccountScene.KeyOf(link.message));
-        Assert.True(s.cloud.Auth.CurrentUser.IsAnonymous);
+        Assert.True(s.cloud.Auth.CurrentUser.NotNull().IsAnonymous);
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public sealed class ProfileTests : IDisposable
         StartMenu(Guest);
         var profile = OpenProfile();
         Assert.False(profile.consoleButton.activeSelf);
-        var admin = ProfileTemplates.Console().Instantiate(GameObject.FindWithTag("Canvas").transform).GetComponent<Admin>();
+        var admin = ProfileTemplates.Console().Instantiate(GameObject.FindWithTag("Canvas").NotNull().transform).GetComponent<Admin>().NotNull();
         s.h.StepSeconds(0.7f);
 
         Assert.Null(admin.user);
@@ -212,7 +212,7 @@ public sealed class ProfileTests : IDisposable
     public void An_operator_writes_text_reads_it_back_and_sees_a_refused_write()
     {
         StartMenu(c => c.Auth.CreateUserWithEmailAndPasswordAsync(AccountScene.OperatorEmail, "operator pass 1"));
-        var id = s.cloud.Auth.CurrentUser.UserId;
+        var id = s.cloud.Auth.CurrentUser.NotNull().UserId;
         var profile = OpenProfile();
         s.Press(profile.consoleButton.GetComponent<Button>());
         var admin = s.Panel<Admin>();

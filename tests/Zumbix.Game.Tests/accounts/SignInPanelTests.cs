@@ -16,7 +16,7 @@ public sealed class SignInPanelTests : IDisposable
     private EmailSignInPanel OpenEmailPanel()
     {
         var guest = s.Panel<AnonymLoginPanel>();
-        s.Press(guest.transform.Find("Window").Find("EmailSignIn").gameObject.GetComponent<Button>());
+        s.Press(guest.transform.Find("Window").NotNull().Find("EmailSignIn").NotNull().gameObject.GetComponent<Button>());
         return s.Panel<EmailSignInPanel>();
     }
 
@@ -81,7 +81,7 @@ public sealed class SignInPanelTests : IDisposable
         s.Press(panel.emailSignInButton);
         Assert.True(s.Until(() => s.Scene == LoginScene.NextScene));
         Assert.Equal(id, s.manager.user.userID);
-        Assert.Equal(id, s.cloud.Auth.CurrentUser.UserId);
+        Assert.Equal(id, s.cloud.Auth.CurrentUser?.UserId);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class SignInPanelTests : IDisposable
         s.LoadLogin();
         var panel = OpenEmailPanel();
         s.Type(panel.emailEntry, typed);
-        Assert.Equal(usable, panel.checkEmailButton.GetComponent<Button>().interactable);
+        Assert.Equal(usable, panel.checkEmailButton.GetComponent<Button>().NotNull().interactable);
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public sealed class SignInPanelTests : IDisposable
         s.LoadLogin();
         var email = OpenEmailPanel();
         CheckAddress(email, "eve@example.com", EmailSignInPanel.State.SignIn);
-        s.Press(email.signInHolder.transform.Find("Forgot").gameObject.GetComponent<Button>());
+        s.Press(email.signInHolder.transform.Find("Forgot").NotNull().gameObject.GetComponent<Button>());
         var reset = s.Panel<ResetPasswordPanel>();
         Assert.Equal("eve@example.com", reset.emailEntry.text);
         s.Press(reset.sendButton.GetComponent<Button>());

@@ -23,14 +23,14 @@ public sealed class ShellGame : IDisposable
     public readonly HeadlessHost h;
     public readonly List<string> events = new();
     public readonly List<string> logs = new();
-    public EmbeddedCloud cloud;
+    public readonly EmbeddedCloud? cloud;
     private readonly LogCapture sink;
 
     private sealed class Capture(List<string> into) : IAnalytics { public void LogEvent(string name) { lock (into) into.Add(name); } }
 
     /// <param name="seed">Top-level cloud nodes by name with their JSON; null runs without a cloud.</param>
     /// <param name="wired">Runs once the game's parts are wired, before the main menu is built.</param>
-    public ShellGame(IReadOnlyDictionary<string, string> seed = null, string version = "1.0.0", ICloudServices fakeCloud = null, Action wired = null)
+    public ShellGame(IReadOnlyDictionary<string, string>? seed = null, string version = "1.0.0", ICloudServices? fakeCloud = null, Action? wired = null)
     {
         Directory.CreateDirectory(dir);
         sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
@@ -55,7 +55,7 @@ public sealed class ShellGame : IDisposable
     }
 
     public List<string> Opened => GameContext.current.platform.OpenedAddresses;
-    public Transform Canvas => GameObject.FindWithTag("Canvas").transform;
+    public Transform Canvas => GameObject.FindWithTag("Canvas").NotNull().transform;
 
     /// <summary>Steps frames until the condition holds, waiting in real time for the cloud's workers.</summary>
     public bool Until(Func<bool> condition, float seconds = 5)
@@ -81,14 +81,14 @@ public sealed class ShellGame : IDisposable
     public List<string> Events() { lock (events) return events.ToList(); }
 
     /// <summary>Clicks a live button the way the player does, at its place on the canvas.</summary>
-    public void Click(Button b)
+    public void Click(Button? b)
     {
         Assert.True(b != null && b.gameObject.activeInHierarchy, "the button is not on screen");
         var p = b.transform.position;
         h.ClickWorld(new System.Numerics.Vector2(p.X, p.Y));
     }
 
-    public static Button ButtonNamed(GameObject under, string name) =>
+    public static Button? ButtonNamed(GameObject under, string name) =>
         under.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.gameObject.name == name);
 
     public void Dispose()
@@ -112,9 +112,10 @@ public class FailingCloud : DispatchProxy
         return c;
     }
 
-    protected override object Invoke(MethodInfo method, object[] args)
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
     {
-        var type = method.ReturnType;
+        ArgumentNullException.ThrowIfNull(targetMethod);
+        var type = targetMethod.ReturnType;
         if (type == typeof(Task)) return Task.FromException(new CloudException(CloudErrorCode.StorageFailure, "the cloud is down"));
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Task<>))
         {

@@ -7,7 +7,7 @@ public class SaveFileTests
 {
     // what lies beside the file in its folder: a write leaves nothing there
     private static string[] Beside(string path) =>
-        Directory.GetFiles(Path.GetDirectoryName(path)).Where(f => f != path).Select(Path.GetFileName).ToArray();
+        Directory.GetFiles(Path.GetDirectoryName(path).NotNull()).Where(f => f != path).Select(f => Path.GetFileName(f)).ToArray();
 
     [Fact]
     public void An_atomic_write_replaces_the_whole_file_and_leaves_no_temp_file()
@@ -62,7 +62,7 @@ public class SaveFileTests
         Assert.False(SaveFiles.WriteAllTextAtomic(null, "1"));
     }
 
-    private static readonly Dictionary<string, Func<byte[]>> unreadable = new()
+    private static readonly Dictionary<string, Func<byte[]?>> unreadable = new()
     {
         ["missing"] = () => null,
         ["not UTF-8"] = () => new byte[] { 0x7B, 0xC3, 0x28, 0x7D },

@@ -102,7 +102,7 @@ public class SaveJsonTests
     [InlineData("{\"highScore\":1e40}")]
     [InlineData("{\"highScore\":1,}")]
     [InlineData("{\"decks\":{\"zero\":{}}}")]
-    public void Text_that_is_not_a_record_is_refused_with_a_reason(string json)
+    public void Text_that_is_not_a_record_is_refused_with_a_reason(string? json)
     {
         Assert.False(SaveJson.TryDeserialize(json, out ClassicGame g, out string error));
         Assert.Null(g);

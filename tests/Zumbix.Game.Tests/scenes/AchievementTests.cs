@@ -31,8 +31,8 @@ public sealed class AchievementTests
 
         ComboOfThree(f);
         Assert.Equal(48 + 108, f.Controller.scoreTotal);
-        var panel = Assert.Single(Panels(f)).GetComponent<NewAchievement>();
-        var badges = panel.badges.Select(b => b.transform.GetChild(0).gameObject.GetComponent<AchievementBadge>()).ToList();
+        var panel = Assert.Single(Panels(f)).GetComponent<NewAchievement>().NotNull();
+        var badges = panel.badges.Select(b => b.transform.GetChild(0).gameObject.GetComponent<AchievementBadge>().NotNull()).ToList();
         Assert.Equal(Enumerable.Range(3, 10), badges.Select(b => b.value));
         f.h.StepSeconds(0.2f);
         Assert.True(badges[0].animating);

@@ -43,10 +43,10 @@ public sealed class GameOverTests
         f.Drop(0, 3, 3);
         Assert.Single(f.ReadSave(Difficulty.Normal).pieces);
 
-        var restart = GameObject.Find("Restart").transform.position;
+        var restart = GameObject.Find("Restart").NotNull().transform.position;
         f.h.ClickWorld(new Vector2(restart.X, restart.Y));
         Assert.Equal(1, f.events.Count(e => e == "RestartGame"));
-        Assert.True(f.h.StepUntil(() => f.Controller is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 3));
+        Assert.True(f.h.StepUntil(() => f.ControllerIfLoaded is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 3));
         f.h.Step(2);
 
         Assert.Empty(f.Board.GetPieces());
@@ -68,9 +68,9 @@ public sealed class GameOverTests
         f.h.StepSeconds(1);
         Assert.NotNull(f.GameOverPanel);
 
-        var again = f.GameOverPanel.transform.Find("PlayAgain").position;
+        var again = f.GameOverPanel.transform.Find("PlayAgain").NotNull().position;
         f.h.ClickWorld(new Vector2(again.X, again.Y));
-        Assert.True(f.h.StepUntil(() => f.Controller is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 3));
+        Assert.True(f.h.StepUntil(() => f.ControllerIfLoaded is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 3));
 
         Assert.Contains("RestartGame", f.events);
         Assert.Null(f.GameOverPanel);

@@ -31,7 +31,7 @@ public sealed class KeyTests
         Assert.Empty(f.Board.GetPieces());
         Assert.Equal(ClassicScene.Name, f.h.host.scenes.active.name);
         Assert.Equal(DropState.CanDrag, f.Controller.dropState);
-        Assert.All(f.Decks.deck, d => Assert.True(d.GetComponent<Zumbix.Game.Supply.DragScript>().enabled));
+        Assert.All(f.Decks.deck, d => Assert.True(d.GetComponent<Zumbix.Game.Supply.DragScript>().NotNull().enabled));
 
         // and the same group can be dropped right after
         f.Drop(0, 3, 3);

@@ -17,7 +17,7 @@ public sealed class QuarterTurnTests
         f.h.StepSeconds(0.4f);
     }
 
-    private static Transform ChargePoint(PlayFixture f, int slot) => f.Slot(slot).GetComponent<DragScript>().chargePoint;
+    private static Transform ChargePoint(PlayFixture f, int slot) => f.Slot(slot).GetComponent<DragScript>().NotNull().chargePoint;
 
     [Fact]
     public void A_turn_the_cloud_refuses_is_taken_back_the_group_flies_home_and_the_gold_stays()
@@ -34,7 +34,7 @@ public sealed class QuarterTurnTests
 
         Assert.Empty(f.Board.GetPieces());
         Assert.Equal(2, slot.PieceCount);
-        Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().rotationState);
+        Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().NotNull().rotationState);
         Assert.Equal(100, GoldObserver.instance.goldTotal);
         Assert.Empty(f.ledger.Charges);
         Assert.NotNull(GameObject.Find("ChargeFailed"));
@@ -49,7 +49,7 @@ public sealed class QuarterTurnTests
         f.GivePrices(rotation: 20, gold: 100);
         f.SetSlot(0, 1, 2, 3); // a horizontal pair
         Tap(f, 0);
-        Assert.Equal(RotationState.R90, f.Slot(0).GetComponent<DragScript>().rotationState);
+        Assert.Equal(RotationState.R90, f.Slot(0).GetComponent<DragScript>().NotNull().rotationState);
         Assert.Equal(1, ChargePoint(f, 0).childCount); // the pending price tag
         Assert.Equal(100, GoldObserver.instance.goldTotal);
 
@@ -68,7 +68,7 @@ public sealed class QuarterTurnTests
         Assert.Equal(new[] { 2, 3 }, placed.Select(p => p.value).Order());
         Assert.Equal(80, GoldObserver.instance.goldTotal);
         Assert.Single(f.ledger.Charges);
-        Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().rotationState);
+        Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().NotNull().rotationState);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class QuarterTurnTests
         Tap(f, 0);
         f.DragSlotTo(0, new Vector2(330, 600)); // off the board
         f.h.StepSeconds(0.5f);
-        var drag = f.Slot(0).GetComponent<DragScript>();
+        var drag = f.Slot(0).GetComponent<DragScript>().NotNull();
         Assert.Equal(RotationState.R90, drag.rotationState);
         Assert.Equal(1, ChargePoint(f, 0).childCount);
 
@@ -101,7 +101,7 @@ public sealed class QuarterTurnTests
         f.GivePrices(rotation: 20, gold: 10);
         f.SetSlot(0, 1, 2, 3);
         Tap(f, 0);
-        Assert.Equal(RotationState.Default, f.Slot(0).GetComponent<DragScript>().rotationState);
+        Assert.Equal(RotationState.Default, f.Slot(0).GetComponent<DragScript>().NotNull().rotationState);
         Assert.NotNull(GameObject.Find("NotEnoughGold"));
         Assert.Equal(10, GoldObserver.instance.goldTotal);
     }
