@@ -79,7 +79,7 @@ public sealed class AccountScene : IDisposable
     }
 
     public string Scene => h.host.scenes.active.name;
-    public LoginManager manager => LoginManager.instance;
+    public LoginManager manager => LoginManager.instance.NotNull();
     public bool Loading => LoadingViewItem.instance?.loadingView is { alive: true };
 
     /// <summary>Steps frames (each draining the cloud) until the condition holds, at most the given game time.</summary>
@@ -114,16 +114,18 @@ public sealed class AccountScene : IDisposable
     }
 
     /// <summary>Clicks into a field and types.</summary>
-    public void Type(TextField field, string text)
+    public void Type(TextField? field, string text)
     {
+        Assert.True(field != null, "there is no such field");
         Click(field);
         Assert.True(field.isFocused, field.gameObject.name + " did not take the keyboard");
         h.Type(text);
     }
 
     /// <summary>Pastes the clipboard into the focused field with Ctrl+V.</summary>
-    public void Paste(TextField field, string text)
+    public void Paste(TextField? field, string text)
     {
+        Assert.True(field != null, "there is no such field");
         Click(field);
         h.backend.Window.ClipboardText = text;
         h.backend.HeadlessInput.Enqueue(new InputEvent(InputEventKind.KeyDown, Vector2.Zero, Key.V, ctrl: true));
@@ -139,7 +141,7 @@ public sealed class AccountScene : IDisposable
     /// <summary>The cloud's code of a call that must fail.</summary>
     public CloudErrorCode? Refused(Task task) => Assert.ThrowsAny<CloudException>(() => pump.RunUntil(task)).Code;
 
-    public static string? KeyOf(Label label) => label.gameObject.GetComponent<TextKey>()?.key;
+    public static string? KeyOf(Label? label) => label.NotNull().gameObject.GetComponent<TextKey>()?.key;
 
     public string? CloudText(string path)
     {

@@ -94,7 +94,7 @@ public class LocalUserFileTests : IDisposable
         var user = NewFile().GetLocalUser();
         Assert.Equal("uid-7", user.userID);
         Assert.Equal(0, user.highScore[Difficulty.Normal]);
-        Assert.True(SaveJson.TryDeserialize(Stored, out User reread, out _), what);
+        Assert.True(SaveJson.TryDeserialize<User>(Stored, out var reread, out _), what);
         Assert.Equal("Ann", reread.displayName);
     }
 

@@ -83,8 +83,8 @@ public sealed class LoginManagerTests : IDisposable
         Assert.Equal(new[] { LoginStatus.SignedIn }, statuses);
         h.Step(2);
         Assert.Equal("Ann", lm.localUser.displayName);
-        Assert.Equal(lm.user.userID, lm.localUser.userID);
-        Assert.True(Until(() => CloudString(CloudPaths.UserDisplayName(lm.user.userID)) == "Ann", 5));
+        Assert.Equal(lm.user?.userID, lm.localUser.userID);
+        Assert.True(Until(() => CloudString(CloudPaths.UserDisplayName(lm.user.NotNull().userID)) == "Ann", 5));
         Assert.True(Until(() => cloud.Auth.CurrentUser?.DisplayName == "Ann", 5));
     }
 
@@ -95,7 +95,7 @@ public sealed class LoginManagerTests : IDisposable
         lm.SignUpNewUserEmail("bea@example.com", "correct horse 9", "Bea");
         Assert.True(Until(() => statuses.Contains(LoginStatus.FirstSignIn), 5));
         Assert.DoesNotContain(LoginStatus.SignedIn, statuses);
-        var id = lm.user.userID;
+        var id = lm.user.NotNull().userID;
         Assert.Equal("bea@example.com", lm.localUser.email);
         Stop();
         statuses.Clear();
@@ -127,7 +127,7 @@ public sealed class LoginManagerTests : IDisposable
         Start();
         lm.SignUpNewUserEmail("dee@example.com", "pass word 12", "Dee");
         Assert.True(Until(() => statuses.Contains(LoginStatus.FirstSignIn), 5));
-        var id = lm.user.userID;
+        var id = lm.user.NotNull().userID;
         Stop();
         statuses.Clear();
         Start("other-folder");

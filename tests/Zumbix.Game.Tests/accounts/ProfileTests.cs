@@ -62,11 +62,11 @@ public sealed class ProfileTests : IDisposable
         s.h.Step(2);
         var profile = OpenProfile();
 
-        Assert.Equal("Zoë", profile.displayNameEntry.text);
-        Assert.Equal("120", profile.easyScore.text);
-        Assert.Equal("45", profile.normalScore.text);
-        Assert.Equal("0", profile.hardScore.text);
-        Assert.Equal(level.ToString(CultureInfo.InvariantCulture), profile.highestLevel.text);
+        Assert.Equal("Zoë", profile.displayNameEntry.NotNull().text);
+        Assert.Equal("120", profile.easyScore.NotNull().text);
+        Assert.Equal("45", profile.normalScore.NotNull().text);
+        Assert.Equal("0", profile.hardScore.NotNull().text);
+        Assert.Equal(level.ToString(CultureInfo.InvariantCulture), profile.highestLevel.NotNull().text);
         Assert.Equal(logged, s.log.Any(l => l.Contains("progress file") && l.Contains(s.DataFolder(s.client))));
     }
 
@@ -81,7 +81,7 @@ public sealed class ProfileTests : IDisposable
         wiredConsent = ProfileManager.consentStatus;
         ProfileManager.consentStatus = () => answer;
         var profile = OpenProfile();
-        var markers = new[] { profile.consentGiven, profile.consentRefused, profile.consentUnknown };
+        var markers = new[] { profile.consentGiven.NotNull(), profile.consentRefused.NotNull(), profile.consentUnknown.NotNull() };
         Assert.Equal(new[] { shown }, markers.Where(m => m.activeSelf).Select(m => m.name));
     }
 
@@ -100,11 +100,11 @@ public sealed class ProfileTests : IDisposable
         Assert.Null(s.cloud.Auth.CurrentUser.DisplayName);
 
         profile = OpenProfile();
-        profile.displayNameEntry.text = "";
+        profile.displayNameEntry.NotNull().text = "";
         s.Type(profile.displayNameEntry, " Bo ");
-        Assert.False(profile.closeButton.interactable);
-        Assert.True(profile.nameNotValid.activeSelf);
-        Assert.False(profile.nameValid.activeSelf);
+        Assert.False(profile.closeButton.NotNull().interactable);
+        Assert.True(profile.nameNotValid.NotNull().activeSelf);
+        Assert.False(profile.nameValid.NotNull().activeSelf);
         s.h.PressKey(Key.Backspace);
         s.h.Type("b");
         Assert.True(profile.closeButton.interactable);
@@ -121,7 +121,7 @@ public sealed class ProfileTests : IDisposable
     {
         StartMenu(Guest);
         var profile = OpenProfile();
-        var field = profile.displayNameEntry;
+        var field = profile.displayNameEntry.NotNull();
         var box = field.transform.size;
         var view = field.viewport.NotNull().size;
         field.text = "";
@@ -145,14 +145,14 @@ public sealed class ProfileTests : IDisposable
         StartMenu(Guest);
         var id = s.cloud.Auth.CurrentUser.NotNull().UserId;
         var profile = OpenProfile();
-        Assert.True(profile.linkButton.activeSelf);
+        Assert.True(profile.linkButton.NotNull().activeSelf);
         Assert.Equal("profileGuest", AccountScene.KeyOf(profile.emailLabel));
         s.Press(profile.linkButton.GetComponent<Button>());
         var link = s.Panel<LinkPlayerAccountToEmail>();
 
         s.Type(link.emailEntry, "Gus@Example.com");
-        s.Press(link.checkEmailButton.GetComponent<Button>());
-        Assert.True(s.Until(() => link.linkHolder.activeSelf));
+        s.Press(link.checkEmailButton.NotNull().GetComponent<Button>());
+        Assert.True(s.Until(() => link.linkHolder.NotNull().activeSelf));
         s.Type(link.passwordEntry, "gus password 1");
         s.Press(link.linkButton);
         Assert.True(s.Until(() => s.Find<LinkPlayerAccountToEmail>() == null));
@@ -163,9 +163,9 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal("gus@example.com", account.Email);
         Assert.False(account.IsAnonymous);
         Assert.Equal("gus@example.com", s.manager.localUser.email);
-        Assert.Equal("gus@example.com", profile.emailLabel.text);
+        Assert.Equal("gus@example.com", profile.emailLabel.NotNull().text);
         Assert.False(profile.linkButton.activeSelf);
-        Assert.True(profile.verifyNote.activeSelf);
+        Assert.True(profile.verifyNote.NotNull().activeSelf);
         Assert.NotEmpty(s.CodeFromOutbox("confirm"));
         s.Close();
 
@@ -182,9 +182,9 @@ public sealed class ProfileTests : IDisposable
         var link = SignInTemplates.LinkEmail().Instantiate(GameObject.FindWithTag("Canvas").NotNull().transform).GetComponent<LinkPlayerAccountToEmail>().NotNull();
         s.h.StepSeconds(0.7f);
         s.Type(link.emailEntry, "taken@example.com");
-        s.Press(link.checkEmailButton.GetComponent<Button>());
-        Assert.True(s.Until(() => link.signInHolder.activeSelf));
-        Assert.False(link.linkHolder.activeSelf);
+        s.Press(link.checkEmailButton.NotNull().GetComponent<Button>());
+        Assert.True(s.Until(() => link.signInHolder.NotNull().activeSelf));
+        Assert.False(link.linkHolder.NotNull().activeSelf);
         Assert.Equal("linkAddressTaken", AccountScene.KeyOf(link.message));
         Assert.True(s.cloud.Auth.CurrentUser.NotNull().IsAnonymous);
     }
@@ -194,18 +194,18 @@ public sealed class ProfileTests : IDisposable
     {
         StartMenu(Guest);
         var profile = OpenProfile();
-        Assert.False(profile.consoleButton.activeSelf);
+        Assert.False(profile.consoleButton.NotNull().activeSelf);
         var admin = ProfileTemplates.Console().Instantiate(GameObject.FindWithTag("Canvas").NotNull().transform).GetComponent<Admin>().NotNull();
         s.h.StepSeconds(0.7f);
 
         Assert.Null(admin.user);
         Assert.Equal("consoleOperatorOnly", AccountScene.KeyOf(admin.signInStatus));
-        Assert.False(admin.readPath.interactable);
-        Assert.False(admin.writeButton.interactable);
-        admin.writePath.text = "priceList/Bomb";
+        Assert.False(admin.readPath.NotNull().interactable);
+        Assert.False(admin.writeButton.NotNull().interactable);
+        admin.writePath.NotNull().text = "priceList/Bomb";
         admin.SetValue();
         s.h.StepSeconds(0.5f);
-        Assert.Equal("", admin.writeStatus.text);
+        Assert.Equal("", admin.writeStatus.NotNull().text);
     }
 
     [Fact]
@@ -214,9 +214,9 @@ public sealed class ProfileTests : IDisposable
         StartMenu(c => c.Auth.CreateUserWithEmailAndPasswordAsync(AccountScene.OperatorEmail, "operator pass 1"));
         var id = s.cloud.Auth.CurrentUser.NotNull().UserId;
         var profile = OpenProfile();
-        s.Press(profile.consoleButton.GetComponent<Button>());
+        s.Press(profile.consoleButton.NotNull().GetComponent<Button>());
         var admin = s.Panel<Admin>();
-        Assert.Equal(id, admin.user.UserId);
+        Assert.Equal(id, admin.user?.UserId);
 
         s.Type(admin.writePath, "devNotes/answer");
         s.Type(admin.writeValue, "12");
@@ -227,9 +227,9 @@ public sealed class ProfileTests : IDisposable
         s.Type(admin.readPath, "devNotes/answer");
         s.Press(admin.readButton);
         Assert.True(s.Until(() => AccountScene.KeyOf(admin.readStatus) == "consoleReadDone", 5));
-        Assert.Equal("\"12\"", admin.resultText.text);
+        Assert.Equal("\"12\"", admin.resultText.NotNull().text);
 
-        admin.writePath.text = "";
+        admin.writePath.NotNull().text = "";
         s.Type(admin.writePath, CloudPaths.GoldTotal(id));
         s.Press(admin.writeButton);
         Assert.True(s.Until(() => AccountScene.KeyOf(admin.writeStatus) == "errPermission", 5));

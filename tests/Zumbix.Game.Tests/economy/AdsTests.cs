@@ -198,7 +198,7 @@ public sealed class AdsTests : IDisposable
     {
         Start(cloud: true);
         g.SignIn();
-        var userId = LoginManager.instance.localUser.userID;
+        var userId = LoginManager.instance.NotNull().localUser.userID.NotNull();
         var button = AdsTemplates.WatchVideoButton(g.Canvas, new Vector3(0, 580, 0));
         g.h.Step(2);
         Assert.False(button.interactable);

@@ -103,7 +103,7 @@ public sealed class PromotionTests : IDisposable
         g = new ShellGame(fakeCloud: FailingCloud.Create());
         var promo = Controller();
         var deal = DealManager.Ensure();
-        Zumbix.Game.Accounts.LoginManager.instance.LoginStatusChanged(Zumbix.Game.Accounts.LoginStatus.SignedIn);
+        Zumbix.Game.Accounts.LoginManager.instance.NotNull().LoginStatusChanged(Zumbix.Game.Accounts.LoginStatus.SignedIn);
         Assert.True(g.Until(() => promo.readFailed));
         Assert.Null(promo.appInfos);
         Assert.True(g.Logged("error getting appinfos"));

@@ -72,8 +72,8 @@ public sealed class ShellGame : IDisposable
 
     public void SignIn(string name = "Ann")
     {
-        LoginManager.instance.SignInAnonymously(name);
-        Assert.True(Until(() => LoginManager.instance.loginStatus >= LoginStatus.SignedIn && LoginManager.instance.localUser.userID != null), "sign-in did not finish");
+        LoginManager.instance.NotNull().SignInAnonymously(name);
+        Assert.True(Until(() => LoginManager.instance is { } login && login.loginStatus >= LoginStatus.SignedIn && login.localUser.userID != null), "sign-in did not finish");
     }
 
     public int LogCount(string line) { lock (logs) return logs.Count(l => l == line); }

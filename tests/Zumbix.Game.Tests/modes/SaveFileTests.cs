@@ -30,7 +30,7 @@ public class SaveFileTests
         {
             stream.Write(Encoding.UTF8.GetBytes("{\"highSc"));
             throw new IOException("No space left on device");
-        }, out string error);
+        }, out string? error);
         Assert.False(written);
         Assert.Equal("No space left on device", error);
         Assert.Equal("{\"highScore\":48}", File.ReadAllText(path));
@@ -57,7 +57,7 @@ public class SaveFileTests
         using var dir = new TempFolder();
         Assert.True(SaveFiles.WriteAllTextAtomic(dir.File("/new/sub/a.user"), "1"));
         File.WriteAllText(dir.File("/plainfile"), "");
-        Assert.False(SaveFiles.WriteAllTextAtomic(dir.File("/plainfile/a.user"), "1", out string error));
+        Assert.False(SaveFiles.WriteAllTextAtomic(dir.File("/plainfile/a.user"), "1", out string? error));
         Assert.NotNull(error);
         Assert.False(SaveFiles.WriteAllTextAtomic(null, "1"));
     }
@@ -79,7 +79,7 @@ public class SaveFileTests
         string path = dir.File("/f");
         var content = unreadable[what]();
         if (content != null) File.WriteAllBytes(path, content);
-        Assert.Null(SaveFiles.ReadAllText(path, out string error));
+        Assert.Null(SaveFiles.ReadAllText(path, out string? error));
         Assert.False(string.IsNullOrEmpty(error), what);
     }
 

@@ -37,7 +37,7 @@ public sealed class AchievementTests
         f.h.StepSeconds(0.2f);
         Assert.True(badges[0].animating);
         Assert.All(badges.Skip(1), b => Assert.False(b.animating));
-        Assert.Equal(new List<int> { 3 }, LoginManager.instance.localUser.achievements[Difficulty.Normal]);
+        Assert.Equal(new List<int> { 3 }, LoginManager.instance.NotNull().localUser.achievements[Difficulty.Normal]);
 
         panel.DismissPanel();
         f.h.StepSeconds(0.6f);

@@ -17,7 +17,7 @@ public sealed class GameOverTests
         Difficulty difficulty, int[] sumlets, int localBest, int savedBest, string score, string gold, bool newBest)
     {
         using var f = new PlayFixture(difficulty);
-        LoginManager.instance.UpdateHighScore(GameMode.Classic, difficulty, localBest);
+        LoginManager.instance.NotNull().UpdateHighScore(GameMode.Classic, difficulty, localBest);
         f.WriteSave(difficulty, PlayFixture.OneDropFromTheEnd(sumlets.ToList(), savedBest));
         f.LoadClassic(difficulty, dealt: false);
         f.Drop(0, 0, 0); // nothing fits after this one, and there is no price list
@@ -25,9 +25,9 @@ public sealed class GameOverTests
 
         var panel = f.GameOverManager;
         Assert.NotNull(panel);
-        Assert.Equal(score, panel.scoreLabel.text);
-        Assert.Equal(gold, panel.goldLabel.text);
-        Assert.Equal(newBest, panel.newHighScoreBox.activeSelf);
+        Assert.Equal(score, panel.scoreLabel?.text);
+        Assert.Equal(gold, panel.goldLabel?.text);
+        Assert.Equal(newBest, panel.newHighScoreBox.NotNull().activeSelf);
         Assert.Contains($"score {score}   gold {gold[1..]}", f.logs);
         var user = LoginManager.instance.GetLocalUser();
         Assert.Equal(newBest ? int.Parse(score) : localBest, user.highScore[difficulty]);

@@ -72,7 +72,7 @@ public sealed class PlayFixture : IDisposable
     /// <summary>The record in a difficulty's classic file, as stored (not checked).</summary>
     public ClassicGame ReadSave(Difficulty difficulty)
     {
-        Assert.True(SaveJson.TryDeserialize(File.ReadAllText(SavePath(difficulty)), out ClassicGame g, out var error), error);
+        Assert.True(SaveJson.TryDeserialize<ClassicGame>(File.ReadAllText(SavePath(difficulty)), out var g, out var error), error);
         return g;
     }
 
@@ -143,7 +143,7 @@ public sealed class PlayFixture : IDisposable
     {
         var slot = SecondChanceDecks.NotNull().deck[slotIndex];
         var target = ClassicScene.CellCenter(x, y);
-        var home = slot.holder.position;
+        var home = slot.holder.NotNull().position;
         h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
         if (settle) Settle();
     }
@@ -218,7 +218,7 @@ public sealed class PlayFixture : IDisposable
         var item0 = slot.Pieces[0].transform.localPosition;
         var scale = 1 / Parameters.deckScale;
         var target = ClassicScene.CellCenter(x, y) - new Vector2(item0.X, item0.Y) * scale;
-        var home = slot.holder.position;
+        var home = slot.holder.NotNull().position;
         h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
         if (settle) Settle();
     }
@@ -226,7 +226,7 @@ public sealed class PlayFixture : IDisposable
     /// <summary>Drags a slot to a world point (pointer position) and releases.</summary>
     public void DragSlotTo(int slotIndex, Vector2 pointer)
     {
-        var home = Slot(slotIndex).holder.position;
+        var home = Slot(slotIndex).holder.NotNull().position;
         h.DragWorld(new Vector2(home.X, home.Y), pointer, 0.3f);
     }
 

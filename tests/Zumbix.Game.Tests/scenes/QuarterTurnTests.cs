@@ -12,12 +12,12 @@ public sealed class QuarterTurnTests
 {
     private static void Tap(PlayFixture f, int slot)
     {
-        var home = f.Slot(slot).holder.position;
+        var home = f.Slot(slot).holder.NotNull().position;
         f.h.ClickWorld(new Vector2(home.X, home.Y));
         f.h.StepSeconds(0.4f);
     }
 
-    private static Transform ChargePoint(PlayFixture f, int slot) => f.Slot(slot).GetComponent<DragScript>().NotNull().chargePoint;
+    private static Transform ChargePoint(PlayFixture f, int slot) => f.Slot(slot).GetComponent<DragScript>().NotNull().chargePoint.NotNull();
 
     [Fact]
     public void A_turn_the_cloud_refuses_is_taken_back_the_group_flies_home_and_the_gold_stays()
@@ -28,7 +28,7 @@ public sealed class QuarterTurnTests
         f.SetSlot(0, 1, 2, 3);
         Tap(f, 0);
         var slot = f.Slot(0);
-        var home = slot.holder.position;
+        var home = slot.holder.NotNull().position;
         f.h.DragWorld(new Vector2(home.X, home.Y), ClassicScene.CellCenter(3, 3) - new Vector2(0, 100), 0.3f);
         f.Settle();
 
@@ -58,7 +58,7 @@ public sealed class QuarterTurnTests
         var offsets = slot.Pieces.Select(p => (p.transform.position - slot.transform.position) / Parameters.deckScale).ToList();
         Assert.True(MathF.Abs(offsets[0].X - offsets[1].X) < 1, "the turned pair should stand upright");
         var target = ClassicScene.CellCenter(3, 3) - new Vector2(offsets[0].X, offsets[0].Y);
-        var home = slot.holder.position;
+        var home = slot.holder.NotNull().position;
         f.h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
         f.Settle();
 

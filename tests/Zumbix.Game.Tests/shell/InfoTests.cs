@@ -77,7 +77,7 @@ public sealed class InfoTests : IDisposable
     [MemberData(nameof(FeedbackSubjects))]
     public void Feedback_goes_to_the_feedback_address_with_the_user_id_in_the_subject(string? userId, string address)
     {
-        LoginManager.instance.user = userId == null ? null : new AccountInfo(userId, "Ann", null);
+        LoginManager.instance.NotNull().user = userId == null ? null : new AccountInfo(userId, "Ann", null);
         OpenPage();
         Press("Feedback");
         Assert.Equal(new[] { address }, g.Opened);

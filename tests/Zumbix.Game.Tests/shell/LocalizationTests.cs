@@ -171,7 +171,7 @@ public sealed class LocalizationTests : IDisposable
         var m = f.Start();
         var label = Ui.Text(null, "Combo", "", Vector3.Zero, new Vector2(300, 60), 30, Color.white);
         Ui.SetKey(label, "comboOf", 3);
-        var args = label.gameObject.GetComponent<TextKey>().NotNull().args;
+        var args = label.gameObject.GetComponent<TextKey>().NotNull().args.NotNull();
         f.h.Step(2);
         Assert.Equal("Combo of 3", label.text);
 

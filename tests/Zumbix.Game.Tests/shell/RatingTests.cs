@@ -256,7 +256,7 @@ public sealed class RateButtonTests : IDisposable
         h.Step();
         Assert.True(Logged("current version is 1_4_2"));
         Assert.Null(rate.reference);
-        LoginManager.instance.SignInAnonymously("Reviewer");
+        LoginManager.instance.NotNull().SignInAnonymously("Reviewer");
         Assert.True(Until(() => rate.reference != null), "the button never listened");
         var uid = LoginManager.instance.localUser.userID;
         Assert.Equal("userGolds/" + uid + "/addedSpent/version_1_4_2", rate.reference.NotNull().Path);
@@ -277,7 +277,7 @@ public sealed class RateButtonTests : IDisposable
     [Fact]
     public void A_button_shown_again_after_the_bonus_was_paid_is_unusable_at_once()
     {
-        LoginManager.instance.SignInAnonymously("Paid");
+        LoginManager.instance.NotNull().SignInAnonymously("Paid");
         Assert.True(Until(() => LoginManager.instance.localUser?.userID != null));
         var canvas = GameObject.FindWithTag("Canvas").NotNull().transform;
         var first = RatePanel.RateButton(canvas, Vector3.Zero, new Vector2(460, 90));
