@@ -234,7 +234,7 @@ public class ClassicSimulatorTests
     [Fact]
     public void Seeded_play_settles_every_drop_and_reproduces()
     {
-        static (int score, int drops, List<int> sumlets) Play(int seed)
+        static (int score, int drops, List<int>? sumlets) Play(int seed)
         {
             var rng = new RandomSource(seed);
             var sim = new ClassicSimulator(recordSumlets: true);

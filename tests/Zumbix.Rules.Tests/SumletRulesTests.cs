@@ -133,6 +133,6 @@ public class SumletRulesTests
     [Fact]
     public void An_absent_list_scores_zero()
     {
-        Assert.Equal(0, SumletRules.Score((List<int>)null));
+        Assert.Equal(0, SumletRules.Score((List<int>)null!));
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Zumbix.Cloud.Analytics;
+using Zumbix.Engine.Tests.Support;
 
 namespace Zumbix.Cloud.Tests.Analytics;
 
@@ -23,7 +24,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
 
     private static string[] Events(string file) =>
         File.Exists(file)
-            ? File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToArray()
+            ? File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString().NotNull()).ToArray()
             : [];
 
     [Theory]

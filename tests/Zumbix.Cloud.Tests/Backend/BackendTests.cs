@@ -2,6 +2,7 @@ using Zumbix.Cloud.Backend;
 using Zumbix.Cloud.Database;
 using Zumbix.Cloud.Rules;
 using Zumbix.Cloud.Tree;
+using Zumbix.Engine.Tests.Support;
 
 namespace Zumbix.Cloud.Tests.Backend;
 
@@ -35,7 +36,7 @@ public sealed class BackendTests : IDisposable
     private T Done<T>(Task<T> call) => h.Pump.RunUntil(call);
 
     private long LedgerSum(string uid) =>
-        cloud.DatabaseServer.Read(Principal.Backend, $"userGolds/{uid}/addedSpent")!.Children.Sum(c => c.Value.Child("amount")!.IntegerValue);
+        cloud.DatabaseServer.Read(Principal.Backend, $"userGolds/{uid}/addedSpent").NotNull().Children.Sum(c => c.Value.Child("amount").NotNull().IntegerValue);
 
     [Fact]
     public void A_new_account_starts_with_its_balance_as_a_ledger_entry()

@@ -104,11 +104,11 @@ public sealed class CloudPumpTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_runs_inline_on_a_thread_that_is_not_the_pumps()
+    public async Task Nothing_runs_inline_on_a_thread_that_is_not_the_pumps()
     {
         int caller = Environment.CurrentManagedThreadId;
         var queued = Start(() => Environment.CurrentManagedThreadId);
-        Assert.False(queued.Wait(0));   // waiting does not run it here
+        Assert.False(queued.IsCompleted);   // starting it does not run it here
         var done = Start(() => 0);
         pump.RunPending();
         Assert.True(queued.IsCompleted);
@@ -117,8 +117,8 @@ public sealed class CloudPumpTests : IDisposable
         pump.Run(() => later = done.ContinueWith(_ => Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously));
         Assert.False(later.IsCompleted);
         pump.RunPending();
-        Assert.NotEqual(caller, later.Result);
-        Assert.NotEqual(caller, queued.Result);
+        Assert.NotEqual(caller, await later.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.NotEqual(caller, await queued.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
     [Fact]

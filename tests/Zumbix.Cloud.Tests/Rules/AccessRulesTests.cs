@@ -1,5 +1,6 @@
 using Zumbix.Cloud.Database;
 using Zumbix.Cloud.Tree;
+using Zumbix.Engine.Tests.Support;
 
 namespace Zumbix.Cloud.Tests.Rules;
 
@@ -129,7 +130,7 @@ public sealed class AccessRulesTests : IDisposable
         {
             await write;
             var stored = TreeJson.Parse(cloud.Json(path));
-            var sent = TreeJson.Parse(json)!.WithServerTime(h.NowMs);
+            var sent = TreeJson.Parse(json).NotNull().WithServerTime(h.NowMs);
             Assert.True(sent.DeepEquals(stored), $"{name}: stored {stored}");
         }
         else

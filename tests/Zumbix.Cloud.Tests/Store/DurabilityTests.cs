@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Zumbix.Cloud.Rules;
+using Zumbix.Engine.Tests.Support;
 
 namespace Zumbix.Cloud.Tests.Store;
 
@@ -146,7 +147,7 @@ public sealed class DurabilityTests : IDisposable
 
         using var cloud = h.Open();
         Assert.Null(cloud.OpenReport.Problem);
-        var board = cloud.DatabaseServer.Read(Principal.Backend, "leaderBoard")!;
+        var board = cloud.DatabaseServer.Read(Principal.Backend, "leaderBoard").NotNull();
         var batches = board.Children.GroupBy(c => c.Key[..6]).ToDictionary(g => int.Parse(g.Key[1..]), g => g.Count());
         for (int b = 0; b <= committed; b++) Assert.Equal(Bench.CrashWriter.BatchSize, batches.GetValueOrDefault(b));
         Assert.All(batches, kv => Assert.Equal(Bench.CrashWriter.BatchSize, kv.Value));
@@ -155,7 +156,7 @@ public sealed class DurabilityTests : IDisposable
         Assert.Equal(board.ChildCount, indexed);
         Assert.Equal("ok", cloud.DatabaseServer.File.Read(c => c.Scalar("PRAGMA integrity_check")));
         var top = cloud.DatabaseServer.Query(Principal.Backend, "leaderBoard", "scoreValue", 1).Single();
-        Assert.Equal(batches.Keys.Max() * 10_000 + Bench.CrashWriter.BatchSize - 1, top.Value.Child("scoreValue")!.IntegerValue);
+        Assert.Equal(batches.Keys.Max() * 10_000 + Bench.CrashWriter.BatchSize - 1, top.Value.Child("scoreValue").NotNull().IntegerValue);
         await Task.CompletedTask;
     }
 }

@@ -51,13 +51,13 @@ public sealed class BoxCollider2DTests : EngineTest
     public void Disabled_inactive_and_destroyed_boxes_are_not_found()
     {
         var mask = 1 << Cells;
-        var cell1 = GameObject.Find("cell1")!;
+        var cell1 = GameObject.Find("cell1").NotNull();
         var probe = (new Vector2(-10, -10), new Vector2(10, 10));
 
-        cell1.GetComponent<BoxCollider2D>()!.enabled = false;
+        cell1.GetComponent<BoxCollider2D>().NotNull().enabled = false;
         Assert.Equal("cell0", Physics2D.OverlapArea(new(-60, -10), new(10, 10), mask)?.gameObject.name);
 
-        cell1.GetComponent<BoxCollider2D>()!.enabled = true;
+        cell1.GetComponent<BoxCollider2D>().NotNull().enabled = true;
         cell1.SetActive(false);
         Assert.Equal("cell0", Physics2D.OverlapArea(new(-60, -10), new(10, 10), mask)?.gameObject.name);
 

@@ -23,7 +23,7 @@ public sealed class WriteBehindFilesTests : IDisposable
 
     private static byte[] B(string s) => Encoding.UTF8.GetBytes(s);
     private string? Pending(string path) => files.TryGetPending(path, out var c) ? Encoding.UTF8.GetString(c) : null;
-    private static string[] FilesIn(string folder) => Directory.GetFiles(folder).Select(Path.GetFileName).ToArray()!;
+    private static string[] FilesIn(string folder) => Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).ToArray();
 
     [Fact]
     public void Each_file_lands_its_writes_in_order_and_ends_on_the_last_while_several_threads_write()

@@ -21,7 +21,7 @@ public sealed class SceneRegistryTests : EngineTest
     [Fact]
     public void A_load_happens_at_the_end_of_the_frame_after_end_of_frame_waits()
     {
-        var menu = GameObject.Find("menuRoot")!.GetComponent<Probe>()!;
+        var menu = GameObject.Find("menuRoot").NotNull().GetComponent<Probe>().NotNull();
         IEnumerator AtEnd() { yield return WaitForEndOfFrame.Instance; log.Add("end of frame"); }
         menu.onUpdate = () =>
         {
@@ -64,7 +64,7 @@ public sealed class SceneRegistryTests : EngineTest
     [Fact]
     public void Objects_of_the_old_scene_stop_their_routines_and_calls()
     {
-        var menu = GameObject.Find("menuRoot")!.GetComponent<Probe>()!;
+        var menu = GameObject.Find("menuRoot").NotNull().GetComponent<Probe>().NotNull();
         var ticks = 0;
         IEnumerator Tick() { while (true) { ticks++; yield return null; } }
         menu.StartCoroutine(Tick());
@@ -93,7 +93,7 @@ public sealed class SceneRegistryTests : EngineTest
     {
         var keeper = Make("keeper");
         GameObject.DontDestroyOnLoad(keeper);
-        GameObject.Find("menuRoot")!.GetComponent<Probe>()!.onDestroy = () => GameObject.Destroy(keeper);
+        GameObject.Find("menuRoot").NotNull().GetComponent<Probe>().NotNull().onDestroy = () => GameObject.Destroy(keeper);
         SceneManager.LoadScene("game");
         h.Step();
         Assert.True(keeper.destroyed);

@@ -13,7 +13,7 @@ public sealed class ButtonTests : EngineTest
     public ButtonTests()
     {
         var o = Box("button", Vector2.Zero, new Vector2(200, 80));
-        image = o.GetComponent<Image>()!;
+        image = o.GetComponent<Image>().NotNull();
         button = o.AddComponent<Button>();
         button.onClick += () => clicks++;
     }

@@ -152,7 +152,7 @@ public sealed class EventSystemTests : EngineTest
         switch (how)
         {
             case "blocks": top.gameObject.blocksRaycasts = false; break;
-            case "raycastTarget": top.GetComponent<Image>()!.raycastTarget = false; break;
+            case "raycastTarget": top.GetComponent<Image>().NotNull().raycastTarget = false; break;
             case "inactive": top.gameObject.SetActive(false); break;
             case "destroyed": GameObject.Destroy(top.gameObject); break;
         }

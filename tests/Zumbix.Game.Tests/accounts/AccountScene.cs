@@ -22,27 +22,33 @@ public sealed class AccountScene : IDisposable
 
     public readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-accounts-" + Guid.NewGuid().ToString("N")[..10]);
     public readonly LogCapture log = new();
-    public HeadlessHost h;
-    public EmbeddedCloud cloud;
+    private HeadlessHost? host;
+    private EmbeddedCloud? openCloud;
+    private string? clientName;
+    /// <summary>The game of the open run: only between <see cref="Open"/> and <see cref="Close"/>.</summary>
+    public HeadlessHost h => host ?? throw new InvalidOperationException("the game is not open");
+    /// <summary>The cloud file as the open run sees it.</summary>
+    public EmbeddedCloud cloud => openCloud ?? throw new InvalidOperationException("the game is not open");
     /// <summary>Runs the cloud's work of every run of this fixture, one frame's worth at the start of each frame.</summary>
     public readonly CloudPump pump = new();
 
     public string CloudFile => Path.Combine(dir, "cloud", "cloud.db");
     public string Outbox => Path.Combine(dir, "cloud", "outbox");
     public string DataFolder(string client) => Path.Combine(dir, client);
-    public string client { get; private set; }
+    /// <summary>The data folder's name of the latest run.</summary>
+    public string client => clientName ?? throw new InvalidOperationException("the game was never opened");
     /// <summary>The consent step the sign-in scene runs in this fixture; none unless a test gives one.</summary>
-    public Func<Transform, Func<bool>> consentStep;
+    public Func<Transform, Func<bool>>? consentStep;
 
     /// <summary>Starts the game on a client data folder (no scene yet).</summary>
     public void Open(string clientName = "client")
     {
-        client = clientName;
-        h = log.Attach(new HeadlessHost());
+        this.clientName = clientName;
+        host = log.Attach(new HeadlessHost());
         h.frameRunner = pump.Run;
         h.host.FrameStarting += pump.RunPending;
         GameContext.current.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
-        cloud = EmbeddedCloud.Open(CloudFile, DataFolder(clientName), new EmbeddedCloudOptions
+        openCloud = EmbeddedCloud.Open(CloudFile, DataFolder(clientName), new EmbeddedCloudOptions
         {
             OperatorEmails = [OperatorEmail],
             // the fewest hash rounds the cloud allows: sign-ups and sign-ins stay quick
@@ -59,10 +65,10 @@ public sealed class AccountScene : IDisposable
     /// <summary>Ends the run: the window closes and the cloud file is let go.</summary>
     public void Close()
     {
-        h?.Dispose();
-        cloud?.Dispose();
-        h = null;
-        cloud = null;
+        host?.Dispose();
+        openCloud?.Dispose();
+        host = null;
+        openCloud = null;
     }
 
     /// <summary>Loads the sign-in scene and lets its panel slide in.</summary>
@@ -73,20 +79,22 @@ public sealed class AccountScene : IDisposable
     }
 
     public string Scene => h.host.scenes.active.name;
-    public LoginManager manager => LoginManager.instance;
+    public LoginManager manager => LoginManager.instance.NotNull();
     public bool Loading => LoadingViewItem.instance?.loadingView is { alive: true };
 
     /// <summary>Steps frames (each draining the cloud) until the condition holds, at most the given game time.</summary>
     public bool Until(Func<bool> condition, float seconds = 15) => h.StepUntil(condition, seconds);
 
     /// <summary>The first live component of a type in the tree.</summary>
-    public T Find<T>() where T : class => h.host.FindFirst(o => o.GetComponent<T>() != null)?.GetComponent<T>();
+    public T? Find<T>() where T : class => h.host.FindFirst(o => o.GetComponent<T>() != null)?.GetComponent<T>();
 
     public T Panel<T>() where T : class
     {
         Assert.True(Until(() => Find<T>() != null, 2), typeof(T).Name + " is not shown");
         h.StepSeconds(0.7f); // slides in
-        return Find<T>();
+        var panel = Find<T>();
+        Assert.True(panel != null, typeof(T).Name + " went away as it slid in");
+        return panel;
     }
 
     /// <summary>Clicks the middle of a control, as the player does.</summary>
@@ -97,24 +105,27 @@ public sealed class AccountScene : IDisposable
     }
 
     /// <summary>Clicks a button that must be usable.</summary>
-    public void Press(Button button)
+    public void Press(Button? button)
     {
+        Assert.True(button != null, "there is no such button");
         Assert.True(button.isActiveAndEnabled, button.gameObject.name + " is not shown");
         Assert.True(button.interactable, button.gameObject.name + " is not usable");
         Click(button);
     }
 
     /// <summary>Clicks into a field and types.</summary>
-    public void Type(TextField field, string text)
+    public void Type(TextField? field, string text)
     {
+        Assert.True(field != null, "there is no such field");
         Click(field);
         Assert.True(field.isFocused, field.gameObject.name + " did not take the keyboard");
         h.Type(text);
     }
 
     /// <summary>Pastes the clipboard into the focused field with Ctrl+V.</summary>
-    public void Paste(TextField field, string text)
+    public void Paste(TextField? field, string text)
     {
+        Assert.True(field != null, "there is no such field");
         Click(field);
         h.backend.Window.ClipboardText = text;
         h.backend.HeadlessInput.Enqueue(new InputEvent(InputEventKind.KeyDown, Vector2.Zero, Key.V, ctrl: true));
@@ -130,9 +141,9 @@ public sealed class AccountScene : IDisposable
     /// <summary>The cloud's code of a call that must fail.</summary>
     public CloudErrorCode? Refused(Task task) => Assert.ThrowsAny<CloudException>(() => pump.RunUntil(task)).Code;
 
-    public static string KeyOf(Label label) => label.gameObject.GetComponent<TextKey>()?.key;
+    public static string? KeyOf(Label? label) => label.NotNull().gameObject.GetComponent<TextKey>()?.key;
 
-    public string CloudText(string path)
+    public string? CloudText(string path)
     {
         return Done(cloud.Database.GetReference(path).GetValueAsync()).GetRawJsonValue();
     }
@@ -143,9 +154,10 @@ public sealed class AccountScene : IDisposable
         Assert.True(Until(() => Directory.Exists(Outbox) && Directory.GetFiles(Outbox, "*.eml").Length > 0, 5), "no e-mail in the outbox");
         var mail = Directory.GetFiles(Outbox, "*.eml").Order().Select(f => MimeMessage.Load(f))
             .Last(m => m.Subject?.Contains(subjectWord, StringComparison.OrdinalIgnoreCase) == true);
-        var at = mail.TextBody.IndexOf("code=", StringComparison.Ordinal);
+        var body = mail.TextBody ?? "";
+        var at = body.IndexOf("code=", StringComparison.Ordinal);
         Assert.True(at >= 0, "the e-mail has no code");
-        return new string(mail.TextBody[(at + 5)..].TakeWhile(char.IsLetterOrDigit).ToArray());
+        return new string(body[(at + 5)..].TakeWhile(char.IsLetterOrDigit).ToArray());
     }
 
     /// <summary>Signs up an e-mail account straight through the cloud, as if on another computer.</summary>

@@ -59,20 +59,22 @@ public sealed class CloudPathRulesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(GameWrites))]
-    public void The_game_may_write_its_own_records(string name, Func<string, (string, object, bool)> make)
+    public async Task The_game_may_write_its_own_records(string name, Func<string, (string, object, bool)> make)
     {
         var t = Write(make(me));
-        Assert.True(t.Wait(5000), name + " did not complete");
+        // a refusal is reported by the second check, with the cloud's reason
+        await t.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+        Assert.True(t.IsCompleted, name + " did not complete");
         Assert.True(t.IsCompletedSuccessfully, name + ": " + t.Exception?.InnerException?.Message);
     }
 
     [Theory]
     [MemberData(nameof(GameWrites))]
-    public void Nobody_may_write_them_for_another_player(string name, Func<string, (string, object, bool)> make)
+    public async Task Nobody_may_write_them_for_another_player(string name, Func<string, (string, object, bool)> make)
     {
         var t = Write(make("someone-else"));
-        Assert.Throws<AggregateException>(() => t.Wait(5000));
-        Assert.IsType<CloudException>(t.Exception!.InnerException);
+        await Assert.ThrowsAsync<CloudException>(() => t.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.IsType<CloudException>(t.Exception?.InnerException);
         _ = name;
     }
 }

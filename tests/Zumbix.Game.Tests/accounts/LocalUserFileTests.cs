@@ -8,7 +8,7 @@ public class LocalUserFileTests : IDisposable
 {
     private readonly TempFolder dir = new();
     private readonly LogCapture log = new();
-    private AccountInfo account = new("uid-7", "Ann", "ann@mail.example.org");
+    private AccountInfo? account = new("uid-7", "Ann", "ann@mail.example.org");
 
     private LocalUserFile NewFile() => new LocalUserFile(dir.path, () => account);
 
@@ -94,7 +94,7 @@ public class LocalUserFileTests : IDisposable
         var user = NewFile().GetLocalUser();
         Assert.Equal("uid-7", user.userID);
         Assert.Equal(0, user.highScore[Difficulty.Normal]);
-        Assert.True(SaveJson.TryDeserialize(Stored, out User reread, out _), what);
+        Assert.True(SaveJson.TryDeserialize<User>(Stored, out var reread, out _), what);
         Assert.Equal("Ann", reread.displayName);
     }
 
@@ -217,7 +217,7 @@ public class LocalUserFileTests : IDisposable
     [InlineData("{\"userID\":\"old-id\",\"displayName\":\"Old Name\",\"email\":\"old@mail.example.org\"}", "dataAsJson {\"userID\":\"old-id\"")]
     [InlineData("{\"userID\":\"old-id\",\"displayName\":\"Old Name\",\"email\":\"old@mail.example.org\", oops", "dataAsJson (")]
     [InlineData(null, "saved local user is {\"userID\":\"uid-7\"")]
-    public void The_log_names_the_record_but_never_the_players_address_or_name(string onDisk, string shown)
+    public void The_log_names_the_record_but_never_the_players_address_or_name(string? onDisk, string shown)
     {
         if (onDisk != null) File.WriteAllText(FilePath, onDisk);
         var file = NewFile();

@@ -49,14 +49,14 @@ public sealed class LockstepCloudTests : IDisposable
     [Fact]
     public void A_sign_in_lands_in_the_next_frame_and_the_name_it_stores_in_the_one_after()
     {
-        var login = LoginManager.instance;
+        var login = LoginManager.instance.NotNull();
         pump.Run(() => login.SignInAnonymously("Ann"));
         Assert.NotEqual(LoginStatus.SignedIn, login.loginStatus);
         Assert.Null(cloud.Auth.CurrentUser);
 
         h.Step();
         Assert.Equal(LoginStatus.SignedIn, login.loginStatus);
-        var id = login.localUser.userID;
+        var id = login.localUser.userID.NotNull();
         Assert.Equal(cloud.Auth.CurrentUser!.UserId, id);
         Assert.True(pump.Pending > 0, "the frame that took the sign-in did not start storing the name");
 

@@ -10,24 +10,29 @@ namespace Zumbix.Game.Tests.Accounts;
 public sealed class LoginManagerTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-login-" + Guid.NewGuid().ToString("N")[..8]);
-    private HeadlessHost h;
-    private EmbeddedCloud cloud;
+    private HeadlessHost? host;
+    private EmbeddedCloud? openCloud;
+    private LoginManager? manager;
     private readonly CloudPump pump = new();
     private readonly List<LoginStatus> statuses = new();
     private readonly List<string> failures = new();
-    private LoginManager lm;
+
+    // the run Start made: a test uses them only after Start
+    private HeadlessHost h => host ?? throw new InvalidOperationException("not started");
+    private EmbeddedCloud cloud => openCloud ?? throw new InvalidOperationException("not started");
+    private LoginManager lm => manager ?? throw new InvalidOperationException("not started");
 
     private string Client(string name = "client") => Path.Combine(dir, name);
 
     private void Start(string client = "client")
     {
-        h = new HeadlessHost();
+        host = new HeadlessHost();
         h.frameRunner = pump.Run;
         h.host.FrameStarting += pump.RunPending;
         GameContext.current.platform = new PlatformServices(Client(client), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
-        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Client(client), new EmbeddedCloudOptions { Executor = pump });
+        openCloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Client(client), new EmbeddedCloudOptions { Executor = pump });
         GameContext.current.cloud = cloud;
-        lm = new GameObject("LoginManager").AddComponent<LoginManager>();
+        manager = new GameObject("LoginManager").AddComponent<LoginManager>();
         lm.loginEvent.AddListener(statuses.Add);
         lm.signInFailed += failures.Add;
         h.Step(2);
@@ -49,7 +54,7 @@ public sealed class LoginManagerTests : IDisposable
     /// <summary>Steps frames (each draining the cloud) until the condition holds, at most the given game time.</summary>
     private bool Until(Func<bool> condition, float seconds) => h.StepUntil(condition, seconds);
 
-    private string CloudString(string path)
+    private string? CloudString(string path)
     {
         return pump.RunUntil(cloud.Database.GetReference(path).GetValueAsync()).ValueText;
     }
@@ -71,8 +76,8 @@ public sealed class LoginManagerTests : IDisposable
         Assert.Equal(new[] { LoginStatus.SignedIn }, statuses);
         h.Step(2);
         Assert.Equal("Ann", lm.localUser.displayName);
-        Assert.Equal(lm.user.userID, lm.localUser.userID);
-        Assert.True(Until(() => CloudString(CloudPaths.UserDisplayName(lm.user.userID)) == "Ann", 5));
+        Assert.Equal(lm.user?.userID, lm.localUser.userID);
+        Assert.True(Until(() => CloudString(CloudPaths.UserDisplayName(lm.user.NotNull().userID)) == "Ann", 5));
         Assert.True(Until(() => cloud.Auth.CurrentUser?.DisplayName == "Ann", 5));
     }
 
@@ -83,7 +88,7 @@ public sealed class LoginManagerTests : IDisposable
         lm.SignUpNewUserEmail("bea@example.com", "correct horse 9", "Bea");
         Assert.True(Until(() => statuses.Contains(LoginStatus.FirstSignIn), 5));
         Assert.DoesNotContain(LoginStatus.SignedIn, statuses);
-        var id = lm.user.userID;
+        var id = lm.user.NotNull().userID;
         Assert.Equal("bea@example.com", lm.localUser.email);
         Stop();
         statuses.Clear();
@@ -115,7 +120,7 @@ public sealed class LoginManagerTests : IDisposable
         Start();
         lm.SignUpNewUserEmail("dee@example.com", "pass word 12", "Dee");
         Assert.True(Until(() => statuses.Contains(LoginStatus.FirstSignIn), 5));
-        var id = lm.user.userID;
+        var id = lm.user.NotNull().userID;
         Stop();
         statuses.Clear();
         Start("other-folder");

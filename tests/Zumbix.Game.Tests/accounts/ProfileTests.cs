@@ -13,7 +13,7 @@ namespace Zumbix.Game.Tests.Accounts;
 public sealed class ProfileTests : IDisposable
 {
     private readonly AccountScene s = new();
-    private Func<bool?> wiredConsent;
+    private Func<bool?>? wiredConsent;
 
     public void Dispose()
     {
@@ -24,7 +24,7 @@ public sealed class ProfileTests : IDisposable
     private string DataFile(string name) => s.DataFolder(s.client) + name;
 
     /// <summary>The main menu of a run whose account (if any) was signed in before it started.</summary>
-    private void StartMenu(Func<Zumbix.Cloud.ICloudServices, Task> signIn = null)
+    private void StartMenu(Func<Zumbix.Cloud.ICloudServices, Task>? signIn = null)
     {
         s.Open();
         if (signIn != null) s.Done(signIn(s.cloud));
@@ -34,15 +34,15 @@ public sealed class ProfileTests : IDisposable
 
     private ProfileManager OpenProfile()
     {
-        ProfileTemplates.Profile().Instantiate(GameObject.FindWithTag("Canvas").transform);
+        ProfileTemplates.Profile().Instantiate(GameObject.FindWithTag("Canvas").NotNull().transform);
         return s.Panel<ProfileManager>();
     }
 
     private static Task Guest(Zumbix.Cloud.ICloudServices c) => c.Auth.SignInAnonymouslyAsync();
 
-    public static IEnumerable<object[]> ProgressFiles() => new[]
+    public static IEnumerable<object?[]> ProgressFiles() => new[]
     {
-        new object[] { null, 0, false },
+        new object?[] { null, 0, false },
         new object[] { "{\"userID\":\"\",\"displayName\":\"\",\"experience\":{\"1-2-2024 10:00:00\":30},\"progress\":{\"14\":{\"levelNumber\":14,\"score\":900,\"achievedStarCount\":2,\"completed\":true}},\"highestLevelCompleted\":14}", 14, false },
         new object[] { "{not json", 0, true },
         new object[] { "{\"highestLevelCompleted\":\"lots\"}", 0, true },
@@ -52,7 +52,7 @@ public sealed class ProfileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ProgressFiles))]
-    public void The_profile_shows_the_best_scores_and_the_highest_level_whatever_the_progress_file_holds(string progress, int level, bool logged)
+    public void The_profile_shows_the_best_scores_and_the_highest_level_whatever_the_progress_file_holds(string? progress, int level, bool logged)
     {
         s.Open();
         Directory.CreateDirectory(s.DataFolder(s.client));
@@ -62,11 +62,11 @@ public sealed class ProfileTests : IDisposable
         s.h.Step(2);
         var profile = OpenProfile();
 
-        Assert.Equal("Zoë", profile.displayNameEntry.text);
-        Assert.Equal("120", profile.easyScore.text);
-        Assert.Equal("45", profile.normalScore.text);
-        Assert.Equal("0", profile.hardScore.text);
-        Assert.Equal(level.ToString(CultureInfo.InvariantCulture), profile.highestLevel.text);
+        Assert.Equal("Zoë", profile.displayNameEntry.NotNull().text);
+        Assert.Equal("120", profile.easyScore.NotNull().text);
+        Assert.Equal("45", profile.normalScore.NotNull().text);
+        Assert.Equal("0", profile.hardScore.NotNull().text);
+        Assert.Equal(level.ToString(CultureInfo.InvariantCulture), profile.highestLevel.NotNull().text);
         Assert.Equal(logged, s.log.Any(l => l.Contains("progress file") && l.Contains(s.DataFolder(s.client))));
     }
 
@@ -81,7 +81,7 @@ public sealed class ProfileTests : IDisposable
         wiredConsent = ProfileManager.consentStatus;
         ProfileManager.consentStatus = () => answer;
         var profile = OpenProfile();
-        var markers = new[] { profile.consentGiven, profile.consentRefused, profile.consentUnknown };
+        var markers = new[] { profile.consentGiven.NotNull(), profile.consentRefused.NotNull(), profile.consentUnknown.NotNull() };
         Assert.Equal(new[] { shown }, markers.Where(m => m.activeSelf).Select(m => m.name));
     }
 
@@ -90,7 +90,7 @@ public sealed class ProfileTests : IDisposable
     {
         StartMenu(Guest);
         File.WriteAllText(DataFile(Parameters.localUserFileName), "{\"displayName\":\"Ann\"}");
-        var id = s.cloud.Auth.CurrentUser.UserId;
+        var id = s.cloud.Auth.CurrentUser.NotNull().UserId;
         var profile = OpenProfile();
         s.Press(profile.closeButton);
         s.h.StepSeconds(1);
@@ -100,11 +100,11 @@ public sealed class ProfileTests : IDisposable
         Assert.Null(s.cloud.Auth.CurrentUser.DisplayName);
 
         profile = OpenProfile();
-        profile.displayNameEntry.text = "";
+        profile.displayNameEntry.NotNull().text = "";
         s.Type(profile.displayNameEntry, " Bo ");
-        Assert.False(profile.closeButton.interactable);
-        Assert.True(profile.nameNotValid.activeSelf);
-        Assert.False(profile.nameValid.activeSelf);
+        Assert.False(profile.closeButton.NotNull().interactable);
+        Assert.True(profile.nameNotValid.NotNull().activeSelf);
+        Assert.False(profile.nameValid.NotNull().activeSelf);
         s.h.PressKey(Key.Backspace);
         s.h.Type("b");
         Assert.True(profile.closeButton.interactable);
@@ -121,9 +121,9 @@ public sealed class ProfileTests : IDisposable
     {
         StartMenu(Guest);
         var profile = OpenProfile();
-        var field = profile.displayNameEntry;
+        var field = profile.displayNameEntry.NotNull();
         var box = field.transform.size;
-        var view = field.viewport.size;
+        var view = field.viewport.NotNull().size;
         field.text = "";
         s.Paste(field, string.Concat(Enumerable.Repeat("Ünïcødé 名前 اسم 😀 ", 400)));
         s.h.Step(2);
@@ -134,8 +134,8 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal(box, field.transform.size);
         Assert.Equal(view, field.viewport.size);
         // the text scrolled so the caret at its end stays in view
-        Assert.True(field.textComponent.transform.localPosition.X < 0);
-        var caret = field.caretImage.transform.localPosition.X;
+        Assert.True(field.textComponent.NotNull().transform.localPosition.X < 0);
+        var caret = field.caretImage.NotNull().transform.localPosition.X;
         Assert.InRange(caret, -view.X / 2, view.X / 2);
     }
 
@@ -143,16 +143,16 @@ public sealed class ProfileTests : IDisposable
     public void Linking_a_guest_account_keeps_its_user_id_and_signs_in_elsewhere()
     {
         StartMenu(Guest);
-        var id = s.cloud.Auth.CurrentUser.UserId;
+        var id = s.cloud.Auth.CurrentUser.NotNull().UserId;
         var profile = OpenProfile();
-        Assert.True(profile.linkButton.activeSelf);
+        Assert.True(profile.linkButton.NotNull().activeSelf);
         Assert.Equal("profileGuest", AccountScene.KeyOf(profile.emailLabel));
         s.Press(profile.linkButton.GetComponent<Button>());
         var link = s.Panel<LinkPlayerAccountToEmail>();
 
         s.Type(link.emailEntry, "Gus@Example.com");
-        s.Press(link.checkEmailButton.GetComponent<Button>());
-        Assert.True(s.Until(() => link.linkHolder.activeSelf));
+        s.Press(link.checkEmailButton.NotNull().GetComponent<Button>());
+        Assert.True(s.Until(() => link.linkHolder.NotNull().activeSelf));
         s.Type(link.passwordEntry, "gus password 1");
         s.Press(link.linkButton);
         Assert.True(s.Until(() => s.Find<LinkPlayerAccountToEmail>() == null));
@@ -163,9 +163,9 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal("gus@example.com", account.Email);
         Assert.False(account.IsAnonymous);
         Assert.Equal("gus@example.com", s.manager.localUser.email);
-        Assert.Equal("gus@example.com", profile.emailLabel.text);
+        Assert.Equal("gus@example.com", profile.emailLabel.NotNull().text);
         Assert.False(profile.linkButton.activeSelf);
-        Assert.True(profile.verifyNote.activeSelf);
+        Assert.True(profile.verifyNote.NotNull().activeSelf);
         Assert.NotEmpty(s.CodeFromOutbox("confirm"));
         s.Close();
 
@@ -179,14 +179,14 @@ public sealed class ProfileTests : IDisposable
         s.SignUpElsewhere("taken@example.com", "some password 1");
         StartMenu(Guest);
         OpenProfile();
-        var link = SignInTemplates.LinkEmail().Instantiate(GameObject.FindWithTag("Canvas").transform).GetComponent<LinkPlayerAccountToEmail>();
+        var link = SignInTemplates.LinkEmail().Instantiate(GameObject.FindWithTag("Canvas").NotNull().transform).GetComponent<LinkPlayerAccountToEmail>().NotNull();
         s.h.StepSeconds(0.7f);
         s.Type(link.emailEntry, "taken@example.com");
-        s.Press(link.checkEmailButton.GetComponent<Button>());
-        Assert.True(s.Until(() => link.signInHolder.activeSelf));
-        Assert.False(link.linkHolder.activeSelf);
+        s.Press(link.checkEmailButton.NotNull().GetComponent<Button>());
+        Assert.True(s.Until(() => link.signInHolder.NotNull().activeSelf));
+        Assert.False(link.linkHolder.NotNull().activeSelf);
         Assert.Equal("linkAddressTaken", AccountScene.KeyOf(link.message));
-        Assert.True(s.cloud.Auth.CurrentUser.IsAnonymous);
+        Assert.True(s.cloud.Auth.CurrentUser.NotNull().IsAnonymous);
     }
 
     [Fact]
@@ -194,29 +194,29 @@ public sealed class ProfileTests : IDisposable
     {
         StartMenu(Guest);
         var profile = OpenProfile();
-        Assert.False(profile.consoleButton.activeSelf);
-        var admin = ProfileTemplates.Console().Instantiate(GameObject.FindWithTag("Canvas").transform).GetComponent<Admin>();
+        Assert.False(profile.consoleButton.NotNull().activeSelf);
+        var admin = ProfileTemplates.Console().Instantiate(GameObject.FindWithTag("Canvas").NotNull().transform).GetComponent<Admin>().NotNull();
         s.h.StepSeconds(0.7f);
 
         Assert.Null(admin.user);
         Assert.Equal("consoleOperatorOnly", AccountScene.KeyOf(admin.signInStatus));
-        Assert.False(admin.readPath.interactable);
-        Assert.False(admin.writeButton.interactable);
-        admin.writePath.text = "priceList/Bomb";
+        Assert.False(admin.readPath.NotNull().interactable);
+        Assert.False(admin.writeButton.NotNull().interactable);
+        admin.writePath.NotNull().text = "priceList/Bomb";
         admin.SetValue();
         s.h.StepSeconds(0.5f);
-        Assert.Equal("", admin.writeStatus.text);
+        Assert.Equal("", admin.writeStatus.NotNull().text);
     }
 
     [Fact]
     public void An_operator_writes_text_reads_it_back_and_sees_a_refused_write()
     {
         StartMenu(c => c.Auth.CreateUserWithEmailAndPasswordAsync(AccountScene.OperatorEmail, "operator pass 1"));
-        var id = s.cloud.Auth.CurrentUser.UserId;
+        var id = s.cloud.Auth.CurrentUser.NotNull().UserId;
         var profile = OpenProfile();
-        s.Press(profile.consoleButton.GetComponent<Button>());
+        s.Press(profile.consoleButton.NotNull().GetComponent<Button>());
         var admin = s.Panel<Admin>();
-        Assert.Equal(id, admin.user.UserId);
+        Assert.Equal(id, admin.user?.UserId);
 
         s.Type(admin.writePath, "devNotes/answer");
         s.Type(admin.writeValue, "12");
@@ -227,9 +227,9 @@ public sealed class ProfileTests : IDisposable
         s.Type(admin.readPath, "devNotes/answer");
         s.Press(admin.readButton);
         Assert.True(s.Until(() => AccountScene.KeyOf(admin.readStatus) == "consoleReadDone", 5));
-        Assert.Equal("\"12\"", admin.resultText.text);
+        Assert.Equal("\"12\"", admin.resultText.NotNull().text);
 
-        admin.writePath.text = "";
+        admin.writePath.NotNull().text = "";
         s.Type(admin.writePath, CloudPaths.GoldTotal(id));
         s.Press(admin.writeButton);
         Assert.True(s.Until(() => AccountScene.KeyOf(admin.writeStatus) == "errPermission", 5));

@@ -16,14 +16,14 @@ public sealed class SignInPanelTests : IDisposable
     private EmailSignInPanel OpenEmailPanel()
     {
         var guest = s.Panel<AnonymLoginPanel>();
-        s.Press(guest.transform.Find("Window").Find("EmailSignIn").gameObject.GetComponent<Button>());
+        s.Press(guest.transform.Find("Window").NotNull().Find("EmailSignIn").NotNull().gameObject.GetComponent<Button>());
         return s.Panel<EmailSignInPanel>();
     }
 
     private void CheckAddress(EmailSignInPanel panel, string typed, EmailSignInPanel.State expected)
     {
         s.Type(panel.emailEntry, typed);
-        s.Press(panel.checkEmailButton.GetComponent<Button>());
+        s.Press(panel.checkEmailButton.NotNull().GetComponent<Button>());
         Assert.True(s.Until(() => panel.state == expected), $"the check of {typed} did not lead to {expected} (it is {panel.state})");
         Assert.False(s.Loading, "the loading view stayed up after the check");
     }
@@ -39,7 +39,7 @@ public sealed class SignInPanelTests : IDisposable
         var guest = s.Panel<AnonymLoginPanel>();
 
         s.Type(guest.displayNameEntry, "Al");
-        Assert.False(guest.signInButton.interactable);
+        Assert.False(guest.signInButton.NotNull().interactable);
         guest.SignInAnonymously(); // two characters start nothing, even when called directly
         Assert.False(s.Loading);
         s.h.Type("i");
@@ -53,7 +53,7 @@ public sealed class SignInPanelTests : IDisposable
         consentAnswered = true;
         Assert.True(s.Until(() => s.Scene == LoginScene.NextScene, 2));
         Assert.Equal("Ali", s.manager.localUser.displayName);
-        Assert.True(s.Until(() => s.CloudText(CloudPaths.UserDisplayName(s.manager.user.userID)) == "\"Ali\"", 5));
+        Assert.True(s.Until(() => s.CloudText(CloudPaths.UserDisplayName(s.manager.user.NotNull().userID)) == "\"Ali\"", 5));
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class SignInPanelTests : IDisposable
         s.Press(panel.signUpButton);
         Assert.True(s.Until(() => s.Scene == LoginScene.NextScene));
         Assert.Equal(LoginStatus.FirstSignIn, s.manager.loginStatus);
-        var id = s.manager.user.userID;
+        var id = s.manager.user.NotNull().userID;
         Assert.Equal("bea@example.com", s.manager.localUser.email);
         s.Close();
 
@@ -81,7 +81,7 @@ public sealed class SignInPanelTests : IDisposable
         s.Press(panel.emailSignInButton);
         Assert.True(s.Until(() => s.Scene == LoginScene.NextScene));
         Assert.Equal(id, s.manager.user.userID);
-        Assert.Equal(id, s.cloud.Auth.CurrentUser.UserId);
+        Assert.Equal(id, s.cloud.Auth.CurrentUser?.UserId);
     }
 
     [Fact]
@@ -96,10 +96,10 @@ public sealed class SignInPanelTests : IDisposable
         s.Press(panel.emailSignInButton);
         Assert.True(s.Loading);
 
-        Assert.True(s.Until(() => panel.message.gameObject.activeSelf));
+        Assert.True(s.Until(() => panel.message.NotNull().gameObject.activeSelf));
         Assert.Contains(AccountScene.KeyOf(panel.message), new[] { "errWrongPassword", "signInFailed" });
         Assert.False(s.Loading);
-        Assert.True(panel.emailSignInButton.interactable);
+        Assert.True(panel.emailSignInButton.NotNull().interactable);
         Assert.Equal(LoginScene.Name, s.Scene);
         Assert.Equal(LoginStatus.Default, s.manager.loginStatus);
 
@@ -107,8 +107,8 @@ public sealed class SignInPanelTests : IDisposable
         s.Press(panel.otherAddressButton);
         s.h.StepSeconds(0.7f);
         Assert.Equal(EmailSignInPanel.State.AddressEntry, panel.state);
-        Assert.False(panel.message.gameObject.activeSelf);
-        panel.emailEntry.text = "";
+        Assert.False(panel.message.NotNull().gameObject.activeSelf);
+        panel.emailEntry.NotNull().text = "";
         CheckAddress(panel, "new.player@example.com", EmailSignInPanel.State.SignUp);
     }
 
@@ -123,7 +123,7 @@ public sealed class SignInPanelTests : IDisposable
         s.LoadLogin();
         var panel = OpenEmailPanel();
         s.Type(panel.emailEntry, typed);
-        Assert.Equal(usable, panel.checkEmailButton.GetComponent<Button>().interactable);
+        Assert.Equal(usable, panel.checkEmailButton.NotNull().GetComponent<Button>().NotNull().interactable);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class SignInPanelTests : IDisposable
         Assert.NotNull(s.h.host.FindFirst(o => o.name == "Status"));
         answered = true;
         Assert.True(s.Until(() => s.Scene == LoginScene.NextScene, 2));
-        Assert.Equal(id, s.manager.user.userID);
+        Assert.Equal(id, s.manager.user?.userID);
     }
 
     [Fact]
@@ -155,11 +155,11 @@ public sealed class SignInPanelTests : IDisposable
         s.LoadLogin();
         var email = OpenEmailPanel();
         CheckAddress(email, "eve@example.com", EmailSignInPanel.State.SignIn);
-        s.Press(email.signInHolder.transform.Find("Forgot").gameObject.GetComponent<Button>());
+        s.Press(email.signInHolder.NotNull().transform.Find("Forgot").NotNull().gameObject.GetComponent<Button>());
         var reset = s.Panel<ResetPasswordPanel>();
-        Assert.Equal("eve@example.com", reset.emailEntry.text);
-        s.Press(reset.sendButton.GetComponent<Button>());
-        Assert.True(s.Until(() => reset.codeHolder.activeSelf));
+        Assert.Equal("eve@example.com", reset.emailEntry.NotNull().text);
+        s.Press(reset.sendButton.NotNull().GetComponent<Button>());
+        Assert.True(s.Until(() => reset.codeHolder.NotNull().activeSelf));
         Assert.False(s.Loading);
         Assert.Equal("reset_link_sent", AccountScene.KeyOf(reset.messageText));
 
@@ -167,16 +167,16 @@ public sealed class SignInPanelTests : IDisposable
         s.Type(reset.codeEntry, "NOTACODE");
         s.Type(reset.newPasswordEntry, "new password 2");
         s.Press(reset.confirmButton);
-        Assert.True(s.Until(() => reset.message.gameObject.activeSelf));
+        Assert.True(s.Until(() => reset.message.NotNull().gameObject.activeSelf));
         Assert.Equal("errInvalidCode", AccountScene.KeyOf(reset.message));
         Assert.False(s.Loading);
 
         // the code pasted as the e-mail's whole address works too
-        reset.codeEntry.text = "";
+        reset.codeEntry.NotNull().text = "";
         s.Paste(reset.codeEntry, "zumbix://reset-password?code=" + s.CodeFromOutbox("reset"));
         s.Press(reset.confirmButton);
         Assert.True(s.Until(() => s.Scene == LoginScene.NextScene));
-        Assert.Equal(id, s.manager.user.userID);
+        Assert.Equal(id, s.manager.user?.userID);
         s.Close();
 
         s.Open("another");

@@ -37,7 +37,7 @@ public class HelpersTests
     [InlineData("x.y", 0)]
     [InlineData("", 0)]
     [InlineData(null, 0)]
-    public void Version_text_reads_as_a_number(string version, double expected)
+    public void Version_text_reads_as_a_number(string? version, double expected)
     {
         Assert.Equal(expected, Helpers.VersionStringToDouble(version), 6);
     }
@@ -53,7 +53,7 @@ public class HelpersTests
     [InlineData("no-at-sign.example.org", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void Email_check_wants_lower_case_and_a_dotted_domain(string address, bool valid)
+    public void Email_check_wants_lower_case_and_a_dotted_domain(string? address, bool valid)
     {
         Assert.Equal(valid, Helpers.IsValidEmail(address));
     }

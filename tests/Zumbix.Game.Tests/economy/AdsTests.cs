@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
@@ -12,15 +13,16 @@ namespace Zumbix.Game.Tests.Economy;
 /// <summary>The ads manager over the desktop's house ads: banner, interstitial, rewarded clip and its reward record.</summary>
 public sealed class AdsTests : IDisposable
 {
-    private ShellGame g;
-    private DealManager deal;
+    private ShellGame? g;
+    private DealManager? deal;
 
-    private static List<AppInfo> Apps(params (string name, string link)[] apps) =>
+    private static List<AppInfo> Apps(params (string name, string? link)[] apps) =>
         apps.Select(a => new AppInfo { Name = a.name, Icon = "https://zumbix.example/i.png", Link = a.link }).ToList();
 
     private static readonly List<AppInfo> TwoApps = Apps(("Twelve Tiles", "https://zumbix.example/apps/twelve-tiles"), ("Sumlet Sprint", "https://zumbix.example/apps/sumlet-sprint"));
 
-    private void Start(List<AppInfo> promotions = null, bool cloud = false)
+    [MemberNotNull(nameof(g), nameof(deal))]
+    private void Start(List<AppInfo>? promotions = null, bool cloud = false)
     {
         g = new ShellGame(cloud ? new Dictionary<string, string>() : null);
         var promo = PromotionController.Ensure();
@@ -196,7 +198,7 @@ public sealed class AdsTests : IDisposable
     {
         Start(cloud: true);
         g.SignIn();
-        var userId = LoginManager.instance.localUser.userID;
+        var userId = LoginManager.instance.NotNull().localUser.userID.NotNull();
         var button = AdsTemplates.WatchVideoButton(g.Canvas, new Vector3(0, 580, 0));
         g.h.Step(2);
         Assert.False(button.interactable);
@@ -216,7 +218,7 @@ public sealed class AdsTests : IDisposable
             g.h.Step(2);
             Assert.False(button.interactable);
             // neither Escape nor the close button gets away before the end
-            Assert.False(ShellGame.ButtonNamed(clip.gameObject, "Close").gameObject.activeSelf);
+            Assert.False(ShellGame.ButtonNamed(clip.gameObject, "Close").NotNull().gameObject.activeSelf);
             DesktopKeys.CloseTopPanel(g.h.host);
             g.h.StepSeconds(AdsSettings.rewardedClipSeconds - 1);
             Assert.True(clip.gameObject.alive);
@@ -273,8 +275,9 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(expected, new[] { GameRandom.Range(0, 1000), GameRandom.Range(0, 1000) });
     }
 
-    private List<(string key, string value)> Rewards(string userId)
+    private List<(string? key, string? value)> Rewards(string userId)
     {
-        return g.Done(g.cloud.Database.GetReference(CloudPaths.RewardedVideos + "/" + userId).GetValueAsync()).Children.Select(c => (c.Key, c.ValueText)).ToList();
+        Assert.NotNull(g);
+        return g.Done(g.cloud.NotNull().Database.GetReference(CloudPaths.RewardedVideos + "/" + userId).GetValueAsync()).Children.Select(c => (c.Key, c.ValueText)).ToList();
     }
 }

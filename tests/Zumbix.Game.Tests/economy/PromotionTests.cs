@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Economy.Ads;
@@ -10,7 +11,7 @@ namespace Zumbix.Game.Tests.Economy;
 /// <summary>The promotion list read from the cloud after sign-in, its views and the other-apps panel.</summary>
 public sealed class PromotionTests : IDisposable
 {
-    private ShellGame g;
+    private ShellGame? g;
 
     // this app, an entry without a link, one without any link member, one that is not an entry at all, and two to list
     private const string Promotion = """
@@ -24,6 +25,7 @@ public sealed class PromotionTests : IDisposable
         ]
         """;
 
+    [MemberNotNull(nameof(g))]
     private void Start(bool withList = true) =>
         g = new ShellGame(new Dictionary<string, string> { ["promotion"] = withList ? Promotion : "null" });
 
@@ -41,7 +43,7 @@ public sealed class PromotionTests : IDisposable
 
         g.SignIn();
         Assert.True(g.Until(() => promo.appInfos != null));
-        Assert.Equal(new[] { "Zumbix", "Beta", "Gamma", "Delta", null, "Epsilon" }, promo.appInfos.Select(a => a.Name));
+        Assert.Equal(new[] { "Zumbix", "Beta", "Gamma", "Delta", null, "Epsilon" }, promo.appInfos.NotNull().Select(a => a.Name));
         Assert.Equal("https://zumbix.example/i/b.png", promo.appInfos[1].Icon);
         g.h.host.scenes.LoadNow(MainMenuScene.Name);
         g.h.host.scenes.LoadNow(ClassicScene.Name);
@@ -59,7 +61,7 @@ public sealed class PromotionTests : IDisposable
         Assert.True(g.Until(() => promo.appInfos != null));
         var panel = PromotionTemplates.ListPanel().Instantiate(g.Canvas);
         g.h.StepSeconds(0.7f);
-        var list = panel.GetComponentInChildren<PromotionBuildListofApps>();
+        var list = panel.GetComponentInChildren<PromotionBuildListofApps>().NotNull();
         Assert.Equal(new[] { "Beta", "Epsilon" }, list.items.Select(i => i.nameLabel.text));
         Assert.False(FindNote(panel).activeSelf);
 
@@ -101,7 +103,7 @@ public sealed class PromotionTests : IDisposable
         g = new ShellGame(fakeCloud: FailingCloud.Create());
         var promo = Controller();
         var deal = DealManager.Ensure();
-        Zumbix.Game.Accounts.LoginManager.instance.LoginStatusChanged(Zumbix.Game.Accounts.LoginStatus.SignedIn);
+        Zumbix.Game.Accounts.LoginManager.instance.NotNull().LoginStatusChanged(Zumbix.Game.Accounts.LoginStatus.SignedIn);
         Assert.True(g.Until(() => promo.readFailed));
         Assert.Null(promo.appInfos);
         Assert.True(g.Logged("error getting appinfos"));
@@ -140,8 +142,8 @@ public sealed class PromotionTests : IDisposable
         g = new ShellGame();
         var panel = PromotionTemplates.OtherAppsPanel().Instantiate(g.Canvas);
         g.h.StepSeconds(0.7f);
-        var pages = panel.GetComponentInChildren<OtherAppsController>(true);
-        string Shown() => pages.transform.Children.Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.name).SingleOrDefault();
+        var pages = panel.GetComponentInChildren<OtherAppsController>(true).NotNull();
+        string? Shown() => pages.transform.Children.Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.name).SingleOrDefault();
         Assert.Equal(InfoSettings.siblingApps[0].name, Shown());
 
         g.Click(ShellGame.ButtonNamed(pages.gameObject, "Open"));

@@ -24,7 +24,7 @@ public sealed class ShellGame : IDisposable
     public readonly HeadlessHost h;
     public readonly List<string> events = new();
     public readonly List<string> logs = new();
-    public EmbeddedCloud cloud;
+    public readonly EmbeddedCloud? cloud;
     /// <summary>Runs the cloud's work in step with the frames: each frame drains it first.</summary>
     public readonly CloudPump pump = new();
     private readonly LogCapture sink;
@@ -33,7 +33,7 @@ public sealed class ShellGame : IDisposable
 
     /// <param name="seed">Top-level cloud nodes by name with their JSON; null runs without a cloud.</param>
     /// <param name="wired">Runs once the game's parts are wired, before the main menu is built.</param>
-    public ShellGame(IReadOnlyDictionary<string, string> seed = null, string version = "1.0.0", ICloudServices fakeCloud = null, Action wired = null)
+    public ShellGame(IReadOnlyDictionary<string, string>? seed = null, string version = "1.0.0", ICloudServices? fakeCloud = null, Action? wired = null)
     {
         Directory.CreateDirectory(dir);
         sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
@@ -60,7 +60,7 @@ public sealed class ShellGame : IDisposable
     }
 
     public List<string> Opened => GameContext.current.platform.OpenedAddresses;
-    public Transform Canvas => GameObject.FindWithTag("Canvas").transform;
+    public Transform Canvas => GameObject.FindWithTag("Canvas").NotNull().transform;
 
     /// <summary>Steps frames (each draining the cloud) until the condition holds, at most the given game time.</summary>
     public bool Until(Func<bool> condition, float seconds = 5) => h.StepUntil(condition, seconds);
@@ -70,8 +70,8 @@ public sealed class ShellGame : IDisposable
 
     public void SignIn(string name = "Ann")
     {
-        LoginManager.instance.SignInAnonymously(name);
-        Assert.True(Until(() => LoginManager.instance.loginStatus >= LoginStatus.SignedIn && LoginManager.instance.localUser.userID != null), "sign-in did not finish");
+        LoginManager.instance.NotNull().SignInAnonymously(name);
+        Assert.True(Until(() => LoginManager.instance is { } login && login.loginStatus >= LoginStatus.SignedIn && login.localUser.userID != null), "sign-in did not finish");
     }
 
     public int LogCount(string line) { lock (logs) return logs.Count(l => l == line); }
@@ -79,14 +79,14 @@ public sealed class ShellGame : IDisposable
     public List<string> Events() { lock (events) return events.ToList(); }
 
     /// <summary>Clicks a live button the way the player does, at its place on the canvas.</summary>
-    public void Click(Button b)
+    public void Click(Button? b)
     {
         Assert.True(b != null && b.gameObject.activeInHierarchy, "the button is not on screen");
         var p = b.transform.position;
         h.ClickWorld(new System.Numerics.Vector2(p.X, p.Y));
     }
 
-    public static Button ButtonNamed(GameObject under, string name) =>
+    public static Button? ButtonNamed(GameObject under, string name) =>
         under.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.gameObject.name == name);
 
     public void Dispose()
@@ -111,9 +111,10 @@ public class FailingCloud : DispatchProxy
         return c;
     }
 
-    protected override object Invoke(MethodInfo method, object[] args)
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
     {
-        var type = method.ReturnType;
+        ArgumentNullException.ThrowIfNull(targetMethod);
+        var type = targetMethod.ReturnType;
         if (type == typeof(Task)) return Task.FromException(new CloudException(CloudErrorCode.StorageFailure, "the cloud is down"));
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Task<>))
         {

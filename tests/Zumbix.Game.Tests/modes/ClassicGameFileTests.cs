@@ -139,7 +139,7 @@ public class ClassicGameFileTests
         {
             var kept = Assert.Single(game.decks);
             Assert.Equal(0, kept.Key);
-            Assert.Equal(2, kept.Value.pieces.Count);
+            Assert.Equal(2, kept.Value.pieces?.Count);
             Assert.True(log.Any(l => l.Contains(dir.path) && l.Contains("skipped deck entry") && l.Contains(reason)), string.Join("\n", log.Lines));
         }
     }

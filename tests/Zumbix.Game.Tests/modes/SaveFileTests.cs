@@ -7,7 +7,7 @@ public class SaveFileTests
 {
     // what lies beside the file in its folder: a write leaves nothing there
     private static string[] Beside(string path) =>
-        Directory.GetFiles(Path.GetDirectoryName(path)).Where(f => f != path).Select(Path.GetFileName).ToArray();
+        Directory.GetFiles(Path.GetDirectoryName(path).NotNull()).Where(f => f != path).Select(f => Path.GetFileName(f)).ToArray();
 
     [Fact]
     public void An_atomic_write_replaces_the_whole_file_and_leaves_no_temp_file()
@@ -30,7 +30,7 @@ public class SaveFileTests
         {
             stream.Write(Encoding.UTF8.GetBytes("{\"highSc"));
             throw new IOException("No space left on device");
-        }, out string error);
+        }, out string? error);
         Assert.False(written);
         Assert.Equal("No space left on device", error);
         Assert.Equal("{\"highScore\":48}", File.ReadAllText(path));
@@ -57,12 +57,12 @@ public class SaveFileTests
         using var dir = new TempFolder();
         Assert.True(SaveFiles.WriteAllTextAtomic(dir.File("/new/sub/a.user"), "1"));
         File.WriteAllText(dir.File("/plainfile"), "");
-        Assert.False(SaveFiles.WriteAllTextAtomic(dir.File("/plainfile/a.user"), "1", out string error));
+        Assert.False(SaveFiles.WriteAllTextAtomic(dir.File("/plainfile/a.user"), "1", out string? error));
         Assert.NotNull(error);
         Assert.False(SaveFiles.WriteAllTextAtomic(null, "1"));
     }
 
-    private static readonly Dictionary<string, Func<byte[]>> unreadable = new()
+    private static readonly Dictionary<string, Func<byte[]?>> unreadable = new()
     {
         ["missing"] = () => null,
         ["not UTF-8"] = () => new byte[] { 0x7B, 0xC3, 0x28, 0x7D },
@@ -79,7 +79,7 @@ public class SaveFileTests
         string path = dir.File("/f");
         var content = unreadable[what]();
         if (content != null) File.WriteAllBytes(path, content);
-        Assert.Null(SaveFiles.ReadAllText(path, out string error));
+        Assert.Null(SaveFiles.ReadAllText(path, out string? error));
         Assert.False(string.IsNullOrEmpty(error), what);
     }
 

@@ -43,7 +43,7 @@ public class SaveJsonTests
     [Fact]
     public void A_stored_classic_game_reads_back_field_for_field()
     {
-        Assert.True(SaveJson.TryDeserialize(SampleJson, out ClassicGame g, out _));
+        Assert.True(SaveJson.TryDeserialize<ClassicGame>(SampleJson, out var g, out _));
         Assert.Equal(SampleJson, SaveJson.Serialize(g));
         Assert.Equal(PieceColor.Orange, g.pieces[0].pieceColor);
         Assert.Equal(new XY(2, 3), g.pieces[0].location);
@@ -53,21 +53,21 @@ public class SaveJsonTests
     [Fact]
     public void Missing_keys_keep_the_defaults_and_unknown_keys_are_ignored()
     {
-        Assert.True(SaveJson.TryDeserialize("{\"bombUsed\":true,\"futureField\":[1,{}]}", out ClassicGame g, out _));
+        Assert.True(SaveJson.TryDeserialize<ClassicGame>("{\"bombUsed\":true,\"futureField\":[1,{}]}", out var g, out _));
         Assert.True(g.bombUsed);
         Assert.Equal(0, g.highScore);
         Assert.Empty(g.sumletList);
         Assert.Empty(g.decks);
         Assert.Empty(g.pieces);
         Assert.Empty(g.bombState);
-        Assert.True(SaveJson.TryDeserialize("{\"value\":2}", out Piece p, out _));
+        Assert.True(SaveJson.TryDeserialize<Piece>("{\"value\":2}", out var p, out _));
         Assert.Equal(new XY(-1, -1), p.location);
     }
 
     [Fact]
     public void A_present_null_leaves_the_list_absent()
     {
-        Assert.True(SaveJson.TryDeserialize("{\"sumletList\":null,\"pieces\":null}", out ClassicGame g, out _));
+        Assert.True(SaveJson.TryDeserialize<ClassicGame>("{\"sumletList\":null,\"pieces\":null}", out var g, out _));
         Assert.Null(g.sumletList);
         Assert.Null(g.pieces);
     }
@@ -77,7 +77,7 @@ public class SaveJsonTests
     {
         var items = new Dictionary<TaskItem, int> { [TaskItem.Blue] = 1, [TaskItem.Combo2] = 3 };
         Assert.Equal("{\"Blue\":1,\"Combo2\":3}", SaveJson.Serialize(items));
-        Assert.True(SaveJson.TryDeserialize("{\"Purple\":4,\"Combo5\":1}", out Dictionary<TaskItem, int> back, out _));
+        Assert.True(SaveJson.TryDeserialize<Dictionary<TaskItem, int>>("{\"Purple\":4,\"Combo5\":1}", out var back, out _));
         Assert.Equal(4, back[TaskItem.Purple]);
         Assert.Equal(1, back[TaskItem.Combo5]);
         Assert.Equal("{\"12\":7}", SaveJson.Serialize(new Dictionary<int, int> { [12] = 7 }));
@@ -102,9 +102,9 @@ public class SaveJsonTests
     [InlineData("{\"highScore\":1e40}")]
     [InlineData("{\"highScore\":1,}")]
     [InlineData("{\"decks\":{\"zero\":{}}}")]
-    public void Text_that_is_not_a_record_is_refused_with_a_reason(string json)
+    public void Text_that_is_not_a_record_is_refused_with_a_reason(string? json)
     {
-        Assert.False(SaveJson.TryDeserialize(json, out ClassicGame g, out string error));
+        Assert.False(SaveJson.TryDeserialize(json, out ClassicGame? g, out string? error));
         Assert.Null(g);
         Assert.False(string.IsNullOrEmpty(error));
     }
@@ -113,6 +113,6 @@ public class SaveJsonTests
     public void Nesting_deeper_than_any_record_is_refused()
     {
         string deep = "{\"sumletList\":" + new string('[', 200) + new string(']', 200) + "}";
-        Assert.False(SaveJson.TryDeserialize(deep, out ClassicGame _, out _));
+        Assert.False(SaveJson.TryDeserialize(deep, out ClassicGame? _, out _));
     }
 }

@@ -31,13 +31,13 @@ public sealed class AchievementTests
 
         ComboOfThree(f);
         Assert.Equal(48 + 108, f.Controller.scoreTotal);
-        var panel = Assert.Single(Panels(f)).GetComponent<NewAchievement>();
-        var badges = panel.badges.Select(b => b.transform.GetChild(0).gameObject.GetComponent<AchievementBadge>()).ToList();
+        var panel = Assert.Single(Panels(f)).GetComponent<NewAchievement>().NotNull();
+        var badges = panel.badges.Select(b => b.transform.GetChild(0).gameObject.GetComponent<AchievementBadge>().NotNull()).ToList();
         Assert.Equal(Enumerable.Range(3, 10), badges.Select(b => b.value));
         f.h.StepSeconds(0.2f);
         Assert.True(badges[0].animating);
         Assert.All(badges.Skip(1), b => Assert.False(b.animating));
-        Assert.Equal(new List<int> { 3 }, LoginManager.instance.localUser.achievements[Difficulty.Normal]);
+        Assert.Equal(new List<int> { 3 }, LoginManager.instance.NotNull().localUser.achievements[Difficulty.Normal]);
 
         panel.DismissPanel();
         f.h.StepSeconds(0.6f);

@@ -29,7 +29,7 @@ public sealed class DropPlacementTests
             for (var x = 0; x < 8; x++)
                 if (f.PieceAt(x, y) != null) count++;
             Assert.True(offsets.Count == count, $"shape {shape} aimed at ({ax}, {ay}) placed {count} of {offsets.Count} pieces");
-            foreach (var p in f.Board.GetPieces()) Zumbix.Engine.GameObject.DestroyImmediate(f.PieceAt(p.location.posx, p.location.posy).gameObject);
+            foreach (var p in f.Board.GetPieces()) Zumbix.Engine.GameObject.DestroyImmediate(f.PieceAt(p.location.posx, p.location.posy).NotNull().gameObject);
             f.h.StepSeconds(0.5f); // the emptied slots are dealt again
             f.KeepOnlySlot(0);
         }

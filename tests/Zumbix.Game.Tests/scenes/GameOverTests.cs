@@ -17,7 +17,7 @@ public sealed class GameOverTests
         Difficulty difficulty, int[] sumlets, int localBest, int savedBest, string score, string gold, bool newBest)
     {
         using var f = new PlayFixture(difficulty);
-        LoginManager.instance.UpdateHighScore(GameMode.Classic, difficulty, localBest);
+        LoginManager.instance.NotNull().UpdateHighScore(GameMode.Classic, difficulty, localBest);
         f.WriteSave(difficulty, PlayFixture.OneDropFromTheEnd(sumlets.ToList(), savedBest));
         f.LoadClassic(difficulty, dealt: false);
         f.Drop(0, 0, 0); // nothing fits after this one, and there is no price list
@@ -25,9 +25,9 @@ public sealed class GameOverTests
 
         var panel = f.GameOverManager;
         Assert.NotNull(panel);
-        Assert.Equal(score, panel.scoreLabel.text);
-        Assert.Equal(gold, panel.goldLabel.text);
-        Assert.Equal(newBest, panel.newHighScoreBox.activeSelf);
+        Assert.Equal(score, panel.scoreLabel?.text);
+        Assert.Equal(gold, panel.goldLabel?.text);
+        Assert.Equal(newBest, panel.newHighScoreBox.NotNull().activeSelf);
         Assert.Contains($"score {score}   gold {gold[1..]}", f.logs);
         var user = LoginManager.instance.GetLocalUser();
         Assert.Equal(newBest ? int.Parse(score) : localBest, user.highScore[difficulty]);
@@ -43,10 +43,10 @@ public sealed class GameOverTests
         f.Drop(0, 3, 3);
         Assert.Single(f.ReadSave(Difficulty.Normal).pieces);
 
-        var restart = GameObject.Find("Restart").transform.position;
+        var restart = GameObject.Find("Restart").NotNull().transform.position;
         f.h.ClickWorld(new Vector2(restart.X, restart.Y));
         Assert.Equal(1, f.events.Count(e => e == "RestartGame"));
-        Assert.True(f.h.StepUntil(() => f.Controller is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 3));
+        Assert.True(f.h.StepUntil(() => f.ControllerIfLoaded is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 3));
         f.h.Step(2);
 
         Assert.Empty(f.Board.GetPieces());
@@ -68,9 +68,9 @@ public sealed class GameOverTests
         f.h.StepSeconds(1);
         Assert.NotNull(f.GameOverPanel);
 
-        var again = f.GameOverPanel.transform.Find("PlayAgain").position;
+        var again = f.GameOverPanel.transform.Find("PlayAgain").NotNull().position;
         f.h.ClickWorld(new Vector2(again.X, again.Y));
-        Assert.True(f.h.StepUntil(() => f.Controller is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 3));
+        Assert.True(f.h.StepUntil(() => f.ControllerIfLoaded is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 3));
 
         Assert.Contains("RestartGame", f.events);
         Assert.Null(f.GameOverPanel);

@@ -16,7 +16,7 @@ public sealed class KeyTests
         DesktopKeys.Install(f.h.host, f.h.backend.Window);
         f.SetSlot(0, 1, 2, 3);
         var slot = f.Slot(0);
-        var home = slot.holder.position;
+        var home = slot.holder.NotNull().position;
         var over = ClassicScene.CellCenter(3, 3) - new Vector2(0, 100);
         f.h.DragWorld(new Vector2(home.X, home.Y), over, 0.3f, release: false);
         Assert.NotEqual(slot.holder, slot.transform.parent); // lifted over the board
@@ -31,7 +31,7 @@ public sealed class KeyTests
         Assert.Empty(f.Board.GetPieces());
         Assert.Equal(ClassicScene.Name, f.h.host.scenes.active.name);
         Assert.Equal(DropState.CanDrag, f.Controller.dropState);
-        Assert.All(f.Decks.deck, d => Assert.True(d.GetComponent<Zumbix.Game.Supply.DragScript>().enabled));
+        Assert.All(f.Decks.deck, d => Assert.True(d.GetComponent<Zumbix.Game.Supply.DragScript>().NotNull().enabled));
 
         // and the same group can be dropped right after
         f.Drop(0, 3, 3);

@@ -17,7 +17,7 @@ public sealed class LedgerCloud : ICloudServices, ICloudDatabase, IAuthService
     private readonly List<string> charges = new();
 
     /// <summary>When set, each ledger write is refused with this reason.</summary>
-    public string refuseCharges;
+    public string? refuseCharges;
 
     private readonly List<string> writes = new();
 
@@ -32,8 +32,8 @@ public sealed class LedgerCloud : ICloudServices, ICloudDatabase, IAuthService
 
     public IAuthService Auth => this;
     public ICloudDatabase Database => this;
-    public IShortLinks ShortLinks => null;
-    public IAnalytics Analytics => null;
+    public IShortLinks ShortLinks => throw new NotSupportedException("no short links here");
+    public IAnalytics Analytics => throw new NotSupportedException("no analytics here");
     public IDatabaseReference RootReference => new Reference(this, "");
     public IDatabaseReference GetReference(string path) => new Reference(this, path);
 
@@ -58,18 +58,18 @@ public sealed class LedgerCloud : ICloudServices, ICloudDatabase, IAuthService
 
     private sealed class Reference(LedgerCloud cloud, string path) : IDatabaseReference
     {
-        public string Key => path.Split('/').LastOrDefault();
+        public string? Key => path.Split('/').LastOrDefault();
         public string Path => path;
         public IDatabaseReference Child(string relative) => new Reference(cloud, path.Length == 0 ? relative : path + "/" + relative);
         public Task<DataSnapshot> GetValueAsync() => Offline<DataSnapshot>();
-        public Task SetValueAsync(object value) => cloud.Write(path);
+        public Task SetValueAsync(object? value) => cloud.Write(path);
         public Task SetRawJsonValueAsync(string json) => cloud.Write(path);
         public IOrderedQuery OrderByChild(string member) => throw new NotSupportedException("no queries here");
         public event EventHandler<ValueChangedEventArgs> ValueChanged { add { } remove { } }
     }
 
     public CloudUser CurrentUser => player;
-    public event EventHandler<CurrentUserChangedEventArgs> CurrentUserChanged { add { } remove { } }
+    public event EventHandler<CurrentUserChangedEventArgs>? CurrentUserChanged { add { } remove { } }
     public Task<CloudUser> SignInAnonymouslyAsync() => Offline<CloudUser>();
     public Task<CloudUser> CreateUserWithEmailAndPasswordAsync(string email, string password) => Offline<CloudUser>();
     public Task<CloudUser> SignInWithEmailAndPasswordAsync(string email, string password) => Offline<CloudUser>();

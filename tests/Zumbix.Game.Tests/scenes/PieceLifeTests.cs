@@ -6,8 +6,8 @@ namespace Zumbix.Game.Tests.Scenes;
 /// <summary>What real clears do to pieces of each kind, over several drops, and at a crossing.</summary>
 public sealed class PieceLifeTests
 {
-    private static List<GamePiece> Flying(TotalHolder rail, int i) =>
-        rail.Cell(i).transform.Children.Select(c => c.gameObject.GetComponent<GamePiece>()).Where(p => p != null).ToList();
+    private static List<GamePiece> Flying(TotalHolder? rail, int i) =>
+        rail.NotNull().Cell(i).NotNull().transform.Children.Select(c => c.gameObject.GetComponent<GamePiece>()).OfType<GamePiece>().ToList();
 
     [Fact]
     public void Clears_take_one_life_each_and_a_piece_at_a_crossing_sends_two_copies_but_loses_one_life()
@@ -33,7 +33,7 @@ public sealed class PieceLifeTests
         Assert.Equal((PieceColor.Red, 3), At(0, 2));
         Assert.Equal((PieceColor.Orange, 2), At(1, 2));
         Assert.Equal((PieceColor.Green, 0), At(2, 2));
-        Assert.Equal("", f.PieceAt(2, 2).label.text);
+        Assert.Equal("", f.PieceAt(2, 2).NotNull().label?.text);
         Assert.Equal((PieceColor.Orange, 3), At(4, 2)); // one life, though both its lines cleared
         Assert.Equal((PieceColor.Orange, 4), At(4, 5));
         Assert.Null(f.PieceAt(4, 6));

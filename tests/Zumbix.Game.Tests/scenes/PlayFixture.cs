@@ -25,7 +25,7 @@ public sealed class PlayFixture : IDisposable
 
     private sealed class Capture(List<string> into) : IAnalytics { public void LogEvent(string name) { lock (into) into.Add(name); } }
 
-    public PlayFixture(Difficulty difficulty = Difficulty.Normal, int seed = 7, string dataDir = null, bool start = true)
+    public PlayFixture(Difficulty difficulty = Difficulty.Normal, int seed = 7, string? dataDir = null, bool start = true)
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbix-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(this.dataDir);
@@ -56,12 +56,12 @@ public sealed class PlayFixture : IDisposable
     /// until the game is ready for a drag. dealt: wait for three filled slots (a fresh game);
     /// built runs after the scene is made and before its first frame (the cloud's prices, say).
     /// </summary>
-    public void LoadClassic(Difficulty? difficulty = null, bool dealt = true, Action built = null)
+    public void LoadClassic(Difficulty? difficulty = null, bool dealt = true, Action? built = null)
     {
         if (difficulty is { } d) GameDifficulty.instance.difficulty = d;
         h.host.scenes.LoadNow(ClassicScene.Name);
         built?.Invoke();
-        Assert.True(h.StepUntil(() => Controller is { inGame: true, dropState: DropState.CanDrag } && (!dealt || Decks.filledDeckCount == 3), 5),
+        Assert.True(h.StepUntil(() => ControllerIfLoaded is { inGame: true, dropState: DropState.CanDrag } && (!dealt || Decks.filledDeckCount == 3), 5),
             "the classic game did not become ready");
         h.StepSeconds(0.7f); // decks slide in
     }
@@ -72,7 +72,7 @@ public sealed class PlayFixture : IDisposable
     /// <summary>The record in a difficulty's classic file, as stored (not checked).</summary>
     public ClassicGame ReadSave(Difficulty difficulty)
     {
-        Assert.True(SaveJson.TryDeserialize(File.ReadAllText(SavePath(difficulty)), out ClassicGame g, out var error), error);
+        Assert.True(SaveJson.TryDeserialize<ClassicGame>(File.ReadAllText(SavePath(difficulty)), out var g, out var error), error);
         return g;
     }
 
@@ -93,7 +93,7 @@ public sealed class PlayFixture : IDisposable
     /// A saved game one drop from its end: a board of 1s free at (0, 0) and (7, 7), a single in slot 0
     /// and lines of three in slots 1 and 2, so dropping slot 0 at (0, 0) leaves nothing that fits.
     /// </summary>
-    public static ClassicGame OneDropFromTheEnd(List<int> sumlets = null, int highScore = 0, bool secondChanceUsed = false)
+    public static ClassicGame OneDropFromTheEnd(List<int>? sumlets = null, int highScore = 0, bool secondChanceUsed = false)
     {
         var pieces = new List<Piece>();
         for (var y = 0; y < Parameters.baseSize; y++)
@@ -130,20 +130,20 @@ public sealed class PlayFixture : IDisposable
     }
 
     /// <summary>The second-chance panel's deck controller, while one is shown.</summary>
-    public DeckController SecondChanceDecks =>
+    public DeckController? SecondChanceDecks =>
         GameObject.FindGameObjectsWithTag("DeckController").Select(o => o.GetComponent<DeckController>())
             .FirstOrDefault(d => d != null && d.deckPurpose == DeckPurpose.LastChance && d.gameObject.alive);
 
-    public LastChanceDialog Dialog => GameObject.Find("AskSecondChance")?.GetComponent<LastChanceDialog>();
-    public GameOverManager GameOverManager => GameOverPanel?.GetComponent<GameOverManager>();
+    public LastChanceDialog? Dialog => GameObject.Find("AskSecondChance")?.GetComponent<LastChanceDialog>();
+    public GameOverManager? GameOverManager => GameOverPanel?.GetComponent<GameOverManager>();
     public List<string> Screenshots => h.backend.HeadlessRenderer.Screenshots;
 
     /// <summary>Drags a second-chance piece (its slot's only piece) onto a cell.</summary>
     public void DropSecondChance(int slotIndex, int x, int y, bool settle = true)
     {
-        var slot = SecondChanceDecks.deck[slotIndex];
+        var slot = SecondChanceDecks.NotNull().deck[slotIndex];
         var target = ClassicScene.CellCenter(x, y);
-        var home = slot.holder.position;
+        var home = slot.holder.NotNull().position;
         h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
         if (settle) Settle();
     }
@@ -153,10 +153,15 @@ public sealed class PlayFixture : IDisposable
         lock (errors) Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
     }
 
-    public GameController Controller => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
-    public GameBoard Board => GameObject.FindWithTag("Base")?.GetComponent<GameBoard>();
-    public Base Base => Board?.myBase;
-    public DeckController Decks => Controller?.deckController;
+    /// <summary>The classic scene's controller; none while the scene is not loaded.</summary>
+    public GameController? ControllerIfLoaded => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
+    private static GameBoard? FindBoard() => GameObject.FindWithTag("Base")?.GetComponent<GameBoard>();
+
+    // the classic scene's parts: a test that reaches for them while the scene is not loaded fails there
+    public GameController Controller => ControllerIfLoaded.NotNull();
+    public GameBoard Board => FindBoard().NotNull();
+    public Base Base => Board.myBase;
+    public DeckController Decks => Controller.deckController;
     public Deck Slot(int i) => Decks.deck[i];
 
     /// <summary>The cloud that takes the charges once prices are given.</summary>
@@ -213,7 +218,7 @@ public sealed class PlayFixture : IDisposable
         var item0 = slot.Pieces[0].transform.localPosition;
         var scale = 1 / Parameters.deckScale;
         var target = ClassicScene.CellCenter(x, y) - new Vector2(item0.X, item0.Y) * scale;
-        var home = slot.holder.position;
+        var home = slot.holder.NotNull().position;
         h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
         if (settle) Settle();
     }
@@ -221,7 +226,7 @@ public sealed class PlayFixture : IDisposable
     /// <summary>Drags a slot to a world point (pointer position) and releases.</summary>
     public void DragSlotTo(int slotIndex, Vector2 pointer)
     {
-        var home = Slot(slotIndex).holder.position;
+        var home = Slot(slotIndex).holder.NotNull().position;
         h.DragWorld(new Vector2(home.X, home.Y), pointer, 0.3f);
     }
 
@@ -235,10 +240,10 @@ public sealed class PlayFixture : IDisposable
     }
 
     public bool OfferShown => GameObject.Find("AskSecondChance") != null;
-    public GameObject GameOverPanel => GameObject.Find("GameOverPanel");
+    public GameObject? GameOverPanel => GameObject.Find("GameOverPanel");
 
     public int PieceValue(int x, int y) => Base.PieceAt(x, y)?.displayValue ?? -1;
-    public GamePiece PieceAt(int x, int y) => Base.PieceAt(x, y);
+    public GamePiece? PieceAt(int x, int y) => Base.PieceAt(x, y);
 
     public void Dispose()
     {

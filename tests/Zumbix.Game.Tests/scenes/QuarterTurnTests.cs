@@ -12,12 +12,12 @@ public sealed class QuarterTurnTests
 {
     private static void Tap(PlayFixture f, int slot)
     {
-        var home = f.Slot(slot).holder.position;
+        var home = f.Slot(slot).holder.NotNull().position;
         f.h.ClickWorld(new Vector2(home.X, home.Y));
         f.h.StepSeconds(0.4f);
     }
 
-    private static Transform ChargePoint(PlayFixture f, int slot) => f.Slot(slot).GetComponent<DragScript>().chargePoint;
+    private static Transform ChargePoint(PlayFixture f, int slot) => f.Slot(slot).GetComponent<DragScript>().NotNull().chargePoint.NotNull();
 
     [Fact]
     public void A_turn_the_cloud_refuses_is_taken_back_the_group_flies_home_and_the_gold_stays()
@@ -28,13 +28,13 @@ public sealed class QuarterTurnTests
         f.SetSlot(0, 1, 2, 3);
         Tap(f, 0);
         var slot = f.Slot(0);
-        var home = slot.holder.position;
+        var home = slot.holder.NotNull().position;
         f.h.DragWorld(new Vector2(home.X, home.Y), ClassicScene.CellCenter(3, 3) - new Vector2(0, 100), 0.3f);
         f.Settle();
 
         Assert.Empty(f.Board.GetPieces());
         Assert.Equal(2, slot.PieceCount);
-        Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().rotationState);
+        Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().NotNull().rotationState);
         Assert.Equal(100, GoldObserver.instance.goldTotal);
         Assert.Empty(f.ledger.Charges);
         Assert.NotNull(GameObject.Find("ChargeFailed"));
@@ -49,7 +49,7 @@ public sealed class QuarterTurnTests
         f.GivePrices(rotation: 20, gold: 100);
         f.SetSlot(0, 1, 2, 3); // a horizontal pair
         Tap(f, 0);
-        Assert.Equal(RotationState.R90, f.Slot(0).GetComponent<DragScript>().rotationState);
+        Assert.Equal(RotationState.R90, f.Slot(0).GetComponent<DragScript>().NotNull().rotationState);
         Assert.Equal(1, ChargePoint(f, 0).childCount); // the pending price tag
         Assert.Equal(100, GoldObserver.instance.goldTotal);
 
@@ -58,7 +58,7 @@ public sealed class QuarterTurnTests
         var offsets = slot.Pieces.Select(p => (p.transform.position - slot.transform.position) / Parameters.deckScale).ToList();
         Assert.True(MathF.Abs(offsets[0].X - offsets[1].X) < 1, "the turned pair should stand upright");
         var target = ClassicScene.CellCenter(3, 3) - new Vector2(offsets[0].X, offsets[0].Y);
-        var home = slot.holder.position;
+        var home = slot.holder.NotNull().position;
         f.h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
         f.Settle();
 
@@ -68,7 +68,7 @@ public sealed class QuarterTurnTests
         Assert.Equal(new[] { 2, 3 }, placed.Select(p => p.value).Order());
         Assert.Equal(80, GoldObserver.instance.goldTotal);
         Assert.Single(f.ledger.Charges);
-        Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().rotationState);
+        Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().NotNull().rotationState);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class QuarterTurnTests
         Tap(f, 0);
         f.DragSlotTo(0, new Vector2(330, 600)); // off the board
         f.h.StepSeconds(0.5f);
-        var drag = f.Slot(0).GetComponent<DragScript>();
+        var drag = f.Slot(0).GetComponent<DragScript>().NotNull();
         Assert.Equal(RotationState.R90, drag.rotationState);
         Assert.Equal(1, ChargePoint(f, 0).childCount);
 
@@ -101,7 +101,7 @@ public sealed class QuarterTurnTests
         f.GivePrices(rotation: 20, gold: 10);
         f.SetSlot(0, 1, 2, 3);
         Tap(f, 0);
-        Assert.Equal(RotationState.Default, f.Slot(0).GetComponent<DragScript>().rotationState);
+        Assert.Equal(RotationState.Default, f.Slot(0).GetComponent<DragScript>().NotNull().rotationState);
         Assert.NotNull(GameObject.Find("NotEnoughGold"));
         Assert.Equal(10, GoldObserver.instance.goldTotal);
     }

@@ -115,7 +115,7 @@ public sealed class RulesAgreementTests
     {
         var panels = f.h.host.FindAll(o => o.GetComponent<NewAchievement>() != null);
         if (panels.Count == 0) return;
-        foreach (var p in panels) p.GetComponent<NewAchievement>().DismissPanel();
+        foreach (var p in panels) p.GetComponent<NewAchievement>().NotNull().DismissPanel();
         f.h.StepSeconds(0.6f);
     }
 

@@ -57,7 +57,7 @@ public sealed class SaveRestoreTests
         using var f = new PlayFixture();
         f.GivePrices(secondChance: 50, gold: 500);
         f.PlayIntoAStuckBoard();
-        f.Dialog.AcceptOffer(true);
+        f.Dialog.NotNull().AcceptOffer(true);
         f.h.StepSeconds(0.7f);
         f.DropSecondChance(0, 7, 7); // the bomb
         f.h.StepSeconds(1);
@@ -104,7 +104,7 @@ public sealed class SaveRestoreTests
         Assert.NotNull(f.GameOverPanel);
         Assert.False(f.OfferShown);
         Assert.DoesNotContain("starting offer.......................", f.logs);
-        Assert.Equal("12", f.GameOverManager.scoreLabel.text);
+        Assert.Equal("12", f.GameOverManager.NotNull().scoreLabel?.text);
     }
 
     [Theory]
@@ -280,7 +280,7 @@ public sealed class SaveRestoreTests
                 board = Board(f);
                 slots = Slots(f);
                 score = f.Controller.scoreTotal;
-                var onDisk = SaveJson.TryDeserialize(File.ReadAllText(f.SavePath(Difficulty.Normal)), out ClassicGame g, out _) ? g.pieces.Count : -1;
+                var onDisk = SaveJson.TryDeserialize<ClassicGame>(File.ReadAllText(f.SavePath(Difficulty.Normal)), out var g, out _) ? g.pieces.Count : -1;
                 Assert.NotEqual(board.Count, onDisk);
 
                 f.LoadClassic(dealt: false);

@@ -46,7 +46,7 @@ public sealed class SecondChanceTests
         using var f = Stuck();
         f.ledger.refuseCharges = "not enough gold";
         f.h.StepSeconds(0.6f);
-        var yes = GameObject.Find("AskSecondChance").transform.Find("Yes");
+        var yes = GameObject.Find("AskSecondChance").NotNull().transform.Find("Yes").NotNull();
         f.h.ClickWorld(new System.Numerics.Vector2(yes.position.X, yes.position.Y));
         f.h.StepSeconds(2f);
 
@@ -63,7 +63,7 @@ public sealed class SecondChanceTests
     {
         using var f = Stuck();
         f.h.StepSeconds(0.6f); // the dialog slides in
-        var yes = GameObject.Find("AskSecondChance").transform.Find("Yes");
+        var yes = GameObject.Find("AskSecondChance").NotNull().transform.Find("Yes").NotNull();
         f.h.ClickWorld(new System.Numerics.Vector2(yes.position.X, yes.position.Y));
         f.h.StepSeconds(0.7f);
 
@@ -85,7 +85,7 @@ public sealed class SecondChanceTests
     public void After_accepting_the_game_goes_on_while_a_second_chance_piece_is_left_and_is_not_offered_again()
     {
         using var f = Stuck();
-        f.Dialog.AcceptOffer(true);
+        f.Dialog.NotNull().AcceptOffer(true);
         f.h.StepSeconds(0.7f);
 
         // the bomb frees a 2 x 2 corner: still no room for a line of three
@@ -99,7 +99,7 @@ public sealed class SecondChanceTests
         Assert.Equal(2, f.Controller.offerItemAvailable);
 
         // the panel is used up; the next time nothing fits the game ends without a new offer
-        foreach (var slot in f.SecondChanceDecks.deck) slot.Clear();
+        foreach (var slot in f.SecondChanceDecks.NotNull().deck) slot.Clear();
         f.SetSlot(0, 0, 1);
         f.Drop(0, 7, 7);
         f.h.StepSeconds(1);
@@ -120,9 +120,9 @@ public sealed class SecondChanceTests
         f.SetSlot(1, 9, 1, 1, 1, 1);
         f.SetSlot(2, 9, 1, 1, 1, 1);
         f.Drop(0, 0, 0);
-        f.Dialog.AcceptOffer(true);
+        f.Dialog.NotNull().AcceptOffer(true);
         f.h.StepSeconds(0.7f);
-        f.SecondChanceDecks.deck[1].Clear();
+        f.SecondChanceDecks.NotNull().deck[1].Clear();
         f.SecondChanceDecks.deck[2].Clear();
 
         // the bomb is the last second-chance piece; a square fits only with the bomb's own cell
@@ -145,7 +145,7 @@ public sealed class SecondChanceTests
         f.SetSlot(1, 7, 1, 1, 1);
         f.SetSlot(2, 8, 1, 1, 1);
         f.Drop(0, 0, 0);
-        f.Dialog.AcceptOffer(true);
+        f.Dialog.NotNull().AcceptOffer(true);
         f.h.StepSeconds(0.7f);
 
         // the second-chance slots stay free while a drop settles: the bomb joins row 7 as the magic fills it
@@ -192,7 +192,7 @@ public sealed class SecondChanceTests
     {
         using var f = Stuck();
         var before = f.Controller.easyPath;
-        f.Dialog.AcceptOffer(false);
+        f.Dialog.NotNull().AcceptOffer(false);
         f.h.StepSeconds(1);
 
         Assert.True(f.Controller.lastChanceUsed);
@@ -201,7 +201,7 @@ public sealed class SecondChanceTests
         Assert.NotNull(f.GameOverPanel);
         Assert.Null(f.SecondChanceDecks);
         Assert.Single(f.Screenshots);
-        Assert.Equal(before, f.GameOverManager.easyPath);
+        Assert.Equal(before, f.GameOverManager.NotNull().easyPath);
         Assert.Equal(500, GoldObserver.instance.goldTotal);
         f.AssertNoErrors();
     }
@@ -210,7 +210,7 @@ public sealed class SecondChanceTests
     public void Accepting_without_enough_gold_shows_the_gold_panel_and_keeps_the_offer_open()
     {
         using var f = Stuck(gold: 10);
-        f.Dialog.AcceptOffer(true);
+        f.Dialog.NotNull().AcceptOffer(true);
         f.h.StepSeconds(0.6f);
 
         Assert.NotNull(GameObject.Find("NotEnoughGold"));
@@ -236,7 +236,7 @@ public sealed class SecondChanceTests
         Assert.True(f.Controller.offerRejected);
         Assert.NotNull(f.GameOverPanel);
         Assert.Single(f.Screenshots);
-        Assert.Equal(f.Screenshots[0], f.GameOverManager.easyPath);
+        Assert.Equal(f.Screenshots[0], f.GameOverManager.NotNull().easyPath);
         Assert.Empty(f.ReadSave(Difficulty.Normal).pieces);
         f.AssertNoErrors();
     }

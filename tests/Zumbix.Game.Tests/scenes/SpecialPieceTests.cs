@@ -18,7 +18,7 @@ public sealed class SpecialPieceTests
 
         f.h.StepSeconds(0.4f);
         Assert.All(around33, c => Assert.NotNull(f.PieceAt(c.x, c.y)));
-        Assert.Equal(PieceColor.Bomb, f.PieceAt(3, 3).pieceColor);
+        Assert.Equal(PieceColor.Bomb, f.PieceAt(3, 3).NotNull().pieceColor);
         f.h.StepSeconds(0.2f);
         Assert.All(around33, c => Assert.Null(f.PieceAt(c.x, c.y)));
         Assert.Contains("Explosion", f.h.host.audio.PlayLog);
@@ -92,7 +92,7 @@ public sealed class SpecialPieceTests
         f.SetSlot(0, 0, (0, PieceColor.Magic12));
         f.Drop(0, 3, 5, settle: false);
 
-        var pieces = order.Select(c => f.PieceAt(c.x, c.y)).ToList();
+        var pieces = order.Select(c => f.PieceAt(c.x, c.y).NotNull()).ToList();
         var seen = new List<(int, int)>();
         for (var i = 0; i < 60 && seen.Count < order.Length; i++)
         {
@@ -120,13 +120,13 @@ public sealed class SpecialPieceTests
         f.Drop(0, 4, 4, settle: false);
 
         f.h.StepSeconds(0.2f);
-        Assert.False(f.PieceAt(4, 4).retired);
+        Assert.False(f.PieceAt(4, 4).NotNull().retired);
         f.h.StepSeconds(0.3f);
         Assert.False(f.Board.ColorAvailable(PieceColor.Magic12));
         f.Settle();
         Assert.Null(f.PieceAt(4, 4));
         Assert.Equal(3, f.PieceValue(0, 0));
-        Assert.Equal(PieceColor.Red, f.PieceAt(0, 0).pieceColor);
+        Assert.Equal(PieceColor.Red, f.PieceAt(0, 0).NotNull().pieceColor);
         Assert.Equal(0, f.Controller.scoreTotal);
         Assert.Equal(DropState.CanDrag, f.Controller.dropState);
     }
@@ -163,7 +163,7 @@ public sealed class SpecialPieceTests
         f.Settle();
         Assert.Equal(12, f.Controller.scoreTotal);
         Assert.All(cascade, c => Assert.Null(f.PieceAt(c.Item1, c.Item2)));
-        Assert.All(other, p => Assert.Equal(p.c, f.PieceAt(p.x, p.y).pieceColor));
+        Assert.All(other, p => Assert.Equal(p.c, f.PieceAt(p.x, p.y).NotNull().pieceColor));
         Assert.Null(f.PieceAt(3, 5));
         Assert.False(f.Board.BoosterOnBoard());
         f.AssertNoErrors();

@@ -21,7 +21,7 @@ public sealed class AudioFixture : IDisposable
     public readonly HeadlessHost h;
     private readonly LogCapture sink;
 
-    public AudioFixture(string dataDir = null, string storeJson = null)
+    public AudioFixture(string? dataDir = null, string? storeJson = null)
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbix-audio-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(this.dataDir);
@@ -71,7 +71,7 @@ public sealed class AudioFixture : IDisposable
         h.Step();
     }
 
-    public GameObject Canvas => GameObject.FindWithTag("Canvas");
+    public GameObject Canvas => GameObject.FindWithTag("Canvas").NotNull();
 
     public KeyValueStore StoreOnDisk() => new(StorePath);
 
@@ -101,22 +101,22 @@ public sealed class MusicTests : IDisposable
     public void A_panel_over_a_classic_game_plays_the_menu_track_until_it_has_left()
     {
         f.Open("Classic");
-        Assert.Equal("GameMusic0", f.Music.source.clip.name);
+        Assert.Equal("GameMusic0", f.Music.source.clip?.name);
         Assert.Equal(new[] { "GameMusic0" }, f.Played);
 
         var panel = SettingsPanel.Template().Instantiate(f.Canvas.transform);
-        Assert.Equal("GameMusic0", f.Music.source.clip.name);
+        Assert.Equal("GameMusic0", f.Music.source.clip?.name);
         f.h.Step();
-        Assert.Equal("MenuMusic", f.Music.source.clip.name);
+        Assert.Equal("MenuMusic", f.Music.source.clip?.name);
         Assert.False(f.Music.gamePanelState);
 
         // the re-check runs in the frame the slide ends, while the panel is still in the tree
-        panel.GetComponent<PanelDisplayControl>().Hide();
+        panel.GetComponent<PanelDisplayControl>().NotNull().Hide();
         f.h.StepSeconds(0.45f);
-        Assert.Equal("MenuMusic", f.Music.source.clip.name);
+        Assert.Equal("MenuMusic", f.Music.source.clip?.name);
         f.h.StepSeconds(0.1f);
         Assert.False(panel.alive);
-        Assert.Equal("GameMusic0", f.Music.source.clip.name);
+        Assert.Equal("GameMusic0", f.Music.source.clip?.name);
         Assert.True(f.Music.gamePanelState);
         Assert.Equal(new[] { "GameMusic0", "MenuMusic", "GameMusic0" }, f.Played);
     }
@@ -125,10 +125,10 @@ public sealed class MusicTests : IDisposable
     public void An_overlay_inside_the_board_leaves_the_game_track_playing()
     {
         f.Open("Classic");
-        var board = GameObject.FindWithTag("GamePanel");
+        var board = GameObject.FindWithTag("GamePanel").NotNull();
         SettingsPanel.Template().Instantiate(board.transform);
         f.h.Step(3);
-        Assert.Equal("GameMusic0", f.Music.source.clip.name);
+        Assert.Equal("GameMusic0", f.Music.source.clip?.name);
         Assert.Single(f.Played);
     }
 
@@ -140,12 +140,12 @@ public sealed class MusicTests : IDisposable
         var b = SettingsPanel.Template().Instantiate(f.Canvas.transform);
         f.h.Step();
         Assert.Equal(new[] { "GameMusic0", "MenuMusic" }, f.Played);
-        a.GetComponent<PanelDisplayControl>().Hide();
+        a.GetComponent<PanelDisplayControl>().NotNull().Hide();
         f.h.StepSeconds(0.7f);
-        Assert.Equal("MenuMusic", f.Music.source.clip.name);
-        b.GetComponent<PanelDisplayControl>().Hide();
+        Assert.Equal("MenuMusic", f.Music.source.clip?.name);
+        b.GetComponent<PanelDisplayControl>().NotNull().Hide();
         f.h.StepSeconds(0.7f);
-        Assert.Equal("GameMusic0", f.Music.source.clip.name);
+        Assert.Equal("GameMusic0", f.Music.source.clip?.name);
     }
 
     [Theory]
@@ -162,7 +162,7 @@ public sealed class MusicTests : IDisposable
         var before = f.Played.Count;
         f.h.host.scenes.LoadNow(to);
         f.h.Step(3);
-        Assert.Equal(track, f.Music.source.clip.name);
+        Assert.Equal(track, f.Music.source.clip?.name);
         Assert.Equal(restarted ? before + 1 : before, f.Played.Count);
         Assert.Equal(to, f.Music.mySceneName);
     }
@@ -202,7 +202,7 @@ public sealed class VolumeTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private void Restart(string storeJson = null)
+    private void Restart(string? storeJson = null)
     {
         f.Close();
         f = new AudioFixture(f.dataDir, storeJson);
@@ -233,7 +233,7 @@ public sealed class VolumeTests : IDisposable
         f.h.StepSeconds(0.6f);
         Assert.Equal(0.8f, other.volume, 4);
 
-        var slider = GameObject.Find("MusicSlider").GetComponent<Slider>();
+        var slider = GameObject.Find("MusicSlider").NotNull().GetComponent<Slider>().NotNull();
         var world = slider.transform.TransformPoint(new Vector2(-slider.transform.size.X / 2 + slider.transform.size.X * 0.25f, 0));
         f.h.ClickWorld(world);
 
@@ -269,8 +269,8 @@ public sealed class VolumeTests : IDisposable
         f.Open("MainMenu");
         SettingsPanel.Template().Instantiate(f.Canvas.transform);
         f.h.Step(2);
-        var music = GameObject.Find("MusicSlider").GetComponent<Slider>();
-        var sound = GameObject.Find("SoundSlider").GetComponent<Slider>();
+        var music = GameObject.Find("MusicSlider").NotNull().GetComponent<Slider>().NotNull();
+        var sound = GameObject.Find("SoundSlider").NotNull().GetComponent<Slider>().NotNull();
         Assert.Equal(0.8f, music.value, 4);
         f.Settings.SetMusicVolume(0.6f);
         f.Settings.SetSoundVolume(0f);
@@ -289,7 +289,7 @@ public sealed class VolumeTests : IDisposable
     [InlineData("[0.3, 0.6]", 0.8f, 0.8f, null)]
     [InlineData("", 0.8f, 0.8f, null)]
     [InlineData("{{{ not json", 0.8f, 0.8f, "unreadable")]
-    public void Stored_volumes_are_used_and_broken_ones_fall_back_to_the_default(string store, float music, float sound, string logPart)
+    public void Stored_volumes_are_used_and_broken_ones_fall_back_to_the_default(string store, float music, float sound, string? logPart)
     {
         Restart(store);
         f.Open("MainMenu");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text;
 using Zumbix.Cloud.Analytics;
@@ -31,6 +32,7 @@ public sealed class ConsentTests : IDisposable
 
     private GDPRManager Manager => GDPRManager.instance;
 
+    [MemberNotNull(nameof(h))]
     private void Launch()
     {
         h = sink.Attach(new HeadlessHost());
@@ -57,11 +59,11 @@ public sealed class ConsentTests : IDisposable
         try { Directory.Delete(dir, true); } catch { }
     }
 
-    private GameObject Panel => GameObject.Find("GDPRPanel");
+    private GameObject? Panel => GameObject.Find("GDPRPanel");
 
     private void Press(string name)
     {
-        var b = Panel.GetComponentsInChildren<Button>().Single(x => x.gameObject.name == name);
+        var b = Panel.NotNull().GetComponentsInChildren<Button>().Single(x => x.gameObject.name == name);
         h.ClickWorld(new Vector2(b.transform.position.X, b.transform.position.Y));
     }
 
@@ -86,11 +88,11 @@ public sealed class ConsentTests : IDisposable
         Assert.True(Logged("gdpr file not found"));
         Assert.True(Logged("showing gdpr panel"));
         Assert.NotNull(Panel);
-        Assert.Same(GameObject.FindWithTag("Canvas").transform, Panel.transform.parent);
+        Assert.Same(GameObject.FindWithTag("Canvas").NotNull().transform, Panel.transform.parent);
 
         Press(button);
         Assert.NotNull(GameObject.Find("ConfirmPanel"));
-        Assert.Equal(Texts.Get(confirmKey), Panel.GetComponent<PanelGDPR>().confirmText.text);
+        Assert.Equal(Texts.Get(confirmKey), Panel.GetComponent<PanelGDPR>().NotNull().confirmText.text);
         Assert.False(Manager.gdprProcessed);
         Assert.Equal(0, calls[0]);
         Assert.False(File.Exists(FilePath));
@@ -132,7 +134,7 @@ public sealed class ConsentTests : IDisposable
         Assert.Null(GameObject.Find("ConfirmPanel"));
         // Escape on the choice itself picks "no" and shows what that means
         Assert.True(DesktopKeys.CloseTopPanel(h.host));
-        Assert.Equal(Texts.Get("noText"), Panel.GetComponent<PanelGDPR>().confirmText.text);
+        Assert.Equal(Texts.Get("noText"), Panel.NotNull().GetComponent<PanelGDPR>().NotNull().confirmText.text);
         Assert.True(DesktopKeys.CloseTopPanel(h.host));
         Assert.Null(GameObject.Find("ConfirmPanel"));
         Assert.NotNull(Panel);
@@ -144,10 +146,10 @@ public sealed class ConsentTests : IDisposable
     [Fact]
     public void The_sign_in_step_holds_until_the_answer_is_known_and_not_at_all_once_it_is_stored()
     {
-        var canvas = GameObject.FindWithTag("Canvas").transform;
+        var canvas = GameObject.FindWithTag("Canvas").NotNull().transform;
         var processed = GDPRManager.ConsentStep(canvas);
         h.StepSeconds(0.6f);
-        Assert.Same(canvas, Panel.transform.parent);
+        Assert.Same(canvas, Panel.NotNull().transform.parent);
         Assert.False(processed());
         Press("Yes");
         Assert.False(processed());
@@ -155,7 +157,7 @@ public sealed class ConsentTests : IDisposable
         Assert.True(processed());
 
         Relaunch();
-        Assert.True(GDPRManager.ConsentStep(GameObject.FindWithTag("Canvas").transform)());
+        Assert.True(GDPRManager.ConsentStep(GameObject.FindWithTag("Canvas").NotNull().transform)());
         Assert.Null(Panel);
         Assert.Equal(new[] { true }, adsStarted);
     }
@@ -165,7 +167,7 @@ public sealed class ConsentTests : IDisposable
     {
         var first = Ask();
         var second = Ask();
-        Assert.Single(GameObject.FindWithTag("Canvas").transform.Children, c => c.gameObject.name == "GDPRPanel");
+        Assert.Single(GameObject.FindWithTag("Canvas").NotNull().transform.Children, c => c.gameObject.name == "GDPRPanel");
         Press("No");
         Press("Confirm");
         Assert.Equal(1, first[0]);

@@ -11,7 +11,7 @@ namespace Zumbix.Game.Tests.Info;
 public sealed class InfoTests : IDisposable
 {
     private readonly ShellGame g = new();
-    private GameObject page;
+    private GameObject? page;
 
     public void Dispose() => g.Dispose();
 
@@ -21,9 +21,9 @@ public sealed class InfoTests : IDisposable
         g.h.StepSeconds(0.7f);
     }
 
-    private void Press(string button) => g.Click(ShellGame.ButtonNamed(page, button));
+    private void Press(string button) => g.Click(ShellGame.ButtonNamed(page.NotNull(), button));
 
-    public static TheoryData<string, string, string> Recommendations => new()
+    public static TheoryData<string, string?, string> Recommendations => new()
     {
         {
             "SharePost", "ShareToTwitter",
@@ -40,7 +40,7 @@ public sealed class InfoTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Recommendations))]
-    public void Each_button_opens_its_address_and_reports_its_event(string button, string analyticsEvent, string address)
+    public void Each_button_opens_its_address_and_reports_its_event(string button, string? analyticsEvent, string address)
     {
         OpenPage();
         Press(button);
@@ -65,7 +65,7 @@ public sealed class InfoTests : IDisposable
         Assert.DoesNotContain('\n', address);
     }
 
-    public static TheoryData<string, string> FeedbackSubjects => new()
+    public static TheoryData<string?, string> FeedbackSubjects => new()
     {
         { "abc", "mailto:feedback@zumbix.example?subject=Zumbix%20-%20Feedbackabc&body=" },
         // an id can never add a recipient or a body of its own
@@ -75,9 +75,9 @@ public sealed class InfoTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FeedbackSubjects))]
-    public void Feedback_goes_to_the_feedback_address_with_the_user_id_in_the_subject(string userId, string address)
+    public void Feedback_goes_to_the_feedback_address_with_the_user_id_in_the_subject(string? userId, string address)
     {
-        LoginManager.instance.user = userId == null ? null : new AccountInfo(userId, "Ann", null);
+        LoginManager.instance.NotNull().user = userId == null ? null : new AccountInfo(userId, "Ann", null);
         OpenPage();
         Press("Feedback");
         Assert.Equal(new[] { address }, g.Opened);
@@ -133,7 +133,7 @@ public sealed class InfoTests : IDisposable
     {
         var panel = InfoTemplates.HowToPlay().Instantiate(g.Canvas);
         g.h.StepSeconds(0.7f);
-        return panel.GetComponent<PlayHowTo>();
+        return panel.GetComponent<PlayHowTo>().NotNull();
     }
 
     [Fact]

@@ -15,8 +15,8 @@ public sealed class LocalizationFixture : IDisposable
 {
     public readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-l10n-" + Guid.NewGuid().ToString("N")[..8]);
     public readonly List<string> logs = new();
-    public HeadlessHost h;
-    public LocalizationManager manager;
+    private HeadlessHost? host;
+    private LocalizationManager? started;
     private readonly LogCapture sink;
 
     public LocalizationFixture()
@@ -25,27 +25,31 @@ public sealed class LocalizationFixture : IDisposable
         sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
     }
 
+    /// <summary>The host of the running start; none before <see cref="Start"/> or after <see cref="Stop"/>.</summary>
+    public HeadlessHost h => host ?? throw new InvalidOperationException("not started");
+    public LocalizationManager manager => started ?? throw new InvalidOperationException("not started");
+
     public string ResourcePath => Path.Combine(dir, "languageData2.json");
     public string DataPath => Path.Combine(dir, "data");
 
     public void WriteResource(string json) => File.WriteAllText(ResourcePath, json);
 
     /// <summary>A fresh host and platform over the same data folder, then the manager's start.</summary>
-    public LocalizationManager Start(string systemLanguage = "en", string stored = null, string resource = null)
+    public LocalizationManager Start(string systemLanguage = "en", string? stored = null, string? resource = null)
     {
         Stop();
-        h = sink.Attach(new HeadlessHost());
+        host = sink.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(DataPath, "1.0.0", systemLanguage, h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         if (stored != null) GameContext.current.platform.store.SetString(LocalizationManager.languageKey, stored);
-        manager = new GameObject("LocalizationManager").AddComponent(new LocalizationManager { resourcePath = resource ?? ResourcePath });
+        started = new GameObject("LocalizationManager").AddComponent(new LocalizationManager { resourcePath = resource ?? ResourcePath });
         h.Step();
         return manager;
     }
 
     public void Stop()
     {
-        h?.Dispose();
-        h = null;
+        host?.Dispose();
+        host = null;
     }
 
     public bool Logged(string fragment) { lock (logs) return logs.Any(l => l.Contains(fragment)); }
@@ -84,7 +88,11 @@ public sealed class LocalizationTests : IDisposable
         return canvas;
     }
 
-    private string StoredLanguage() => new KeyValueStore(Path.Combine(f.DataPath, "prefs.json")).GetString(LocalizationManager.languageKey, null);
+    private string? StoredLanguage()
+    {
+        var store = new KeyValueStore(Path.Combine(f.DataPath, "prefs.json"));
+        return store.HasKey(LocalizationManager.languageKey) ? store.GetString(LocalizationManager.languageKey) : null;
+    }
 
     [Theory]
     [InlineData(null, "tr", Language.Turkish)]
@@ -97,7 +105,7 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("french", "fr", Language.English)]
     [InlineData("Klingon", "ru", Language.English)]
     [InlineData("", "es", Language.English)]
-    public void The_start_language_is_the_stored_choice_else_the_system_language(string stored, string system, Language expected)
+    public void The_start_language_is_the_stored_choice_else_the_system_language(string? stored, string system, Language expected)
     {
         var m = f.Start(system, stored);
 
@@ -163,7 +171,7 @@ public sealed class LocalizationTests : IDisposable
         var m = f.Start();
         var label = Ui.Text(null, "Combo", "", Vector3.Zero, new Vector2(300, 60), 30, Color.white);
         Ui.SetKey(label, "comboOf", 3);
-        var args = label.gameObject.GetComponent<TextKey>().args;
+        var args = label.gameObject.GetComponent<TextKey>().NotNull().args.NotNull();
         f.h.Step(2);
         Assert.Equal("Combo of 3", label.text);
 
@@ -353,7 +361,8 @@ public sealed class LocalizationResourceTests
     private static Dictionary<string, Dictionary<string, string>> LoadShipped()
     {
         var json = File.ReadAllText(LanguageResource.DefaultPath);
-        return JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(json);
+        return JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(json)
+            ?? throw new InvalidDataException("the shipped text resource holds no languages");
     }
 
     private static Dictionary<string, string> English => resource[nameof(Language.English)];
@@ -370,7 +379,7 @@ public sealed class LocalizationResourceTests
         typeof(Texts).Assembly.GetTypes()
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
             .Where(fi => fi.Name == "Keys" && fi.FieldType == typeof((string, string)[]))
-            .SelectMany(fi => ((ValueTuple<string, string>[])fi.GetValue(null)).Select(k => (fi.DeclaringType!.Name, k.Item1, k.Item2)));
+            .SelectMany(fi => ((ValueTuple<string, string>[]?)fi.GetValue(null)).NotNull().Select(k => (fi.DeclaringType!.Name, k.Item1, k.Item2)));
 
     [Fact]
     public void The_resource_has_exactly_the_nine_languages()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text;
 using Zumbix.Cloud;
@@ -17,7 +18,7 @@ public sealed class RatingTests : IDisposable
     private readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-rate-" + Guid.NewGuid().ToString("N")[..10]);
     private readonly List<string> logs = new();
     private readonly LogCapture sink;
-    private HeadlessHost h;
+    private HeadlessHost? h;
 
     public RatingTests()
     {
@@ -35,6 +36,7 @@ public sealed class RatingTests : IDisposable
 
     private string FilePath => Path.Combine(dir, "rateHistory.hst");
 
+    [MemberNotNull(nameof(h))]
     private void Launch(string version = "1.0.0", string firstScene = "MainMenu")
     {
         h?.Dispose();
@@ -46,12 +48,12 @@ public sealed class RatingTests : IDisposable
         h.Step(2);
     }
 
-    private GameObject Panel => GameObject.Find("RatePanel");
+    private GameObject? Panel => GameObject.Find("RatePanel");
 
     private void Press(string name)
     {
-        var b = Panel.GetComponentsInChildren<Button>().Single(x => x.gameObject.name == name);
-        h.ClickWorld(new Vector2(b.transform.position.X, b.transform.position.Y));
+        var b = Panel.NotNull().GetComponentsInChildren<Button>().Single(x => x.gameObject.name == name);
+        h.NotNull().ClickWorld(new Vector2(b.transform.position.X, b.transform.position.Y));
     }
 
     private bool Logged(string line) { lock (logs) return logs.Any(l => l.StartsWith(line)); }
@@ -68,7 +70,7 @@ public sealed class RatingTests : IDisposable
         Assert.Null(Panel);
         h.StepSeconds(0.6f, 0.1f);
         Assert.NotNull(Panel);
-        Assert.Same(GameObject.FindWithTag("Canvas").transform, Panel.transform.parent);
+        Assert.Same(GameObject.FindWithTag("Canvas").NotNull().transform, Panel.transform.parent);
     }
 
     [Theory]
@@ -134,7 +136,7 @@ public sealed class RatingTests : IDisposable
     public void A_rating_panel_opened_from_a_menu_button_answers_and_closes_with_or_without_a_manager()
     {
         Launch();
-        var canvas = GameObject.FindWithTag("Canvas").transform;
+        var canvas = GameObject.FindWithTag("Canvas").NotNull().transform;
         RatePanel.Template().Instantiate(canvas);
         h.StepSeconds(0.6f);
         Press("Decline");
@@ -147,7 +149,7 @@ public sealed class RatingTests : IDisposable
         Launch();
         h.StepSeconds(1.1f);
         Assert.Null(RateManager.instance);
-        RatePanel.Template().Instantiate(GameObject.FindWithTag("Canvas").transform);
+        RatePanel.Template().Instantiate(GameObject.FindWithTag("Canvas").NotNull().transform);
         h.StepSeconds(0.6f);
         Press("Rate");
         h.StepSeconds(0.6f);
@@ -244,16 +246,16 @@ public sealed class RateButtonTests : IDisposable
     [Fact]
     public void Reviewing_version_1_4_2_writes_its_record_opens_the_store_and_ends_once_paid()
     {
-        var canvas = GameObject.FindWithTag("Canvas").transform;
+        var canvas = GameObject.FindWithTag("Canvas").NotNull().transform;
         // the button may come before the account: it listens once there is one
         var rate = RatePanel.RateButton(canvas, Vector3.Zero, new Vector2(460, 90));
         h.Step();
         Assert.True(Logged("current version is 1_4_2"));
         Assert.Null(rate.reference);
-        LoginManager.instance.SignInAnonymously("Reviewer");
+        LoginManager.instance.NotNull().SignInAnonymously("Reviewer");
         Assert.True(Until(() => rate.reference != null), "the button never listened");
         var uid = LoginManager.instance.localUser.userID;
-        Assert.Equal("userGolds/" + uid + "/addedSpent/version_1_4_2", rate.reference.Path);
+        Assert.Equal("userGolds/" + uid + "/addedSpent/version_1_4_2", rate.reference.NotNull().Path);
         Assert.True(rate.button.interactable);
 
         h.ClickWorld(Vector2.Zero);
@@ -271,9 +273,9 @@ public sealed class RateButtonTests : IDisposable
     [Fact]
     public void A_button_shown_again_after_the_bonus_was_paid_is_unusable_at_once()
     {
-        LoginManager.instance.SignInAnonymously("Paid");
+        LoginManager.instance.NotNull().SignInAnonymously("Paid");
         Assert.True(Until(() => LoginManager.instance.localUser?.userID != null));
-        var canvas = GameObject.FindWithTag("Canvas").transform;
+        var canvas = GameObject.FindWithTag("Canvas").NotNull().transform;
         var first = RatePanel.RateButton(canvas, Vector3.Zero, new Vector2(460, 90));
         h.Step();
         first.RateThisVersion();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zumbix.Engine;
 using Zumbix.Game.Shell.Info;
 using Zumbix.Game.Shell.Versions;
@@ -8,12 +9,13 @@ namespace Zumbix.Game.Tests.Versions;
 /// <summary>The main menu's check of the installed version against the published one.</summary>
 public sealed class VersionTests : IDisposable
 {
-    private ShellGame g;
+    private ShellGame? g;
 
     public void Dispose() => g?.Dispose();
 
     private GameVersionCheck Check()
     {
+        Assert.NotNull(g);
         // the menu runs its own check when it starts; a menu without one gets it here
         var check = g.Canvas.gameObject.GetComponent<GameVersionCheck>() ?? VersionTemplates.AddCheck(g.Canvas);
         Assert.True(g.Until(() => check.result != VersionCheckResult.Pending), "the check did not finish");
@@ -21,7 +23,7 @@ public sealed class VersionTests : IDisposable
         return check;
     }
 
-    public static TheoryData<string, string, VersionCheckResult, string> Versions => new()
+    public static TheoryData<string, string, VersionCheckResult, string?> Versions => new()
     {
         { "1.2.9", "\"1.2.10\"", VersionCheckResult.Older, "myVersion < onlineVersion" },
         { "1.3", "\"1.2.10\"", VersionCheckResult.Newer, "myVersion > onlineVersion" },
@@ -37,14 +39,14 @@ public sealed class VersionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Versions))]
-    public void The_update_panel_opens_only_when_the_installed_version_is_older(string installed, string publishedJson, VersionCheckResult expected, string logged)
+    public void The_update_panel_opens_only_when_the_installed_version_is_older(string installed, string publishedJson, VersionCheckResult expected, string? logged)
     {
         g = new ShellGame(new Dictionary<string, string> { ["version"] = "{ \"android\": " + publishedJson + " }" }, version: installed);
         var check = Check();
         Assert.Equal(expected, check.result);
         Assert.True(g.Logged("CheckGameVersion"));
         if (logged != null) Assert.True(g.Logged(logged));
-        var panels = GameObject.FindWithTag("Canvas").GetComponentsInChildren<ButtonUpdate>().Count;
+        var panels = GameObject.FindWithTag("Canvas").NotNull().GetComponentsInChildren<ButtonUpdate>().Count;
         Assert.Equal(expected == VersionCheckResult.Older ? 1 : 0, panels);
     }
 
