@@ -29,12 +29,13 @@ public static class SaveFiles
     /// Hands text over as the whole new content of path, written behind the frame by the platform's
     /// queue (at once when there is no platform). Reads through <see cref="ReadAllText(string)"/> see it
     /// straight away. False, with the reason, when the text cannot be stored at all; a failure of the
-    /// disk comes later, once, to <paramref name="failed"/>.
+    /// disk comes later, once, to <paramref name="failed"/>, on the frame thread of the game that wrote.
     /// </summary>
     public static bool WriteBehind(string path, string text, Action<string> failed, out string error)
     {
         if (!TryEncode(path, text, out var bytes, out error)) return false;
-        var files = (Zumbix.Engine.EngineHost.Current is { } frameHost ? Shell.GameContext.For(frameHost).platform : null)?.files;
+        var frameHost = Zumbix.Engine.EngineHost.Current;
+        var files = (frameHost != null ? Shell.GameContext.For(frameHost).platform : null)?.files;
         if (files == null)
         {
             if (!AtomicFile.TryWriteAllBytes(path, bytes, out var writeError)) failed?.Invoke(writeError);
@@ -42,7 +43,9 @@ public static class SaveFiles
         }
         try
         {
-            files.Write(path, bytes, failed);
+            // the queue reports on its worker; the game hears of it on its own frame
+            Action<string>? onFrame = failed == null || frameHost == null ? failed : why => frameHost.Schedule(() => failed(why));
+            files.Write(path, bytes, onFrame);
             return true;
         }
         catch (Exception e) when (AtomicFile.IsFileError(e))

@@ -7,7 +7,7 @@ namespace Zumbix.Engine.Tests.Support;
 /// <summary>
 /// Collects log lines while alive: every line of the hosts it is attached to, and the lines logged
 /// on threads without a host (or on hosts without a factory). Those last ones reach every live
-/// capture, so assert on lines that name this test's own files there.
+/// capture that asks for them, so a fixture with a host of its own leaves them out.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {

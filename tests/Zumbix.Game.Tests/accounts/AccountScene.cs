@@ -21,7 +21,7 @@ public sealed class AccountScene : IDisposable
     public const string OperatorEmail = "ops@example.com";
 
     public readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-accounts-" + Guid.NewGuid().ToString("N")[..10]);
-    public readonly LogCapture log = new();
+    public readonly LogCapture log = new(hostless: false);
     private HeadlessHost? host;
     private EmbeddedCloud? openCloud;
     private string? clientName;

@@ -23,7 +23,7 @@ public sealed class LockstepCloudTests : IDisposable
 
     public LockstepCloudTests()
     {
-        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add((m, pump.IsWorkerThread)); });
+        sink = new LogCapture(hostless: false, onLine: (_, m) => { lock (logs) logs.Add((m, pump.IsWorkerThread)); });
         h = sink.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false };
         GameContext.current.ads = new NoAds();

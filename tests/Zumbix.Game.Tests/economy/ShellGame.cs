@@ -36,7 +36,7 @@ public sealed class ShellGame : IDisposable
     public ShellGame(IReadOnlyDictionary<string, string>? seed = null, string version = "1.0.0", ICloudServices? fakeCloud = null, Action? wired = null)
     {
         Directory.CreateDirectory(dir);
-        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
+        sink = new LogCapture(hostless: false, onLine: (_, m) => { lock (logs) logs.Add(m); });
         h = sink.Attach(new HeadlessHost());
         h.frameRunner = pump.Run;
         h.host.FrameStarting += pump.RunPending;

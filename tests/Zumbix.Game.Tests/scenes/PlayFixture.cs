@@ -29,7 +29,7 @@ public sealed class PlayFixture : IDisposable
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbix-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(this.dataDir);
-        logSink = new LogCapture(onLine: (level, m) =>
+        logSink = new LogCapture(hostless: false, onLine: (level, m) =>
         {
             lock (logs) logs.Add(m);
             if (level == LogLevel.Error) lock (errors) errors.Add(m);

@@ -26,7 +26,7 @@ public sealed class AudioFixture : IDisposable
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbix-audio-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(this.dataDir);
         if (storeJson != null) File.WriteAllText(StorePath, storeJson);
-        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
+        sink = new LogCapture(hostless: false, onLine: (_, m) => { lock (logs) logs.Add(m); });
         h = sink.Attach(new HeadlessHost());
         GameContext.current.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         foreach (var s in PlayScenes) h.host.scenes.Register(s, _ => PlayScene());

@@ -24,7 +24,7 @@ public sealed class ConsentTests : IDisposable
     public ConsentTests()
     {
         Directory.CreateDirectory(dir);
-        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
+        sink = new LogCapture(hostless: false, onLine: (_, m) => { lock (logs) logs.Add(m); });
         Launch();
     }
 
@@ -217,6 +217,7 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal(1, calls[0]);
         Assert.True(Manager.gdprProcessed);
         Assert.Equal(new[] { true }, adsStarted);
+        h.Step(); // the disk's refusal reaches the game on its next frame
         lock (logs) Assert.Contains(logs, l => l.StartsWith("consent could not be stored"));
     }
 

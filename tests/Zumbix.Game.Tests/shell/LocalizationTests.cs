@@ -22,7 +22,7 @@ public sealed class LocalizationFixture : IDisposable
     public LocalizationFixture()
     {
         Directory.CreateDirectory(dir);
-        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
+        sink = new LogCapture(hostless: false, onLine: (_, m) => { lock (logs) logs.Add(m); });
     }
 
     /// <summary>The host of the running start; none before <see cref="Start"/> or after <see cref="Stop"/>.</summary>

@@ -23,7 +23,7 @@ public sealed class RatingTests : IDisposable
     public RatingTests()
     {
         Directory.CreateDirectory(dir);
-        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
+        sink = new LogCapture(hostless: false, onLine: (_, m) => { lock (logs) logs.Add(m); });
     }
 
     public void Dispose()
@@ -217,7 +217,7 @@ public sealed class RateButtonTests : IDisposable
 
     public RateButtonTests()
     {
-        sink = new LogCapture(onLine: (_, m) => { lock (logs) logs.Add(m); });
+        sink = new LogCapture(hostless: false, onLine: (_, m) => { lock (logs) logs.Add(m); });
         h = sink.Attach(new HeadlessHost());
         h.frameRunner = pump.Run;
         h.host.FrameStarting += pump.RunPending;
