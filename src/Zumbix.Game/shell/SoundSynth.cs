@@ -12,7 +12,7 @@ public static class SoundSynth
     public const int SampleRate = 44100;
 
     /// <summary>The effect for a <see cref="SoundSFX"/> value; null for Win, Lose, Draw and unknown values.</summary>
-    public static AudioClip Create(int soundSfxValue)
+    public static AudioClip? Create(int soundSfxValue)
     {
         var samples = soundSfxValue switch
         {
