@@ -7,7 +7,7 @@ namespace Zumbix.Game.Economy;
 /// <summary>A row or column cleaner empties its line the first frame it sits in a board cell.</summary>
 public sealed class CleanerPiece : Component
 {
-    public GamePiece gamePiece;
+    public GamePiece? gamePiece;
     public RowOrColumn rowOrColumn = RowOrColumn.Row;
     public bool cleaning;
 

@@ -8,7 +8,7 @@ namespace Zumbix.Game.Economy;
 /// <summary>A shuffle piece scatters the board's pieces over new cells the first frame it sits in one.</summary>
 public sealed class ShufflePiece : Component
 {
-    public GamePiece gamePiece;
+    public GamePiece? gamePiece;
     public bool shuffling;
     public int minParticleCount = 14;
     public int maxParticleCount = 22;

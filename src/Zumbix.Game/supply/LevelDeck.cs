@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zumbix.Game.Core;
 
 namespace Zumbix.Game.Supply;
@@ -24,5 +25,6 @@ public sealed class LevelDeck
     }
 
     /// <summary>True when the record holds at least one piece.</summary>
+    [MemberNotNullWhen(true, nameof(pieces))]
     public bool HasPieces => pieces != null && pieces.Count > 0;
 }
