@@ -33,7 +33,8 @@ public sealed class CleanerPiece : Component
     private void SetCleaner(GridCell cell)
     {
         cleaning = true;
-        var board = gamePiece.myBase;
+        // a cell is only found through the piece
+        var board = gamePiece?.myBase;
         if (rowOrColumn == RowOrColumn.Row)
         {
             board?.CleanRowColumn(RowOrColumn.Row, cell.posY);

@@ -27,7 +27,7 @@ public sealed class ShufflePiece : Component
     {
         shuffling = true;
         SFXController.instance?.PlaySoundFX(SoundSFX.Shuffle);
-        gamePiece.myBase?.ShufflePieces();
+        gamePiece?.myBase?.ShufflePieces();
         BurstParticles();
         transform.TweenLocalRotate(0, 0.5f);
         Invoke(DestroyMe, 0.5f);
