@@ -147,6 +147,10 @@ public static class Ui
         return (root, win, panel);
     }
 
+    /// <summary>The box of a button made by <see cref="Button"/>.</summary>
+    public static Image ImageOf(Button b) =>
+        b.gameObject.GetComponent<Image>() ?? throw new InvalidOperationException($"Button '{b.gameObject.name}' has no box.");
+
     /// <summary>The label of a button made by <see cref="Button"/>.</summary>
     public static Label LabelOf(Button b) =>
         b.gameObject.GetComponentInChildren<Label>() ?? throw new InvalidOperationException($"Button '{b.gameObject.name}' has no caption.");

@@ -19,7 +19,7 @@ public static class HouseAdViews
     public static GameObject Banner(Transform layer, AppInfo? app, Action onOpen)
     {
         var b = Ui.Button(layer, "HouseBanner", "", new Vector3(0, BannerY, 0), new Vector2(Ui.Width, BannerHeight), Theme.panel, onOpen);
-        if (b.GetComponent<Image>() is { } img) img.shape = ImageShape.Rect;
+        Ui.ImageOf(b).shape = ImageShape.Rect;
         var t = b.transform;
         Ui.Box(t, "Edge", new Vector3(0, BannerHeight / 2 - 1.5f, 0), new Vector2(Ui.Width, 3), Theme.accent.WithAlpha(0.8f), 0, ImageShape.Rect).raycastTarget = false;
         Badge(t, new Vector3(-318, 26, 0), 76);
