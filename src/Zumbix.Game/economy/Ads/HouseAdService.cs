@@ -99,7 +99,8 @@ public sealed class HouseAdService
         if (!request.nonPersonalised)
         {
             var opened = OpenedApps();
-            var fresh = pool.Where(a => !opened.Contains(a.Name)).ToList();
+            // candidates all have a name
+            var fresh = pool.Where(a => a.Name is { } name && !opened.Contains(name)).ToList();
             if (fresh.Count > 0) pool = fresh;
         }
         return pool[random.Range(0, pool.Count)];
@@ -119,7 +120,7 @@ public sealed class HouseAdService
         if (!request.nonPersonalised && GameContext.current.platform != null)
         {
             var opened = OpenedApps();
-            if (opened.Add(app.Name))
+            if (app.Name != null && opened.Add(app.Name))
             {
                 GameContext.current.platform.store.SetString(OpenedKey, string.Join('\n', opened));
                 GameContext.current.platform.store.Save();

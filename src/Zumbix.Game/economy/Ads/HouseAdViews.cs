@@ -117,7 +117,7 @@ public static class HouseAdViews
         if (app != null)
         {
             var tryIt = Ui.LButton(w, "TryApp", "adTryApp", new Vector3(0, -350, 0), new Vector2(420, 84), Theme.good, onOpenApp, 28);
-            Ui.SetKey(Ui.LabelOf(tryIt), "adTryApp", app.Name);
+            Ui.SetKey(Ui.LabelOf(tryIt), "adTryApp", app.Name ?? "");
             tryIt.gameObject.SetActive(false);
             clip.tryButton = tryIt.gameObject;
         }
