@@ -60,11 +60,11 @@ public static class Helpers
         RegexOptions.NonBacktracking | RegexOptions.CultureInvariant);
 
     /// <summary>True for a well-formed lower-case address with a dotted domain.</summary>
-    public static bool IsValidEmail(string emailaddress) =>
+    public static bool IsValidEmail(string? emailaddress) =>
         emailaddress != null && emailPattern.IsMatch(emailaddress);
 
     /// <summary>The neighbour of (x, y) one step in direction, or null when it lies off a size x size board.</summary>
-    public static XY NextGridXY(int x, int y, Direction direction, int size)
+    public static XY? NextGridXY(int x, int y, Direction direction, int size)
     {
         if ((uint)direction > (uint)Direction.downLeft) return null;
         var (dx, dy) = Step(direction);

@@ -7,14 +7,14 @@ public sealed class TotalCell : Component
 {
     public int myValue;
     public int displayedValue;
-    public Base myBase;
-    public Label label;
+    public Base? myBase;
+    public Label? label;
     public Color defaultColor = Color.white;
     public Color excessColor = Color.Hex("#ff5a5f");
-    public Template sumletMarkerTemplate;
-    public Image cheatImage;
-    public Label cheatValueText;
-    public Sprite sumletSprite;
+    public Template? sumletMarkerTemplate;
+    public Image? cheatImage;
+    public Label? cheatValueText;
+    public Sprite? sumletSprite;
     public Color lowColor = Color.Hex("#7fa2ff");
     public Color highColor = Color.Hex("#ff7b7f");
 

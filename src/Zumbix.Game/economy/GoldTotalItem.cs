@@ -5,8 +5,8 @@ namespace Zumbix.Game.Economy;
 /// <summary>A label that shows the player's gold total and follows its changes.</summary>
 public sealed class GoldTotalItem : Component
 {
-    public Label label;
-    private GoldObserver observer;
+    public Label? label;
+    private GoldObserver? observer;
 
     protected override void Start()
     {

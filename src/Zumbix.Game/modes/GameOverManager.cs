@@ -7,14 +7,14 @@ namespace Zumbix.Game.Modes;
 /// <summary>The classic game-over panel: score, new-high-score box, earned gold, screenshot sharing.</summary>
 public sealed class GameOverManager : Component, IEscapeHandler
 {
-    public string easyPath;
-    public Label scoreLabel;
-    public GameObject newHighScoreBox;
-    public Label goldLabel;
-    public GameObject screenshotPanel;
-    public Label screenshotInfo;
+    public string? easyPath;
+    public Label? scoreLabel;
+    public GameObject? newHighScoreBox;
+    public Label? goldLabel;
+    public GameObject? screenshotPanel;
+    public Label? screenshotInfo;
 
-    public void SetUpPanel(int score, bool highScore, string path)
+    public void SetUpPanel(int score, bool highScore, string? path)
     {
         easyPath = path;
         if (scoreLabel != null) scoreLabel.text = score.ToString();

@@ -8,9 +8,9 @@ namespace Zumbix.Game.Modes;
 /// <summary>Asks whether to buy the classic second chance.</summary>
 public sealed class LastChanceDialog : Component, IEscapeHandler
 {
-    public OfferController offerController;
-    public Template notEnoughGoldTemplate;
-    public Label priceLabel;
+    public OfferController? offerController;
+    public Template? notEnoughGoldTemplate;
+    public Label? priceLabel;
 
     protected override void Start()
     {

@@ -8,7 +8,7 @@ public enum ScoreType { Regular = 0, Best = 1 }
 /// <summary>A score label that rolls to a new value: the new number grows in as the old one shrinks.</summary>
 public sealed class ScorePanel : Component
 {
-    public Label score1, score2;
+    public Label? score1, score2;
     public int oldValue, newValue;
     public float duration = 0.5f;
     public float t;

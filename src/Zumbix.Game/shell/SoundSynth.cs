@@ -12,7 +12,7 @@ public static class SoundSynth
     public const int SampleRate = 44100;
 
     /// <summary>The effect for a <see cref="SoundSFX"/> value; null for Win, Lose, Draw and unknown values.</summary>
-    public static AudioClip Create(int soundSfxValue)
+    public static AudioClip? Create(int soundSfxValue)
     {
         // one made ahead by PrepareEffects is handed over once; every later call makes its own
         var samples = prepared.TryRemove(soundSfxValue, out var early) ? early.GetAwaiter().GetResult() : Effect(soundSfxValue);

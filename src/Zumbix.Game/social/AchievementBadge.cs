@@ -7,8 +7,8 @@ namespace Zumbix.Game.Social;
 public sealed class AchievementBadge : Component
 {
     public int value;
-    public Label numberLabel;
-    public Image image;
+    public Label? numberLabel;
+    public Image? image;
     public Color baseColor = Color.Hex("#34405f");
     public Color achievedColor = Color.Hex("#ffc83d");
     public Color baseTextColor = Color.Hex("#8793b3");

@@ -34,15 +34,16 @@ public sealed class HowToDemo : Component
     private readonly List<(Image image, Label label)> pieces = new();
     private readonly List<Label> rowTotals = new(), colTotals = new();
     private readonly List<Image> rowMarks = new(), colMarks = new();
-    private Image rowFlash, colFlash, hand, handRing;
-    private Label caption, gain;
-    private GameObject captionBack;
+    // made by Build, the film's only maker, before its first frame is shown
+    private Image rowFlash = null!, colFlash = null!, hand = null!, handRing = null!;
+    private Label caption = null!, gain = null!;
+    private GameObject captionBack = null!;
     /// <summary>A still picture: no finger and no caption.</summary>
     public bool still;
 
     /// <summary>The film time last shown.</summary>
     public float shownTime { get; private set; } = -1;
-    public string captionKey { get; private set; }
+    public string? captionKey { get; private set; }
 
     /// <summary>Builds the film's pieces under a video area about 560 x 700.</summary>
     public static HowToDemo Build(Transform parent, bool still = false)
