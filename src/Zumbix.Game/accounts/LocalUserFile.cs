@@ -132,10 +132,10 @@ public sealed class LocalUserFile
     }
 
     /// <summary>True when the offer was marked used.</summary>
-    public bool IsOfferUsed(string name) => name != null && localUser.offers.TryGetValue(name, out bool used) && used;
+    public bool IsOfferUsed(string? name) => name != null && localUser.offers.TryGetValue(name, out bool used) && used;
 
     /// <summary>Marks the offer used and saves.</summary>
-    public void OfferUsed(string name)
+    public void OfferUsed(string? name)
     {
         if (name == null) return;
         localUser.offers[name] = true;

@@ -60,6 +60,6 @@ public sealed partial class LoginManager : Component
     public void UpdateHighScore(GameMode mode, Difficulty difficulty, int bestScore) => File.UpdateHighScore(mode, difficulty, bestScore);
     public void UpdateAchievements(GameMode mode, Difficulty difficulty, int achieved) => File.UpdateAchievements(mode, difficulty, achieved);
     public void SaveTodayScore(int day, int score) => File.SaveTodayScore(day, score);
-    public bool IsOfferUsed(string name) => File.IsOfferUsed(name);
-    public void OfferUsed(string name) => File.OfferUsed(name);
+    public bool IsOfferUsed(string? name) => File.IsOfferUsed(name);
+    public void OfferUsed(string? name) => File.OfferUsed(name);
 }

@@ -43,7 +43,7 @@ public static class Helpers
     }
 
     /// <summary>"a.b" as a*100+b and "a.b.c" as a*100+b+c/100; a part that is not a number reads as 0.</summary>
-    public static double VersionStringToDouble(string version)
+    public static double VersionStringToDouble(string? version)
     {
         if (string.IsNullOrWhiteSpace(version)) return 0;
         var parts = version.Split('.');

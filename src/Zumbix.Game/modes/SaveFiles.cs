@@ -14,10 +14,10 @@ public static class SaveFiles
     private static readonly UTF8Encoding strictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Writes text as the whole new content of path at once; a crash at any moment leaves the old file or the new one.</summary>
-    public static bool WriteAllTextAtomic(string path, string text) => WriteAllTextAtomic(path, text, out _);
+    public static bool WriteAllTextAtomic(string? path, string text) => WriteAllTextAtomic(path, text, out _);
 
     /// <summary>As <see cref="WriteAllTextAtomic(string, string)"/>, with the reason of a failure.</summary>
-    public static bool WriteAllTextAtomic(string path, string text, out string? error)
+    public static bool WriteAllTextAtomic(string? path, string text, out string? error)
     {
         if (!TryEncode(path, text, out var bytes, out error)) return false;
         return WriteAtomic(path, s => s.Write(bytes), out error);
@@ -54,7 +54,7 @@ public static class SaveFiles
         }
     }
 
-    private static bool TryEncode(string path, string? text, [NotNullWhen(true)] out byte[]? bytes, [NotNullWhen(false)] out string? error)
+    private static bool TryEncode([NotNullWhen(true)] string? path, string? text, [NotNullWhen(true)] out byte[]? bytes, [NotNullWhen(false)] out string? error)
     {
         bytes = null;
         if (string.IsNullOrEmpty(path))

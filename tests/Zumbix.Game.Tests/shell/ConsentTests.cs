@@ -30,7 +30,7 @@ public sealed class ConsentTests : IDisposable
 
     private string FilePath => Path.Combine(dir, "statusGDPR.gdpr");
 
-    private GDPRManager Manager => GDPRManager.instance;
+    private GDPRManager Manager => GDPRManager.instance.NotNull();
 
     [MemberNotNull(nameof(h))]
     private void Launch()
@@ -92,7 +92,7 @@ public sealed class ConsentTests : IDisposable
 
         Press(button);
         Assert.NotNull(GameObject.Find("ConfirmPanel"));
-        Assert.Equal(Texts.Get(confirmKey), Panel.GetComponent<PanelGDPR>().NotNull().confirmText.text);
+        Assert.Equal(Texts.Get(confirmKey), Panel.GetComponent<PanelGDPR>().NotNull().confirmText.NotNull().text);
         Assert.False(Manager.gdprProcessed);
         Assert.Equal(0, calls[0]);
         Assert.False(File.Exists(FilePath));
@@ -134,7 +134,7 @@ public sealed class ConsentTests : IDisposable
         Assert.Null(GameObject.Find("ConfirmPanel"));
         // Escape on the choice itself picks "no" and shows what that means
         Assert.True(DesktopKeys.CloseTopPanel(h.host));
-        Assert.Equal(Texts.Get("noText"), Panel.NotNull().GetComponent<PanelGDPR>().NotNull().confirmText.text);
+        Assert.Equal(Texts.Get("noText"), Panel.NotNull().GetComponent<PanelGDPR>().NotNull().confirmText.NotNull().text);
         Assert.True(DesktopKeys.CloseTopPanel(h.host));
         Assert.Null(GameObject.Find("ConfirmPanel"));
         Assert.NotNull(Panel);

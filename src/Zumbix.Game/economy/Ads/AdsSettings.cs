@@ -18,7 +18,7 @@ public static class AdsSettings
     public static float bannerRefreshSeconds = 30;
 
     /// <summary>Takes the settings the lookup has ("Ads:AppId", "Ads:BannerUnitId", "Ads:RewardedClipSeconds" ...).</summary>
-    public static void Apply(Func<string, string> lookup)
+    public static void Apply(Func<string, string?> lookup)
     {
         Text(lookup, "Ads:AppId", v => appId = v);
         Text(lookup, "Ads:BannerUnitId", v => bannerUnitId = v);
@@ -29,13 +29,13 @@ public static class AdsSettings
         Seconds(lookup, "Ads:BannerRefreshSeconds", v => bannerRefreshSeconds = v);
     }
 
-    private static void Text(Func<string, string> lookup, string key, Action<string> set)
+    private static void Text(Func<string, string?> lookup, string key, Action<string> set)
     {
         var v = lookup(key);
         if (!string.IsNullOrWhiteSpace(v)) set(v.Trim());
     }
 
-    private static void Seconds(Func<string, string> lookup, string key, Action<float> set)
+    private static void Seconds(Func<string, string?> lookup, string key, Action<float> set)
     {
         var v = lookup(key);
         if (string.IsNullOrWhiteSpace(v)) return;

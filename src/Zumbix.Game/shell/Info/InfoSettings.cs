@@ -49,7 +49,7 @@ public static class InfoSettings
     /// Takes every setting the lookup has (keys "Info:DownloadLink" and so on); empty values and
     /// web addresses that are not http(s) keep the default, with a log line.
     /// </summary>
-    public static void Apply(Func<string, string> lookup)
+    public static void Apply(Func<string, string?> lookup)
     {
         foreach (var (key, set, web) in settings)
         {

@@ -160,7 +160,7 @@ public sealed class LocalizationManager : Component, ILanguageChoice
     }
 
     /// <summary>The text of the key in the texts in use, or <see cref="missingTextString"/>.</summary>
-    public string GetLocalizedValue(string key)
+    public string GetLocalizedValue(string? key)
     {
         if (key != null && languageItems != null && languageItems.TryGetValue(key, out var text)) return text;
         if (reportedMissing.Add(key ?? "")) Log.Warning($"Localized text not found: '{key}' in {currentLanguage}");
