@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Zumbix.Cloud;
 using Zumbix.Cloud.Auth;
 using Zumbix.Engine;
@@ -95,7 +96,7 @@ public sealed partial class LoginManager
         {
             if (!t.IsCompletedSuccessfully) { Fail("SignInWithEmailAndPasswordAsync", t.Exception); return; }
             user = Info(t.Result);
-            Log.Info(string.Format("User signed in successfully: {0} ({1})", t.Result.DisplayName, t.Result.UserId));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "User signed in successfully: {0} ({1})", t.Result.DisplayName, t.Result.UserId));
             SignedIn();
         });
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Economy;
@@ -60,7 +61,7 @@ public sealed class GamePiece : Component
         displayValue = value;
         hidden = isHidden;
         if (label == null) return;
-        label.text = value > 0 && isHidden ? "?" : value == 0 ? "" : value.ToString();
+        label.text = value > 0 && isHidden ? "?" : value == 0 ? "" : value.ToString(CultureInfo.CurrentCulture);
     }
 
     public void SetPiece(PieceColor color, int value, bool boxEnabled, bool togglingEnabled, bool isHidden, bool isCentered)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Engine;
 
 namespace Zumbix.Game.Core;
@@ -35,7 +36,7 @@ public sealed class TotalCell : Component
     {
         displayedValue = myValue;
         if (label == null) return;
-        label.text = myValue.ToString();
+        label.text = myValue.ToString(CultureInfo.CurrentCulture);
         label.color = myValue > Parameters.targetValue ? excessColor : defaultColor;
     }
 
@@ -58,7 +59,7 @@ public sealed class TotalCell : Component
         }
         cheatImage.gameObject.SetActive(true);
         cheatImage.sprite = null;
-        if (cheatValueText != null) cheatValueText.text = cheatValue.ToString();
+        if (cheatValueText != null) cheatValueText.text = cheatValue.ToString(CultureInfo.CurrentCulture);
         if (SumletRules.IsSumlet(cheatValue))
         {
             if (cheatValueText != null) cheatValueText.text = "";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Shell;
@@ -17,7 +18,7 @@ public sealed class GameOverManager : Component, IEscapeHandler
     public void SetUpPanel(int score, bool highScore, string? path)
     {
         easyPath = path;
-        if (scoreLabel != null) scoreLabel.text = score.ToString();
+        if (scoreLabel != null) scoreLabel.text = score.ToString(CultureInfo.CurrentCulture);
         newHighScoreBox?.SetActive(highScore);
         var difficulty = GameDifficulty.instance?.difficulty ?? Difficulty.Normal;
         var gold = Parameters.CalculateClassicGold(difficulty, score);

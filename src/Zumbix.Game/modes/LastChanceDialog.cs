@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Economy;
@@ -17,7 +18,7 @@ public sealed class LastChanceDialog : Component, IEscapeHandler
         offerController = GameObject.FindWithTag("GameController")?.GetComponent<OfferController>();
         var gold = GoldObserver.instance;
         if (priceLabel != null && gold?.priceList != null && gold.priceList.TryGetValue(Booster.SecondChance, out var price))
-            priceLabel.text = price.ToString();
+            priceLabel.text = price.ToString(CultureInfo.CurrentCulture);
     }
 
     public void OnEscape() => AcceptOffer(false);

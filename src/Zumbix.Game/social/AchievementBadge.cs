@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 
@@ -20,7 +21,7 @@ public sealed class AchievementBadge : Component
         value = v;
         if (numberLabel != null)
         {
-            numberLabel.text = v.ToString();
+            numberLabel.text = v.ToString(CultureInfo.CurrentCulture);
             numberLabel.color = isAchieved ? achievedTextColor : baseTextColor;
         }
         if (image != null) image.color = isAchieved ? achievedColor : baseColor;

@@ -6,16 +6,16 @@ namespace Zumbix.Game.Economy.Ads;
 /// <summary>The ads service's ids and the house ads' timings; <see cref="Apply"/> takes overrides from the app's settings.</summary>
 public static class AdsSettings
 {
-    public static string appId = "zumbix-desktop";
-    public static string bannerUnitId = "house-banner";
-    public static string interstitialUnitId = "house-interstitial";
-    public static string rewardedVideoUnitId = "house-rewarded-video";
+    public static string appId { get; set; } = "zumbix-desktop";
+    public static string bannerUnitId { get; set; } = "house-banner";
+    public static string interstitialUnitId { get; set; } = "house-interstitial";
+    public static string rewardedVideoUnitId { get; set; } = "house-rewarded-video";
     /// <summary>Seconds before an interstitial can be closed.</summary>
-    public static float interstitialCountdown = 5;
+    public static float interstitialCountdown { get; set; } = 5;
     /// <summary>Length of the rewarded clip in seconds.</summary>
-    public static float rewardedClipSeconds = 6;
+    public static float rewardedClipSeconds { get; set; } = 6;
     /// <summary>Seconds a banner shows one app before it moves on to the next.</summary>
-    public static float bannerRefreshSeconds = 30;
+    public static float bannerRefreshSeconds { get; set; } = 30;
 
     /// <summary>Takes the settings the lookup has ("Ads:AppId", "Ads:BannerUnitId", "Ads:RewardedClipSeconds" ...).</summary>
     public static void Apply(Func<string, string?> lookup)

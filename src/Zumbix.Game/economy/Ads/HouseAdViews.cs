@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
@@ -90,7 +91,7 @@ public static class HouseAdViews
             var tile = Ui.Box(film.transform, "Tile" + i, new Vector3(RewardedClip.TileX(i), 60, 0), new Vector2(104, 104), Color.white);
             tile.sprite = PieceArt.For(kinds[i]);
             tile.raycastTarget = false;
-            Ui.Text(tile.transform, "Value", values[i].ToString(), new Vector3(0, 2, 0), new Vector2(80, 70), 52, Color.white);
+            Ui.Text(tile.transform, "Value", values[i].ToString(CultureInfo.CurrentCulture), new Vector3(0, 2, 0), new Vector2(80, 70), 52, Color.white);
             clip.tiles.Add(tile);
             clip.values.Add(values[i]);
         }
@@ -171,7 +172,7 @@ public sealed class CountdownCloser : Component
         if (countLabel != null)
         {
             countLabel.gameObject.SetActive(!done);
-            countLabel.text = ((int)MathF.Ceiling(left)).ToString();
+            countLabel.text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.CurrentCulture);
         }
     }
 }
@@ -238,7 +239,7 @@ public sealed class RewardedClip : Component, IEscapeHandler
     {
         var left = MathF.Max(0, duration - elapsed);
         if (ring != null) ring.fillAmount = duration <= 0 ? 0 : left / duration;
-        if (secondsLabel != null) secondsLabel.text = ((int)MathF.Ceiling(left)).ToString();
+        if (secondsLabel != null) secondsLabel.text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.CurrentCulture);
         var t = elapsed % Loop;
         var total = 0;
         for (var i = 0; i < tiles.Count; i++)
@@ -257,7 +258,7 @@ public sealed class RewardedClip : Component, IEscapeHandler
         }
         if (totalLabel != null)
         {
-            totalLabel.text = total.ToString();
+            totalLabel.text = total.ToString(CultureInfo.CurrentCulture);
             totalLabel.color = SumletRules.IsSumlet(total) ? Theme.accent : Theme.text;
         }
         sumlet?.SetActive(SumletRules.IsSumlet(total) && t >= 1.4f);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
@@ -85,7 +86,7 @@ public sealed class HowToDemo : Component
             var img = Ui.Box(t, "Piece" + pieces.Count, Vector3.Zero, new Vector2(Cell - 8, Cell - 8), Color.white);
             img.sprite = PieceArt.For(p.kind);
             img.raycastTarget = false;
-            var label = Ui.Text(img.transform, "Value", p.value.ToString(), new Vector3(0, 2, 0), new Vector2(60, 52), 40, Color.white);
+            var label = Ui.Text(img.transform, "Value", p.value.ToString(CultureInfo.CurrentCulture), new Vector3(0, 2, 0), new Vector2(60, 52), 40, Color.white);
             pieces.Add((img, label));
         }
         gain = Ui.Text(t, "Gain", "+12", Vector3.Zero, new Vector2(160, 70), 56, Theme.accent);
@@ -231,7 +232,7 @@ public sealed class HowToDemo : Component
 
     private static void Total(Label label, Image mark, int total)
     {
-        label.text = total.ToString();
+        label.text = total.ToString(CultureInfo.CurrentCulture);
         label.color = total > 12 ? Theme.excess : Theme.text;
         mark.gameObject.SetActive(SumletRules.IsSumlet(total));
     }
