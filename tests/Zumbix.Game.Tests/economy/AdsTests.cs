@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
@@ -236,7 +237,7 @@ public sealed class AdsTests : IDisposable
         var records = Rewards(userId);
         Assert.All(records, r => Assert.Equal("newReward", r.value));
         var ms = Helpers.MilliSecondsSinceEpoch(frozen);
-        Assert.Equal(new[] { ms.ToString(), (ms + 1).ToString() }, records.Select(r => r.key).OrderBy(k => k));
+        Assert.Equal(new[] { ms.ToString(CultureInfo.InvariantCulture), (ms + 1).ToString(CultureInfo.InvariantCulture) }, records.Select(r => r.key).OrderBy(k => k));
         var order = new[]
         {
             "HandleRewardBasedVideoOpened event received", "HandleRewardBasedVideoStarted event received",

@@ -38,7 +38,7 @@ public sealed class QuarterTurnTests
         Assert.Equal(100, GoldObserver.instance.NotNull().goldTotal);
         Assert.Empty(f.ledger.Charges);
         Assert.NotNull(GameObject.Find("ChargeFailed"));
-        Assert.Contains(f.logs, l => l.StartsWith("gold charge for Rotation (20) was not taken: ") && l.EndsWith("the price does not match"));
+        Assert.Contains(f.logs, l => l.StartsWith("gold charge for Rotation (20) was not taken: ", StringComparison.Ordinal) && l.EndsWith("the price does not match", StringComparison.Ordinal));
         Assert.False(DragScript.chargePending);
     }
 

@@ -318,10 +318,10 @@ public sealed class SoundEffectTests : IDisposable
     {
         f.h.host.scenes.LoadNow("Classic");
         f.h.Step();
-        var before = f.Played.Count(n => n != "MenuMusic" && !n.StartsWith("GameMusic"));
+        var before = f.Played.Count(n => n != "MenuMusic" && !n.StartsWith("GameMusic", StringComparison.Ordinal));
         SFXController.instance.NotNull().PlaySoundFX(sound);
         SFXController.instance.PlaySoundFX(SoundSFX.Drop);
-        var effects = f.Played.Where(n => n != "MenuMusic" && !n.StartsWith("GameMusic")).ToList();
+        var effects = f.Played.Where(n => n != "MenuMusic" && !n.StartsWith("GameMusic", StringComparison.Ordinal)).ToList();
         Assert.Equal(before + 1, effects.Count);
         Assert.Equal("Drop", effects[^1]);
     }

@@ -67,7 +67,7 @@ public sealed class ConsentTests : IDisposable
         h.ClickWorld(new Vector2(b.transform.position.X, b.transform.position.Y));
     }
 
-    private bool Logged(string line) { lock (logs) return logs.Any(l => l.StartsWith(line)); }
+    private bool Logged(string line) { lock (logs) return logs.Any(l => l.StartsWith(line, StringComparison.Ordinal)); }
 
     /// <summary>Asks for consent the way the sign-in scene does; counts the callbacks.</summary>
     private int[] Ask()
@@ -217,7 +217,7 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal(1, calls[0]);
         Assert.True(Manager.gdprProcessed);
         Assert.Equal(new[] { true }, adsStarted);
-        lock (logs) Assert.Contains(logs, l => l.StartsWith("consent could not be stored"));
+        lock (logs) Assert.Contains(logs, l => l.StartsWith("consent could not be stored", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -227,6 +227,6 @@ public sealed class ConsentTests : IDisposable
         File.WriteAllText(FilePath, "{\"consentStatus\":{\"status\":false}}");
         var calls = Ask();
         Assert.Equal(1, calls[0]);
-        lock (logs) Assert.Contains(logs, l => l.StartsWith("no ads manager to start"));
+        lock (logs) Assert.Contains(logs, l => l.StartsWith("no ads manager to start", StringComparison.Ordinal));
     }
 }

@@ -56,7 +56,7 @@ public sealed class RatingTests : IDisposable
         h.NotNull().ClickWorld(new Vector2(b.transform.position.X, b.transform.position.Y));
     }
 
-    private bool Logged(string line) { lock (logs) return logs.Any(l => l.StartsWith(line)); }
+    private bool Logged(string line) { lock (logs) return logs.Any(l => l.StartsWith(line, StringComparison.Ordinal)); }
 
     [Fact]
     public void A_fresh_install_may_be_asked_and_the_prompt_waits_for_the_delay()
@@ -182,7 +182,7 @@ public sealed class RatingTests : IDisposable
         File.WriteAllBytes(FilePath, hostileFiles[what]());
         Launch();
         Assert.Equal(RateStatus.CanRate, RateManager.instance.NotNull().status);
-        lock (logs) Assert.Contains(logs, l => l.StartsWith("rating history"));
+        lock (logs) Assert.Contains(logs, l => l.StartsWith("rating history", StringComparison.Ordinal));
         h.StepSeconds(1.5f);
         Assert.NotNull(RateManager.instance);
         RateManager.instance.RateDecline();
