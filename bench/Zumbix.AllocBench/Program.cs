@@ -99,7 +99,7 @@ public static class Program
     {
         using var g = new BenchGame();
         g.OpenClassic();
-        var home = g.PlayingController.deckController.deck[0].holder.position;
+        var home = BenchGame.Holder(g.PlayingController.deckController.deck[0]).position;
         var input = g.h.backend.HeadlessInput;
         var press = g.h.PxOfWorld(new Vector2(home.X, home.Y));
         input.Enqueue(new InputEvent(InputEventKind.PointerMove, press));
@@ -153,7 +153,7 @@ public static class Program
         slot.Clear();
         slot.SetItems(0, new List<Piece> { new() { value = 3 } });
         g.h.Step();
-        var home = slot.holder.position;
+        var home = BenchGame.Holder(slot).position;
         var drop = ClassicScene.CellCenter(2, 2) - new Vector2(0, 100);
         g.h.DragWorld(new Vector2(home.X, home.Y), drop, 0.3f, release: false);
         g.h.backend.HeadlessInput.Enqueue(new InputEvent(InputEventKind.PointerUp, g.h.PxOfWorld(drop)));
@@ -287,6 +287,9 @@ public sealed class BenchGame : IDisposable
     /// <summary>The controller once a game is open; asking for it anywhere else is a broken benchmark.</summary>
     public GameController PlayingController => Controller ?? throw new InvalidOperationException("no game is open");
 
+    /// <summary>Where a deck slot's pieces sit; every slot a dealt game shows has one.</summary>
+    public static Transform Holder(Zumbix.Game.Supply.Deck slot) => slot.holder ?? throw new InvalidOperationException("the slot has no holder");
+
     public void OpenMainMenu()
     {
         h.host.scenes.LoadNow(MainMenuScene.Name);
@@ -297,7 +300,7 @@ public sealed class BenchGame : IDisposable
     public void OpenClassic()
     {
         OpenMainMenu();
-        GameDifficulty.instance.difficulty = Difficulty.Normal;
+        (GameDifficulty.instance ?? throw new InvalidOperationException("the main menu made no GameDifficulty")).difficulty = Difficulty.Normal;
         h.host.scenes.LoadNow(ClassicScene.Name);
         if (!h.StepUntil(() => Controller is { inGame: true, dropState: DropState.CanDrag } c && c.deckController.filledDeckCount == 3, 5))
             throw new InvalidOperationException("the classic game did not become ready");

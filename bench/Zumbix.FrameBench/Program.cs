@@ -106,7 +106,8 @@ public static class Program
             var (slot, target, lines) = move.Value;
             if (lines > 0) clears++;
             var before = gc.sumletList.Count(c => c > 1);
-            var home = host.canvas.WorldToLayout(new Vector2(gc.deckController.deck[slot].holder.position.X, gc.deckController.deck[slot].holder.position.Y));
+            var holder = gc.deckController.deck[slot].holder ?? throw new InvalidOperationException($"slot {slot} has no holder");
+            var home = host.canvas.WorldToLayout(new Vector2(holder.position.X, holder.position.Y));
             var to = host.canvas.WorldToLayout(target - new Vector2(0, 100));
             Run($"drag {F(home.X)} {F(home.Y)} {F(to.X)} {F(to.Y)} 0.45");
             WaitSettled();

@@ -154,8 +154,8 @@ public static class Program
             game.decks[0] = new Zumbix.Game.Supply.LevelDeck();
             game.sumletList.Add(0);
             game.bombState.Add(false);
-            Zumbix.Game.Modes.SaveJson.TryDeserialize(Zumbix.Game.Modes.SaveJson.Serialize(game), out Zumbix.Game.Modes.ClassicGame _, out _);
-            Zumbix.Game.Modes.SaveJson.TryDeserialize(Zumbix.Game.Modes.SaveJson.Serialize(new Zumbix.Game.Accounts.User()), out Zumbix.Game.Accounts.User _, out _);
+            Zumbix.Game.Modes.SaveJson.TryDeserialize(Zumbix.Game.Modes.SaveJson.Serialize(game), out Zumbix.Game.Modes.ClassicGame? _, out _);
+            Zumbix.Game.Modes.SaveJson.TryDeserialize(Zumbix.Game.Modes.SaveJson.Serialize(new Zumbix.Game.Accounts.User()), out Zumbix.Game.Accounts.User? _, out _);
         }
         catch (Exception)
         {

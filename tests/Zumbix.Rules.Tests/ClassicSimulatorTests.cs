@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zumbix.Rules.Tests;
 
 public class ClassicSimulatorTests
@@ -171,7 +173,7 @@ public class ClassicSimulatorTests
     public void A_dealt_group_lands_item_by_item_in_the_deck_order(int shape, int x, int y, string cells)
     {
         var sim = new ClassicSimulator();
-        var at = cells.Split(' ').Select(c => c.Split(',')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray();
+        var at = cells.Split(' ').Select(c => c.Split(',')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToArray();
         var values = Enumerable.Range(1, at.Length).ToArray();
         var kinds = new[] { PieceColor.Blue, PieceColor.Green, PieceColor.Orange, PieceColor.Purple }[..at.Length];
         Assert.Equal(0, sim.DropDealt(shape, x, y, values, kinds));

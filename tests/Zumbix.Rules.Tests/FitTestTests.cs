@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zumbix.Rules.Tests;
 
 public class FitTestTests
@@ -56,7 +58,7 @@ public class FitTestTests
     [InlineData(9, "7,6 6,7 7,7", false)]
     public void A_shape_fits_only_where_its_own_offsets_are_free(int shape, string freeCells, bool fits)
     {
-        var free = freeCells.Split(' ').Select(c => c.Split(',')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray();
+        var free = freeCells.Split(' ').Select(c => c.Split(',')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToArray();
         Assert.Equal(fits, FitTest.Fits(AllBlockedExcept(free), shape));
     }
 

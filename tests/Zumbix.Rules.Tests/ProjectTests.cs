@@ -7,6 +7,6 @@ public class ProjectTests
     public void The_rules_build_on_the_runtime_alone()
     {
         var references = typeof(ClassicSimulator).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
-        Assert.All(references, name => Assert.True(name == "System" || name?.StartsWith("System.") == true, $"the rules reference {name}"));
+        Assert.All(references, name => Assert.True(name == "System" || name?.StartsWith("System.", StringComparison.Ordinal) == true, $"the rules reference {name}"));
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zumbix.Rules.Tests;
 
 public class ShapesTests
@@ -15,7 +17,7 @@ public class ShapesTests
     [InlineData(9, "0,0 1,0 1,1 0,1", "1,1 1,0 0,0 0,1")]
     public void Dealt_items_cover_the_shape_in_the_deck_order(int shape, string offsets, string items)
     {
-        static CellOffset[] Parse(string s) => s.Split(' ').Select(c => c.Split(',')).Select(p => new CellOffset(int.Parse(p[0]), int.Parse(p[1]))).ToArray();
+        static CellOffset[] Parse(string s) => s.Split(' ').Select(c => c.Split(',')).Select(p => new CellOffset(int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToArray();
         Assert.Equal(Parse(offsets), Shapes.Offsets(shape).ToArray());
         Assert.Equal(Parse(items), Shapes.ItemOffsets(shape).ToArray());
         for (int i = 0; i < Shapes.CellCount(shape); i++)

@@ -111,7 +111,7 @@ public static class CloudPaths
     /// turned into "-". So 12/17/2018 6:08:00 PM gives 12-17-2018 6:08:00 PM, and the German
     /// 17.12.2018 18:08:00 gives 17-12-2018 18:08:00.
     /// </summary>
-    public static string TodayExperienceKey(DateTime localNow, CultureInfo culture = null)
+    public static string TodayExperienceKey(DateTime localNow, CultureInfo? culture = null)
     {
         var text = localNow.ToString(culture ?? CultureInfo.CurrentCulture);
         var sb = new StringBuilder(text.Length);

@@ -7,7 +7,7 @@ using Zumbix.Game.Modes;
 namespace Zumbix.Game.Accounts;
 
 /// <summary>The signed-in account as the local record needs it.</summary>
-public sealed record AccountInfo(string userID, string displayName, string email);
+public sealed record AccountInfo(string userID, string? displayName, string? email);
 
 /// <summary>
 /// The local user record's file "/localUser.user" in the data folder and its update operations.
@@ -15,11 +15,11 @@ public sealed record AccountInfo(string userID, string displayName, string email
 /// </summary>
 public sealed class LocalUserFile
 {
-    private readonly Func<AccountInfo> account;
-    private User current;
+    private readonly Func<AccountInfo?> account;
+    private User? current;
 
     /// <summary>The record of the data folder; account gives the signed-in account, or null when none.</summary>
-    public LocalUserFile(string dataFolder, Func<AccountInfo> account)
+    public LocalUserFile(string dataFolder, Func<AccountInfo?>? account)
     {
         path = dataFolder + Parameters.localUserFileName;
         this.account = account ?? (() => null);
@@ -33,8 +33,7 @@ public sealed class LocalUserFile
     {
         get
         {
-            if (current == null) GetLocalUser();
-            return current;
+            return current ?? GetLocalUser();
         }
     }
 
@@ -43,12 +42,12 @@ public sealed class LocalUserFile
     {
         var acc = account();
         var user = new User();
-        string text = SaveFiles.ReadAllText(path);
+        string? text = SaveFiles.ReadAllText(path);
         bool parsed = false;
         if (text != null)
         {
             Log.Info("dataAsJson " + LogForm(text));
-            if (SaveJson.TryDeserialize(text, out User read, out string error))
+            if (SaveJson.TryDeserialize(text, out User? read, out string? error))
             {
                 read.Normalize();
                 user = read;
@@ -81,8 +80,12 @@ public sealed class LocalUserFile
             Log.Info("File couldn't be saved");
             Log.Warning("local user " + path + ": " + error);
         }
-        bool saved = SaveFiles.WriteBehind(path, json, Failed, out string error);
-        if (!saved) Failed(error);
+        bool saved = true;
+        if (!SaveFiles.WriteBehind(path, json, Failed, out string? error))
+        {
+            saved = false;
+            Failed(error);
+        }
         Log.Info("saved local user is " + LogForm(json));
         return saved;
     }
@@ -108,33 +111,31 @@ public sealed class LocalUserFile
     /// <summary>Keeps the higher best score of the difficulty for Classic or Modern (other modes change nothing), then saves.</summary>
     public void UpdateHighScore(GameMode gameMode, Difficulty difficulty, int bestScore)
     {
-        GetLocalUser();
-        current.RecordHighScore(gameMode, difficulty, bestScore);
+        GetLocalUser().RecordHighScore(gameMode, difficulty, bestScore);
         SaveLocalUser();
     }
 
     /// <summary>Records a combo size once per difficulty for Classic or Modern, then saves.</summary>
     public void UpdateAchievements(GameMode gameMode, Difficulty difficulty, int achieved)
     {
-        GetLocalUser();
-        current.RecordAchievement(gameMode, difficulty, achieved);
+        GetLocalUser().RecordAchievement(gameMode, difficulty, achieved);
         SaveLocalUser();
     }
 
     /// <summary>Stores a daily puzzle's score when it beats the stored one, then saves.</summary>
     public void SaveTodayScore(int day, int score)
     {
-        GetLocalUser();
-        if (!current.BetterTodayScore(day, score)) return;
-        current.todayScore[day] = score;
+        var user = GetLocalUser();
+        if (!user.BetterTodayScore(day, score)) return;
+        user.todayScore[day] = score;
         SaveLocalUser();
     }
 
     /// <summary>True when the offer was marked used.</summary>
-    public bool IsOfferUsed(string name) => name != null && localUser.offers.TryGetValue(name, out bool used) && used;
+    public bool IsOfferUsed(string? name) => name != null && localUser.offers.TryGetValue(name, out bool used) && used;
 
     /// <summary>Marks the offer used and saves.</summary>
-    public void OfferUsed(string name)
+    public void OfferUsed(string? name)
     {
         if (name == null) return;
         localUser.offers[name] = true;

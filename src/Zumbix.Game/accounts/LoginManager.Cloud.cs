@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Zumbix.Cloud;
 using Zumbix.Cloud.Auth;
 using Zumbix.Engine;
@@ -10,11 +12,11 @@ namespace Zumbix.Game.Accounts;
 public sealed partial class LoginManager
 {
     /// <summary>The authentication service; none while the cloud is not open, and after the manager is gone.</summary>
-    public IAuthService auth;
+    public IAuthService? auth;
     private bool started;
 
     /// <summary>Raised on the frame thread when a sign-in, sign-up or link fails, with the reason.</summary>
-    public event Action<string> signInFailed;
+    public event Action<string>? signInFailed;
     /// <summary>True from a sign-in call until its result has been handled.</summary>
     public bool busy { get; private set; }
 
@@ -39,6 +41,7 @@ public sealed partial class LoginManager
         if (!started) TakeAuth();
     }
 
+    [MemberNotNullWhen(true, nameof(auth))]
     private bool Ready()
     {
         if (auth != null) return true;
@@ -46,7 +49,7 @@ public sealed partial class LoginManager
         return false;
     }
 
-    private void Fail(string what, Exception e)
+    private void Fail(string what, Exception? e)
     {
         var reason = e is AggregateException a ? a.InnerException?.Message ?? a.Message : e?.Message ?? "cancelled";
         Log.Error(what + " encountered an error: " + reason);
@@ -93,7 +96,7 @@ public sealed partial class LoginManager
         {
             if (!t.IsCompletedSuccessfully) { Fail("SignInWithEmailAndPasswordAsync", t.Exception); return; }
             user = Info(t.Result);
-            Log.Info(string.Format("User signed in successfully: {0} ({1})", t.Result.DisplayName, t.Result.UserId));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "User signed in successfully: {0} ({1})", t.Result.DisplayName, t.Result.UserId));
             SignedIn();
         });
     }

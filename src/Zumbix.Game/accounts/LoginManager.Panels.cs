@@ -15,13 +15,13 @@ public sealed partial class LoginManager
     public CloudErrorCode? failureCode;
 
     /// <summary>The account the authentication service holds now (with its e-mail and operator flag); null without one.</summary>
-    public CloudUser currentAccount => (auth ?? GameContext.current.cloud?.Auth)?.CurrentUser;
+    public CloudUser? currentAccount => (auth ?? GameContext.current.cloud?.Auth)?.CurrentUser;
 
     /// <summary>
     /// Takes over an account that a panel signed in itself (setting a new password signs in with it):
     /// next frame it is reported like any e-mail sign-in. Call on the frame thread.
     /// </summary>
-    public void AdoptSignedIn(CloudUser account)
+    public void AdoptSignedIn(CloudUser? account)
     {
         if (account == null) return;
         busy = true;
@@ -30,7 +30,7 @@ public sealed partial class LoginManager
     }
 
     /// <summary>The current account was linked to an e-mail: same user id, and the local record learns the address. Call on the frame thread.</summary>
-    public void AccountLinked(CloudUser account)
+    public void AccountLinked(CloudUser? account)
     {
         if (account == null) return;
         user = Info(account);

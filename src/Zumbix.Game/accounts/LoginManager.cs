@@ -17,19 +17,19 @@ public sealed class LoginEvent : GameEvent<LoginStatus> { }
 public sealed partial class LoginManager : Component
 {
     /// <summary>The one LoginManager of the calling frame thread's game, or null.</summary>
-    public static LoginManager instance
+    public static LoginManager? instance
     {
         get => HostServices.OfCurrent<LoginManager>();
         private set => HostServices.SetOnCurrent(value);
     }
-    public LoginEvent loginEvent;
+    public LoginEvent loginEvent = new LoginEvent();
     public LoginStatus loginStatus = LoginStatus.Default;
-    public string displayName;
+    public string? displayName;
     public string localUserFileName = Parameters.localUserFileName;
     /// <summary>The account last seen signed in; none before.</summary>
-    public AccountInfo user;
+    public AccountInfo? user;
 
-    private LocalUserFile file;
+    private LocalUserFile? file;
 
     public User localUser => File.localUser;
 
@@ -40,7 +40,6 @@ public sealed partial class LoginManager : Component
         if (instance != null && instance != this) { Destroy(gameObject); return; }
         instance = this;
         DontDestroyOnLoad(gameObject);
-        loginEvent = new LoginEvent();
     }
 
     protected override void OnDestroy()
@@ -61,6 +60,6 @@ public sealed partial class LoginManager : Component
     public void UpdateHighScore(GameMode mode, Difficulty difficulty, int bestScore) => File.UpdateHighScore(mode, difficulty, bestScore);
     public void UpdateAchievements(GameMode mode, Difficulty difficulty, int achieved) => File.UpdateAchievements(mode, difficulty, achieved);
     public void SaveTodayScore(int day, int score) => File.SaveTodayScore(day, score);
-    public bool IsOfferUsed(string name) => File.IsOfferUsed(name);
-    public void OfferUsed(string name) => File.OfferUsed(name);
+    public bool IsOfferUsed(string? name) => File.IsOfferUsed(name);
+    public void OfferUsed(string? name) => File.OfferUsed(name);
 }

@@ -7,11 +7,11 @@ namespace Zumbix.Game.Accounts;
 public sealed class User
 {
     /// <summary>The account's user id.</summary>
-    public string userID;
+    public string? userID;
     /// <summary>The player's display name.</summary>
-    public string displayName;
+    public string? displayName;
     /// <summary>The account's e-mail; null for an anonymous account.</summary>
-    public string email;
+    public string? email;
     /// <summary>Best classic score per difficulty.</summary>
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public Dictionary<Difficulty, int> highScore = NewHighScores();
@@ -32,7 +32,7 @@ public sealed class User
     public Dictionary<string, bool> offers = new Dictionary<string, bool>();
 
     // The file this record was read through, so a new achievement is recorded there. Not stored.
-    private LocalUserFile owner;
+    private LocalUserFile? owner;
 
     /// <summary>A new record: high scores 0 for every difficulty, every other map empty.</summary>
     public User() { }
@@ -57,7 +57,7 @@ public sealed class User
     public bool BetterTodayScore(int day, int score) => !todayScore.TryGetValue(day, out int stored) || stored < score;
 
     /// <summary>The high-score map of a mode: Classic or Modern; null for any other.</summary>
-    public Dictionary<Difficulty, int> HighScoresOf(GameMode gameMode) => gameMode switch
+    public Dictionary<Difficulty, int>? HighScoresOf(GameMode gameMode) => gameMode switch
     {
         GameMode.Classic => highScore,
         GameMode.Modern => modernHighScore,
@@ -65,7 +65,7 @@ public sealed class User
     };
 
     /// <summary>The achievement map of a mode: Classic or Modern; null for any other.</summary>
-    public Dictionary<Difficulty, List<int>> AchievementsOf(GameMode gameMode) => gameMode switch
+    public Dictionary<Difficulty, List<int>>? AchievementsOf(GameMode gameMode) => gameMode switch
     {
         GameMode.Classic => achievements,
         GameMode.Modern => modernAchievements,
@@ -101,14 +101,14 @@ public sealed class User
         offers ??= new Dictionary<string, bool>();
     }
 
-    private static Dictionary<Difficulty, int> Known(Dictionary<Difficulty, int> map)
+    private static Dictionary<Difficulty, int>? Known(Dictionary<Difficulty, int>? map)
     {
         if (map == null) return null;
         foreach (var d in map.Keys.Where(d => !Enum.IsDefined(d)).ToList()) map.Remove(d);
         return map;
     }
 
-    private static Dictionary<Difficulty, List<int>> KnownLists(Dictionary<Difficulty, List<int>> map)
+    private static Dictionary<Difficulty, List<int>> KnownLists(Dictionary<Difficulty, List<int>>? map)
     {
         if (map == null) return new Dictionary<Difficulty, List<int>>();
         foreach (var d in map.Where(e => !Enum.IsDefined(e.Key) || e.Value == null).Select(e => e.Key).ToList()) map.Remove(d);

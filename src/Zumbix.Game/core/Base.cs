@@ -12,25 +12,25 @@ public sealed class Base : Component
 {
     public GridCell[,] grid = new GridCell[Parameters.baseSize, Parameters.baseSize];
     public int[,] values = new int[Parameters.baseSize, Parameters.baseSize];
-    public TotalHolder topHolder, leftHolder;
-    public GridHighlightEvent gridHighlightEvent;
+    public TotalHolder? topHolder, leftHolder;
+    public GridHighlightEvent? gridHighlightEvent;
     public List<int> leftTotals = new(), topTotals = new();
     public List<XY> magics = new();
     public bool magicProcessing;
     public bool magicTime;
-    public List<GamePiece> magicPieceList = new();
+    public List<GamePiece?> magicPieceList = new();
     public List<int> magicValueList = new();
     public float t;
     public float magicStep = 0.03f;
     public int step;
 
-    // scene assets
-    public Template cellTemplate;
-    public Template horizontalMatchLine, verticalMatchLine;
-    public Template flashTemplate;
+    // scene assets; the scene that builds the board always gives it its cells
+    public Template cellTemplate = null!;
+    public Template? horizontalMatchLine, verticalMatchLine;
+    public Template? flashTemplate;
     /// <summary>Where the scene puts cell (x, y) in the board's local space.</summary>
     public Func<int, int, Vector2> cellLayout = (x, y) => new Vector2((x - 3.5f) * Parameters.cellSize, (3.5f - y) * Parameters.cellSize);
-    public GameBoard gameBoard;
+    public GameBoard gameBoard = null!;
 
     private readonly int[] rowBuf = new int[Parameters.baseSize];
     private readonly int[] colBuf = new int[Parameters.baseSize];
@@ -38,7 +38,10 @@ public sealed class Base : Component
 
     public bool ready { get; private set; }
 
-    protected override void Awake() => gameBoard ??= GetComponent<GameBoard>();
+    protected override void Awake()
+    {
+        if (gameBoard == null && GetComponent<GameBoard>() is { } own) gameBoard = own;
+    }
 
     protected override void Start() => Build();
 
@@ -51,10 +54,9 @@ public sealed class Base : Component
         for (var y = 0; y < Parameters.baseSize; y++)
         for (var x = 0; x < Parameters.baseSize; x++)
         {
-            var go = cellTemplate.Instantiate(transform);
+            var cell = cellTemplate.Instantiate<GridCell>(transform);
             var p = cellLayout(x, y);
-            go.transform.localPosition = new Vector3(p.X, p.Y, 0);
-            var cell = go.GetComponent<GridCell>();
+            cell.transform.localPosition = new Vector3(p.X, p.Y, 0);
             grid[x, y] = cell;
             cell.SetGrid(x, y, this);
         }
@@ -63,10 +65,10 @@ public sealed class Base : Component
     }
 
     /// <summary>The piece in cell (x, y), retired or not; none off the board.</summary>
-    public GamePiece PieceAt(int x, int y) => PieceHelper.IsOnBoard(x, y) ? grid[x, y]?.piece : null;
+    public GamePiece? PieceAt(int x, int y) => PieceHelper.IsOnBoard(x, y) ? grid[x, y]?.piece : null;
 
     /// <summary>The piece in cell (x, y) that is not leaving; none off the board.</summary>
-    public GamePiece LivePieceAt(int x, int y) => PieceHelper.IsOnBoard(x, y) ? grid[x, y]?.livePiece : null;
+    public GamePiece? LivePieceAt(int x, int y) => PieceHelper.IsOnBoard(x, y) ? grid[x, y]?.livePiece : null;
 
     public void CalculateTotals()
     {
@@ -85,7 +87,7 @@ public sealed class Base : Component
     /// The piece a Sumlet takes from cell (x, y). A leaving piece is already gone, and a bomb or booster
     /// piece neither flies nor loses a life: a copy of it would stay in the cell for good.
     /// </summary>
-    private GamePiece Clearable(int x, int y)
+    private GamePiece? Clearable(int x, int y)
     {
         var p = LivePieceAt(x, y);
         return p != null && PieceLives.OnLost(p.pieceColor) != LostEffect.None ? p : null;
@@ -113,10 +115,9 @@ public sealed class Base : Component
 
         foreach (var rt in retirements)
         {
-            var copy = gameBoard.pieceTemplate.Instantiate(rt.retiree.transform.parent);
-            copy.transform.position = rt.retiree.transform.position;
-            copy.transform.localScale = rt.retiree.transform.localScale;
-            var cp = copy.GetComponent<GamePiece>();
+            var cp = gameBoard.pieceTemplate.Instantiate<GamePiece>(rt.retiree.transform.parent);
+            cp.transform.position = rt.retiree.transform.position;
+            cp.transform.localScale = rt.retiree.transform.localScale;
             var color = PieceLives.CopyColor(rt.retiree.pieceColor, rt.retiree.beforeMagicColor);
             cp.SetPiece(color, rt.retiree.displayValue, false, false, false, false);
             cp.Retire(rt.target, rt.distance);
@@ -163,7 +164,7 @@ public sealed class Base : Component
         return false;
     }
 
-    private static bool Counted(GamePiece p) => p != null && !p.retired && PieceLives.TakesMagic(p.pieceColor);
+    private static bool Counted(GamePiece? p) => p != null && !p.retired && PieceLives.TakesMagic(p.pieceColor);
 
     public int PieceCountInRow(int row)
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zumbix.Game.Core;
 
 /// <summary>Generic helpers for enumerations.</summary>
@@ -7,7 +9,7 @@ public static class EnumUtil
     public static T Next<T>(T src) where T : struct
     {
         if (!typeof(T).IsEnum)
-            throw new ArgumentException(string.Format("Argumnent {0} is not an Enum", typeof(T).FullName));
+            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "Argumnent {0} is not an Enum", typeof(T).FullName));
         var values = Cache<T>.values;
         int j = Array.IndexOf(values, src) + 1;
         return j == values.Length ? values[0] : values[j];

@@ -9,11 +9,15 @@ namespace Zumbix.Game.Core;
 /// </summary>
 public sealed class GameBoard : Component
 {
-    public Base myBase;
-    public TotalHolder topTotal, leftTotal;
-    public Template pieceTemplate;
+    // the scene builds the board with its rails and piece template, beside its Base
+    public Base myBase = null!;
+    public TotalHolder topTotal = null!, leftTotal = null!;
+    public Template pieceTemplate = null!;
 
-    protected override void Awake() => myBase ??= GetComponent<Base>();
+    protected override void Awake()
+    {
+        if (myBase == null && GetComponent<Base>() is { } own) myBase = own;
+    }
 
     public void CalculateTotals() => myBase.CalculateTotals();
     public void ClearSumlets(List<int> rows, List<int> columns) => myBase.ClearSumlets(rows, columns);
@@ -26,7 +30,7 @@ public sealed class GameBoard : Component
     {
         var rowTotals = new List<int>(Parameters.baseSize);
         var colTotals = new List<int>(Parameters.baseSize);
-        for (var i = 0; i < Parameters.baseSize; i++) { rowTotals.Add(leftTotal.Cell(i).myValue); colTotals.Add(topTotal.Cell(i).myValue); }
+        for (var i = 0; i < Parameters.baseSize; i++) { rowTotals.Add(leftTotal.myCells[i].myValue); colTotals.Add(topTotal.myCells[i].myValue); }
         return (SumletRules.SumletLines(rowTotals), SumletRules.SumletLines(colTotals));
     }
 
@@ -41,7 +45,7 @@ public sealed class GameBoard : Component
 
     private void RailTotals(Span<int> rows, Span<int> cols)
     {
-        for (var i = 0; i < Parameters.baseSize; i++) { cols[i] = topTotal.Cell(i).myValue; rows[i] = leftTotal.Cell(i).myValue; }
+        for (var i = 0; i < Parameters.baseSize; i++) { cols[i] = topTotal.myCells[i].myValue; rows[i] = leftTotal.myCells[i].myValue; }
     }
 
     /// <summary>True when the game is over: all totals above 12, or no waiting group fits anywhere.</summary>
@@ -103,8 +107,7 @@ public sealed class GameBoard : Component
             Log.Warning($"Cell ({x}, {y}) already holds a piece; the second one was skipped");
             return;
         }
-        var go = pieceTemplate.Instantiate(cell.transform);
-        go.GetComponent<GamePiece>().SetPiece(color, value, true, false, false, true);
+        pieceTemplate.Instantiate<GamePiece>(cell.transform).SetPiece(color, value, true, false, false, true);
     }
 
     /// <summary>

@@ -16,9 +16,10 @@ namespace Zumbix.Game.Core;
 /// </summary>
 public sealed partial class GameController : Component
 {
-    public GameBoard gameBoard;
-    public DashboardClassic dashboard;
-    public DeckController deckController;
+    // the scene builds the controller with its board and decks
+    public GameBoard gameBoard = null!;
+    public DashboardClassic? dashboard;
+    public DeckController deckController = null!;
     public Difficulty difficulty;
     public int scoreTotal;
     public int comboCount;
@@ -30,18 +31,18 @@ public sealed partial class GameController : Component
     public bool checkBooster, checkMagic, checkBomb;
     public bool lastChanceUsed;
     public bool offerRejected;
-    public string easyPath;
+    public string? easyPath;
     public float delayAfterSumletClear = 0.1f;
     /// <summary>The totals-preview switch, on when above 0; saved with the game.</summary>
     public int showCheatValues = 1;
 
     // scene assets
-    public Transform gamePanel;
-    public Template comboViewTemplate;
-    public Template newAchievementTemplate;
-    public Template gameOverTemplate;
-    public GameSaver gameSaver;
-    public OfferController offerController;
+    public Transform? gamePanel;
+    public Template? comboViewTemplate;
+    public Template? newAchievementTemplate;
+    public Template? gameOverTemplate;
+    public GameSaver? gameSaver;
+    public OfferController? offerController;
 
     protected override void Awake()
     {
@@ -299,7 +300,7 @@ public sealed partial class GameController : Component
         if (!offered) LastChance(false);
     }
 
-    private string SaveScreenshot() =>
+    private string? SaveScreenshot() =>
         GameContext.current.platform?.SaveScreenshot(Parameters.ScreenshotName(difficulty) + highScore);
 
     public void LastChance(bool accepted)

@@ -6,7 +6,7 @@ public class GameEvent<T>
     private readonly List<Action<T>> listeners = new();
     // the listeners as of the last change: a listener may remove itself (or others) while being told,
     // and a drag tells the board's cells every frame, so the copy is made per change, not per call
-    private Action<T>[] told;
+    private Action<T>[]? told;
 
     public void AddListener(Action<T> listener) { if (!listeners.Contains(listener)) { listeners.Add(listener); told = null; } }
     public void RemoveListener(Action<T> listener) { if (listeners.Remove(listener)) told = null; }

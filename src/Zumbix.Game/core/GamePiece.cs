@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Economy;
@@ -17,24 +18,24 @@ public sealed class GamePiece : Component
     public bool valueTogglingEnabled;
     public bool retired;
     public PieceColor beforeMagicColor;
-    public Sequence s;
-    public Base myBase;
-    public GameController gameController;
+    public Sequence? s;
+    public Base? myBase;
+    public GameController? gameController;
 
     // scene assets
-    public Image image;
-    public Label label;
-    public BoxCollider2D box;
-    public PieceToggler toggler;
-    public PieceUnknowner unknowner;
-    public PieceBomber bomber;
-    public CleanerPiece cleaner;
-    public ShufflePiece shuffler;
+    public Image? image;
+    public Label? label;
+    public BoxCollider2D? box;
+    public PieceToggler? toggler;
+    public PieceUnknowner? unknowner;
+    public PieceBomber? bomber;
+    public CleanerPiece? cleaner;
+    public ShufflePiece? shuffler;
     public int minParticleCount = 6;
     public int maxParticleCount = 11;
     public ParticleScript burstParticle = new();
     public HalleyScript trailParticle = new();
-    public Template explosionTemplate;
+    public Template? explosionTemplate;
     public Color labelColor = Color.white;
 
     protected override void Awake()
@@ -60,7 +61,7 @@ public sealed class GamePiece : Component
         displayValue = value;
         hidden = isHidden;
         if (label == null) return;
-        label.text = value > 0 && isHidden ? "?" : value == 0 ? "" : value.ToString();
+        label.text = value > 0 && isHidden ? "?" : value == 0 ? "" : value.ToString(CultureInfo.CurrentCulture);
     }
 
     public void SetPiece(PieceColor color, int value, bool boxEnabled, bool togglingEnabled, bool isHidden, bool isCentered)
@@ -134,7 +135,7 @@ public sealed class GamePiece : Component
     }
 
     /// <summary>The board cell this piece sits in, if its parent is one.</summary>
-    public GridCell parentCell => transform.parent?.gameObject.GetComponent<GridCell>();
+    public GridCell? parentCell => transform.parent?.gameObject.GetComponent<GridCell>();
 
     public Piece piece
     {
@@ -163,7 +164,7 @@ public sealed class GamePiece : Component
         Punch();
     }
 
-    public void Shuffle(Transform temp, Transform target, float duration)
+    public void Shuffle(Transform? temp, Transform target, float duration)
     {
         transform.SetParent(temp, true);
         transform.TweenMove(target.position, duration).OnComplete(() =>
@@ -193,7 +194,7 @@ public sealed class GamePiece : Component
     }
 
     // ---- leaving ----
-    public void Retire(Transform retireParent, int retireDistance)
+    public void Retire(Transform? retireParent, int retireDistance)
     {
         switch (pieceColor)
         {
@@ -223,7 +224,7 @@ public sealed class GamePiece : Component
         }
     }
 
-    private void DoRetire(Transform retireTransform, int retireDistance)
+    private void DoRetire(Transform? retireTransform, int retireDistance)
     {
         if (retireTransform == null) { Invoke(DestroyMe, 0.2f); return; }
         transform.SetParent(retireTransform, true);
@@ -274,11 +275,11 @@ public sealed class GamePiece : Component
         {
             var horizontal = pieceColor == PieceColor.RowCleaner;
             var boardParent = myBase != null ? myBase.transform.parent : transform.parent;
-            var copy = myBase != null ? myBase.gameBoard.pieceTemplate.Instantiate(transform.parent) : null;
-            if (copy != null)
+            var cp = myBase != null ? myBase.gameBoard.pieceTemplate.Instantiate<GamePiece>(transform.parent) : null;
+            if (cp != null)
             {
+                var copy = cp.gameObject;
                 copy.transform.position = transform.position;
-                var cp = copy.GetComponent<GamePiece>();
                 cp.SetPieceColor(pieceColor);
                 cp.SetValue(0, true);
                 if (cp.cleaner != null) cp.cleaner.enabled = false;

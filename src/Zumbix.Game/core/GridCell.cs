@@ -10,11 +10,11 @@ public sealed class GridCell : Component
     public Color hlColor = Color.Hex("#5d7bc4");
     public Color defaultColor = Color.Hex("#2a3656");
     public bool shifterEnabled;
-    public Base myBase;
+    public Base? myBase;
     public GridType gridType = GridType.Default;
-    public Image image;
-    public BoxCollider2D box;
-    private GridHighlightEvent subscribed;
+    public Image? image;
+    public BoxCollider2D? box;
+    private GridHighlightEvent? subscribed;
 
     public void SetGrid(int x, int y, Base board)
     {
@@ -76,7 +76,7 @@ public sealed class GridCell : Component
     }
 
     /// <summary>The piece in this cell (retired or not), or none.</summary>
-    public GamePiece piece
+    public GamePiece? piece
     {
         get
         {
@@ -90,7 +90,7 @@ public sealed class GridCell : Component
     /// The piece in this cell that is not leaving, or none. A retired piece lingers a moment for its
     /// burst; the rules must already see the cell as it will be.
     /// </summary>
-    public GamePiece livePiece
+    public GamePiece? livePiece
     {
         get
         {

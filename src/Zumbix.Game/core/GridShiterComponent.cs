@@ -7,7 +7,7 @@ public sealed class GridShiterComponent : Component
 {
     public bool shifted;
     /// <summary>The largest value a shifted piece takes; the level holders set it for their games.</summary>
-    public static Func<int> currentMaxValue = () => 3;
+    public static Func<int> currentMaxValue { get; set; } = () => 3;
 
     protected override void Update()
     {

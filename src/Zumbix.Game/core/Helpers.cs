@@ -43,7 +43,7 @@ public static class Helpers
     }
 
     /// <summary>"a.b" as a*100+b and "a.b.c" as a*100+b+c/100; a part that is not a number reads as 0.</summary>
-    public static double VersionStringToDouble(string version)
+    public static double VersionStringToDouble(string? version)
     {
         if (string.IsNullOrWhiteSpace(version)) return 0;
         var parts = version.Split('.');
@@ -60,11 +60,11 @@ public static class Helpers
         RegexOptions.NonBacktracking | RegexOptions.CultureInvariant);
 
     /// <summary>True for a well-formed lower-case address with a dotted domain.</summary>
-    public static bool IsValidEmail(string emailaddress) =>
+    public static bool IsValidEmail(string? emailaddress) =>
         emailaddress != null && emailPattern.IsMatch(emailaddress);
 
     /// <summary>The neighbour of (x, y) one step in direction, or null when it lies off a size x size board.</summary>
-    public static XY NextGridXY(int x, int y, Direction direction, int size)
+    public static XY? NextGridXY(int x, int y, Direction direction, int size)
     {
         if ((uint)direction > (uint)Direction.downLeft) return null;
         var (dx, dy) = Step(direction);

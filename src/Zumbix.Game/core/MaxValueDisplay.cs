@@ -5,7 +5,7 @@ namespace Zumbix.Game.Core;
 /// <summary>Highlights which largest piece value (6, 7 or 8) the game deals.</summary>
 public sealed class MaxValueDisplay : Component
 {
-    public Label label6, label7, label8;
+    public Label? label6, label7, label8;
     public Color activeColor = Color.Hex("#ffc83d");
     public Color inactiveColor = Color.Hex("#56617f");
 

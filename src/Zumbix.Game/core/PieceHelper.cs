@@ -25,7 +25,7 @@ public static class PieceHelper
     }
 
     /// <summary>The location when it lies on the board, else null.</summary>
-    public static XY VerifyLocation(XY location) =>
+    public static XY? VerifyLocation(XY? location) =>
         location != null && IsOnBoard(location.posx, location.posy) ? location : null;
 
     /// <summary>True when (x, y) lies on the board.</summary>

@@ -9,7 +9,7 @@ public sealed class PieceToggler : Component
     public int maxValue = 8;
     public float toggleDelay = 1f;
     public float t;
-    public GamePiece gamePiece;
+    public GamePiece? gamePiece;
     public bool disabled;
 
     protected override void Awake() => gamePiece ??= GetComponent<GamePiece>();

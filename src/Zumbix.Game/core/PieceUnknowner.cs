@@ -5,7 +5,7 @@ namespace Zumbix.Game.Core;
 /// <summary>Reveals an Unknown piece's number on its first frame in a board cell.</summary>
 public sealed class PieceUnknowner : Component
 {
-    private GamePiece gamePiece;
+    private GamePiece? gamePiece;
 
     protected override void Awake() => gamePiece = GetComponent<GamePiece>();
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Engine;
 
 namespace Zumbix.Game.Core;
@@ -7,14 +8,14 @@ public sealed class TotalCell : Component
 {
     public int myValue;
     public int displayedValue;
-    public Base myBase;
-    public Label label;
+    public Base? myBase;
+    public Label? label;
     public Color defaultColor = Color.white;
     public Color excessColor = Color.Hex("#ff5a5f");
-    public Template sumletMarkerTemplate;
-    public Image cheatImage;
-    public Label cheatValueText;
-    public Sprite sumletSprite;
+    public Template? sumletMarkerTemplate;
+    public Image? cheatImage;
+    public Label? cheatValueText;
+    public Sprite? sumletSprite;
     public Color lowColor = Color.Hex("#7fa2ff");
     public Color highColor = Color.Hex("#ff7b7f");
 
@@ -35,7 +36,7 @@ public sealed class TotalCell : Component
     {
         displayedValue = myValue;
         if (label == null) return;
-        label.text = myValue.ToString();
+        label.text = myValue.ToString(CultureInfo.CurrentCulture);
         label.color = myValue > Parameters.targetValue ? excessColor : defaultColor;
     }
 
@@ -58,7 +59,7 @@ public sealed class TotalCell : Component
         }
         cheatImage.gameObject.SetActive(true);
         cheatImage.sprite = null;
-        if (cheatValueText != null) cheatValueText.text = cheatValue.ToString();
+        if (cheatValueText != null) cheatValueText.text = cheatValue.ToString(CultureInfo.CurrentCulture);
         if (SumletRules.IsSumlet(cheatValue))
         {
             if (cheatValueText != null) cheatValueText.text = "";

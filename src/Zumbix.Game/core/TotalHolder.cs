@@ -8,7 +8,7 @@ public sealed class TotalHolder : Component
     public List<int> values = new();
     public List<TotalCell> myCells = new();
 
-    public TotalCell Cell(int i) => i >= 0 && i < myCells.Count ? myCells[i] : null;
+    public TotalCell? Cell(int i) => i >= 0 && i < myCells.Count ? myCells[i] : null;
 
     public void Init()
     {
@@ -23,7 +23,7 @@ public sealed class TotalHolder : Component
     }
 
     /// <summary>The preview of a drop; with no list every preview is hidden.</summary>
-    public void SetCheatValues(List<int> cheat)
+    public void SetCheatValues(List<int>? cheat)
     {
         for (var i = 0; i < myCells.Count; i++)
             myCells[i].DisplayCheatValue(cheat != null && i < cheat.Count ? cheat[i] : 0);

@@ -19,9 +19,9 @@ public sealed class XY : IEquatable<XY>
     }
 
     /// <summary>Same coordinates.</summary>
-    public bool Equals(XY other) => other is not null && other.posx == posx && other.posy == posy;
+    public bool Equals(XY? other) => other is not null && other.posx == posx && other.posy == posy;
 
-    public override bool Equals(object obj) => obj is XY other && Equals(other);
+    public override bool Equals(object? obj) => obj is XY other && Equals(other);
 
     public override int GetHashCode() => HashCode.Combine(posx, posy);
 

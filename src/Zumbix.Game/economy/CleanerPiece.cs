@@ -7,7 +7,7 @@ namespace Zumbix.Game.Economy;
 /// <summary>A row or column cleaner empties its line the first frame it sits in a board cell.</summary>
 public sealed class CleanerPiece : Component
 {
-    public GamePiece gamePiece;
+    public GamePiece? gamePiece;
     public RowOrColumn rowOrColumn = RowOrColumn.Row;
     public bool cleaning;
 
@@ -33,7 +33,8 @@ public sealed class CleanerPiece : Component
     private void SetCleaner(GridCell cell)
     {
         cleaning = true;
-        var board = gamePiece.myBase;
+        // a cell is only found through the piece
+        var board = gamePiece?.myBase;
         if (rowOrColumn == RowOrColumn.Row)
         {
             board?.CleanRowColumn(RowOrColumn.Row, cell.posY);

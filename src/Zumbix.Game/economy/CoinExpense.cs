@@ -8,7 +8,7 @@ namespace Zumbix.Game.Economy;
 public sealed class CoinExpense : Component
 {
     public Booster booster;
-    public Label amount;
+    public Label? amount;
 
     protected override void OnEnable()
     {

@@ -9,12 +9,12 @@ namespace Zumbix.Game.Economy;
 /// <summary>The gold observer's cloud side: the total's listener, the price list, ledger writes.</summary>
 public sealed partial class GoldObserver
 {
-    private IDatabaseReference totalRef;
-    private string listeningFor;
+    private IDatabaseReference? totalRef;
+    private string? listeningFor;
 
-    partial void CurrentUserIdPartial(ref string id) => id = GameContext.current.cloud?.Auth.CurrentUser?.UserId;
+    partial void CurrentUserIdPartial(ref string? id) => id = GameContext.current.cloud?.Auth.CurrentUser?.UserId;
 
-    partial void StartListeningPartial(string userId)
+    partial void StartListeningPartial(string? userId)
     {
         var db = GameContext.current.cloud?.Database;
         if (db == null || userId == null) return;
@@ -30,10 +30,10 @@ public sealed partial class GoldObserver
         totalRef = null;
     }
 
-    private EngineHost frameHost;
+    private EngineHost? frameHost;
 
     // the cloud's event thread: only hand the value over to the frame
-    private void OnTotalChanged(object sender, ValueChangedEventArgs e)
+    private void OnTotalChanged(object? sender, ValueChangedEventArgs e)
     {
         var error = e.Error?.Message;
         var v = e.Snapshot?.Int32Value;
@@ -56,12 +56,12 @@ public sealed partial class GoldObserver
                 Log.Info("error getting price list");
                 return;
             }
-            var map = BuildPriceList(t.Result.Children.Select(c => new KeyValuePair<string, string>(c.Key, c.ValueText)));
+            var map = BuildPriceList(t.Result.Children.Select(c => new KeyValuePair<string?, string?>(c.Key, c.ValueText)));
             SetPriceList(map);
         });
     }
 
-    partial void WriteChargePartial(Booster booster, int price, Action<string> settled)
+    partial void WriteChargePartial(Booster booster, int price, Action<string?> settled)
     {
         var id = listeningFor ?? GameContext.current.cloud?.Auth.CurrentUser?.UserId;
         var db = GameContext.current.cloud?.Database;

@@ -21,15 +21,16 @@ public sealed class PriceList
 public sealed partial class GoldObserver : Component
 {
     /// <summary>The one GoldObserver of the calling frame thread's game, or null.</summary>
-    public static GoldObserver instance
+    public static GoldObserver? instance
     {
         get => HostServices.OfCurrent<GoldObserver>();
         private set => HostServices.SetOnCurrent(value);
     }
     public int goldTotal;
-    public GoldCountUpdateEvent goldCountUpdateEvent;
+    // displays made before sign-in still have an event to listen to
+    public GoldCountUpdateEvent goldCountUpdateEvent = new GoldCountUpdateEvent();
     /// <summary>Prices by booster; absent until the price list has been read.</summary>
-    public Dictionary<Booster, int> priceList;
+    public Dictionary<Booster, int>? priceList;
     public bool priceListReceived;
 
     /// <summary>The price-list keys of the cloud, by booster.</summary>
@@ -44,8 +45,6 @@ public sealed partial class GoldObserver : Component
     {
         if (instance != null && instance != this) { Destroy(gameObject); return; }
         instance = this;
-        // displays made before sign-in still have an event to listen to
-        goldCountUpdateEvent = new GoldCountUpdateEvent();
     }
 
     protected override void Start() => StartCoroutine(WaitForUser());
@@ -63,25 +62,25 @@ public sealed partial class GoldObserver : Component
         StartListening(CurrentUserId());
     }
 
-    partial void CurrentUserIdPartial(ref string id);
-    partial void StartListeningPartial(string userId);
+    partial void CurrentUserIdPartial(ref string? id);
+    partial void StartListeningPartial(string? userId);
     partial void StopListeningPartial();
     partial void GetPriceListPartial();
-    partial void WriteChargePartial(Booster booster, int price, Action<string> settled);
+    partial void WriteChargePartial(Booster booster, int price, Action<string?> settled);
 
-    private string CurrentUserId() { string id = null; CurrentUserIdPartial(ref id); return id; }
-    private void StartListening(string userId) => StartListeningPartial(userId);
+    private string? CurrentUserId() { string? id = null; CurrentUserIdPartial(ref id); return id; }
+    private void StartListening(string? userId) => StartListeningPartial(userId);
     private void StopListening() => StopListeningPartial();
 
     /// <summary>Reads the price list once.</summary>
     public void GetPriceList() => GetPriceListPartial();
 
     /// <summary>Builds the price map from (key, value text) pairs, skipping unknown keys and unreadable prices.</summary>
-    public static Dictionary<Booster, int> BuildPriceList(IEnumerable<KeyValuePair<string, string>> children)
+    public static Dictionary<Booster, int> BuildPriceList(IEnumerable<KeyValuePair<string?, string?>> children)
     {
         var map = new Dictionary<Booster, int>();
         foreach (var (key, text) in children)
-            if (priceKeys.TryGetValue(key, out var b) && int.TryParse(text, out var price)) map[b] = price;
+            if (key != null && priceKeys.TryGetValue(key, out var b) && int.TryParse(text, out var price)) map[b] = price;
         return map;
     }
 
@@ -104,7 +103,7 @@ public sealed partial class GoldObserver : Component
     /// failure (or with no cloud or player to charge) the total is restored, the player is told, and it
     /// hears false, so the caller grants nothing. Without a price nothing is charged and it hears false.
     /// </summary>
-    public void DoChargePlayer(Booster booster, Action<bool> settled = null)
+    public void DoChargePlayer(Booster booster, Action<bool>? settled = null)
     {
         var prices = priceList;
         if (prices == null || !prices.TryGetValue(booster, out var price))
@@ -123,7 +122,7 @@ public sealed partial class GoldObserver : Component
         });
     }
 
-    public void DoChargePlayer(PieceColor color, Action<bool> settled = null)
+    public void DoChargePlayer(PieceColor color, Action<bool>? settled = null)
     {
         if (BoosterOf(color) is { } booster) DoChargePlayer(booster, settled);
         else settled?.Invoke(false);

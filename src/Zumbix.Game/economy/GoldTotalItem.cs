@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Engine;
 
 namespace Zumbix.Game.Economy;
@@ -5,8 +6,8 @@ namespace Zumbix.Game.Economy;
 /// <summary>A label that shows the player's gold total and follows its changes.</summary>
 public sealed class GoldTotalItem : Component
 {
-    public Label label;
-    private GoldObserver observer;
+    public Label? label;
+    private GoldObserver? observer;
 
     protected override void Start()
     {
@@ -17,7 +18,7 @@ public sealed class GoldTotalItem : Component
         observer.goldCountUpdateEvent?.AddListener(GoldCountUpdate);
     }
 
-    public void GoldCountUpdate(int total) { if (label != null) label.text = total.ToString(); }
+    public void GoldCountUpdate(int total) { if (label != null) label.text = total.ToString(CultureInfo.CurrentCulture); }
 
     protected override void OnDestroy() => observer?.goldCountUpdateEvent?.RemoveListener(GoldCountUpdate);
 }

@@ -8,10 +8,10 @@ namespace Zumbix.Game.Economy;
 /// <summary>The classic second chance: for the SecondChance price, a panel of a bomb, a magic piece and a shuffle.</summary>
 public sealed class OfferController : Component
 {
-    public GameController gameController;
-    public Template askDialogTemplate;
-    public Template secondChancePanelTemplate;
-    public GameObject thePanel;
+    public GameController? gameController;
+    public Template? askDialogTemplate;
+    public Template? secondChancePanelTemplate;
+    public GameObject? thePanel;
 
     protected override void Start()
     {
@@ -19,7 +19,7 @@ public sealed class OfferController : Component
             gameController = GetComponent<GameController>();
     }
 
-    private GameController Controller => gameController ??= GetComponent<GameController>();
+    private GameController? Controller => gameController ??= GetComponent<GameController>();
 
     /// <summary>Shows the ask dialog when the second chance has a price; false when nothing could be shown.</summary>
     public bool StartOffer()
@@ -69,7 +69,7 @@ public sealed class OfferController : Component
         }
     }
 
-    public void RestoreBombs(List<bool> pieces)
+    public void RestoreBombs(List<bool>? pieces)
     {
         Controller?.LastChance(true);
         ShowPanel("Canvas", pieces ?? new List<bool> { false, false, false });

@@ -6,7 +6,7 @@ namespace Zumbix.Game.Economy;
 /// <summary>A bomb on the board waits for every Magic12 piece to be resolved, then explodes half a second later.</summary>
 public sealed class PieceBomber : Component
 {
-    public GamePiece gamePiece;
+    public GamePiece? gamePiece;
     public bool exploded;
 
     protected override void Awake() => gamePiece ??= GetComponent<GamePiece>();

@@ -8,7 +8,7 @@ namespace Zumbix.Game.Economy;
 /// <summary>A shuffle piece scatters the board's pieces over new cells the first frame it sits in one.</summary>
 public sealed class ShufflePiece : Component
 {
-    public GamePiece gamePiece;
+    public GamePiece? gamePiece;
     public bool shuffling;
     public int minParticleCount = 14;
     public int maxParticleCount = 22;
@@ -27,7 +27,7 @@ public sealed class ShufflePiece : Component
     {
         shuffling = true;
         SFXController.instance?.PlaySoundFX(SoundSFX.Shuffle);
-        gamePiece.myBase?.ShufflePieces();
+        gamePiece?.myBase?.ShufflePieces();
         BurstParticles();
         transform.TweenLocalRotate(0, 0.5f);
         Invoke(DestroyMe, 0.5f);

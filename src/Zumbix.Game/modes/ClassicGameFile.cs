@@ -18,11 +18,11 @@ public static class ClassicGameFile
     public const int maxPieceValue = Parameters.targetValue;
 
     /// <summary>The file of the classic game in progress for a difficulty; null without a data folder.</summary>
-    public static string PathFor(string dataFolder, Difficulty difficulty) =>
+    public static string? PathFor(string? dataFolder, Difficulty difficulty) =>
         string.IsNullOrEmpty(dataFolder) ? null : dataFolder + Parameters.SavedGameFileNameNew(difficulty);
 
     /// <summary>Hands the record to the write-behind queue (atomic on disk); false, with "Could not save game state", when there is no path or it cannot be stored; a failed disk write logs the same later.</summary>
-    public static bool Save(string path, ClassicGame game)
+    public static bool Save(string? path, ClassicGame? game)
     {
         if (string.IsNullOrEmpty(path) || game == null)
         {
@@ -46,18 +46,18 @@ public static class ClassicGameFile
             Log.Warning("classic save " + path + ": " + error);
         }
         // written behind the frame: a drop never waits on the disk
-        if (SaveFiles.WriteBehind(path, json, Failed, out string error)) return true;
+        if (SaveFiles.WriteBehind(path, json, Failed, out string? error)) return true;
         Failed(error);
         return false;
     }
 
     /// <summary>Reads and checks the record; null, with "Classic game not found", when the file is missing or not a record.</summary>
-    public static ClassicGame Load(string path)
+    public static ClassicGame? Load(string? path)
     {
         Log.Info("the gamePath is " + path);
-        string text = SaveFiles.ReadAllText(path, out string readError);
-        ClassicGame game = null;
-        string parseError = null;
+        string? text = SaveFiles.ReadAllText(path, out string? readError);
+        ClassicGame? game = null;
+        string? parseError = null;
         if (text == null || !SaveJson.TryDeserialize(text, out game, out parseError))
         {
             Log.Info("Classic game not found");
@@ -73,7 +73,7 @@ public static class ClassicGameFile
     /// (pieces off the board or of unknown kinds, bad deck numbers or shapes, impossible Sumlet counts)
     /// are dropped, one log line each.
     /// </summary>
-    public static ClassicGame Validate(ClassicGame game, string source)
+    public static ClassicGame Validate(ClassicGame game, string? source)
     {
         void Skip(string what) => Log.Warning("classic save " + source + ": skipped " + what);
 
@@ -121,7 +121,7 @@ public static class ClassicGameFile
         ulong taken = 0;
         foreach (var p in pieces)
         {
-            string problem = PieceProblem(p);
+            string? problem = PieceProblem(p);
             if (problem == null && PieceHelper.VerifyLocation(p.location) == null) problem = "cell off the board";
             if (problem != null)
             {
@@ -162,7 +162,7 @@ public static class ClassicGameFile
             if (!PieceHelper.IsShape(deck.deckType)) { skip(name + ": shape " + deck.deckType + " outside 0.." + (PieceHelper.shapeCount - 1)); continue; }
             int cells = PieceHelper.CellCount(deck.deckType);
             if (deck.pieces.Count != cells) { skip(name + ": " + deck.pieces.Count + " pieces for shape " + deck.deckType + " of " + cells + " cells"); continue; }
-            string problem = null;
+            string? problem = null;
             foreach (var p in deck.pieces)
             {
                 problem = PieceProblem(p);
@@ -176,7 +176,7 @@ public static class ClassicGameFile
         return kept;
     }
 
-    private static string PieceProblem(Piece p)
+    private static string? PieceProblem(Piece? p)
     {
         if (p == null) return "null";
         if (!PieceLives.IsKnown(p.pieceColor)) return "unknown colour " + (int)p.pieceColor;

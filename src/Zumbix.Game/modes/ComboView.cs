@@ -8,7 +8,7 @@ namespace Zumbix.Game.Modes;
 public sealed class ComboView : Component
 {
     public int comboCount;
-    public Label label;
+    public Label? label;
 
     protected override void Start() => SFXController.instance?.PlaySoundFX(SoundSFX.Combo);
 

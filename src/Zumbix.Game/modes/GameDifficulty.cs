@@ -7,7 +7,7 @@ namespace Zumbix.Game.Modes;
 public sealed class GameDifficulty : Component
 {
     /// <summary>The one GameDifficulty of the calling frame thread's game, or null.</summary>
-    public static GameDifficulty instance
+    public static GameDifficulty? instance
     {
         get => HostServices.OfCurrent<GameDifficulty>();
         private set => HostServices.SetOnCurrent(value);

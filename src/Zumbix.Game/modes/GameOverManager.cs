@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Shell;
@@ -7,17 +8,17 @@ namespace Zumbix.Game.Modes;
 /// <summary>The classic game-over panel: score, new-high-score box, earned gold, screenshot sharing.</summary>
 public sealed class GameOverManager : Component, IEscapeHandler
 {
-    public string easyPath;
-    public Label scoreLabel;
-    public GameObject newHighScoreBox;
-    public Label goldLabel;
-    public GameObject screenshotPanel;
-    public Label screenshotInfo;
+    public string? easyPath;
+    public Label? scoreLabel;
+    public GameObject? newHighScoreBox;
+    public Label? goldLabel;
+    public GameObject? screenshotPanel;
+    public Label? screenshotInfo;
 
-    public void SetUpPanel(int score, bool highScore, string path)
+    public void SetUpPanel(int score, bool highScore, string? path)
     {
         easyPath = path;
-        if (scoreLabel != null) scoreLabel.text = score.ToString();
+        if (scoreLabel != null) scoreLabel.text = score.ToString(CultureInfo.CurrentCulture);
         newHighScoreBox?.SetActive(highScore);
         var difficulty = GameDifficulty.instance?.difficulty ?? Difficulty.Normal;
         var gold = Parameters.CalculateClassicGold(difficulty, score);

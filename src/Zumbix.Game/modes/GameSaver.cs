@@ -11,16 +11,16 @@ namespace Zumbix.Game.Modes;
 /// <summary>Writes and reads the classic game in progress, one file per difficulty, and uploads a new high score.</summary>
 public sealed partial class GameSaver : Component
 {
-    private GameController controllerFound;
+    private GameController? controllerFound;
     public Difficulty difficulty;
 
     // looked up when first needed: the controller may join the object after this component woke
-    private GameController controller => controllerFound ??= GetComponent<GameController>();
+    private GameController? controller => controllerFound ??= GetComponent<GameController>();
 
     protected override void Awake() => difficulty = GameDifficulty.instance?.difficulty ?? Difficulty.Normal;
 
     /// <summary>The classic file of the difficulty now held.</summary>
-    public string gamePath => ClassicGameFile.PathFor(GameContext.current.persistentDataPath, GameDifficulty.instance?.difficulty ?? difficulty);
+    public string? gamePath => ClassicGameFile.PathFor(GameContext.current.persistentDataPath, GameDifficulty.instance?.difficulty ?? difficulty);
 
     public void PrepareGameSaveNew() => StartCoroutine(PrepareGameForSaveNew());
 
@@ -44,7 +44,7 @@ public sealed partial class GameSaver : Component
         SaveClassicGame(record);
     }
 
-    private static DeckController FindLastChanceController()
+    private static DeckController? FindLastChanceController()
     {
         foreach (var o in GameObject.FindGameObjectsWithTag("DeckController"))
         {
@@ -54,9 +54,9 @@ public sealed partial class GameSaver : Component
         return null;
     }
 
-    public void SaveClassicGame(ClassicGame record) => ClassicGameFile.Save(gamePath, record);
+    public void SaveClassicGame(ClassicGame? record) => ClassicGameFile.Save(gamePath, record);
 
-    public ClassicGame LoadClassicGame() => ClassicGameFile.Load(gamePath);
+    public ClassicGame? LoadClassicGame() => ClassicGameFile.Load(gamePath);
 
     /// <summary>The legacy classic file: never written on desktop, so this always reads as missing.</summary>
     public Modes.Game LoadLegacyGame() =>

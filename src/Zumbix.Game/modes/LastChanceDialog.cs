@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Economy;
@@ -8,16 +9,16 @@ namespace Zumbix.Game.Modes;
 /// <summary>Asks whether to buy the classic second chance.</summary>
 public sealed class LastChanceDialog : Component, IEscapeHandler
 {
-    public OfferController offerController;
-    public Template notEnoughGoldTemplate;
-    public Label priceLabel;
+    public OfferController? offerController;
+    public Template? notEnoughGoldTemplate;
+    public Label? priceLabel;
 
     protected override void Start()
     {
         offerController = GameObject.FindWithTag("GameController")?.GetComponent<OfferController>();
         var gold = GoldObserver.instance;
         if (priceLabel != null && gold?.priceList != null && gold.priceList.TryGetValue(Booster.SecondChance, out var price))
-            priceLabel.text = price.ToString();
+            priceLabel.text = price.ToString(CultureInfo.CurrentCulture);
     }
 
     public void OnEscape() => AcceptOffer(false);

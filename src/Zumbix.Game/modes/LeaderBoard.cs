@@ -6,11 +6,11 @@ namespace Zumbix.Game.Modes;
 public sealed class LeaderBoard
 {
     /// <summary>The player's user id.</summary>
-    public string userID;
+    public string? userID;
     /// <summary>When the score was made: UTC date and time in the general date-and-time form.</summary>
-    public string scoreTime;
+    public string? scoreTime;
     /// <summary>The player's display name; null when the player has none.</summary>
-    public string displayName;
+    public string? displayName;
     /// <summary>The classic score.</summary>
     public int scoreValue;
 
@@ -18,7 +18,7 @@ public sealed class LeaderBoard
     public LeaderBoard() { }
 
     /// <summary>An entry for a score made at scoreTimeUtc.</summary>
-    public LeaderBoard(string userID, string displayName, int scoreValue, DateTime scoreTimeUtc)
+    public LeaderBoard(string userID, string? displayName, int scoreValue, DateTime scoreTimeUtc)
     {
         this.userID = userID;
         this.displayName = displayName;

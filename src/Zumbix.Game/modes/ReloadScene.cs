@@ -5,7 +5,7 @@ namespace Zumbix.Game.Modes;
 /// <summary>A button that loads the active scene again by its build number.</summary>
 public sealed class ReloadScene : Component
 {
-    private Button button;
+    private Button? button;
 
     protected override void Start()
     {

@@ -6,7 +6,7 @@ namespace Zumbix.Game.Modes;
 /// <summary>A button that restarts the game of the scene's controller.</summary>
 public sealed class RestartGame : Component
 {
-    private Button button;
+    private Button? button;
 
     protected override void OnEnable()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Zumbix.Engine;
 using Zumbix.Game.Shell;
@@ -13,17 +14,17 @@ public static class SaveFiles
     private static readonly UTF8Encoding strictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Writes text as the whole new content of path at once; a crash at any moment leaves the old file or the new one.</summary>
-    public static bool WriteAllTextAtomic(string path, string text) => WriteAllTextAtomic(path, text, out _);
+    public static bool WriteAllTextAtomic(string? path, string text) => WriteAllTextAtomic(path, text, out _);
 
     /// <summary>As <see cref="WriteAllTextAtomic(string, string)"/>, with the reason of a failure.</summary>
-    public static bool WriteAllTextAtomic(string path, string text, out string error)
+    public static bool WriteAllTextAtomic(string? path, string text, out string? error)
     {
         if (!TryEncode(path, text, out var bytes, out error)) return false;
         return WriteAtomic(path, s => s.Write(bytes), out error);
     }
 
     /// <summary>Writes through a temporary file of its own in the same folder, flushed to disk, then renamed over path.</summary>
-    internal static bool WriteAtomic(string path, Action<Stream> write, out string error) => AtomicFile.TryWrite(path, write, out error);
+    internal static bool WriteAtomic(string path, Action<Stream> write, out string? error) => AtomicFile.TryWrite(path, write, out error);
 
     /// <summary>
     /// Hands text over as the whole new content of path, written behind the frame by the platform's
@@ -31,14 +32,15 @@ public static class SaveFiles
     /// straight away. False, with the reason, when the text cannot be stored at all; a failure of the
     /// disk comes later, once, to <paramref name="failed"/>, on the frame thread of the game that wrote.
     /// </summary>
-    public static bool WriteBehind(string path, string text, Action<string> failed, out string error)
+    public static bool WriteBehind(string path, string text, Action<string>? failed, [NotNullWhen(false)] out string? error)
     {
         if (!TryEncode(path, text, out var bytes, out error)) return false;
         var frameHost = Zumbix.Engine.EngineHost.Current;
         var files = (frameHost != null ? Shell.GameContext.For(frameHost).platform : null)?.files;
         if (files == null)
         {
-            if (!AtomicFile.TryWriteAllBytes(path, bytes, out var writeError)) failed?.Invoke(writeError);
+            // the write's reason is set whenever it fails
+            if (!AtomicFile.TryWriteAllBytes(path, bytes, out var writeError)) failed?.Invoke(writeError!);
             return true;
         }
         try
@@ -55,7 +57,7 @@ public static class SaveFiles
         }
     }
 
-    private static bool TryEncode(string path, string text, out byte[] bytes, out string error)
+    private static bool TryEncode([NotNullWhen(true)] string? path, string? text, [NotNullWhen(true)] out byte[]? bytes, [NotNullWhen(false)] out string? error)
     {
         bytes = null;
         if (string.IsNullOrEmpty(path))
@@ -77,10 +79,10 @@ public static class SaveFiles
     }
 
     /// <summary>The whole text of path, or null when it is missing, unreadable, too large or not UTF-8.</summary>
-    public static string ReadAllText(string path) => ReadAllText(path, out _);
+    public static string? ReadAllText(string? path) => ReadAllText(path, out _);
 
     /// <summary>As <see cref="ReadAllText(string)"/>, with the reason of a failure.</summary>
-    public static string ReadAllText(string path, out string error)
+    public static string? ReadAllText(string? path, out string? error)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -109,7 +111,7 @@ public static class SaveFiles
         }
     }
 
-    private static string Decode(byte[] bytes, out string error)
+    private static string? Decode(byte[] bytes, out string? error)
     {
         if (bytes.Length > maxFileBytes)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -40,7 +41,7 @@ public static class SaveJson
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, options);
 
     /// <summary>Parses a record; false with the reason when the text is absent, not JSON, of the wrong shape, or null.</summary>
-    public static bool TryDeserialize<T>(string json, out T value, out string error) where T : class
+    public static bool TryDeserialize<T>(string? json, [NotNullWhen(true)] out T? value, [NotNullWhen(false)] out string? error) where T : class
     {
         value = null;
         if (json == null)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 
@@ -8,7 +9,7 @@ public enum ScoreType { Regular = 0, Best = 1 }
 /// <summary>A score label that rolls to a new value: the new number grows in as the old one shrinks.</summary>
 public sealed class ScorePanel : Component
 {
-    public Label score1, score2;
+    public Label? score1, score2;
     public int oldValue, newValue;
     public float duration = 0.5f;
     public float t;
@@ -17,7 +18,7 @@ public sealed class ScorePanel : Component
 
     public void Init(int initialValue)
     {
-        if (score1 != null) { score1.text = initialValue.ToString(); score1.transform.localScale = new Vector3(largeScale, largeScale, 1); }
+        if (score1 != null) { score1.text = initialValue.ToString(CultureInfo.CurrentCulture); score1.transform.localScale = new Vector3(largeScale, largeScale, 1); }
         if (score2 != null) { score2.transform.localScale = new Vector3(smallScale, smallScale, 1); score2.enabled = false; }
         oldValue = newValue = initialValue;
         updating = false;
@@ -28,7 +29,7 @@ public sealed class ScorePanel : Component
     {
         if (value <= oldValue) return;
         newValue = value;
-        if (score2 != null) { score2.text = value.ToString(); score2.enabled = true; }
+        if (score2 != null) { score2.text = value.ToString(CultureInfo.CurrentCulture); score2.enabled = true; }
         updating = true;
     }
 
@@ -46,7 +47,7 @@ public sealed class ScorePanel : Component
             if (score2 != null) score2.transform.localScale = new Vector3(small, small, 1);
             return;
         }
-        if (score1 != null) { score1.text = newValue.ToString(); score1.transform.localScale = new Vector3(largeScale, largeScale, 1); }
+        if (score1 != null) { score1.text = newValue.ToString(CultureInfo.CurrentCulture); score1.transform.localScale = new Vector3(largeScale, largeScale, 1); }
         if (score2 != null) { score2.transform.localScale = new Vector3(smallScale, smallScale, 1); score2.enabled = false; }
         updating = false;
         t = 0;

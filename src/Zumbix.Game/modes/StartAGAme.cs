@@ -7,7 +7,7 @@ namespace Zumbix.Game.Modes;
 public sealed class StartAGAme : Component
 {
     public Difficulty difficulty;
-    private Button button;
+    private Button? button;
 
     protected override void Start()
     {

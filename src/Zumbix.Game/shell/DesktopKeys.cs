@@ -32,7 +32,7 @@ public static class DesktopKeys
     /// <summary>Hides the last-drawn sliding panel that is shown; false when there is none.</summary>
     public static bool CloseTopPanel(EngineHost host)
     {
-        PanelDisplayControl top = null;
+        PanelDisplayControl? top = null;
         foreach (var root in host.Roots) Walk(root, ref top);
         if (top == null) return false;
         // a dialog that must be answered answers as its "no"; others just close
@@ -42,7 +42,7 @@ public static class DesktopKeys
         return true;
     }
 
-    private static void Walk(GameObject o, ref PanelDisplayControl top)
+    private static void Walk(GameObject o, ref PanelDisplayControl? top)
     {
         if (!o.activeSelf || !o.alive) return;
         var p = o.GetComponent<PanelDisplayControl>();

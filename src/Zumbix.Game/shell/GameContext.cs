@@ -19,16 +19,16 @@ public sealed class GameContext
     public static GameContext For(EngineHost host) => host.services.GetOrAdd(() => new GameContext());
 
     public IAnalytics analytics { get; set; } = new NullAnalytics();
-    public PlatformServices platform { get; set; }
+    public PlatformServices? platform { get; set; }
     public IAdsService ads { get; set; } = new NoAds();
     /// <summary>Whether the scenes bring up the house-ads manager (scene tests of the game itself turn it off).</summary>
     public bool houseAds { get; set; } = true;
     /// <summary>The cloud (accounts, database, links); null until it is open, or when the game runs without one.</summary>
-    public ICloudServices cloud { get; set; }
+    public ICloudServices? cloud { get; set; }
     /// <summary>Why the cloud could not be opened; null while it opens or once it is open.</summary>
-    public string cloudError { get; set; }
+    public string? cloudError { get; set; }
     /// <summary>Asks the host to open the cloud again after a failure.</summary>
-    public Action RetryCloud { get; set; }
+    public Action? RetryCloud { get; set; }
     /// <summary>The wall clock the game reads (UTC); tests freeze it.</summary>
     public Func<DateTime> utcNow { get; set; } = () => DateTime.UtcNow;
 

@@ -10,14 +10,14 @@ namespace Zumbix.Game.Shell;
 public sealed class LoadingViewItem : Component
 {
     /// <summary>The one LoadingViewItem of the calling frame thread's game, or null.</summary>
-    public static LoadingViewItem instance
+    public static LoadingViewItem? instance
     {
         get => HostServices.OfCurrent<LoadingViewItem>();
         private set => HostServices.SetOnCurrent(value);
     }
     public Template loadingTemplate = DefaultTemplate();
-    public GameObject loadingView;
-    public object requester;
+    public GameObject? loadingView;
+    public object? requester;
 
     protected override void Awake()
     {
@@ -27,7 +27,7 @@ public sealed class LoadingViewItem : Component
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
-    public void Show(bool show, object who)
+    public void Show(bool show, object? who)
     {
         requester = who;
         if (show)
@@ -58,14 +58,16 @@ public sealed class LoadingViewItem : Component
     }
 
     /// <summary>Shows or hides the indicator through the scene's single instance, making one when needed.</summary>
-    public static void Request(bool show, object who)
+    public static void Request(bool show, object? who)
     {
-        if (instance == null)
+        var item = instance;
+        if (item == null)
         {
             if (!show) return;
-            new GameObject("LoadingViewItem").AddComponent<LoadingViewItem>();
+            // a new one becomes the instance as it wakes
+            item = new GameObject("LoadingViewItem").AddComponent<LoadingViewItem>();
         }
-        instance.Show(show, who);
+        item.Show(show, who);
     }
 
     private static Template DefaultTemplate() => new("Loading", parent =>

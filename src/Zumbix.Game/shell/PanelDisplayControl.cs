@@ -8,7 +8,7 @@ public enum PanelDirection { Left = 0, Top = 1, Right = 2, Bottom = 3 }
 /// <summary>A panel whose window slides in when enabled and slides out before it is destroyed.</summary>
 public sealed class PanelDisplayControl : Component
 {
-    public Transform window;
+    public Transform? window;
     public float settlePoint;
     public float restPoint = 1500;
     public PanelDirection enterFrom = PanelDirection.Bottom;
@@ -16,7 +16,7 @@ public sealed class PanelDisplayControl : Component
     public bool hiding { get; private set; }
 
     /// <summary>Raised when the panel has left and is being destroyed.</summary>
-    public event Action hidden;
+    public event Action? hidden;
 
     protected override void OnEnable()
     {
@@ -50,10 +50,10 @@ public sealed class PanelDisplayControl : Component
 /// <summary>Lets the music follow the panels shown without the panels knowing the music.</summary>
 public static class MusicHooks
 {
-    private static readonly HostLocal<Action> panelStateChanged = new(() => null);
+    private static readonly HostLocal<Action?> panelStateChanged = new(() => null);
 
     /// <summary>Raised on the calling frame thread's game when a panel was shown or hidden.</summary>
-    public static Action PanelStateChanged
+    public static Action? PanelStateChanged
     {
         get => panelStateChanged.Value;
         set => panelStateChanged.Value = value;

@@ -7,12 +7,12 @@ namespace Zumbix.Game.Shell;
 public sealed class SFXController : Component
 {
     /// <summary>The one SFXController of the calling frame thread's game, or null.</summary>
-    public static SFXController instance
+    public static SFXController? instance
     {
         get => HostServices.OfCurrent<SFXController>();
         private set => HostServices.SetOnCurrent(value);
     }
-    public AudioSource source;
+    public AudioSource? source;
     public readonly Dictionary<SoundSFX, AudioClip> clips = new();
 
     protected override void Awake()

@@ -21,8 +21,8 @@ public sealed class StartupManager : Component
     }
     public string nextScene = "LoginScene";
     public bool ready;
-    public Label statusLabel;
-    public Button retryButton;
+    public Label? statusLabel;
+    public Button? retryButton;
     private bool reported;
 
     protected override void Start() => StartCoroutine(Run());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Engine;
 
 namespace Zumbix.Game.Shell;
@@ -177,7 +178,7 @@ public static class Texts
     public static string Format(string key, params object[] args)
     {
         var text = Get(key);
-        try { return string.Format(text, args ?? Array.Empty<object>()); }
+        try { return string.Format(CultureInfo.CurrentCulture, text, args ?? Array.Empty<object>()); }
         catch (FormatException)
         {
             Log.Warning($"Text '{key}' has places that do not match its {args?.Length ?? 0} values");

@@ -11,7 +11,7 @@ public static class Ui
     /// <summary>A layout point from the canvas's top-left corner (y down) as a position under the canvas root.</summary>
     public static Vector3 L(float x, float y) => new(x - Width / 2, Height / 2 - y, 0);
 
-    public static GameObject Node(string name, Transform parent, Vector3 localPos, Vector2 size)
+    public static GameObject Node(string name, Transform? parent, Vector3 localPos, Vector2 size)
     {
         var go = new GameObject(name, parent);
         go.transform.localPosition = localPos;
@@ -19,7 +19,7 @@ public static class Ui
         return go;
     }
 
-    public static Image Box(Transform parent, string name, Vector3 pos, Vector2 size, Color color, float radius = 18, ImageShape shape = ImageShape.RoundedRect)
+    public static Image Box(Transform? parent, string name, Vector3 pos, Vector2 size, Color color, float radius = 18, ImageShape shape = ImageShape.RoundedRect)
     {
         var go = Node(name, parent, pos, size);
         var img = go.AddComponent<Image>();
@@ -29,7 +29,7 @@ public static class Ui
         return img;
     }
 
-    public static Label Text(Transform parent, string name, string text, Vector3 pos, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    public static Label Text(Transform? parent, string name, string text, Vector3 pos, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Center)
     {
         var go = Node(name, parent, pos, size);
         var l = go.AddComponent<Label>();
@@ -41,7 +41,7 @@ public static class Ui
     }
 
     /// <summary>A label that shows the text of a localization key in the current language, and follows language changes.</summary>
-    public static Label LText(Transform parent, string name, string key, Vector3 pos, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    public static Label LText(Transform? parent, string name, string key, Vector3 pos, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Center)
     {
         var l = Text(parent, name, Texts.Get(key), pos, size, fontSize, color, align);
         l.gameObject.AddComponent(new TextKey { key = key });
@@ -49,7 +49,7 @@ public static class Ui
     }
 
     /// <summary>Points a label at another localization key (a label made with <see cref="LText"/> keeps following it).</summary>
-    public static void SetKey(Label label, string key, params object[] args)
+    public static void SetKey(Label? label, string key, params object[] args)
     {
         if (label == null) return;
         var tk = label.gameObject.GetComponent<TextKey>() ?? label.gameObject.AddComponent(new TextKey());
@@ -59,14 +59,14 @@ public static class Ui
     }
 
     /// <summary>A button whose caption is a localization key.</summary>
-    public static Button LButton(Transform parent, string name, string key, Vector3 pos, Vector2 size, Color color, Action onClick, float fontSize = Theme.bodySize)
+    public static Button LButton(Transform? parent, string name, string key, Vector3 pos, Vector2 size, Color color, Action? onClick, float fontSize = Theme.bodySize)
     {
         var b = Button(parent, name, Texts.Get(key), pos, size, color, onClick, fontSize);
         LabelOf(b).gameObject.AddComponent(new TextKey { key = key });
         return b;
     }
 
-    public static Button Button(Transform parent, string name, string text, Vector3 pos, Vector2 size, Color color, Action onClick, float fontSize = Theme.bodySize)
+    public static Button Button(Transform? parent, string name, string text, Vector3 pos, Vector2 size, Color color, Action? onClick, float fontSize = Theme.bodySize)
     {
         var img = Box(parent, name, pos, size, color, MathF.Min(size.Y / 2, 26));
         var b = img.gameObject.AddComponent<Button>();
@@ -81,14 +81,14 @@ public static class Ui
     }
 
     /// <summary>A full-canvas dimmer that takes every pointer hit, so what lies under a dialog cannot be touched.</summary>
-    public static Image Overlay(Transform parent, string name, Color? color = null)
+    public static Image Overlay(Transform? parent, string name, Color? color = null)
     {
         var img = Box(parent, name, Vector3.Zero, new Vector2(Width * 12, Height * 12), color ?? Theme.overlay, 0, ImageShape.Rect);
         return img;
     }
 
     /// <summary>A one-line text entry with a placeholder, clipped to its box.</summary>
-    public static TextField Input(Transform parent, string name, string placeholder, Vector3 pos, Vector2 size, bool password = false, float fontSize = Theme.bodySize)
+    public static TextField Input(Transform? parent, string name, string placeholder, Vector3 pos, Vector2 size, bool password = false, float fontSize = Theme.bodySize)
     {
         var bg = Box(parent, name, pos, size, Theme.panelLight, 16);
         bg.outlineColor = Theme.textDim.WithAlpha(0.5f);
@@ -109,7 +109,7 @@ public static class Ui
     }
 
     /// <summary>A horizontal slider from 0 to 1 with a fill and a round handle.</summary>
-    public static Slider Slider(Transform parent, string name, Vector3 pos, float width, float value)
+    public static Slider Slider(Transform? parent, string name, Vector3 pos, float width, float value)
     {
         var track = Box(parent, name, pos, new Vector2(width, 16), Theme.panelLight, 8);
         var fill = Box(track.transform, "Fill", Vector3.Zero, new Vector2(width, 16), Theme.accent, 8);
@@ -122,7 +122,7 @@ public static class Ui
     }
 
     /// <summary>A switch: a pill that shows a knob on the right when on.</summary>
-    public static Toggle Switch(Transform parent, string name, Vector3 pos, bool isOn)
+    public static Toggle Switch(Transform? parent, string name, Vector3 pos, bool isOn)
     {
         var pill = Box(parent, name, pos, new Vector2(96, 50), Theme.panelLight, 25);
         var knob = Box(pill.transform, "Knob", new Vector3(22, 0, 0), new Vector2(40, 40), Theme.good, 20, ImageShape.Circle);
@@ -137,7 +137,7 @@ public static class Ui
     /// A dialog: a full-canvas root with a dimmer and a window that slides in (and out when hidden).
     /// The slide is set up with the window in place, so only the window moves.
     /// </summary>
-    public static (GameObject root, Image window, PanelDisplayControl panel) Dialog(Transform parent, string name, Vector3 windowPos, Vector2 windowSize,
+    public static (GameObject root, Image window, PanelDisplayControl panel) Dialog(Transform? parent, string name, Vector3 windowPos, Vector2 windowSize,
         PanelDirection from = PanelDirection.Bottom, float radius = 34)
     {
         var root = Node(name, parent, Vector3.Zero, new Vector2(Width, Height));
@@ -147,6 +147,11 @@ public static class Ui
         return (root, win, panel);
     }
 
+    /// <summary>The box of a button made by <see cref="Button"/>.</summary>
+    public static Image ImageOf(Button b) =>
+        b.gameObject.GetComponent<Image>() ?? throw new InvalidOperationException($"Button '{b.gameObject.name}' has no box.");
+
     /// <summary>The label of a button made by <see cref="Button"/>.</summary>
-    public static Label LabelOf(Button b) => b.gameObject.GetComponentInChildren<Label>();
+    public static Label LabelOf(Button b) =>
+        b.gameObject.GetComponentInChildren<Label>() ?? throw new InvalidOperationException($"Button '{b.gameObject.name}' has no caption.");
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 
@@ -7,8 +8,8 @@ namespace Zumbix.Game.Social;
 public sealed class AchievementBadge : Component
 {
     public int value;
-    public Label numberLabel;
-    public Image image;
+    public Label? numberLabel;
+    public Image? image;
     public Color baseColor = Color.Hex("#34405f");
     public Color achievedColor = Color.Hex("#ffc83d");
     public Color baseTextColor = Color.Hex("#8793b3");
@@ -20,7 +21,7 @@ public sealed class AchievementBadge : Component
         value = v;
         if (numberLabel != null)
         {
-            numberLabel.text = v.ToString();
+            numberLabel.text = v.ToString(CultureInfo.CurrentCulture);
             numberLabel.color = isAchieved ? achievedTextColor : baseTextColor;
         }
         if (image != null) image.color = isAchieved ? achievedColor : baseColor;

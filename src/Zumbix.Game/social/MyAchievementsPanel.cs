@@ -10,20 +10,20 @@ namespace Zumbix.Game.Social;
 public sealed class MyAchievementsPanel : Component
 {
     public List<GameObject> badges = new();
-    public Label userNameLabel;
+    public Label? userNameLabel;
 
     protected override void OnEnable()
     {
         var user = LoginManager.instance?.localUser;
         if (userNameLabel != null) userNameLabel.text = user?.displayName ?? "";
         var difficulty = GameDifficulty.instance?.difficulty ?? Difficulty.Normal;
-        List<int> list = null;
+        List<int>? list = null;
         var found = user != null && user.achievements.TryGetValue(difficulty, out list);
         for (var i = 0; i < badges.Count && i < Parameters.achievements.Count; i++)
         {
             var v = Parameters.achievements[0] + i;
             if (!found) Log.Info("Key not found");
-            badges[i].transform.GetChild(0).gameObject.GetComponent<AchievementBadge>()?.SetAchievement(found && list.Contains(v), false, v);
+            badges[i].transform.GetChild(0).gameObject.GetComponent<AchievementBadge>()?.SetAchievement(found && list != null && list.Contains(v), false, v);
         }
     }
 

@@ -10,7 +10,7 @@ namespace Zumbix.Game.Social;
 public sealed class NewAchievement : Component
 {
     public List<GameObject> badges = new();
-    public Label titleLabel;
+    public Label? titleLabel;
 
     public void ShowAchievement(GameMode gameMode, int achieved)
     {
@@ -18,7 +18,7 @@ public sealed class NewAchievement : Component
         if (titleLabel != null) titleLabel.text = user?.displayName ?? "";
         var difficulty = GameDifficulty.instance?.difficulty ?? Difficulty.Normal;
         var map = user?.AchievementsOf(gameMode);
-        List<int> list = null;
+        List<int>? list = null;
         if (map != null && !map.TryGetValue(difficulty, out list)) Log.Info("Key not found");
         for (var i = 0; i < badges.Count && i < Parameters.achievements.Count; i++)
         {

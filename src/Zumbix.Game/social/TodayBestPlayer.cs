@@ -8,11 +8,11 @@ public sealed class TodayBestPlayer
     public int score;
     public int achievedStarCount;
     public bool completed;
-    public string displayName;
-    public string userID;
+    public string? displayName;
+    public string? userID;
 
     /// <summary>The record as the list stores it: members in field order, an absent name as null.</summary>
-    public string ToJson() => JsonSerializer.Serialize(new Dictionary<string, object>
+    public string ToJson() => JsonSerializer.Serialize(new Dictionary<string, object?>
     {
         ["score"] = score, ["achievedStarCount"] = achievedStarCount, ["completed"] = completed,
         ["displayName"] = displayName, ["userID"] = userID,

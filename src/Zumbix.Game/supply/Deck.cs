@@ -14,8 +14,9 @@ public sealed class Deck : Component
     public float point0 = 0, point1 = Parameters.cellSize / 2, point2 = Parameters.cellSize;
     public List<GamePiece> items = new();
     public Entry entry = Entry.FromBottom;
-    public Transform holder;
-    public Template pieceTemplate;
+    public Transform? holder;
+    // the slot's builder gives it the piece template straight after adding it
+    public Template pieceTemplate = null!;
 
     /// <summary>The live pieces in the slot, in child order.</summary>
     public List<GamePiece> Pieces
@@ -55,7 +56,7 @@ public sealed class Deck : Component
         }
     }
 
-    public void CreateItems(int type, List<int> values, GameMode gameMode)
+    public void CreateItems(int type, List<int>? values, GameMode gameMode)
     {
         if (type == -1) type = DealRules.DrawShape(GameRandom.source);
         pieceType = type;
@@ -120,14 +121,14 @@ public sealed class Deck : Component
         var list = new List<GamePiece>(count);
         for (var i = 0; i < count; i++)
         {
-            var go = pieceTemplate.Instantiate(transform);
-            go.transform.localScale = new Vector3(Parameters.deckScale, Parameters.deckScale, 1);
-            list.Add(go.GetComponent<GamePiece>());
+            var piece = pieceTemplate.Instantiate<GamePiece>(transform);
+            piece.transform.localScale = new Vector3(Parameters.deckScale, Parameters.deckScale, 1);
+            list.Add(piece);
         }
         return list;
     }
 
-    public void AttachValues(List<int> values)
+    public void AttachValues(List<int>? values)
     {
         var pieces = Pieces;
         if (values == null || values.Count == 0) values = DealValues(pieces.Count);

@@ -14,7 +14,7 @@ namespace Zumbix.Game.Supply;
 public sealed class DeckController : Component
 {
     public List<Deck> deck = new();
-    public DeckActiveEvent deckActiveEvent;
+    public DeckActiveEvent deckActiveEvent = new DeckActiveEvent();
     public GameMode gameMode = GameMode.Classic;
     public DeckPurpose deckPurpose = DeckPurpose.Default;
     public bool filling;
@@ -25,11 +25,10 @@ public sealed class DeckController : Component
         new Piece { pieceColor = PieceColor.Magic12, value = 0 },
         new Piece { pieceColor = PieceColor.Shuffle, value = 0 },
     };
-    public Template notEnoughGoldTemplate;
+    public Template? notEnoughGoldTemplate;
 
     protected override void Awake()
     {
-        deckActiveEvent = new DeckActiveEvent();
         deckActiveEvent.AddListener(ActiveDeckEvent);
     }
 
@@ -38,7 +37,7 @@ public sealed class DeckController : Component
         if (deckPurpose == DeckPurpose.Booster) StartCoroutine(FillBoosterDeck());
     }
 
-    public void ActiveDeckEvent(GameObject obj)
+    public void ActiveDeckEvent(GameObject? obj)
     {
         if (obj != null) return;
         switch (deckPurpose)

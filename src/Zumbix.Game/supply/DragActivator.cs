@@ -5,8 +5,8 @@ namespace Zumbix.Game.Supply;
 /// <summary>Switches a slot's dragging on and off as control of its deck controller changes hands.</summary>
 public sealed class DragActivator : Component
 {
-    private DragScript drag;
-    private DeckController controller;
+    private DragScript? drag;
+    private DeckController? controller;
 
     protected override void Start()
     {
@@ -18,7 +18,7 @@ public sealed class DragActivator : Component
 
     protected override void OnDestroy() => controller?.deckActiveEvent?.RemoveListener(SetActiveDeck);
 
-    public void SetActiveDeck(GameObject obj)
+    public void SetActiveDeck(GameObject? obj)
     {
         if (drag == null) return;
         drag.enabled = obj == null || obj == gameObject;

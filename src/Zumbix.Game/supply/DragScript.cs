@@ -13,15 +13,16 @@ namespace Zumbix.Game.Supply;
 /// </summary>
 public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, ICancelHandler, IPointerClickHandler
 {
-    public Transform firstParent;
+    // the slot's home; the slot's builder sets it
+    public Transform firstParent = null!;
     public float yOffset = 100;
     public float boxOffset = 24;
     public int gridLayer = 8;
     public int cubeLayer = 9;
     public float resetTime = 0.3f;
     public GamePiece[] cube = Array.Empty<GamePiece>();
-    public BoxCollider2D[] overlapGrid = Array.Empty<BoxCollider2D>();
-    public BoxCollider2D[] overlapCube = Array.Empty<BoxCollider2D>();
+    public BoxCollider2D?[] overlapGrid = Array.Empty<BoxCollider2D?>();
+    public BoxCollider2D?[] overlapCube = Array.Empty<BoxCollider2D?>();
     public Vector2 pointA0, pointB0;
     /// <summary>One flag for all slots: the group being dragged may be dropped where it is.</summary>
     private static readonly HostLocal<bool> isDropValidPerGame = new(() => false);
@@ -32,28 +33,32 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
         set => isDropValidPerGame.Value = value;
     }
     public RotationState rotationState = RotationState.Default;
-    public DeckController deckController;
+    public DeckController? deckController;
     public DeckPurpose deckPurpose = DeckPurpose.Default;
-    public GameObject gameController;
-    public Transform gamePanel;
-    public Base myBase;
+    public GameObject? gameController;
+    public Transform? gamePanel;
+    public Base? myBase;
     public bool showHand;
-    public ShowSelfTouch hand;
-    public Transform chargePoint;
-    public Template priceTagTemplate;
+    public ShowSelfTouch? hand;
+    public Transform? chargePoint;
+    public Template? priceTagTemplate;
 
-    private Deck slot;
+    // the slot's builder adds the Deck before this component
+    private Deck slot = null!;
     private bool dragging;
     // filled again on every pointer move of a drag
     private readonly List<GamePiece> dragged = new();
     private readonly List<XY> lit = new();
     private readonly int[,] cheatCells = new int[Parameters.baseSize, Parameters.baseSize];
 
-    protected override void Awake() => slot = GetComponent<Deck>();
+    protected override void Awake()
+    {
+        if (GetComponent<Deck>() is { } deck) slot = deck;
+    }
 
     protected override void Start()
     {
-        firstParent ??= transform.parent;
+        if (firstParent == null && transform.parent is { } parent) firstParent = parent;
         gameController = GameObject.FindWithTag("GameController");
         gamePanel = GameObject.FindWithTag("GamePanel")?.transform;
         myBase = GameObject.FindWithTag("Base")?.GetComponent<Base>();
@@ -98,12 +103,12 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
             var c = new Vector2(p.X, p.Y);
             pointA0 = c - new Vector2(boxOffset, boxOffset);
             pointB0 = c + new Vector2(boxOffset, boxOffset);
-            overlapCube[i] = Physics2D.OverlapArea(pointA0, pointB0, cubeMask);
-            overlapGrid[i] = Physics2D.OverlapArea(pointA0, pointB0, gridMask);
-            if (overlapGrid[i] == null) allFound = false;
+            var underCube = overlapCube[i] = Physics2D.OverlapArea(pointA0, pointB0, cubeMask);
+            var underGrid = overlapGrid[i] = Physics2D.OverlapArea(pointA0, pointB0, gridMask);
+            if (underGrid == null) allFound = false;
             // a board piece counts as "under" this piece when it sits in the cell found under it
-            else if (overlapCube[i] != null && overlapCube[i].transform.parent == overlapGrid[i].transform) anyOccupied = true;
-            else if (overlapGrid[i].gameObject.GetComponent<GridCell>()?.piece is { retired: false }) anyOccupied = true;
+            else if (underCube != null && underCube.transform.parent == underGrid.transform) anyOccupied = true;
+            else if (underGrid.gameObject.GetComponent<GridCell>()?.piece is { retired: false }) anyOccupied = true;
         }
         isDropValid = allFound && !anyOccupied && DistinctCells();
         SetCellStatus(false);
@@ -165,7 +170,8 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
 
     private void Drop()
     {
-        for (var i = 0; i < cube.Length; i++) cube[i].DropPiece(overlapGrid[i].transform);
+        // only a valid drop lands, and a drop is valid with a cell found under every piece
+        for (var i = 0; i < cube.Length; i++) cube[i].DropPiece(overlapGrid[i]!.transform);
         SFXController.instance?.PlaySoundFX(SoundSFX.Drop);
         ResetHolder();
         var classic = gameController != null ? gameController.GetComponent<GameController>() : null;
@@ -302,7 +308,7 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    public void ShowCheatValues(GamePiece[] pieces, BoxCollider2D[] cells)
+    public void ShowCheatValues(GamePiece[] pieces, BoxCollider2D?[] cells)
     {
         if (myBase == null) return;
         myBase.ResetCheatValues();

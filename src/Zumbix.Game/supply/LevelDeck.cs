@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zumbix.Game.Core;
 
 namespace Zumbix.Game.Supply;
@@ -10,13 +11,13 @@ public sealed class LevelDeck
     /// <summary>The slot's shape index, 0 to 9.</summary>
     public int deckType;
     /// <summary>The slot's pieces in the slot's own order; null for an empty slot.</summary>
-    public List<Piece> pieces;
+    public List<Piece>? pieces;
 
     /// <summary>An empty slot record.</summary>
     public LevelDeck() { }
 
     /// <summary>A slot record with its pieces.</summary>
-    public LevelDeck(int deckNumber, int deckType, List<Piece> pieces)
+    public LevelDeck(int deckNumber, int deckType, List<Piece>? pieces)
     {
         this.deckNumber = deckNumber;
         this.deckType = deckType;
@@ -24,5 +25,6 @@ public sealed class LevelDeck
     }
 
     /// <summary>True when the record holds at least one piece.</summary>
+    [MemberNotNullWhen(true, nameof(pieces))]
     public bool HasPieces => pieces != null && pieces.Count > 0;
 }

@@ -6,9 +6,9 @@ namespace Zumbix.Game.Supply;
 public sealed class RotationIndicator : Component
 {
     public Color initialColor = Color.white, middleColor = Color.Hex("#ffc83d"), inactiveColor = Color.Hex("#56617f");
-    public Image image;
+    public Image? image;
     public float fullTime = 3f;
-    public Sequence sequence;
+    public Sequence? sequence;
     public bool status;
 
     protected override void Awake()

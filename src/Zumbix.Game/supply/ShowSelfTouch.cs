@@ -6,7 +6,7 @@ namespace Zumbix.Game.Supply;
 /// <summary>A hand image shown under the finger while dragging.</summary>
 public sealed class ShowSelfTouch : Component
 {
-    public GameObject handImage;
+    public GameObject? handImage;
 
     public void ShowHand(Vector2 worldPos)
     {

@@ -9,18 +9,24 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "zumbix-analytics-" + Guid.NewGuid().ToString("N")[..10]);
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> log = new();
+    private readonly QueueLogger logger;
 
-    public JsonLinesAnalyticsTests() => Directory.CreateDirectory(dir);
+    public JsonLinesAnalyticsTests()
+    {
+        logger = new QueueLogger(log);
+        Directory.CreateDirectory(dir);
+    }
 
     public void Dispose()
     {
+        logger.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private string FilePath => Path.Combine(dir, JsonLinesAnalytics.FileName);
 
     private JsonLinesAnalytics Open(long maxBytes = JsonLinesAnalytics.DefaultMaxBytes) =>
-        new(FilePath, () => 1_700_000_000_000, maxBytes, new QueueLogger(log));
+        new(FilePath, () => 1_700_000_000_000, maxBytes, logger);
 
     private static string[] Events(string file) =>
         File.Exists(file)
@@ -93,7 +99,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
         // each thread's events that made it are in its own order, with no gap before the cut
         foreach (var t in Enumerable.Range(0, threads))
         {
-            var mine = written.Where(e => e.StartsWith($"t{t}-")).ToList();
+            var mine = written.Where(e => e.StartsWith($"t{t}-", StringComparison.Ordinal)).ToList();
             Assert.Equal(Enumerable.Range(0, mine.Count).Select(i => $"t{t}-{i}"), mine);
         }
     }

@@ -191,7 +191,7 @@ public sealed partial class AccountTests : IDisposable
         Assert.NotEqual(hashes[0].Split('$')[2], hashes[1].Split('$')[2]);
 
         string session = File.ReadAllText(Path.Combine(h.ClientFolder("a"), "cloud-session.json"));
-        string token = session[(session.IndexOf(":\"") + 2)..session.LastIndexOf('"')];
+        string token = session[(session.IndexOf(":\"", StringComparison.Ordinal) + 2)..session.LastIndexOf('"')];
         Assert.True(token.Length > 40);
         Assert.NotEmpty(h.LogLines);
         foreach (var line in h.LogLines)

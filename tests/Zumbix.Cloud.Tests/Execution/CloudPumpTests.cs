@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using Zumbix.Cloud.Execution;
 
@@ -62,7 +63,7 @@ public sealed class CloudPumpTests : IDisposable
         again = () => q.Post(again);
         q.Post(again);
         var e = Assert.Throws<InvalidOperationException>(bounded.RunPending);
-        Assert.Contains(limit.ToString("N0"), e.Message);
+        Assert.Contains(limit.ToString("N0", CultureInfo.CurrentCulture), e.Message);
         Assert.Equal(limit, bounded.LastRunCount);
         Assert.Equal(1, bounded.Pending);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Zumbix.Cloud.Rules;
 using Zumbix.Engine.Tests.Support;
@@ -108,7 +109,7 @@ public sealed class DurabilityTests : IDisposable
         // SQLite's page limit stands in for the disk running out of room.
         cloud.DatabaseServer.File.WithWriter(c =>
         {
-            long pages = Convert.ToInt64(c.Scalar("PRAGMA page_count"));
+            long pages = Convert.ToInt64(c.Scalar("PRAGMA page_count"), CultureInfo.InvariantCulture);
             return c.Scalar($"PRAGMA max_page_count = {pages + 2}");
         });
         var board = Enumerable.Range(0, 400).ToDictionary(i => $"u{i:D3}", i => (object)new Dictionary<string, object> { ["userID"] = $"u{i:D3}", ["scoreValue"] = i, ["displayName"] = new string('x', 100) });
@@ -130,29 +131,29 @@ public sealed class DurabilityTests : IDisposable
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         foreach (var a in new[] { "exec", bench, "--crash-writer", h.CloudFile, h.ClientFolder("writer") }) start.ArgumentList.Add(a);
+        using var lines = new System.Collections.Concurrent.BlockingCollection<string>();
         using var writer = Process.Start(start)!;
         int committed = -1;
-        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
         writer.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
         writer.BeginOutputReadLine();
         writer.BeginErrorReadLine();
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (committed < 3 && DateTime.UtcNow < deadline)
-            if (lines.TryTake(out var line, 1000) && line.StartsWith("committed ")) committed = int.Parse(line[10..]);
+            if (lines.TryTake(out var line, 1000) && line.StartsWith("committed ", StringComparison.Ordinal)) committed = int.Parse(line[10..], CultureInfo.InvariantCulture);
         Assert.True(committed >= 3, "the writer did not commit in time");
         Thread.Sleep(new Random().Next(5, 40));
         writer.Kill(entireProcessTree: true);
         writer.WaitForExit();
-        while (lines.TryTake(out var line)) if (line.StartsWith("committed ")) committed = int.Parse(line[10..]);
+        while (lines.TryTake(out var line)) if (line.StartsWith("committed ", StringComparison.Ordinal)) committed = int.Parse(line[10..], CultureInfo.InvariantCulture);
 
         using var cloud = h.Open();
         Assert.Null(cloud.OpenReport.Problem);
         var board = cloud.DatabaseServer.Read(Principal.Backend, "leaderBoard").NotNull();
-        var batches = board.Children.GroupBy(c => c.Key[..6]).ToDictionary(g => int.Parse(g.Key[1..]), g => g.Count());
+        var batches = board.Children.GroupBy(c => c.Key[..6]).ToDictionary(g => int.Parse(g.Key[1..], CultureInfo.InvariantCulture), g => g.Count());
         for (int b = 0; b <= committed; b++) Assert.Equal(Bench.CrashWriter.BatchSize, batches.GetValueOrDefault(b));
         Assert.All(batches, kv => Assert.Equal(Bench.CrashWriter.BatchSize, kv.Value));
         Assert.True(batches.Keys.Max() <= committed + 1);
-        long indexed = cloud.DatabaseServer.File.Read(c => Convert.ToInt64(c.Scalar("SELECT count(*) FROM tree_order WHERE parent = 'leaderBoard'")));
+        long indexed = cloud.DatabaseServer.File.Read(c => Convert.ToInt64(c.Scalar("SELECT count(*) FROM tree_order WHERE parent = 'leaderBoard'"), CultureInfo.InvariantCulture));
         Assert.Equal(board.ChildCount, indexed);
         Assert.Equal("ok", cloud.DatabaseServer.File.Read(c => c.Scalar("PRAGMA integrity_check")));
         var top = cloud.DatabaseServer.Query(Principal.Backend, "leaderBoard", "scoreValue", 1).Single();

@@ -103,7 +103,7 @@ public sealed class QueryTests : IDisposable
             while (r.Read()) rows.Add(r.GetString(3));
             return rows;
         });
-        Assert.Contains(plan, p => p.StartsWith("SEARCH tree_order USING PRIMARY KEY (parent=? AND member=?)"));
-        Assert.DoesNotContain(plan, p => p.Contains("TEMP B-TREE") || p.StartsWith("SCAN"));
+        Assert.Contains(plan, p => p.StartsWith("SEARCH tree_order USING PRIMARY KEY (parent=? AND member=?)", StringComparison.Ordinal));
+        Assert.DoesNotContain(plan, p => p.Contains("TEMP B-TREE") || p.StartsWith("SCAN", StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zumbix.Cloud.Tests.Store;
 
 /// <summary>An empty store starts from the Seed data files, once.</summary>
@@ -26,7 +28,7 @@ public sealed class SeedTests : IDisposable
         Assert.Equal(count, levels.ChildrenCount);
         Assert.All(levels.Children, l =>
         {
-            Assert.Equal(int.Parse(l.Key!), l.GetInt32("levelNumber"));
+            Assert.Equal(int.Parse(l.Key!, CultureInfo.InvariantCulture), l.GetInt32("levelNumber"));
             Assert.True(l.GetInt32("scoreTarget") > 0 && l.GetInt32("allowedMoves") > 0 && l.GetInt32("maxValue") > 0);
             foreach (var list in new[] { "blues", "oranges", "greens", "purples", "numberShifter" })
                 Assert.All(l.Child(list).Children, p => Assert.True(p.HasChild("x") && p.HasChild("y") && p.HasChild("pieceColor") && p.HasChild("value")));

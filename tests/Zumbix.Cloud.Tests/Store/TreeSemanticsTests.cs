@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Cloud.Database;
 using Zumbix.Cloud.Rules;
 using Zumbix.Cloud.Tree;
@@ -28,7 +29,7 @@ public sealed class TreeSemanticsTests : IDisposable
         { "numbers keep their kind", [("t", "{\"i\":12,\"s\":\"12\",\"d\":0.25,\"b\":false}")], "t", "{\"b\":false,\"d\":0.25,\"i\":12,\"s\":\"12\"}" },
         { "lists come back as lists in order", [("t/l", "[10,11,12,13,14,15,16,17,18,19,20]")], "t/l", "[10,11,12,13,14,15,16,17,18,19,20]" },
         { "integer keys sort numerically before text keys", [("t/10", "1"), ("t/9", "1"), ("t/x", "1"), ("t/-1", "1")], "t", "{\"-1\":1,\"9\":1,\"10\":1,\"x\":1}" },
-        { "server time becomes the store's clock", [("t/at", "{\".sv\":\"timestamp\"}")], "t/at", Harness.StartMs.ToString() },
+        { "server time becomes the store's clock", [("t/at", "{\".sv\":\"timestamp\"}")], "t/at", Harness.StartMs.ToString(CultureInfo.InvariantCulture) },
         { "reading an absent node gives nothing", [("t/a", "1")], "t/b", "null" },
     };
 

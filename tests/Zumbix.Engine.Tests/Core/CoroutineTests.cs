@@ -68,7 +68,7 @@ public sealed class CoroutineTests : EngineTest
             if (Time.frameCount == 1) owner.StartCoroutine(EndOfFrames());
         };
         h.Step(2);
-        Assert.Equal(new[] { "draw 1", "end 1", "draw 2", "end 2" }, log.Where(l => !l.StartsWith("p.")).ToArray());
+        Assert.Equal(new[] { "draw 1", "end 1", "draw 2", "end 2" }, log.Where(l => !l.StartsWith("p.", StringComparison.Ordinal)).ToArray());
     }
 
     private IEnumerator EndOfFrames()

@@ -59,7 +59,7 @@ public sealed class LogTests
             Assert.DoesNotContain(capture.Lines, l => l.Contains("worker"));
         }
         Assert.Contains(elsewhere.Entries, e => e is { level: LogLevel.Warning, text: "worker line" });
-        Assert.DoesNotContain(elsewhere.Lines, l => l.StartsWith("A ") || l.StartsWith("B "));
+        Assert.DoesNotContain(elsewhere.Lines, l => l.StartsWith("A ", StringComparison.Ordinal) || l.StartsWith("B ", StringComparison.Ordinal));
     }
 
     public static TheoryData<Action<string>, LogLevel> Calls => new()

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text;
 using Zumbix.Engine;
 using Zumbix.Engine.Tests.Support;
@@ -33,7 +34,7 @@ public sealed class WriteBehindFilesTests : IDisposable
         var before = paths.ToDictionary(p => p, _ => new List<int>());
         void OnFlushed(string path)
         {
-            if (before.TryGetValue(path, out var list) && File.Exists(path)) list.Add(int.Parse(File.ReadAllText(path)));
+            if (before.TryGetValue(path, out var list) && File.Exists(path)) list.Add(int.Parse(File.ReadAllText(path), CultureInfo.InvariantCulture));
         }
         const int writes = 300;
         AtomicFile.Flushed += OnFlushed;
@@ -43,7 +44,7 @@ public sealed class WriteBehindFilesTests : IDisposable
             var threads = paths.Select(p => new Thread(() =>
             {
                 start.SignalAndWait();
-                for (var g = 1; g <= writes; g++) files.Write(p, B(g.ToString()));
+                for (var g = 1; g <= writes; g++) files.Write(p, B(g.ToString(CultureInfo.InvariantCulture)));
             })).ToArray();
             foreach (var t in threads) t.Start();
             foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(30)));
@@ -53,7 +54,7 @@ public sealed class WriteBehindFilesTests : IDisposable
 
         foreach (var p in paths)
         {
-            Assert.Equal(writes.ToString(), File.ReadAllText(p));
+            Assert.Equal(writes.ToString(CultureInfo.InvariantCulture), File.ReadAllText(p));
             Assert.Equal(before[p].Distinct().Order(), before[p]);
         }
         Assert.Equal(0, files.pendingCount);
@@ -98,7 +99,7 @@ public sealed class WriteBehindFilesTests : IDisposable
     [Fact]
     public void Disposing_the_platform_lands_every_waiting_file_and_later_writes_land_at_once()
     {
-        var backend = new HeadlessBackend();
+        using var backend = new HeadlessBackend();
         var platform = new PlatformServices(dir.File("data"), "1.0.0", "en", backend.Window, backend.Renderer) { launchExternal = false };
         var other = Path.Combine(platform.persistentDataPath, "other.json");
         var hold = platform.files.HoldWrites();
@@ -189,8 +190,8 @@ public sealed class WriteBehindFilesTests : IDisposable
             using var folder = new TempFolder();
             var path = folder.File("save.txt");
             File.WriteAllText(path, "old");
+            using var output = new BlockingCollection<string>();
             using var child = ChildProcess.Start("--save-writer", path);
-            var output = new BlockingCollection<string>();
             child.OutputDataReceived += (_, e) => { if (e.Data != null) output.Add(e.Data); };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
@@ -199,10 +200,12 @@ public sealed class WriteBehindFilesTests : IDisposable
             var seen = -1; // "ready" first
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (seen < batches && DateTime.UtcNow < deadline)
-                if (output.TryTake(out var line, 1000) && (line == "ready" || line.StartsWith("queued "))) seen++;
+                if (output.TryTake(out var line, 1000) && (line == "ready" || line.StartsWith("queued ", StringComparison.Ordinal))) seen++;
             Assert.True(seen == batches, $"run {run}: the writer reached {seen} of {batches} batches in time");
             child.Kill();
             Assert.True(child.WaitForExit(10_000));
+            // and its output has ended: no line arrives once the collection is gone
+            child.WaitForExit();
 
             var text = File.ReadAllText(path);
             Assert.True(text == "old" || ChildProcess.IsWholeSave(text), $"run {run}, killed after {batches} batches: a torn file of {text.Length} characters");

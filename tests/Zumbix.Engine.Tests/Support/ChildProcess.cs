@@ -44,7 +44,7 @@ public static class ChildProcess
     public static bool IsWholeSave(string text)
     {
         var head = text.IndexOf('\n');
-        if (head < 0 || !text.StartsWith("gen ")) return false;
+        if (head < 0 || !text.StartsWith("gen ", StringComparison.Ordinal)) return false;
         var parts = text[..head].Split(' ');
         return parts.Length == 4 && int.TryParse(parts[1], out var gen) && gen > 0 &&
             Encoding.ASCII.GetString(SaveContent(gen)) == text;

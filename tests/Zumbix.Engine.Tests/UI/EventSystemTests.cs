@@ -32,7 +32,7 @@ public sealed class EventSystemTests : EngineTest
     private Pad PadAt(string id, Vector2 centre, float size = 100, Transform? parent = null) =>
         Box(id, centre, new Vector2(size, size), parent).AddComponent(new Pad(log, id));
 
-    private IEnumerable<string> Without(params string[] kinds) => log.Where(l => !kinds.Any(k => l.EndsWith("." + k)));
+    private IEnumerable<string> Without(params string[] kinds) => log.Where(l => !kinds.Any(k => l.EndsWith("." + k, StringComparison.Ordinal)));
 
     [Fact]
     public void A_click_is_a_press_and_release_on_the_same_handler()
@@ -137,7 +137,7 @@ public sealed class EventSystemTests : EngineTest
         var button = PadAt("button", new(-50, 0), 60, parent.transform);
         h.ClickWorld(new(50, 0));   // the badge has no handler: its parent takes it
         h.ClickWorld(new(-50, 0));
-        Assert.Equal(new[] { "parent.click", "button.click" }, log.Where(l => l.EndsWith(".click")));
+        Assert.Equal(new[] { "parent.click", "button.click" }, log.Where(l => l.EndsWith(".click", StringComparison.Ordinal)));
     }
 
     [Theory]

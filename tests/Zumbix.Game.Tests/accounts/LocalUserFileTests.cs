@@ -4,7 +4,7 @@ using Zumbix.Game.Modes;
 
 namespace Zumbix.Game.Tests.Accounts;
 
-public class LocalUserFileTests : IDisposable
+public sealed class LocalUserFileTests : IDisposable
 {
     private readonly TempFolder dir = new();
     private readonly LogCapture log = new();
@@ -41,8 +41,8 @@ public class LocalUserFileTests : IDisposable
         Assert.Equal("ann@mail.example.org", user.email);
         Assert.Equal(0, user.highScore[Difficulty.Hard]);
         Assert.Contains("\"userID\":\"uid-7\"", Stored);
-        Assert.Contains(log.Lines, l => l.StartsWith("saved local user is ") && l.Contains("uid-7"));
-        Assert.Contains(log.Lines, l => l.StartsWith("local user is ") && l.Contains("uid-7"));
+        Assert.Contains(log.Lines, l => l.StartsWith("saved local user is ", StringComparison.Ordinal) && l.Contains("uid-7"));
+        Assert.Contains(log.Lines, l => l.StartsWith("local user is ", StringComparison.Ordinal) && l.Contains("uid-7"));
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class LocalUserFileTests : IDisposable
         Assert.Equal("ann@mail.example.org", user.email);
         Assert.Equal(new Dictionary<Difficulty, int> { [Difficulty.Easy] = 0, [Difficulty.Normal] = 0, [Difficulty.Hard] = 50 }, user.highScore);
         Assert.Equal(300, user.todayScore[20200315]);
-        Assert.Contains(log.Lines, l => l.StartsWith("dataAsJson ") && l.Contains("old-id"));
+        Assert.Contains(log.Lines, l => l.StartsWith("dataAsJson ", StringComparison.Ordinal) && l.Contains("old-id"));
     }
 
     private static readonly Dictionary<string, Func<byte[]>> hostile = new()
@@ -210,7 +210,7 @@ public class LocalUserFileTests : IDisposable
         file.UpdateHighScore(GameMode.Classic, Difficulty.Normal, 96);
         Assert.Equal(96, file.localUser.highScore[Difficulty.Normal]);
         Assert.Contains("File couldn't be saved", log.Lines);
-        Assert.Contains(log.Lines, l => l.StartsWith("saved local user is ") && l.Contains("\"Normal\":96"));
+        Assert.Contains(log.Lines, l => l.StartsWith("saved local user is ", StringComparison.Ordinal) && l.Contains("\"Normal\":96"));
     }
 
     [Theory]
@@ -225,8 +225,8 @@ public class LocalUserFileTests : IDisposable
         file.UpdateHighScore(GameMode.Classic, Difficulty.Normal, 96);
 
         Assert.Contains("ann@mail.example.org", Stored);
-        Assert.Contains(log.Lines, l => l.StartsWith(shown));
-        Assert.Contains(log.Lines, l => l.StartsWith("saved local user is ") && l.Contains("\"Normal\":96"));
+        Assert.Contains(log.Lines, l => l.StartsWith(shown, StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("saved local user is ", StringComparison.Ordinal) && l.Contains("\"Normal\":96"));
         foreach (var personal in new[] { "ann@mail.example.org", "Ann", "old@mail.example.org", "Old Name", "email", "displayName" })
             Assert.DoesNotContain(log.Lines, l => l.Contains(personal));
     }

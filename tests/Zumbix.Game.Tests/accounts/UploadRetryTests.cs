@@ -41,7 +41,7 @@ public sealed class UploadRetryTests : IDisposable
         h.StepSeconds(LoginManager.uploadRetryDelays.Sum() + 5);
         Assert.Equal(landed, cloud.Writes.Count(p => p == "leaderboards/classicNormal/p1"));
         Assert.Equal(Math.Min(failures, LoginManager.uploadRetryDelays.Length + 1),
-            log.Lines.Count(l => l.StartsWith("Normal high score 48 upload failed: offline")));
+            log.Lines.Count(l => l.StartsWith("Normal high score 48 upload failed: offline", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -53,6 +53,6 @@ public sealed class UploadRetryTests : IDisposable
         lm.UploadRecord("leaderboards/classicNormal/p1", "{\"score\":96}", "new");
         h.StepSeconds(LoginManager.uploadRetryDelays.Sum() + 5);
         Assert.Single(cloud.Writes);
-        Assert.DoesNotContain(log.Lines, l => l.StartsWith("old uploaded"));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("old uploaded", StringComparison.Ordinal));
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Zumbix.Game.Core;
 
 namespace Zumbix.Game.Tests.Core;
@@ -24,7 +25,7 @@ public class HelpersTests
     [InlineData("2020-05-01", "2020-05-30", 0)]
     public void Month_difference_ignores_days_and_order(string a, string b, int months)
     {
-        Assert.Equal(months, Helpers.MonthDiff(DateTime.Parse(a), DateTime.Parse(b)));
+        Assert.Equal(months, Helpers.MonthDiff(DateTime.Parse(a, CultureInfo.InvariantCulture), DateTime.Parse(b, CultureInfo.InvariantCulture)));
     }
 
     [Theory]

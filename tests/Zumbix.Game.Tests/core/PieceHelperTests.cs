@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zumbix.Game.Core;
 
 namespace Zumbix.Game.Tests.Core;
@@ -20,7 +21,7 @@ public class PieceHelperTests
     public void Shape_templates_list_their_offsets_in_order(int shape, string offsets)
     {
         var expected = offsets.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(o => o.Split(',')).Select(p => new XY(int.Parse(p[0]), int.Parse(p[1])));
+            .Select(o => o.Split(',')).Select(p => new XY(int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)));
         Assert.Equal(expected, PieceHelper.PieceTemplate(shape));
         Assert.Equal(PieceHelper.PieceTemplate(shape).Count, PieceHelper.CellCount(shape));
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
@@ -63,7 +64,7 @@ public sealed class AdsTests : IDisposable
         Start();
         deal.StartAds(consent);
         Assert.True(g.Logged("starting ads"));
-        var requests = new[] { deal.bannerView.request, deal.interstitial.request, deal.rewardBasedVideo.request };
+        var requests = new[] { deal.bannerView.NotNull().request, deal.interstitial.NotNull().request, deal.rewardBasedVideo.NotNull().request };
         foreach (var r in requests)
         {
             if (consent) Assert.Empty(r.extras);
@@ -72,9 +73,9 @@ public sealed class AdsTests : IDisposable
 
         // what the player opens from an ad is remembered only with consent
         Assert.True(g.Until(() => deal.bannerView.isVisible, 1));
-        g.Click(ShellGame.ButtonNamed(deal.bannerView.view, "Open"));
-        Assert.Equal(deal.bannerView.app.Link, g.Opened.Last());
-        Assert.Equal(consent, GameContext.current.platform.store.HasKey(HouseAdService.OpenedKey));
+        g.Click(ShellGame.ButtonNamed(deal.bannerView.view.NotNull(), "Open"));
+        Assert.Equal(deal.bannerView.app.NotNull().Link, g.Opened.Last());
+        Assert.Equal(consent, GameContext.current.platform.NotNull().store.HasKey(HouseAdService.OpenedKey));
     }
 
     [Fact]
@@ -84,9 +85,9 @@ public sealed class AdsTests : IDisposable
         deal.StartAds(true);
         g.h.Step(2);
         deal.StartAds(false);
-        Assert.True(deal.bannerView.request.nonPersonalised);
-        Assert.True(deal.interstitial.request.nonPersonalised);
-        Assert.True(deal.rewardBasedVideo.request.nonPersonalised);
+        Assert.True(deal.bannerView.NotNull().request.nonPersonalised);
+        Assert.True(deal.interstitial.NotNull().request.nonPersonalised);
+        Assert.True(deal.rewardBasedVideo.NotNull().request.nonPersonalised);
         Assert.Equal(1, g.LogCount("starting ads"));
     }
 
@@ -97,7 +98,7 @@ public sealed class AdsTests : IDisposable
         deal = DealManager.Ensure();
         g.h.Step(2);
         Assert.True(deal.started);
-        Assert.True(deal.bannerView.request.nonPersonalised);
+        Assert.True(deal.bannerView.NotNull().request.nonPersonalised);
     }
 
     [Fact]
@@ -105,15 +106,15 @@ public sealed class AdsTests : IDisposable
     {
         Start();
         deal.StartAds(true);
-        Assert.True(g.Until(() => deal.bannerView.isVisible, 1));
-        var view = deal.bannerView.view.transform;
+        Assert.True(g.Until(() => deal.bannerView.NotNull().isVisible, 1));
+        var view = deal.bannerView.NotNull().view.NotNull().transform;
         var top = view.position.Y + view.size.Y / 2;
         var lowestSlot = ClassicScene.DeckHomes.Min(p => p.Y) - 100; // slots are 200 high
         Assert.True(top <= -500 && top < lowestSlot, $"the banner reaches up to {top}");
 
         // a click on a free part of the strip opens the app too
         g.h.ClickWorld(new Vector2(-120, HouseAdViews.BannerY));
-        Assert.Equal(deal.bannerView.app.Link, g.Opened.Last());
+        Assert.Equal(deal.bannerView.app.NotNull().Link, g.Opened.Last());
 
         deal.HideBanner();
         Assert.False(deal.bannerView.isVisible);
@@ -139,8 +140,8 @@ public sealed class AdsTests : IDisposable
         deal.StartAds(true);
         g.h.Step(3);
         Assert.True(g.Logged("banner failed to load: no app to promote"), why);
-        Assert.False(deal.bannerView.isVisible);
-        Assert.False(deal.interstitial.IsLoaded());
+        Assert.False(deal.bannerView.NotNull().isVisible);
+        Assert.False(deal.interstitial.NotNull().IsLoaded());
         deal.ShowInterstitial();
         g.h.Step(2);
         Assert.Null(GameObject.Find("HouseInterstitial"));
@@ -153,10 +154,10 @@ public sealed class AdsTests : IDisposable
     public void An_interstitial_waits_for_the_promotion_list_before_it_loads()
     {
         Start();
-        PromotionController.instance.appInfos = null;
+        PromotionController.instance.NotNull().appInfos = null;
         deal.StartAds(true);
         g.h.Step(10);
-        Assert.False(deal.interstitial.IsLoaded());
+        Assert.False(deal.interstitial.NotNull().IsLoaded());
         PromotionController.instance.appInfos = TwoApps;
         g.h.Step(2);
         Assert.True(deal.interstitial.IsLoaded());
@@ -171,7 +172,7 @@ public sealed class AdsTests : IDisposable
         var first = deal.interstitial;
         deal.ShowInterstitial();
         g.h.StepSeconds(0.6f);
-        var view = first.view;
+        var view = first.NotNull().view.NotNull();
         var close = ShellGame.ButtonNamed(view, "Close");
         g.Click(close);
         Assert.True(DesktopKeys.CloseTopPanel(g.h.host)); // Escape is taken, and does nothing yet
@@ -184,13 +185,13 @@ public sealed class AdsTests : IDisposable
         g.h.StepSeconds(0.7f);
         Assert.False(view.alive);
         Assert.NotSame(first, deal.interstitial);
-        Assert.True(deal.interstitial.IsLoaded());
+        Assert.True(deal.interstitial.NotNull().IsLoaded());
 
         // a click on the ad's button leaves for the app's page
         deal.ShowInterstitial();
         g.h.StepSeconds(0.6f);
-        g.Click(ShellGame.ButtonNamed(deal.interstitial.view, "Open"));
-        Assert.Equal(deal.interstitial.app.Link, g.Opened.Last());
+        g.Click(ShellGame.ButtonNamed(deal.interstitial.NotNull().view.NotNull(), "Open"));
+        Assert.Equal(deal.interstitial.app.NotNull().Link, g.Opened.Last());
     }
 
     [Fact]
@@ -213,7 +214,7 @@ public sealed class AdsTests : IDisposable
         {
             g.Click(button);
             Assert.Contains("rewardBasedVideo", g.Events());
-            var clip = deal.rewardBasedVideo.clip;
+            var clip = deal.rewardBasedVideo.NotNull().clip;
             Assert.NotNull(clip);
             g.h.Step(2);
             Assert.False(button.interactable);
@@ -236,7 +237,7 @@ public sealed class AdsTests : IDisposable
         var records = Rewards(userId);
         Assert.All(records, r => Assert.Equal("newReward", r.value));
         var ms = Helpers.MilliSecondsSinceEpoch(frozen);
-        Assert.Equal(new[] { ms.ToString(), (ms + 1).ToString() }, records.Select(r => r.key).OrderBy(k => k));
+        Assert.Equal(new[] { ms.ToString(CultureInfo.InvariantCulture), (ms + 1).ToString(CultureInfo.InvariantCulture) }, records.Select(r => r.key).OrderBy(k => k));
         var order = new[]
         {
             "HandleRewardBasedVideoOpened event received", "HandleRewardBasedVideoStarted event received",

@@ -62,14 +62,14 @@ public sealed class PromotionTests : IDisposable
         var panel = PromotionTemplates.ListPanel().Instantiate(g.Canvas);
         g.h.StepSeconds(0.7f);
         var list = panel.GetComponentInChildren<PromotionBuildListofApps>().NotNull();
-        Assert.Equal(new[] { "Beta", "Epsilon" }, list.items.Select(i => i.nameLabel.text));
+        Assert.Equal(new[] { "Beta", "Epsilon" }, list.items.Select(i => i.nameLabel.NotNull().text));
         Assert.False(FindNote(panel).activeSelf);
 
         g.Click(list.items[1].GetComponent<Zumbix.Engine.Button>());
         Assert.Equal("https://zumbix.example/apps/epsilon?from=zumbix&x=1", g.Opened.Last());
         Assert.Contains("Epsilon", g.Events());
         // each item draws its own icon: the engine cannot show the downloaded picture
-        Assert.NotSame(list.items[0].iconImage.sprite, list.items[1].iconImage.sprite);
+        Assert.NotSame(list.items[0].iconImage.NotNull().sprite, list.items[1].iconImage.NotNull().sprite);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class PromotionTests : IDisposable
         var deal = DealManager.Ensure();
         g.SignIn();
         Assert.True(g.Until(() => promo.appInfos != null));
-        Assert.Empty(promo.appInfos);
+        Assert.Empty(promo.appInfos.NotNull());
         deal.StartAds(true);
         g.h.Step(3);
         Assert.True(g.Logged("banner failed to load: no app to promote"));

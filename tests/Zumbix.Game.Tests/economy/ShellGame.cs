@@ -59,7 +59,7 @@ public sealed class ShellGame : IDisposable
         h.Step(2);
     }
 
-    public List<string> Opened => GameContext.current.platform.OpenedAddresses;
+    public List<string> Opened => GameContext.current.platform.NotNull().OpenedAddresses;
     public Transform Canvas => GameObject.FindWithTag("Canvas").NotNull().transform;
 
     /// <summary>Steps frames (each draining the cloud) until the condition holds, at most the given game time.</summary>

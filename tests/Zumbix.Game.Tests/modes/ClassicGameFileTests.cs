@@ -12,11 +12,11 @@ public class ClassicGameFileTests
     private static string Record(string pieces = GoodPiece, string decks = "\"0\":" + GoodDeck, string sumlets = "1,2", string rest = "\"bombCount\":0,\"bombUsed\":false,\"bombState\":[false,false,false]") =>
         "{\"highScore\":60,\"sumletList\":[" + sumlets + "],\"decks\":{" + decks + "},\"pieces\":[" + pieces + "]," + rest + ",\"showCheatValues\":1}";
 
-    private static (ClassicGame game, LogCapture log, TempFolder dir) LoadText(string text)
+    private static (ClassicGame? game, LogCapture log, TempFolder dir) LoadText(string text)
     {
         var dir = new TempFolder();
         var log = new LogCapture();
-        string path = ClassicGameFile.PathFor(dir.path, Difficulty.Normal);
+        string path = ClassicGameFile.PathFor(dir.path, Difficulty.Normal).NotNull();
         File.WriteAllText(path, text);
         return (ClassicGameFile.Load(path), log, dir);
     }
@@ -25,7 +25,7 @@ public class ClassicGameFileTests
     public void A_saved_game_loads_back_as_saved()
     {
         using var dir = new TempFolder();
-        string path = ClassicGameFile.PathFor(dir.path, Difficulty.Hard);
+        string path = ClassicGameFile.PathFor(dir.path, Difficulty.Hard).NotNull();
         Assert.EndsWith("/NewSavedGameHard.gameData", path);
         Assert.True(ClassicGameFile.Save(path, SaveJsonTests.SampleGame()));
         var back = ClassicGameFile.Load(path);
@@ -38,7 +38,7 @@ public class ClassicGameFileTests
         using var dir = new TempFolder();
         using var log = new LogCapture();
         ClassicGameFile.Save(ClassicGameFile.PathFor(dir.path, Difficulty.Hard), SaveJsonTests.SampleGame());
-        string normal = ClassicGameFile.PathFor(dir.path, Difficulty.Normal);
+        string normal = ClassicGameFile.PathFor(dir.path, Difficulty.Normal).NotNull();
         Assert.Null(ClassicGameFile.Load(normal));
         Assert.Contains("the gamePath is " + normal, log.Lines);
     }
@@ -47,11 +47,11 @@ public class ClassicGameFileTests
     public void A_cleared_game_restores_nothing()
     {
         using var dir = new TempFolder();
-        string path = ClassicGameFile.PathFor(dir.path, Difficulty.Easy);
+        string path = ClassicGameFile.PathFor(dir.path, Difficulty.Easy).NotNull();
         ClassicGameFile.Save(path, SaveJsonTests.SampleGame());
         ClassicGameFile.Save(path, new ClassicGame());
         var back = ClassicGameFile.Load(path);
-        Assert.Empty(back.pieces);
+        Assert.Empty(back.NotNull().pieces);
         Assert.Empty(back.decks);
         Assert.Empty(back.sumletList);
         Assert.Equal(0, back.bombCount);
@@ -112,7 +112,7 @@ public class ClassicGameFileTests
         var (game, log, dir) = LoadText(Record(pieces: GoodPiece + "," + badPiece));
         using (log) using (dir)
         {
-            var piece = Assert.Single(game.pieces);
+            var piece = Assert.Single(game.NotNull().pieces);
             Assert.Equal(5, piece.value);
             Assert.True(log.Any(l => l.Contains(dir.path) && l.Contains("skipped board piece") && l.Contains(reason)), string.Join("\n", log.Lines));
             Assert.Equal(new[] { 1, 2 }, game.sumletList);
@@ -137,7 +137,7 @@ public class ClassicGameFileTests
         var (game, log, dir) = LoadText(Record(decks: "\"0\":" + GoodDeck + "," + badDeck));
         using (log) using (dir)
         {
-            var kept = Assert.Single(game.decks);
+            var kept = Assert.Single(game.NotNull().decks);
             Assert.Equal(0, kept.Key);
             Assert.Equal(2, kept.Value.pieces?.Count);
             Assert.True(log.Any(l => l.Contains(dir.path) && l.Contains("skipped deck entry") && l.Contains(reason)), string.Join("\n", log.Lines));
@@ -150,7 +150,7 @@ public class ClassicGameFileTests
         var (game, log, dir) = LoadText(Record(decks: "\"0\":" + GoodDeck + ",\"1\":{\"deckNumber\":0,\"deckType\":0,\"pieces\":null},\"2\":{\"deckNumber\":0,\"deckType\":0,\"pieces\":[]}"));
         using (log) using (dir)
         {
-            Assert.Equal(3, game.decks.Count);
+            Assert.Equal(3, game.NotNull().decks.Count);
             Assert.Null(game.decks[1].pieces);
             Assert.Null(game.decks[2].pieces);
             Assert.False(log.Any(l => l.Contains(dir.path) && l.Contains("skipped")));
@@ -166,7 +166,7 @@ public class ClassicGameFileTests
         var (game, log, dir) = LoadText(Record(sumlets: sumlets));
         using (log) using (dir)
         {
-            Assert.Equal(new[] { 1, 2 }, game.sumletList);
+            Assert.Equal(new[] { 1, 2 }, game.NotNull().sumletList);
             Assert.True(log.Any(l => l.Contains(dir.path) && l.Contains(reason)));
         }
     }
@@ -182,7 +182,7 @@ public class ClassicGameFileTests
         var (game, log, dir) = LoadText(Record(pieces: piece));
         using (log) using (dir)
         {
-            Assert.Equal(0, Assert.Single(game.pieces).value);
+            Assert.Equal(0, Assert.Single(game.NotNull().pieces).value);
             Assert.True(log.Any(l => l.Contains(dir.path) && l.Contains("its kind carries 0")));
         }
     }
@@ -198,7 +198,7 @@ public class ClassicGameFileTests
         var (game, log, dir) = LoadText(Record(rest: rest));
         using (log) using (dir)
         {
-            Assert.Equal(bombCount, game.bombCount);
+            Assert.Equal(bombCount, game.NotNull().bombCount);
             Assert.Equal(state, string.Join(" ", game.bombState));
             Assert.Equal(logged, log.Any(l => l.Contains(dir.path) && l.Contains("skipped bomb")));
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
@@ -30,7 +31,7 @@ public sealed class GameOverTests
         Assert.Equal(newBest, panel.newHighScoreBox.NotNull().activeSelf);
         Assert.Contains($"score {score}   gold {gold[1..]}", f.logs);
         var user = LoginManager.instance.GetLocalUser();
-        Assert.Equal(newBest ? int.Parse(score) : localBest, user.highScore[difficulty]);
+        Assert.Equal(newBest ? int.Parse(score, CultureInfo.InvariantCulture) : localBest, user.highScore[difficulty]);
         Assert.Empty(f.ReadSave(difficulty).pieces);
         f.AssertNoErrors();
     }

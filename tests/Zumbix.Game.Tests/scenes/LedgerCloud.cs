@@ -42,7 +42,7 @@ public sealed class LedgerCloud : ICloudServices, ICloudDatabase, IAuthService
 
     private Task Write(string path)
     {
-        if (!path.StartsWith("userGolds/") || !path.Contains("/addedSpent/"))
+        if (!path.StartsWith("userGolds/", StringComparison.Ordinal) || !path.Contains("/addedSpent/"))
         {
             lock (writes)
             {

@@ -44,7 +44,7 @@ public sealed class PlayFixture : IDisposable
         h.host.FrameFinished += () => GameContext.current.platform.FlushScreenshots();
         if (!start) return;
         h.host.scenes.LoadNow(MainMenuScene.Name);
-        GameDifficulty.instance.difficulty = difficulty;
+        GameDifficulty.instance.NotNull().difficulty = difficulty;
         StartClassic();
     }
 
@@ -58,7 +58,7 @@ public sealed class PlayFixture : IDisposable
     /// </summary>
     public void LoadClassic(Difficulty? difficulty = null, bool dealt = true, Action? built = null)
     {
-        if (difficulty is { } d) GameDifficulty.instance.difficulty = d;
+        if (difficulty is { } d) GameDifficulty.instance.NotNull().difficulty = d;
         h.host.scenes.LoadNow(ClassicScene.Name);
         built?.Invoke();
         Assert.True(h.StepUntil(() => ControllerIfLoaded is { inGame: true, dropState: DropState.CanDrag } && (!dealt || Decks.filledDeckCount == 3), 5),
@@ -67,7 +67,7 @@ public sealed class PlayFixture : IDisposable
     }
 
     /// <summary>The classic file of a difficulty in this data folder.</summary>
-    public string SavePath(Difficulty difficulty) => ClassicGameFile.PathFor(dataDir, difficulty);
+    public string SavePath(Difficulty difficulty) => ClassicGameFile.PathFor(dataDir, difficulty).NotNull();
 
     /// <summary>The record in a difficulty's classic file, as stored (not checked).</summary>
     public ClassicGame ReadSave(Difficulty difficulty)
@@ -171,7 +171,7 @@ public sealed class PlayFixture : IDisposable
     public void GivePrices(int secondChance = 50, int gold = 500, int rotation = 20)
     {
         GameContext.current.cloud ??= ledger;
-        var g = GoldObserver.instance;
+        var g = GoldObserver.instance.NotNull();
         g.SetPriceList(new Dictionary<Booster, int>
         {
             [Booster.SecondChance] = secondChance, [Booster.Rotation] = rotation, [Booster.Bomb] = 30,

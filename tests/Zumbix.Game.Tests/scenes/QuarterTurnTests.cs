@@ -35,10 +35,10 @@ public sealed class QuarterTurnTests
         Assert.Empty(f.Board.GetPieces());
         Assert.Equal(2, slot.PieceCount);
         Assert.Equal(RotationState.Default, slot.GetComponent<DragScript>().NotNull().rotationState);
-        Assert.Equal(100, GoldObserver.instance.goldTotal);
+        Assert.Equal(100, GoldObserver.instance.NotNull().goldTotal);
         Assert.Empty(f.ledger.Charges);
         Assert.NotNull(GameObject.Find("ChargeFailed"));
-        Assert.Contains(f.logs, l => l.StartsWith("gold charge for Rotation (20) was not taken: ") && l.EndsWith("the price does not match"));
+        Assert.Contains(f.logs, l => l.StartsWith("gold charge for Rotation (20) was not taken: ", StringComparison.Ordinal) && l.EndsWith("the price does not match", StringComparison.Ordinal));
         Assert.False(DragScript.chargePending);
     }
 
@@ -51,7 +51,7 @@ public sealed class QuarterTurnTests
         Tap(f, 0);
         Assert.Equal(RotationState.R90, f.Slot(0).GetComponent<DragScript>().NotNull().rotationState);
         Assert.Equal(1, ChargePoint(f, 0).childCount); // the pending price tag
-        Assert.Equal(100, GoldObserver.instance.goldTotal);
+        Assert.Equal(100, GoldObserver.instance.NotNull().goldTotal);
 
         // aim the turned group by where its pieces now are, at board size
         var slot = f.Slot(0);
@@ -91,7 +91,7 @@ public sealed class QuarterTurnTests
         Assert.Equal(RotationState.Default, drag.rotationState);
         Assert.Equal(0, ChargePoint(f, 0).childCount); // the tag was cancelled
         f.Drop(0, 3, 3);
-        Assert.Equal(100, GoldObserver.instance.goldTotal);
+        Assert.Equal(100, GoldObserver.instance.NotNull().goldTotal);
     }
 
     [Fact]
@@ -103,6 +103,6 @@ public sealed class QuarterTurnTests
         Tap(f, 0);
         Assert.Equal(RotationState.Default, f.Slot(0).GetComponent<DragScript>().NotNull().rotationState);
         Assert.NotNull(GameObject.Find("NotEnoughGold"));
-        Assert.Equal(10, GoldObserver.instance.goldTotal);
+        Assert.Equal(10, GoldObserver.instance.NotNull().goldTotal);
     }
 }

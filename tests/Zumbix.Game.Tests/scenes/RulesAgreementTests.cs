@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
@@ -129,7 +130,7 @@ public sealed class RulesAgreementTests
             {
                 var p = f.Base.LivePieceAt(x, y);
                 if (p == null) sb.Append("  .");
-                else sb.Append(' ').Append(p.pieceColor.ToString()[0]).Append(p.displayValue.ToString("X"));
+                else sb.Append(' ').Append(p.pieceColor.ToString()[0]).Append(p.displayValue.ToString("X", CultureInfo.InvariantCulture));
             }
             sb.Append("  | ").Append(f.Base.leftTotals[y]).Append('\n');
         }

@@ -61,7 +61,7 @@ public sealed class SaveRestoreTests
         f.h.StepSeconds(0.7f);
         f.DropSecondChance(0, 7, 7); // the bomb
         f.h.StepSeconds(1);
-        Assert.Equal(450, GoldObserver.instance.goldTotal);
+        Assert.Equal(450, GoldObserver.instance.NotNull().goldTotal);
         var saved = f.ReadSave(Difficulty.Normal);
         Assert.Equal(new List<bool> { false, true, true }, saved.bombState);
         Assert.Equal(2, saved.bombCount);
@@ -224,7 +224,7 @@ public sealed class SaveRestoreTests
     // frame ends); back to lockstep afterwards, for the tests that follow on this platform.
     private static WriteBehindFiles Behind(PlayFixture f)
     {
-        var files = GameContext.current.platform.files;
+        var files = GameContext.current.platform.NotNull().files;
         files.lockstep = false;
         return files;
     }

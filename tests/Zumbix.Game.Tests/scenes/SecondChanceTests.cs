@@ -50,7 +50,7 @@ public sealed class SecondChanceTests
         f.h.ClickWorld(new System.Numerics.Vector2(yes.position.X, yes.position.Y));
         f.h.StepSeconds(2f);
 
-        Assert.Equal(500, GoldObserver.instance.goldTotal);
+        Assert.Equal(500, GoldObserver.instance.NotNull().goldTotal);
         Assert.Empty(f.ledger.Charges);
         Assert.True(f.Controller.offerRejected);
         Assert.Empty(f.h.host.FindAll(o => o.GetComponent<DeckController>() is { deckPurpose: DeckPurpose.LastChance }));
@@ -67,7 +67,7 @@ public sealed class SecondChanceTests
         f.h.ClickWorld(new System.Numerics.Vector2(yes.position.X, yes.position.Y));
         f.h.StepSeconds(0.7f);
 
-        Assert.Equal(450, GoldObserver.instance.goldTotal);
+        Assert.Equal(450, GoldObserver.instance.NotNull().goldTotal);
         Assert.Single(f.ledger.Charges);
         Assert.True(f.Controller.lastChanceUsed);
         Assert.False(f.Controller.offerRejected);
@@ -106,7 +106,7 @@ public sealed class SecondChanceTests
         Assert.NotNull(f.GameOverPanel);
         Assert.False(f.OfferShown);
         Assert.Equal(1, Count(f, "starting offer......................."));
-        Assert.Equal(450, GoldObserver.instance.goldTotal);
+        Assert.Equal(450, GoldObserver.instance.NotNull().goldTotal);
         f.AssertNoErrors();
     }
 
@@ -202,7 +202,7 @@ public sealed class SecondChanceTests
         Assert.Null(f.SecondChanceDecks);
         Assert.Single(f.Screenshots);
         Assert.Equal(before, f.GameOverManager.NotNull().easyPath);
-        Assert.Equal(500, GoldObserver.instance.goldTotal);
+        Assert.Equal(500, GoldObserver.instance.NotNull().goldTotal);
         f.AssertNoErrors();
     }
 
@@ -217,7 +217,7 @@ public sealed class SecondChanceTests
         Assert.NotNull(f.Dialog);
         Assert.False(f.Controller.lastChanceUsed);
         Assert.Null(f.SecondChanceDecks);
-        Assert.Equal(10, GoldObserver.instance.goldTotal);
+        Assert.Equal(10, GoldObserver.instance.NotNull().goldTotal);
 
         f.Dialog.AcceptOffer(false);
         f.h.StepSeconds(1);

@@ -34,8 +34,8 @@ public sealed class AudioFixture : IDisposable
     }
 
     public string StorePath => Path.Combine(dataDir, "prefs.json");
-    public MusicController Music => MusicController.instance;
-    public SettingsHolder Settings => SettingsHolder.instance;
+    public MusicController Music => MusicController.instance.NotNull();
+    public SettingsHolder Settings => SettingsHolder.instance.NotNull();
     public List<string> Played => h.host.audio.PlayLog;
 
     private static void MenuScene()
@@ -58,7 +58,7 @@ public sealed class AudioFixture : IDisposable
         h.host.scenes.LoadNow(scene);
         h.Step(2);
         TracksMade();
-        Assert.True(Music.tracksReady && Music.source.clip != null, "the music never started");
+        Assert.True(Music.tracksReady && Music.source.NotNull().clip != null, "the music never started");
     }
 
     /// <summary>
@@ -101,7 +101,7 @@ public sealed class MusicTests : IDisposable
     public void A_panel_over_a_classic_game_plays_the_menu_track_until_it_has_left()
     {
         f.Open("Classic");
-        Assert.Equal("GameMusic0", f.Music.source.clip?.name);
+        Assert.Equal("GameMusic0", f.Music.source.NotNull().clip?.name);
         Assert.Equal(new[] { "GameMusic0" }, f.Played);
 
         var panel = SettingsPanel.Template().Instantiate(f.Canvas.transform);
@@ -128,7 +128,7 @@ public sealed class MusicTests : IDisposable
         var board = GameObject.FindWithTag("GamePanel").NotNull();
         SettingsPanel.Template().Instantiate(board.transform);
         f.h.Step(3);
-        Assert.Equal("GameMusic0", f.Music.source.clip?.name);
+        Assert.Equal("GameMusic0", f.Music.source.NotNull().clip?.name);
         Assert.Single(f.Played);
     }
 
@@ -142,7 +142,7 @@ public sealed class MusicTests : IDisposable
         Assert.Equal(new[] { "GameMusic0", "MenuMusic" }, f.Played);
         a.GetComponent<PanelDisplayControl>().NotNull().Hide();
         f.h.StepSeconds(0.7f);
-        Assert.Equal("MenuMusic", f.Music.source.clip?.name);
+        Assert.Equal("MenuMusic", f.Music.source.NotNull().clip?.name);
         b.GetComponent<PanelDisplayControl>().NotNull().Hide();
         f.h.StepSeconds(0.7f);
         Assert.Equal("GameMusic0", f.Music.source.clip?.name);
@@ -162,7 +162,7 @@ public sealed class MusicTests : IDisposable
         var before = f.Played.Count;
         f.h.host.scenes.LoadNow(to);
         f.h.Step(3);
-        Assert.Equal(track, f.Music.source.clip?.name);
+        Assert.Equal(track, f.Music.source.NotNull().clip?.name);
         Assert.Equal(restarted ? before + 1 : before, f.Played.Count);
         Assert.Equal(to, f.Music.mySceneName);
     }
@@ -191,8 +191,8 @@ public sealed class MusicTests : IDisposable
         Assert.True(f.Logged("this is initial scene MainMenu"));
         Assert.Equal("MainMenu", mc.mySceneName);
         f.TracksMade();
-        Assert.NotNull(mc.source.clip);
-        Assert.Equal("MenuMusic", mc.source.clip.name);
+        Assert.NotNull(mc.source.NotNull().clip);
+        Assert.Equal("MenuMusic", mc.source.clip.NotNull().name);
     }
 }
 
@@ -219,8 +219,8 @@ public sealed class VolumeTests : IDisposable
         var disk = f.StoreOnDisk();
         Assert.Equal(d, disk.GetFloat(f.Settings.musicVolumeKey, -1), 4);
         Assert.Equal(d, disk.GetFloat(f.Settings.soundVolumeKey, -1), 4);
-        Assert.Equal(d, SFXController.instance.source.volume, 4);
-        Assert.Equal(d, f.Music.source.volume, 4);
+        Assert.Equal(d, SFXController.instance.NotNull().source.NotNull().volume, 4);
+        Assert.Equal(d, f.Music.source.NotNull().volume, 4);
     }
 
     [Fact]
@@ -239,17 +239,17 @@ public sealed class VolumeTests : IDisposable
 
         var v = f.Settings.musicVolume;
         Assert.Equal(0.25f, v, 2);
-        Assert.Equal(v, GameContext.current.platform.store.GetFloat(f.Settings.musicVolumeKey), 5);
-        Assert.Equal(v, f.Music.source.volume, 5);
+        Assert.Equal(v, GameContext.current.platform.NotNull().store.GetFloat(f.Settings.musicVolumeKey), 5);
+        Assert.Equal(v, f.Music.source.NotNull().volume, 5);
         Assert.Equal(v, other.volume, 5);
-        Assert.Equal(0.8f, SFXController.instance.source.volume, 4);
+        Assert.Equal(0.8f, SFXController.instance.NotNull().source.NotNull().volume, 4);
 
         f.h.StepSeconds(f.Settings.saveDelay + 0.05f);
         Assert.Equal(v, f.StoreOnDisk().GetFloat("musicVolume", -1), 5);
         Restart();
         f.Open("MainMenu");
         Assert.Equal(v, f.Music.source.volume, 5);
-        Assert.Equal(0.8f, SFXController.instance.source.volume, 4);
+        Assert.Equal(0.8f, SFXController.instance.NotNull().source.NotNull().volume, 4);
     }
 
     [Fact]
@@ -257,7 +257,7 @@ public sealed class VolumeTests : IDisposable
     {
         f.Open("MainMenu");
         f.Settings.SetSoundVolume(0.1f);
-        Assert.Equal(0.1f, SFXController.instance.source.volume, 5);
+        Assert.Equal(0.1f, SFXController.instance.NotNull().source.NotNull().volume, 5);
         Assert.Equal(0.8f, f.StoreOnDisk().GetFloat("soundVolume", -1), 4);
         f.h.Dispose();
         Assert.Equal(0.1f, f.StoreOnDisk().GetFloat("soundVolume", -1), 5);
@@ -277,7 +277,7 @@ public sealed class VolumeTests : IDisposable
         f.h.Step();
         Assert.Equal(0.6f, music.value, 4);
         Assert.Equal(0f, sound.value, 4);
-        Assert.Equal(0f, SFXController.instance.source.volume);
+        Assert.Equal(0f, SFXController.instance.NotNull().source.NotNull().volume);
     }
 
     [Theory]
@@ -293,8 +293,8 @@ public sealed class VolumeTests : IDisposable
     {
         Restart(store);
         f.Open("MainMenu");
-        Assert.Equal(music, f.Music.source.volume, 4);
-        Assert.Equal(sound, SFXController.instance.source.volume, 4);
+        Assert.Equal(music, f.Music.source.NotNull().volume, 4);
+        Assert.Equal(sound, SFXController.instance.NotNull().source.NotNull().volume, 4);
         if (logPart != null) Assert.True(f.Logged(logPart), "no log line says the stored volume was not used");
         var disk = f.StoreOnDisk();
         Assert.Equal(music, disk.GetFloat("musicVolume", -1), 4);
@@ -318,10 +318,10 @@ public sealed class SoundEffectTests : IDisposable
     {
         f.h.host.scenes.LoadNow("Classic");
         f.h.Step();
-        var before = f.Played.Count(n => n != "MenuMusic" && !n.StartsWith("GameMusic"));
-        SFXController.instance.PlaySoundFX(sound);
+        var before = f.Played.Count(n => n != "MenuMusic" && !n.StartsWith("GameMusic", StringComparison.Ordinal));
+        SFXController.instance.NotNull().PlaySoundFX(sound);
         SFXController.instance.PlaySoundFX(SoundSFX.Drop);
-        var effects = f.Played.Where(n => n != "MenuMusic" && !n.StartsWith("GameMusic")).ToList();
+        var effects = f.Played.Where(n => n != "MenuMusic" && !n.StartsWith("GameMusic", StringComparison.Ordinal)).ToList();
         Assert.Equal(before + 1, effects.Count);
         Assert.Equal("Drop", effects[^1]);
     }
@@ -333,7 +333,7 @@ public sealed class SoundEffectTests : IDisposable
         f.h.Step(2);
         Assert.False(f.h.host.audio.Ready);
         f.Settings.SetSoundVolume(0.25f);
-        Assert.Equal(0.25f, SFXController.instance.source.volume);
+        Assert.Equal(0.25f, SFXController.instance.NotNull().source.NotNull().volume);
         SFXController.instance.PlaySoundFX(SoundSFX.Explosion);
         SFXController.instance.PlaySoundFX(SoundSFX.Explosion);
         Assert.Equal(2, f.Played.Count(n => n == "Explosion"));

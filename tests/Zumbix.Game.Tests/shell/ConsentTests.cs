@@ -30,7 +30,7 @@ public sealed class ConsentTests : IDisposable
 
     private string FilePath => Path.Combine(dir, "statusGDPR.gdpr");
 
-    private GDPRManager Manager => GDPRManager.instance;
+    private GDPRManager Manager => GDPRManager.instance.NotNull();
 
     [MemberNotNull(nameof(h))]
     private void Launch()
@@ -67,7 +67,7 @@ public sealed class ConsentTests : IDisposable
         h.ClickWorld(new Vector2(b.transform.position.X, b.transform.position.Y));
     }
 
-    private bool Logged(string line) { lock (logs) return logs.Any(l => l.StartsWith(line)); }
+    private bool Logged(string line) { lock (logs) return logs.Any(l => l.StartsWith(line, StringComparison.Ordinal)); }
 
     /// <summary>Asks for consent the way the sign-in scene does; counts the callbacks.</summary>
     private int[] Ask()
@@ -92,7 +92,7 @@ public sealed class ConsentTests : IDisposable
 
         Press(button);
         Assert.NotNull(GameObject.Find("ConfirmPanel"));
-        Assert.Equal(Texts.Get(confirmKey), Panel.GetComponent<PanelGDPR>().NotNull().confirmText.text);
+        Assert.Equal(Texts.Get(confirmKey), Panel.GetComponent<PanelGDPR>().NotNull().confirmText.NotNull().text);
         Assert.False(Manager.gdprProcessed);
         Assert.Equal(0, calls[0]);
         Assert.False(File.Exists(FilePath));
@@ -134,7 +134,7 @@ public sealed class ConsentTests : IDisposable
         Assert.Null(GameObject.Find("ConfirmPanel"));
         // Escape on the choice itself picks "no" and shows what that means
         Assert.True(DesktopKeys.CloseTopPanel(h.host));
-        Assert.Equal(Texts.Get("noText"), Panel.NotNull().GetComponent<PanelGDPR>().NotNull().confirmText.text);
+        Assert.Equal(Texts.Get("noText"), Panel.NotNull().GetComponent<PanelGDPR>().NotNull().confirmText.NotNull().text);
         Assert.True(DesktopKeys.CloseTopPanel(h.host));
         Assert.Null(GameObject.Find("ConfirmPanel"));
         Assert.NotNull(Panel);
@@ -218,7 +218,7 @@ public sealed class ConsentTests : IDisposable
         Assert.True(Manager.gdprProcessed);
         Assert.Equal(new[] { true }, adsStarted);
         h.Step(); // the disk's refusal reaches the game on its next frame
-        lock (logs) Assert.Contains(logs, l => l.StartsWith("consent could not be stored"));
+        lock (logs) Assert.Contains(logs, l => l.StartsWith("consent could not be stored", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -228,6 +228,6 @@ public sealed class ConsentTests : IDisposable
         File.WriteAllText(FilePath, "{\"consentStatus\":{\"status\":false}}");
         var calls = Ask();
         Assert.Equal(1, calls[0]);
-        lock (logs) Assert.Contains(logs, l => l.StartsWith("no ads manager to start"));
+        lock (logs) Assert.Contains(logs, l => l.StartsWith("no ads manager to start", StringComparison.Ordinal));
     }
 }

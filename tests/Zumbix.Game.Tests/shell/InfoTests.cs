@@ -140,12 +140,12 @@ public sealed class InfoTests : IDisposable
     public void The_film_plays_pauses_and_resumes_and_the_play_button_shows_exactly_while_it_is_not_playing()
     {
         var how = OpenHowTo();
-        Assert.True(how.instructionsPanel.activeSelf);
-        Assert.False(how.videoPanel.activeSelf);
+        Assert.True(how.instructionsPanel.NotNull().activeSelf);
+        Assert.False(how.videoPanel.NotNull().activeSelf);
         g.Click(ShellGame.ButtonNamed(how.gameObject, "Watch"));
         Assert.False(how.instructionsPanel.activeSelf);
         Assert.True(how.isPlaying);
-        Assert.False(how.playButton.activeSelf);
+        Assert.False(how.playButton.NotNull().activeSelf);
 
         g.h.StepSeconds(1);
         var t = how.time;
@@ -153,9 +153,9 @@ public sealed class InfoTests : IDisposable
         g.Click(ShellGame.ButtonNamed(how.gameObject, "Pause"));
         Assert.False(how.isPlaying);
         Assert.True(how.playButton.activeSelf);
-        Assert.False(how.pauseButton.activeSelf);
+        Assert.False(how.pauseButton.NotNull().activeSelf);
         g.h.StepSeconds(2);
-        Assert.Equal(how.time, how.videoPlayer.shownTime);
+        Assert.Equal(how.time, how.videoPlayer.NotNull().shownTime);
         Assert.InRange(how.time, t, t + 0.1f);
 
         g.Click(ShellGame.ButtonNamed(how.gameObject, "Play"));
@@ -183,8 +183,8 @@ public sealed class InfoTests : IDisposable
         g.Click(ShellGame.ButtonNamed(how.gameObject, "Back"));
         Assert.False(how.isPlaying);
         Assert.Equal(0, how.time);
-        Assert.True(how.instructionsPanel.activeSelf);
-        Assert.False(how.videoPanel.activeSelf);
+        Assert.True(how.instructionsPanel.NotNull().activeSelf);
+        Assert.False(how.videoPanel.NotNull().activeSelf);
 
         how.PrepareVideoPanel();
         g.h.Step();

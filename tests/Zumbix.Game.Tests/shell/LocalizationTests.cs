@@ -274,7 +274,7 @@ public sealed class LocalizationTests : IDisposable
         var second = LanguageResource.Load(f.ResourcePath);
 
         Assert.NotSame(first, second);
-        Assert.True(second.TryGet("English", out var english));
+        Assert.True(second.NotNull().TryGet("English", out var english));
         Assert.Equal("Stage", english["level"]);
     }
 
@@ -335,7 +335,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.True(StartupManager.localizationReady());
         Assert.Same(m, Zumbix.Game.Shell.Audio.LanguageChoice.current);
 
-        Zumbix.Game.Shell.Audio.LanguageChoice.current.SetLanguage("German");
+        Zumbix.Game.Shell.Audio.LanguageChoice.current.NotNull().SetLanguage("German");
         Assert.Equal("Stufe", Texts.Get("level"));
         Assert.Equal("German", Zumbix.Game.Shell.Audio.LanguageChoice.current.currentLanguage);
     }

@@ -56,14 +56,14 @@ public sealed class RatingTests : IDisposable
         h.NotNull().ClickWorld(new Vector2(b.transform.position.X, b.transform.position.Y));
     }
 
-    private bool Logged(string line) { lock (logs) return logs.Any(l => l.StartsWith(line)); }
+    private bool Logged(string line) { lock (logs) return logs.Any(l => l.StartsWith(line, StringComparison.Ordinal)); }
 
     [Fact]
     public void A_fresh_install_may_be_asked_and_the_prompt_waits_for_the_delay()
     {
         Launch();
         Assert.True(Logged("application version  1.0.0  statusCanRate"));
-        var m = RateManager.instance;
+        var m = RateManager.instance.NotNull();
         Assert.Equal(RateStatus.CanRate, m.status);
         m.RateGame();
         h.StepSeconds(m.rateDelay - 0.5f, 0.1f);
@@ -80,13 +80,13 @@ public sealed class RatingTests : IDisposable
     public void An_answer_is_stored_for_the_installed_version_and_ends_the_asking(string button, RateStatus answer, bool opensStore)
     {
         Launch();
-        RateManager.instance.RateAction();
+        RateManager.instance.NotNull().RateAction();
         h.StepSeconds(0.6f);
         Press(button);
         Assert.Equal(answer, RateManager.instance.status);
         Assert.Equal("{\"ratedVersion\":{\"1.0.0\":" + (int)answer + "}}", File.ReadAllText(FilePath));
         Assert.True(Logged("SaveRateHistory"));
-        Assert.Equal(opensStore ? new[] { StoreSettings.DefaultStorePage } : Array.Empty<string>(), GameContext.current.platform.OpenedAddresses);
+        Assert.Equal(opensStore ? new[] { StoreSettings.DefaultStorePage } : Array.Empty<string>(), GameContext.current.platform.NotNull().OpenedAddresses);
         h.StepSeconds(0.6f);
         Assert.Null(Panel);
 
@@ -112,7 +112,7 @@ public sealed class RatingTests : IDisposable
     {
         File.WriteAllText(FilePath, "{\"ratedVersion\":{\"1.0.0\":0}}");
         Launch("1.1.0");
-        Assert.Equal(RateStatus.CanRate, RateManager.instance.status);
+        Assert.Equal(RateStatus.CanRate, RateManager.instance.NotNull().status);
         h.StepSeconds(1.5f);
         Assert.NotNull(RateManager.instance);
         RateManager.instance.RateLater();
@@ -128,7 +128,7 @@ public sealed class RatingTests : IDisposable
         Launch(firstScene: before);
         h.host.scenes.LoadNow(after);
         h.Step(2);
-        var m = RateManager.instance;
+        var m = RateManager.instance.NotNull();
         Assert.Equal(asks, m.IsInvoking(m.RateMyGame));
     }
 
@@ -142,7 +142,7 @@ public sealed class RatingTests : IDisposable
         Press("Decline");
         h.StepSeconds(0.6f);
         Assert.Null(Panel);
-        Assert.Equal(RateStatus.Declined, RateManager.instance.status);
+        Assert.Equal(RateStatus.Declined, RateManager.instance.NotNull().status);
         h.StepSeconds(0.5f);
         Assert.NotNull(RateManager.instance); // the answer counts from the next launch on
 
@@ -154,7 +154,7 @@ public sealed class RatingTests : IDisposable
         Press("Rate");
         h.StepSeconds(0.6f);
         Assert.Null(Panel);
-        Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameContext.current.platform.OpenedAddresses);
+        Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameContext.current.platform.NotNull().OpenedAddresses);
     }
 
     // built per case, not per discovery: the row carries only its name
@@ -181,8 +181,8 @@ public sealed class RatingTests : IDisposable
     {
         File.WriteAllBytes(FilePath, hostileFiles[what]());
         Launch();
-        Assert.Equal(RateStatus.CanRate, RateManager.instance.status);
-        lock (logs) Assert.Contains(logs, l => l.StartsWith("rating history"));
+        Assert.Equal(RateStatus.CanRate, RateManager.instance.NotNull().status);
+        lock (logs) Assert.Contains(logs, l => l.StartsWith("rating history", StringComparison.Ordinal));
         h.StepSeconds(1.5f);
         Assert.NotNull(RateManager.instance);
         RateManager.instance.RateDecline();
@@ -200,8 +200,8 @@ public sealed class RatingTests : IDisposable
     {
         Assert.Equal(taken, StoreSettings.Configure(setting));
         Launch();
-        RateManager.instance.RateNow();
-        Assert.Equal(new[] { opened }, GameContext.current.platform.OpenedAddresses);
+        RateManager.instance.NotNull().RateNow();
+        Assert.Equal(new[] { opened }, GameContext.current.platform.NotNull().OpenedAddresses);
     }
 }
 
@@ -256,10 +256,10 @@ public sealed class RateButtonTests : IDisposable
         Assert.True(Until(() => rate.reference != null), "the button never listened");
         var uid = LoginManager.instance.localUser.userID;
         Assert.Equal("userGolds/" + uid + "/addedSpent/version_1_4_2", rate.reference.NotNull().Path);
-        Assert.True(rate.button.interactable);
+        Assert.True(rate.button.NotNull().interactable);
 
         h.ClickWorld(Vector2.Zero);
-        Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameContext.current.platform.OpenedAddresses);
+        Assert.Equal(new[] { StoreSettings.DefaultStorePage }, GameContext.current.platform.NotNull().OpenedAddresses);
         Assert.True(Until(() => !rate.button.interactable), "the paid bonus never reached the button");
         Assert.True(Logged("app is already rated for this version"));
 
@@ -279,11 +279,11 @@ public sealed class RateButtonTests : IDisposable
         var first = RatePanel.RateButton(canvas, Vector3.Zero, new Vector2(460, 90));
         h.Step();
         first.RateThisVersion();
-        Assert.True(Until(() => !first.button.interactable));
+        Assert.True(Until(() => !first.button.NotNull().interactable));
         Component.Destroy(first.gameObject);
         h.Step();
 
         var again = RatePanel.RateButton(canvas, Vector3.Zero, new Vector2(460, 90));
-        Assert.True(Until(() => !again.button.interactable, 5));
+        Assert.True(Until(() => !again.button.NotNull().interactable, 5));
     }
 }

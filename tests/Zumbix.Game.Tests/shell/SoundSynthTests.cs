@@ -37,13 +37,13 @@ public class SoundSynthTests
         Assert.InRange(s[^1], -0.01f, 0.01f);
         Assert.True(Rms(s.AsSpan(0, 44)) < 0.05 * peak, $"first millisecond at {Rms(s.AsSpan(0, 44)) / peak:0.000} of the peak");
         Assert.True(Rms(s.AsSpan(s.Length - 44)) < 0.05 * peak, $"last millisecond at {Rms(s.AsSpan(s.Length - 44)) / peak:0.000} of the peak");
-        Assert.Equal(s, SoundSynth.Create(value).samples);
+        Assert.Equal(s, SoundSynth.Create(value).NotNull().samples);
     }
 
     [Fact]
     public void The_effects_sound_different_from_each_other()
     {
-        var clips = effectValues.Select(SoundSynth.Create).ToArray();
+        var clips = effectValues.Select(v => SoundSynth.Create(v).NotNull()).ToArray();
         for (var i = 0; i < clips.Length; i++)
             for (var j = i + 1; j < clips.Length; j++)
             {

@@ -55,7 +55,7 @@ public sealed class VersionTests : IDisposable
     {
         g = new ShellGame(new Dictionary<string, string> { ["version"] = "{ \"android\": \"9.0.0\" }" });
         var check = Check();
-        var panel = check.updatePanel;
+        var panel = check.updatePanel.NotNull();
         Assert.Same(g.Canvas, panel.transform.parent);
         g.h.StepSeconds(0.7f);
         g.Click(ShellGame.ButtonNamed(panel, "Update"));

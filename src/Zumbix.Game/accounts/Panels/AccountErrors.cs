@@ -42,7 +42,7 @@ public static class AccountErrors
     /// The text for a failed sign-in call of the login manager: without an accounts service there
     /// is no connection; otherwise the cloud's code decides, or the call's own fallback.
     /// </summary>
-    public static TextRef ForLoginFailure(LoginManager manager, string fallback)
+    public static TextRef ForLoginFailure(LoginManager? manager, string fallback)
     {
         if (manager == null || manager.auth == null) return "noConnection";
         return For(manager.failureCode, fallback);

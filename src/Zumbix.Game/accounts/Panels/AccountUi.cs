@@ -21,23 +21,23 @@ public static class AccountUi
     /// An address as the service stores it: without surrounding blanks, in lower case, so a player
     /// who types capitals still passes the check.
     /// </summary>
-    public static string Email(string text) => (text ?? "").Trim().ToLowerInvariant();
+    public static string Email(string? text) => (text ?? "").Trim().ToLowerInvariant();
 
-    public static bool IsValidEmail(string text) => Core.Helpers.IsValidEmail(Email(text));
+    public static bool IsValidEmail(string? text) => Core.Helpers.IsValidEmail(Email(text));
 
     /// <summary>A display name without surrounding blanks.</summary>
-    public static string Name(string text) => (text ?? "").Trim();
+    public static string Name(string? text) => (text ?? "").Trim();
 
     /// <summary>Characters as the reader counts them: an emoji or a letter with its accents is one.</summary>
-    public static int Characters(string s) => string.IsNullOrEmpty(s) ? 0 : new StringInfo(s).LengthInTextElements;
+    public static int Characters(string? s) => string.IsNullOrEmpty(s) ? 0 : new StringInfo(s).LengthInTextElements;
 
-    public static bool IsValidName(string text) => Characters(Name(text)) >= MinimumName;
+    public static bool IsValidName(string? text) => Characters(Name(text)) >= MinimumName;
 
     /// <summary>
     /// The code of a reset e-mail from what the player pasted: the code itself, or the whole
     /// "zumbix://reset-password?code=..." address of the e-mail.
     /// </summary>
-    public static string ResetCode(string text)
+    public static string ResetCode(string? text)
     {
         var s = (text ?? "").Trim();
         var at = s.IndexOf("code=", StringComparison.OrdinalIgnoreCase);
@@ -51,7 +51,7 @@ public static class AccountUi
     /// A one-line entry whose placeholder is a text key. Long text scrolls inside the box with the
     /// caret in view; the limit keeps it within what the cloud accepts.
     /// </summary>
-    public static TextField Field(Transform parent, string name, string placeholderKey, Vector3 pos, Vector2 size, int limit, bool password = false,
+    public static TextField Field(Transform? parent, string name, string placeholderKey, Vector3 pos, Vector2 size, int limit, bool password = false,
         float fontSize = Theme.bodySize)
     {
         var field = Ui.Input(parent, name, Texts.Get(placeholderKey), pos, size, password, fontSize);
@@ -64,11 +64,11 @@ public static class AccountUi
     }
 
     /// <summary>A small caption above a field, aligned with its left edge.</summary>
-    public static Label Caption(Transform parent, string name, string key, Vector3 pos, float width) =>
+    public static Label Caption(Transform? parent, string name, string key, Vector3 pos, float width) =>
         Ui.LText(parent, name, key, pos, new Vector2(width, 34), Theme.smallSize, Theme.textDim, TextAlign.Left);
 
     /// <summary>A wrapped message line, hidden until a panel has something to say.</summary>
-    public static Label Message(Transform parent, Vector3 pos, Vector2 size)
+    public static Label Message(Transform? parent, Vector3 pos, Vector2 size)
     {
         var l = Ui.Text(parent, "Message", "", pos, size, Theme.smallSize, Theme.danger);
         l.wrap = true;
@@ -77,7 +77,7 @@ public static class AccountUi
     }
 
     /// <summary>Shows a text in a message line, red for a failure and green otherwise; null hides the line.</summary>
-    public static void Say(Label message, TextRef? text, bool failure = true)
+    public static void Say(Label? message, TextRef? text, bool failure = true)
     {
         if (message == null) return;
         if (text is not { key: not null } t) { message.gameObject.SetActive(false); return; }
@@ -87,7 +87,7 @@ public static class AccountUi
     }
 
     /// <summary>A full-canvas panel: a dimmer (unless it is the scene's base), a window, and the slide in and out.</summary>
-    public static (GameObject root, Transform window, PanelDisplayControl display) Frame(Transform parent, string name, Vector2 size,
+    public static (GameObject root, Transform window, PanelDisplayControl display) Frame(Transform? parent, string name, Vector2 size,
         PanelDirection from = PanelDirection.Bottom, float settle = 0, bool dim = true)
     {
         var root = Ui.Node(name, parent, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
@@ -104,7 +104,7 @@ public static class AccountUi
     /// and what stands on the bottom edge (<paramref name="bottom"/>) move with their edges. Positions
     /// under both are laid out for a window <paramref name="designHeight"/> tall.
     /// </summary>
-    public static void Fit(Transform window, Transform top, Transform bottom, float designHeight, float height)
+    public static void Fit(Transform? window, Transform? top, Transform? bottom, float designHeight, float height)
     {
         if (window == null) return;
         window.size = window.size with { Y = height };
@@ -114,7 +114,7 @@ public static class AccountUi
     }
 
     /// <summary>A quiet button that reads like a link (secondary actions).</summary>
-    public static Button Link(Transform parent, string name, string key, Vector3 pos, Vector2 size, Action onClick)
+    public static Button Link(Transform? parent, string name, string key, Vector3 pos, Vector2 size, Action onClick)
     {
         var b = Ui.LButton(parent, name, key, pos, size, Theme.panelLight, onClick, Theme.smallSize);
         Ui.LabelOf(b).color = Theme.accent;
@@ -122,7 +122,7 @@ public static class AccountUi
     }
 
     /// <summary>Enter in the field presses the button, when it can be pressed.</summary>
-    public static void SubmitWith(TextField field, Button button)
+    public static void SubmitWith(TextField? field, Button? button)
     {
         if (field != null && button != null) field.onSubmit += _ => button.Click();
     }

@@ -6,11 +6,11 @@ namespace Zumbix.Game.Accounts.Panels;
 /// <summary>Signs in as a guest with a display name; the way to e-mail sign-in starts here too.</summary>
 public sealed class AnonymLoginPanel : Component, IEscapeHandler
 {
-    public TextField displayNameEntry;
-    public Button signInButton;
-    public SignInButtonActivator activator;
-    public Label message;
-    private LoginManager manager;
+    public TextField? displayNameEntry;
+    public Button? signInButton;
+    public SignInButtonActivator? activator;
+    public Label? message;
+    private LoginManager? manager;
     private bool waiting;
 
     protected override void OnEnable()

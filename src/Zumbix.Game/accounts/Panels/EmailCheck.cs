@@ -7,7 +7,7 @@ namespace Zumbix.Game.Accounts.Panels;
 public static class EmailCheck
 {
     /// <summary>Calls back on the frame thread with whether the address is registered, or with the error; never both; not at all once the owner is gone.</summary>
-    public static void Start(IAuthService auth, string email, Component owner, Action<bool, Exception> done) =>
+    public static void Start(IAuthService auth, string email, Component owner, Action<bool, Exception?> done) =>
         auth.FetchSignInMethodsAsync(email).ThenOnFrame(owner, t =>
         {
             if (t.IsCompletedSuccessfully)
@@ -17,6 +17,6 @@ public static class EmailCheck
                 return;
             }
             Log.Error("FetchSignInMethodsAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            done(false, (Exception)t.Exception ?? new TaskCanceledException());
+            done(false, (Exception?)t.Exception ?? new TaskCanceledException());
         });
 }

@@ -11,22 +11,22 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
 {
     public enum State { AddressEntry, SignIn, SignUp }
 
-    public TextField emailEntry, passwordEntry, displayNameEntry, newPasswordEntry;
-    public CheckEmailButton checkEmailButton;
-    public GameObject checkHolder, signInHolder, signUpHolder;
-    public Button emailSignInButton, signUpButton, otherAddressButton;
-    public SignInButtonActivator signInActivator, signUpActivator;
-    public Label title, message;
+    public TextField? emailEntry, passwordEntry, displayNameEntry, newPasswordEntry;
+    public CheckEmailButton? checkEmailButton;
+    public GameObject? checkHolder, signInHolder, signUpHolder;
+    public Button? emailSignInButton, signUpButton, otherAddressButton;
+    public SignInButtonActivator? signInActivator, signUpActivator;
+    public Label? title, message;
     /// <summary>The window, and its parts that hang from its top and stand on its bottom edge.</summary>
-    public Transform window, top, bottom;
+    public Transform? window, top, bottom;
 
     /// <summary>The last check found sign-in methods for the address.</summary>
     public bool emailAlreadyRegistered;
     public State state { get; private set; }
     /// <summary>The address as checked, which the sign-in or sign-up uses.</summary>
-    public string checkedEmail { get; private set; }
+    public string? checkedEmail { get; private set; }
 
-    private LoginManager manager;
+    private LoginManager? manager;
     private enum Waiting { None, Check, SignIn, SignUp }
     private Waiting waiting;
 
@@ -69,14 +69,14 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
         if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
         AccountUi.Say(message, null);
         LoadingViewItem.Request(true, this);
-        checkEmailButton.desiredState = false;
+        if (checkEmailButton != null) checkEmailButton.desiredState = false;
         waiting = Waiting.Check;
         checkedEmail = email;
         // each check decides alone: an earlier registered address says nothing of this one
         EmailCheck.Start(auth, email, this, Checked);
     }
 
-    private void Checked(bool registered, Exception checkError)
+    private void Checked(bool registered, Exception? checkError)
     {
         emailAlreadyRegistered = registered;
         waiting = Waiting.None;
@@ -90,7 +90,7 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
         checkHolder?.SetActive(false);
         if (emailEntry != null)
         {
-            emailEntry.SetTextWithoutNotify(checkedEmail);
+            emailEntry.SetTextWithoutNotify(checkedEmail ?? "");
             emailEntry.interactable = false;
         }
         otherAddressButton?.gameObject.SetActive(true);
@@ -113,7 +113,8 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
 
     public void SignInUser()
     {
-        if (state != State.SignIn || waiting != Waiting.None || manager == null) return;
+        // the address was checked before the state moved on
+        if (state != State.SignIn || waiting != Waiting.None || manager == null || checkedEmail == null) return;
         var password = passwordEntry?.text ?? "";
         if (!SignInButtonActivator.LongEnough(password, AccountUi.MinimumPassword, false)) return;
         AccountUi.Say(message, null);
@@ -125,7 +126,7 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
 
     public void SignUpNewUserEmail()
     {
-        if (state != State.SignUp || waiting != Waiting.None || manager == null) return;
+        if (state != State.SignUp || waiting != Waiting.None || manager == null || checkedEmail == null) return;
         var name = AccountUi.Name(displayNameEntry?.text);
         var password = newPasswordEntry?.text ?? "";
         if (!AccountUi.IsValidName(name) || !SignInButtonActivator.LongEnough(password, AccountUi.MinimumPassword, false)) return;

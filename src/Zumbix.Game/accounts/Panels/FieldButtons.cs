@@ -8,9 +8,9 @@ namespace Zumbix.Game.Accounts.Panels;
 /// </summary>
 public sealed class CheckEmailButton : Component
 {
-    public TextField field;
+    public TextField? field;
     private bool desired = true;
-    private Button button;
+    private Button? button;
 
     /// <summary>Whether the button may be usable at all.</summary>
     public bool desiredState
@@ -48,14 +48,14 @@ public sealed class CheckEmailButton : Component
 /// </summary>
 public sealed class SignInButtonActivator : Component
 {
-    public TextField field;
+    public TextField? field;
     public int minimumCharacterCount = AccountUi.MinimumPassword;
     /// <summary>Counts a name: blanks around it do not count, an emoji is one character. Otherwise every UTF-16 unit counts, as the accounts service counts a password.</summary>
     public bool isName;
     /// <summary>Further fields the button needs, each with its minimum.</summary>
     public readonly List<(TextField field, int minimum, bool isName)> also = new();
     private bool holding;
-    private Button button;
+    private Button? button;
 
     public bool hold
     {
@@ -88,7 +88,7 @@ public sealed class SignInButtonActivator : Component
 
     private void OnChanged(string _) => Check();
 
-    public static bool LongEnough(string text, int minimum, bool isName) =>
+    public static bool LongEnough(string? text, int minimum, bool isName) =>
         (isName ? AccountUi.Characters(AccountUi.Name(text)) : (text ?? "").Length) >= minimum;
 
     /// <summary>True when every field holds enough.</summary>

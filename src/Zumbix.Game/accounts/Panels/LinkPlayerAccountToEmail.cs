@@ -10,20 +10,20 @@ namespace Zumbix.Game.Accounts.Panels;
 /// </summary>
 public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
 {
-    public TextField emailEntry, passwordEntry;
-    public CheckEmailButton checkEmailButton;
-    public GameObject checkHolder, signInHolder, linkHolder;
-    public Button linkButton;
-    public SignInButtonActivator linkActivator;
-    public Label message;
+    public TextField? emailEntry, passwordEntry;
+    public CheckEmailButton? checkEmailButton;
+    public GameObject? checkHolder, signInHolder, linkHolder;
+    public Button? linkButton;
+    public SignInButtonActivator? linkActivator;
+    public Label? message;
     /// <summary>The window, and its parts that hang from its top and stand on its bottom edge.</summary>
-    public Transform window, top, bottom;
+    public Transform? window, top, bottom;
 
     /// <summary>The last check found sign-in methods for the address.</summary>
     public bool emailAlreadyRegistered;
     /// <summary>The account as the link returned it.</summary>
-    public CloudUser newUser;
-    public string checkedEmail { get; private set; }
+    public CloudUser? newUser;
+    public string? checkedEmail { get; private set; }
 
     private bool waiting;
 
@@ -57,7 +57,7 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
         if (auth == null) { AccountUi.Say(message, "noConnection"); return; }
         AccountUi.Say(message, null);
         LoadingViewItem.Request(true, this);
-        checkEmailButton.desiredState = false;
+        if (checkEmailButton != null) checkEmailButton.desiredState = false;
         waiting = true;
         checkedEmail = email;
         EmailCheck.Start(auth, email, this, Checked);
@@ -78,7 +78,7 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
             if (!t.IsCompletedSuccessfully)
             {
                 Log.Error("LinkWithCredentialAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-                LinkFailed((Exception)t.Exception ?? new TaskCanceledException());
+                LinkFailed((Exception?)t.Exception ?? new TaskCanceledException());
                 return;
             }
             newUser = t.Result;
@@ -93,7 +93,7 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
         });
     }
 
-    private void Checked(bool registered, Exception checkError)
+    private void Checked(bool registered, Exception? checkError)
     {
         emailAlreadyRegistered = registered;
         waiting = false;
@@ -107,7 +107,7 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
         checkHolder?.SetActive(false);
         if (emailEntry != null)
         {
-            emailEntry.SetTextWithoutNotify(checkedEmail);
+            emailEntry.SetTextWithoutNotify(checkedEmail ?? "");
             emailEntry.interactable = false;
         }
         if (registered)

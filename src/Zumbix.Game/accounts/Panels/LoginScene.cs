@@ -21,9 +21,9 @@ public static class LoginScene
     /// stored and returns a test that is true once the answer is known for this run. Null: no
     /// consent step, the main menu follows the sign-in at once.
     /// </summary>
-    private static readonly HostLocal<Func<Transform, Func<bool>>> consentStepPerGame = new(() => null);
+    private static readonly HostLocal<Func<Transform, Func<bool>?>?> consentStepPerGame = new(() => null);
     /// <summary>Kept per game (host): two games in one process never share it.</summary>
-    public static Func<Transform, Func<bool>> consentStep
+    public static Func<Transform, Func<bool>?>? consentStep
     {
         get => consentStepPerGame.Value;
         set => consentStepPerGame.Value = value;
@@ -62,10 +62,10 @@ public sealed class LoginPanel : Component
 {
     public LoginStatus myLoginStatus;
     /// <summary>Shown instead of the panels while a remembered account is taken over.</summary>
-    public Label statusLabel;
+    public Label? statusLabel;
     /// <summary>The guest panel, while shown.</summary>
-    public GameObject guestPanel;
-    private LoginManager manager;
+    public GameObject? guestPanel;
+    private LoginManager? manager;
     private bool listening, proceeding;
 
     protected override void Start()
@@ -107,7 +107,7 @@ public sealed class LoginPanel : Component
 
     private IEnumerator AfterSignIn()
     {
-        Func<bool> processed = null;
+        Func<bool>? processed = null;
         try { processed = LoginScene.consentStep?.Invoke(transform); }
         catch (Exception e) { Log.Error("the consent step failed, going on without it: " + e.Message); }
         while (processed != null && !Answered(processed)) yield return null;

@@ -10,18 +10,18 @@ namespace Zumbix.Game.Accounts.Panels;
 /// </summary>
 public sealed class ResetPasswordPanel : Component, IEscapeHandler
 {
-    public TextField emailEntry, codeEntry, newPasswordEntry;
-    public CheckEmailButton sendButton;
-    public GameObject sendHolder, codeHolder;
-    public Button backButton, okButton, confirmButton;
-    public SignInButtonActivator confirmActivator;
-    public GameObject messageBox;
-    public Label messageText, message;
+    public TextField? emailEntry, codeEntry, newPasswordEntry;
+    public CheckEmailButton? sendButton;
+    public GameObject? sendHolder, codeHolder;
+    public Button? backButton, okButton, confirmButton;
+    public SignInButtonActivator? confirmActivator;
+    public GameObject? messageBox;
+    public Label? messageText, message;
     /// <summary>The window, and its parts that hang from its top and stand on its bottom edge.</summary>
-    public Transform window, top, bottom;
+    public Transform? window, top, bottom;
 
     private bool waiting;
-    private LoginManager manager;
+    private LoginManager? manager;
 
     protected override void OnEnable()
     {
@@ -53,7 +53,7 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
         {
             if (t.IsCanceled) Log.Info("Password reset was canceled.");
             else if (t.IsFaulted) Log.Error("Password reset encountered an error. " + t.Exception?.InnerException?.Message);
-            if (!t.IsCompletedSuccessfully) { SendFailed((Exception)t.Exception ?? new TaskCanceledException()); return; }
+            if (!t.IsCompletedSuccessfully) { SendFailed((Exception?)t.Exception ?? new TaskCanceledException()); return; }
             Log.Info("Password reset successful!");
             ResetSent();
         });
@@ -80,7 +80,7 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
             else
             {
                 Log.Error("ConfirmPasswordResetAsync encountered an error: " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-                Confirmed(null, (Exception)t.Exception ?? new TaskCanceledException());
+                Confirmed(null, (Exception?)t.Exception ?? new TaskCanceledException());
             }
         });
     }
@@ -109,7 +109,7 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
         AccountUi.Say(message, AccountErrors.For(sendError, "resetFailed"));
     }
 
-    private void Confirmed(CloudUser confirmedAccount, Exception confirmError)
+    private void Confirmed(CloudUser? confirmedAccount, Exception? confirmError)
     {
         waiting = false;
         if (confirmError != null)

@@ -15,13 +15,13 @@ public sealed class Admin : Component, IEscapeHandler
     /// <summary>Most characters of a read value shown; the whole value can be copied.</summary>
     public const int ShownCharacters = 600;
 
-    public Label signInStatus, readStatus, writeStatus, resultText;
-    public TextField readPath, writePath, writeValue;
-    public Button readButton, writeButton, copyButton;
+    public Label? signInStatus, readStatus, writeStatus, resultText;
+    public TextField? readPath, writePath, writeValue;
+    public Button? readButton, writeButton, copyButton;
     /// <summary>The operator account the console works as; null when the account is not an operator.</summary>
-    public CloudUser user;
+    public CloudUser? user;
     /// <summary>The whole text form of the last value read.</summary>
-    public string lastRead { get; private set; }
+    public string? lastRead { get; private set; }
 
     private bool reading, writing;
 
@@ -65,27 +65,28 @@ public sealed class Admin : Component, IEscapeHandler
         ReadText(db.GetReference(path).GetValueAsync()).ThenOnFrame(this, ReadDone);
     }
 
-    private static async Task<string> ReadText(Task<Zumbix.Cloud.Database.DataSnapshot> read)
+    private static async Task<string?> ReadText(Task<Zumbix.Cloud.Database.DataSnapshot> read)
     {
         var snapshot = await read.ConfigureAwait(false);
         return snapshot.Exists ? snapshot.ToString() : null;
     }
 
-    private void ReadDone(Task<string> t)
+    private void ReadDone(Task<string?> t)
     {
         reading = false;
         if (readButton != null) readButton.interactable = user != null;
         if (!t.IsCompletedSuccessfully)
         {
             Log.Error("An error occurred " + (t.Exception?.InnerException?.Message ?? "cancelled"));
-            Say(readStatus, AccountErrors.For((Exception)t.Exception ?? new TaskCanceledException(), "consoleFailed"), true);
+            Say(readStatus, AccountErrors.For((Exception?)t.Exception ?? new TaskCanceledException(), "consoleFailed"), true);
             return;
         }
         var readText = t.Result;
-        lastRead = readText ?? "null";
+        var shown = readText ?? "null";
+        lastRead = shown;
         Say(readStatus, readText == null ? "consoleNoValue" : "consoleReadDone", false);
         if (resultText != null)
-            resultText.text = lastRead.Length > ShownCharacters ? lastRead[..ShownCharacters] + "…" : lastRead;
+            resultText.text = shown.Length > ShownCharacters ? shown[..ShownCharacters] + "…" : shown;
         if (copyButton != null) copyButton.interactable = true;
     }
 
@@ -106,7 +107,7 @@ public sealed class Admin : Component, IEscapeHandler
         {
             writing = false;
             if (writeButton != null) writeButton.interactable = user != null;
-            Exception writeError = t.IsCompletedSuccessfully ? null : (Exception)t.Exception ?? new TaskCanceledException();
+            Exception? writeError = t.IsCompletedSuccessfully ? null : (Exception?)t.Exception ?? new TaskCanceledException();
             if (writeError != null) Log.Error("An error occurred " + (t.Exception?.InnerException?.Message ?? "cancelled"));
             Say(writeStatus, writeError != null ? AccountErrors.For(writeError, "consoleFailed") : "consoleWriteDone", writeError != null);
         });
@@ -120,7 +121,7 @@ public sealed class Admin : Component, IEscapeHandler
         Say(readStatus, "consoleCopied", false);
     }
 
-    private static void Say(Label label, TextRef text, bool failure)
+    private static void Say(Label? label, TextRef text, bool failure)
     {
         if (label == null) return;
         Ui.SetKey(label, text.key, text.args ?? Array.Empty<object>());

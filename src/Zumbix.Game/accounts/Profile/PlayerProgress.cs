@@ -28,7 +28,7 @@ public static class PlayerProgress
             Log.Warning("progress file " + path + " cannot be read, the profile shows level 0: " + readError);
             return 0;
         }
-        if (!SaveJson.TryDeserialize(text, out Head head, out var error))
+        if (!SaveJson.TryDeserialize(text, out Head? head, out var error))
         {
             Log.Warning("progress file " + path + " is not a progress record, the profile shows level 0: " + error);
             return 0;

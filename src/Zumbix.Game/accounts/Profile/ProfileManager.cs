@@ -23,19 +23,19 @@ public sealed class ProfileManager : Component, IEscapeHandler
         set => consentStatusPerGame.Value = value;
     }
 
-    public TextField displayNameEntry;
-    public GameObject nameValid, nameNotValid;
-    public Label easyScore, normalScore, hardScore, highestLevel;
-    public GameObject consentGiven, consentRefused, consentUnknown;
-    public Label emailLabel;
+    public TextField? displayNameEntry;
+    public GameObject? nameValid, nameNotValid;
+    public Label? easyScore, normalScore, hardScore, highestLevel;
+    public GameObject? consentGiven, consentRefused, consentUnknown;
+    public Label? emailLabel;
     /// <summary>Says a confirmation e-mail went out, while the address is not confirmed.</summary>
-    public GameObject verifyNote;
-    public GameObject linkButton, consoleButton;
-    public Button closeButton;
+    public GameObject? verifyNote;
+    public GameObject? linkButton, consoleButton;
+    public Button? closeButton;
     /// <summary>The name in the field has more than 2 characters; false until the field is edited.</summary>
     public bool displayNameValid;
 
-    private CloudUser shownAccount;
+    private CloudUser? shownAccount;
     private bool accountShown;
 
     protected override void OnEnable()
@@ -60,9 +60,9 @@ public sealed class ProfileManager : Component, IEscapeHandler
         if (displayNameEntry != null) displayNameEntry.onValueChanged -= NameChanged;
     }
 
-    private static int Score(User user, Difficulty d) => user?.highScore != null && user.highScore.TryGetValue(d, out var s) ? s : 0;
+    private static int Score(User? user, Difficulty d) => user?.highScore != null && user.highScore.TryGetValue(d, out var s) ? s : 0;
 
-    private static void Show(Label label, int value)
+    private static void Show(Label? label, int value)
     {
         if (label != null) label.text = value.ToString(CultureInfo.InvariantCulture);
     }
@@ -124,7 +124,8 @@ public sealed class ProfileManager : Component, IEscapeHandler
 
     public void CloseProfilePanel()
     {
-        if (displayNameValid) UpdateDisplayName(AccountUi.Name(displayNameEntry.text));
+        // the name is only valid once the field reported an edit
+        if (displayNameValid) UpdateDisplayName(AccountUi.Name(displayNameEntry?.text));
         var display = GetComponent<PanelDisplayControl>();
         if (display != null) display.Hide();
         else gameObject.SetActive(false);

@@ -6,19 +6,19 @@ namespace Zumbix.Game.Economy.Ads;
 /// <summary>The ads service's ids and the house ads' timings; <see cref="Apply"/> takes overrides from the app's settings.</summary>
 public static class AdsSettings
 {
-    public static string appId = "zumbix-desktop";
-    public static string bannerUnitId = "house-banner";
-    public static string interstitialUnitId = "house-interstitial";
-    public static string rewardedVideoUnitId = "house-rewarded-video";
+    public static string appId { get; set; } = "zumbix-desktop";
+    public static string bannerUnitId { get; set; } = "house-banner";
+    public static string interstitialUnitId { get; set; } = "house-interstitial";
+    public static string rewardedVideoUnitId { get; set; } = "house-rewarded-video";
     /// <summary>Seconds before an interstitial can be closed.</summary>
-    public static float interstitialCountdown = 5;
+    public static float interstitialCountdown { get; set; } = 5;
     /// <summary>Length of the rewarded clip in seconds.</summary>
-    public static float rewardedClipSeconds = 6;
+    public static float rewardedClipSeconds { get; set; } = 6;
     /// <summary>Seconds a banner shows one app before it moves on to the next.</summary>
-    public static float bannerRefreshSeconds = 30;
+    public static float bannerRefreshSeconds { get; set; } = 30;
 
     /// <summary>Takes the settings the lookup has ("Ads:AppId", "Ads:BannerUnitId", "Ads:RewardedClipSeconds" ...).</summary>
-    public static void Apply(Func<string, string> lookup)
+    public static void Apply(Func<string, string?> lookup)
     {
         Text(lookup, "Ads:AppId", v => appId = v);
         Text(lookup, "Ads:BannerUnitId", v => bannerUnitId = v);
@@ -29,13 +29,13 @@ public static class AdsSettings
         Seconds(lookup, "Ads:BannerRefreshSeconds", v => bannerRefreshSeconds = v);
     }
 
-    private static void Text(Func<string, string> lookup, string key, Action<string> set)
+    private static void Text(Func<string, string?> lookup, string key, Action<string> set)
     {
         var v = lookup(key);
         if (!string.IsNullOrWhiteSpace(v)) set(v.Trim());
     }
 
-    private static void Seconds(Func<string, string> lookup, string key, Action<float> set)
+    private static void Seconds(Func<string, string?> lookup, string key, Action<float> set)
     {
         var v = lookup(key);
         if (string.IsNullOrWhiteSpace(v)) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
@@ -16,7 +17,7 @@ namespace Zumbix.Game.Economy.Ads;
 public sealed class DealManager : Component, IAdsService
 {
     /// <summary>The one DealManager of the calling frame thread's game, or null.</summary>
-    public static DealManager instance
+    public static DealManager? instance
     {
         get => HostServices.OfCurrent<DealManager>();
         private set => HostServices.SetOnCurrent(value);
@@ -25,9 +26,9 @@ public sealed class DealManager : Component, IAdsService
     /// Reads the consent when the manager starts, for an answer given before the manager existed;
     /// null while there is none. The consent manager may also call <see cref="Consent"/> directly.
     /// </summary>
-    private static readonly HostLocal<Func<bool?>> consentAnswerPerGame = new(() => null);
+    private static readonly HostLocal<Func<bool?>?> consentAnswerPerGame = new(() => null);
     /// <summary>Kept per game (host): two games in one process never share it.</summary>
-    public static Func<bool?> consentAnswer
+    public static Func<bool?>? consentAnswer
     {
         get => consentAnswerPerGame.Value;
         set => consentAnswerPerGame.Value = value;
@@ -38,16 +39,17 @@ public sealed class DealManager : Component, IAdsService
     public string interstitialUnitId = AdsSettings.interstitialUnitId;
     public string rewardedVideoUnitId = AdsSettings.rewardedVideoUnitId;
     public bool consentStatus;
-    public HouseBanner bannerView;
-    public HouseInterstitial interstitial;
-    public HouseRewardedVideo rewardBasedVideo;
-    public Template otherAppsPanelTemplate = PromotionTemplates.OtherAppsPanel();
+    public HouseBanner? bannerView;
+    public HouseInterstitial? interstitial;
+    public HouseRewardedVideo? rewardBasedVideo;
+    public Template? otherAppsPanelTemplate = PromotionTemplates.OtherAppsPanel();
 
-    private HouseAdService service;
+    private HouseAdService? service;
     private long lastRewardMs;
     private bool listeningToScenes;
 
     /// <summary>True once the ads service has been started.</summary>
+    [MemberNotNullWhen(true, nameof(service))]
     public bool started => service != null;
 
     /// <summary>The live manager, made (and kept across scenes) when there is none yet.</summary>
@@ -93,18 +95,18 @@ public sealed class DealManager : Component, IAdsService
             // a changed answer applies to every ad from now on
             consentStatus = consent;
             Log.Info("ads consent changed to " + consent);
-            RequestBanner();
-            if (interstitial == null || !interstitial.showing) RequestInterstitial();
-            if (!rewardBasedVideo.showing) RequestRewardBasedVideo();
+            RequestBanner(service);
+            if (interstitial == null || !interstitial.showing) RequestInterstitial(service);
+            if (rewardBasedVideo is { showing: false }) RequestRewardBasedVideo();
             return;
         }
         consentStatus = consent;
         Log.Info("starting ads");
-        service = new HouseAdService(transform);
-        service.Initialize(appId);
-        RequestBanner();
-        RequestInterstitial();
-        rewardBasedVideo = service.rewardedVideo;
+        var ads = service = new HouseAdService(transform);
+        ads.Initialize(appId);
+        RequestBanner(ads);
+        RequestInterstitial(ads);
+        rewardBasedVideo = ads.rewardedVideo;
         rewardBasedVideo.OnAdLoaded += HandleRewardBasedVideoLoaded;
         rewardBasedVideo.OnAdOpening += HandleRewardBasedVideoOpened;
         rewardBasedVideo.OnAdStarted += HandleRewardBasedVideoStarted;
@@ -118,29 +120,29 @@ public sealed class DealManager : Component, IAdsService
 
     private AdRequest CreateRequest() => AdRequest.Build(consentStatus);
 
-    private void RequestBanner()
+    private void RequestBanner(HouseAdService ads)
     {
         bannerView?.Destroy();
-        bannerView = service.CreateBanner(bannerUnitId);
+        bannerView = ads.CreateBanner(bannerUnitId);
         bannerView.OnAdFailedToLoad += why => Log.Info("banner failed to load: " + why);
         bannerView.LoadAd(CreateRequest());
     }
 
-    private void RequestInterstitial()
+    private void RequestInterstitial(HouseAdService ads)
     {
         interstitial?.Destroy();
-        interstitial = service.CreateInterstitial(interstitialUnitId);
+        interstitial = ads.CreateInterstitial(interstitialUnitId);
         interstitial.OnAdFailedToLoad += why => Log.Info("interstitial failed to load: " + why);
         interstitial.OnAdClosed += HandleOnAdClosed;
         interstitial.LoadAd(CreateRequest());
     }
 
-    private void RequestRewardBasedVideo() => rewardBasedVideo.LoadAd(CreateRequest(), rewardedVideoUnitId);
+    private void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(CreateRequest(), rewardedVideoUnitId);
 
     private void HandleOnAdClosed()
     {
         // an interstitial is shown once; the next one is asked for at once
-        RequestInterstitial();
+        if (service != null) RequestInterstitial(service);
     }
 
     private void OnSceneChanged(Scene from, Scene to) => ShowBanner();
@@ -170,6 +172,7 @@ public sealed class DealManager : Component, IAdsService
         if (interstitial.IsLoaded()) interstitial.Show();
     }
 
+    [MemberNotNullWhen(true, nameof(rewardBasedVideo))]
     public bool IsRewardVideoReady() => rewardBasedVideo != null && rewardBasedVideo.IsLoaded();
 
     public void ShowRewardedVideo()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Economy.Promotion;
@@ -24,12 +25,13 @@ public sealed class HouseAdService
 
     /// <summary>Where ad views are made; brought to the front whenever an ad shows.</summary>
     public Transform layer { get; }
-    public string appId { get; private set; }
+    public string? appId { get; private set; }
     public bool initialized { get; private set; }
-    public HouseRewardedVideo rewardedVideo { get; private set; }
+    public HouseRewardedVideo? rewardedVideo { get; private set; }
     /// <summary>Its own draws, so an ad never shifts the game's dealing sequence.</summary>
     public RandomSource random { get; set; } = new(Environment.TickCount);
 
+    [MemberNotNull(nameof(rewardedVideo))]
     public void Initialize(string id)
     {
         appId = id;
@@ -70,9 +72,10 @@ public sealed class HouseAdService
     }
 
     /// <summary>Whether house ads can be filled: null while the promotion list is still on its way.</summary>
+    /// <remarks>The reason is set when there is no fill; empty otherwise.</remarks>
     internal bool? HasFill(out string why)
     {
-        why = null;
+        why = "";
         var promo = PromotionController.instance;
         if (promo == null || (promo.appInfos == null && !promo.readFailed)) return null;
         if (promo.appInfos == null) { why = "the promotion list could not be read"; return false; }
@@ -88,7 +91,7 @@ public sealed class HouseAdService
     /// The app an ad shows. Personalised: apps the player has not opened from an ad come first.
     /// Non-personalised: any app, and nothing about the player is read.
     /// </summary>
-    internal AppInfo PickApp(AdRequest request, AppInfo notThis = null)
+    internal AppInfo? PickApp(AdRequest request, AppInfo? notThis = null)
     {
         var all = Candidates();
         if (all.Count == 0) return null;
@@ -96,7 +99,8 @@ public sealed class HouseAdService
         if (!request.nonPersonalised)
         {
             var opened = OpenedApps();
-            var fresh = pool.Where(a => !opened.Contains(a.Name)).ToList();
+            // candidates all have a name
+            var fresh = pool.Where(a => a.Name is { } name && !opened.Contains(name)).ToList();
             if (fresh.Count > 0) pool = fresh;
         }
         return pool[random.Range(0, pool.Count)];
@@ -109,14 +113,14 @@ public sealed class HouseAdService
     }
 
     /// <summary>Opens an app's page from an ad; with consent the app is remembered as seen.</summary>
-    internal void OpenApp(AppInfo app, AdRequest request)
+    internal void OpenApp(AppInfo? app, AdRequest request)
     {
         if (app == null) return;
         Log.Info("house ad opened " + app.Name);
         if (!request.nonPersonalised && GameContext.current.platform != null)
         {
             var opened = OpenedApps();
-            if (opened.Add(app.Name))
+            if (app.Name != null && opened.Add(app.Name))
             {
                 GameContext.current.platform.store.SetString(OpenedKey, string.Join('\n', opened));
                 GameContext.current.platform.store.Save();
@@ -136,14 +140,15 @@ public sealed class HouseBanner
     internal HouseBanner(HouseAdService service, string unitId) { this.service = service; this.unitId = unitId; }
 
     public string unitId { get; }
-    public AdRequest request { get; private set; }
-    public AppInfo app { get; private set; }
+    /// <summary>The last request loaded; until one is, a non-personalised one.</summary>
+    public AdRequest request { get; private set; } = AdRequest.Build(false);
+    public AppInfo? app { get; private set; }
     public bool isLoaded { get; private set; }
-    public GameObject view { get; private set; }
+    public GameObject? view { get; private set; }
     public bool isVisible => view != null && view.alive && view.activeSelf;
 
-    public event Action OnAdLoaded;
-    public event Action<string> OnAdFailedToLoad;
+    public event Action? OnAdLoaded;
+    public event Action<string>? OnAdFailedToLoad;
 
     public void LoadAd(AdRequest adRequest)
     {
@@ -211,16 +216,17 @@ public sealed class HouseInterstitial
     internal HouseInterstitial(HouseAdService service, string unitId) { this.service = service; this.unitId = unitId; }
 
     public string unitId { get; }
-    public AdRequest request { get; private set; }
-    public AppInfo app { get; private set; }
-    public GameObject view { get; private set; }
+    /// <summary>The last request loaded; until one is, a non-personalised one.</summary>
+    public AdRequest request { get; private set; } = AdRequest.Build(false);
+    public AppInfo? app { get; private set; }
+    public GameObject? view { get; private set; }
     public bool showing => view != null && view.alive;
 
-    public event Action OnAdLoaded;
-    public event Action<string> OnAdFailedToLoad;
-    public event Action OnAdOpening;
-    public event Action OnAdClosed;
-    public event Action OnAdLeavingApplication;
+    public event Action? OnAdLoaded;
+    public event Action<string>? OnAdFailedToLoad;
+    public event Action? OnAdOpening;
+    public event Action? OnAdClosed;
+    public event Action? OnAdLeavingApplication;
 
     private bool loaded;
     public bool IsLoaded() => loaded;
@@ -284,20 +290,21 @@ public sealed class HouseRewardedVideo
 
     internal HouseRewardedVideo(HouseAdService service) => this.service = service;
 
-    public string unitId { get; private set; }
-    public AdRequest request { get; private set; }
-    public GameObject view { get; private set; }
-    public RewardedClip clip => view != null && view.alive ? view.GetComponent<RewardedClip>() : null;
+    public string? unitId { get; private set; }
+    /// <summary>The last request loaded; until one is, a non-personalised one.</summary>
+    public AdRequest request { get; private set; } = AdRequest.Build(false);
+    public GameObject? view { get; private set; }
+    public RewardedClip? clip => view != null && view.alive ? view.GetComponent<RewardedClip>() : null;
     public bool showing => view != null && view.alive;
 
     /// <summary>Raised in the frame after a request: the clip is the game's own, so a load never fails.</summary>
-    public event Action OnAdLoaded;
-    public event Action OnAdOpening;
-    public event Action OnAdStarted;
+    public event Action? OnAdLoaded;
+    public event Action? OnAdOpening;
+    public event Action? OnAdStarted;
     /// <summary>The reward's amount and type, as the service reports them.</summary>
-    public event Action<double, string> OnAdRewarded;
-    public event Action OnAdClosed;
-    public event Action OnAdLeavingApplication;
+    public event Action<double, string>? OnAdRewarded;
+    public event Action? OnAdClosed;
+    public event Action? OnAdLeavingApplication;
 
     private bool loaded;
     public bool IsLoaded() => loaded;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
@@ -16,11 +17,10 @@ public static class HouseAdViews
 
     static HouseAdViews() => AdsTexts.AddDefaults();
 
-    public static GameObject Banner(Transform layer, AppInfo app, Action onOpen)
+    public static GameObject Banner(Transform layer, AppInfo? app, Action onOpen)
     {
         var b = Ui.Button(layer, "HouseBanner", "", new Vector3(0, BannerY, 0), new Vector2(Ui.Width, BannerHeight), Theme.panel, onOpen);
-        var img = b.GetComponent<Image>();
-        img.shape = ImageShape.Rect;
+        Ui.ImageOf(b).shape = ImageShape.Rect;
         var t = b.transform;
         Ui.Box(t, "Edge", new Vector3(0, BannerHeight / 2 - 1.5f, 0), new Vector2(Ui.Width, 3), Theme.accent.WithAlpha(0.8f), 0, ImageShape.Rect).raycastTarget = false;
         Badge(t, new Vector3(-318, 26, 0), 76);
@@ -34,7 +34,7 @@ public static class HouseAdViews
         return b.gameObject;
     }
 
-    public static GameObject Interstitial(Transform layer, AppInfo app, float countdown, Action onOpen, Action onClosed)
+    public static GameObject Interstitial(Transform layer, AppInfo? app, float countdown, Action onOpen, Action onClosed)
     {
         var root = Ui.Node("HouseInterstitial", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.9f));
@@ -54,7 +54,7 @@ public static class HouseAdViews
         return root;
     }
 
-    public static GameObject RewardedVideoClip(Transform layer, float seconds, AppInfo app, Action onRewarded, Action onOpenApp, Action onClosed)
+    public static GameObject RewardedVideoClip(Transform layer, float seconds, AppInfo? app, Action onRewarded, Action onOpenApp, Action onClosed)
     {
         var root = Ui.Node("RewardedClip", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.94f));
@@ -91,7 +91,7 @@ public static class HouseAdViews
             var tile = Ui.Box(film.transform, "Tile" + i, new Vector3(RewardedClip.TileX(i), 60, 0), new Vector2(104, 104), Color.white);
             tile.sprite = PieceArt.For(kinds[i]);
             tile.raycastTarget = false;
-            Ui.Text(tile.transform, "Value", values[i].ToString(), new Vector3(0, 2, 0), new Vector2(80, 70), 52, Color.white);
+            Ui.Text(tile.transform, "Value", values[i].ToString(CultureInfo.CurrentCulture), new Vector3(0, 2, 0), new Vector2(80, 70), 52, Color.white);
             clip.tiles.Add(tile);
             clip.values.Add(values[i]);
         }
@@ -118,7 +118,7 @@ public static class HouseAdViews
         if (app != null)
         {
             var tryIt = Ui.LButton(w, "TryApp", "adTryApp", new Vector3(0, -350, 0), new Vector2(420, 84), Theme.good, onOpenApp, 28);
-            Ui.SetKey(Ui.LabelOf(tryIt), "adTryApp", app.Name);
+            Ui.SetKey(Ui.LabelOf(tryIt), "adTryApp", app.Name ?? "");
             tryIt.gameObject.SetActive(false);
             clip.tryButton = tryIt.gameObject;
         }
@@ -146,9 +146,9 @@ public static class HouseAdViews
 public sealed class CountdownCloser : Component
 {
     public float seconds = 5;
-    public Button button;
-    public GameObject cross;
-    public Label countLabel;
+    public Button? button;
+    public GameObject? cross;
+    public Label? countLabel;
     public float left { get; private set; }
     public bool done => left <= 0;
 
@@ -172,7 +172,7 @@ public sealed class CountdownCloser : Component
         if (countLabel != null)
         {
             countLabel.gameObject.SetActive(!done);
-            countLabel.text = ((int)MathF.Ceiling(left)).ToString();
+            countLabel.text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.CurrentCulture);
         }
     }
 }
@@ -180,7 +180,7 @@ public sealed class CountdownCloser : Component
 /// <summary>Escape closes an ad only once its close button is free.</summary>
 public sealed class EscapeWhenDone : Component, IEscapeHandler
 {
-    public CountdownCloser closer;
+    public CountdownCloser? closer;
 
     public void OnEscape()
     {
@@ -196,12 +196,12 @@ public sealed class RewardedClip : Component, IEscapeHandler
 {
     public const float Loop = 2.4f;
     public float duration = 6;
-    public Image ring;
-    public Label secondsLabel, totalLabel, caption;
-    public GameObject closeButton, ringBack, film, endCard, tryButton, sumlet;
+    public Image? ring;
+    public Label? secondsLabel, totalLabel, caption;
+    public GameObject? closeButton, ringBack, film, endCard, tryButton, sumlet;
     public readonly List<Image> tiles = new();
     public readonly List<int> values = new();
-    public Action onRewarded;
+    public Action? onRewarded;
 
     public float elapsed { get; private set; }
     public bool completed { get; private set; }
@@ -239,7 +239,7 @@ public sealed class RewardedClip : Component, IEscapeHandler
     {
         var left = MathF.Max(0, duration - elapsed);
         if (ring != null) ring.fillAmount = duration <= 0 ? 0 : left / duration;
-        if (secondsLabel != null) secondsLabel.text = ((int)MathF.Ceiling(left)).ToString();
+        if (secondsLabel != null) secondsLabel.text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.CurrentCulture);
         var t = elapsed % Loop;
         var total = 0;
         for (var i = 0; i < tiles.Count; i++)
@@ -258,7 +258,7 @@ public sealed class RewardedClip : Component, IEscapeHandler
         }
         if (totalLabel != null)
         {
-            totalLabel.text = total.ToString();
+            totalLabel.text = total.ToString(CultureInfo.CurrentCulture);
             totalLabel.color = SumletRules.IsSumlet(total) ? Theme.accent : Theme.text;
         }
         sumlet?.SetActive(SumletRules.IsSumlet(total) && t >= 1.4f);

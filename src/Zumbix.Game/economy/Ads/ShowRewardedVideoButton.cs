@@ -10,7 +10,7 @@ namespace Zumbix.Game.Economy.Ads;
 /// </summary>
 public sealed class ShowRewardedVideoButton : Component
 {
-    private Button button;
+    private Button? button;
 
     protected override void Awake() => button = GetComponent<Button>();
 

@@ -20,7 +20,7 @@ public static class AppIcons
     private static readonly Dictionary<string, Sprite> cache = new();
 
     /// <summary>The placeholder of a promoted app: the same name always gets the same tile.</summary>
-    public static Sprite For(string name)
+    public static Sprite For(string? name)
     {
         name ??= "";
         lock (cache)

@@ -5,9 +5,9 @@ namespace Zumbix.Game.Economy.Promotion;
 /// <summary>One promoted app as the cloud's promotion list holds it; every member may be missing.</summary>
 public sealed class AppInfo
 {
-    public string Name;
-    public string Icon;
-    public string Link;
+    public string? Name;
+    public string? Icon;
+    public string? Link;
 
     /// <summary>Reads an entry through the text form of its members.</summary>
     public static AppInfo From(DataSnapshot entry) => new()

@@ -10,7 +10,7 @@ public sealed class DisplayAPromotion : Component
     /// <summary>Its own draws, so showing a promotion never shifts the game's dealing sequence.</summary>
     public RandomSource random = new(Environment.TickCount);
 
-    public GameObject current { get; private set; }
+    public GameObject? current { get; private set; }
 
     protected override void OnEnable() => ShowRandomApp();
 

@@ -29,7 +29,7 @@ public sealed class OtherAppsController : Component
 public sealed class OtherAppsButton : Component
 {
     public Template otherAppsPanel = PromotionTemplates.OtherAppsPanel();
-    private Button button;
+    private Button? button;
 
     protected override void Start()
     {
@@ -49,9 +49,9 @@ public sealed class OtherAppsButton : Component
 /// <summary>A button for one fixed app of the publisher: a press reports it and opens its page.</summary>
 public sealed class AppButton : Component
 {
-    public string appName;
-    public string pageAddress;
-    private Button button;
+    public string? appName;
+    public string? pageAddress;
+    private Button? button;
 
     protected override void Start()
     {

@@ -9,8 +9,9 @@ namespace Zumbix.Game.Economy.Promotion;
 /// </summary>
 public sealed class PromotionBuildListofApps : Component
 {
-    public Template itemTemplate;
-    public Transform container;
+    // the list panel's template gives it the item template as it adds it
+    public Template itemTemplate = null!;
+    public Transform? container;
     public string myName = InfoSettings.appName;
 
     /// <summary>The items made, in list order.</summary>

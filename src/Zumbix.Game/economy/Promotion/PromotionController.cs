@@ -12,16 +12,16 @@ namespace Zumbix.Game.Economy.Promotion;
 public sealed class PromotionController : Component
 {
     /// <summary>The one PromotionController of the calling frame thread's game, or null.</summary>
-    public static PromotionController instance
+    public static PromotionController? instance
     {
         get => HostServices.OfCurrent<PromotionController>();
         private set => HostServices.SetOnCurrent(value);
     }
-    private List<AppInfo> list;
+    private List<AppInfo>? list;
     private bool failed;
 
     /// <summary>The promoted apps in the database's order; null until they have been read.</summary>
-    public List<AppInfo> appInfos { get => list; set => list = value; }
+    public List<AppInfo>? appInfos { get => list; set => list = value; }
     /// <summary>True when the read failed; the list stays absent for this run.</summary>
     public bool readFailed => failed;
 
@@ -48,7 +48,8 @@ public sealed class PromotionController : Component
 
     private void Read()
     {
-        GameContext.current.cloud.Database.GetReference(CloudPaths.Promotion).GetValueAsync().ThenOnFrame(this, t =>
+        // read only once the cloud is open
+        GameContext.current.cloud?.Database.GetReference(CloudPaths.Promotion).GetValueAsync().ThenOnFrame(this, t =>
         {
             if (!t.IsCompletedSuccessfully || t.Result == null)
             {

@@ -6,10 +6,10 @@ namespace Zumbix.Game.Economy.Promotion;
 /// <summary>One promoted app in the list: its icon and name; a press opens its page.</summary>
 public sealed class PromotionItem : Component
 {
-    public Image iconImage;
-    public Label nameLabel;
-    public Button button;
-    public AppInfo appInfo;
+    public Image? iconImage;
+    public Label? nameLabel;
+    public Button? button;
+    public AppInfo? appInfo;
 
     public void SetItem(AppInfo info)
     {

@@ -34,8 +34,10 @@ public static class PromotionTemplates
         note.wrap = true;
         var scroll = ScrollView.Create(w, new Vector2(540, 600));
         scroll.transform.localPosition = new Vector3(0, -40, 0);
-        scroll.content.gameObject.AddComponent(new ListLayout { spacing = 14, padding = 8 });
-        var list = scroll.gameObject.AddComponent(new PromotionBuildListofApps { itemTemplate = Item(), container = scroll.content });
+        // a scroll view made by Create always has its content
+        var content = scroll.content ?? throw new InvalidOperationException("A new scroll view has no content.");
+        content.gameObject.AddComponent(new ListLayout { spacing = 14, padding = 8 });
+        var list = scroll.gameObject.AddComponent(new PromotionBuildListofApps { itemTemplate = Item(), container = content });
         root.AddComponent(new EmptyListNote { list = list, note = note.gameObject });
         return root;
     });
@@ -54,12 +56,13 @@ public static class PromotionTemplates
         var pages = Ui.Node("Apps", w, new Vector3(0, 20, 0), new Vector2(560, 440));
         var controller = pages.AddComponent<OtherAppsController>();
         foreach (var app in InfoSettings.siblingApps) Card(pages.transform, app).SetActive(false);
-        Button next = null;
+        Button? next = null;
         next = Ui.LButton(w, "Next", "next", new Vector3(0, -280, 0), new Vector2(300, 84), Theme.button, () =>
         {
             controller.ShowNextApp();
             if (!controller.showing) { panel.Hide(); return; }
-            if (controller.counter >= pages.transform.Children.Count) Ui.SetKey(Ui.LabelOf(next), "close");
+            // a press comes only once the button is there
+            if (controller.counter >= pages.transform.Children.Count && next != null) Ui.SetKey(Ui.LabelOf(next), "close");
         });
         root.AddComponent(new OtherAppsFirstCard { controller = controller, next = next });
         return root;
@@ -125,8 +128,8 @@ public static class PromotionTemplates
 /// <summary>Shows the first card of the other-apps panel once it is up.</summary>
 public sealed class OtherAppsFirstCard : Component
 {
-    public OtherAppsController controller;
-    public Button next;
+    public OtherAppsController? controller;
+    public Button? next;
 
     protected override void Start()
     {
@@ -139,8 +142,8 @@ public sealed class OtherAppsFirstCard : Component
 /// <summary>Shows the note in place of the promotion list while the list is gone or has no items.</summary>
 public sealed class EmptyListNote : Component
 {
-    public PromotionBuildListofApps list;
-    public GameObject note;
+    public PromotionBuildListofApps? list;
+    public GameObject? note;
 
     protected override void LateUpdate()
     {

@@ -14,7 +14,7 @@ public sealed class MusicController : Component
 
     /// <summary>The one MusicController of the calling frame thread's game, or null.</summary>
 
-    public static MusicController instance
+    public static MusicController? instance
 
     {
 
@@ -23,18 +23,18 @@ public sealed class MusicController : Component
         private set => HostServices.SetOnCurrent(value);
 
     }
-    public AudioClip menuMusic;
-    public AudioClip classicMusic;
-    public AudioClip levelMusic;
-    public AudioClip todayMusic;
+    public AudioClip? menuMusic;
+    public AudioClip? classicMusic;
+    public AudioClip? levelMusic;
+    public AudioClip? todayMusic;
     /// <summary>The game track chosen last.</summary>
-    public AudioClip gameMusic;
-    public string mySceneName;
+    public AudioClip? gameMusic;
+    public string? mySceneName;
     /// <summary>Whether the game board was in front at the last check.</summary>
     public bool gamePanelState;
-    public AudioSource source;
+    public AudioSource? source;
 
-    private Task<AudioClip[]> rendering;
+    private Task<AudioClip[]>? rendering;
     private bool checkPending;
 
     /// <summary>True once every track is there to be played.</summary>
@@ -130,7 +130,7 @@ public sealed class MusicController : Component
     {
         mySceneName = SceneManager.GetActiveScene().name;
         gamePanelState = BoardInFront();
-        AudioClip track;
+        AudioClip? track;
         if (gamePanelState)
         {
             gameMusic = mySceneName switch
@@ -170,7 +170,7 @@ public sealed class MusicController : Component
 public static class MusicTracks
 {
     private static readonly object gate = new();
-    private static Task<AudioClip[]> shared;
+    private static Task<AudioClip[]>? shared;
 
     /// <summary>Menu, classic, level and daily track, in that order.</summary>
     public static Task<AudioClip[]> Load()

@@ -9,7 +9,7 @@ namespace Zumbix.Game.Shell.Audio;
 public sealed class SettingsHolder : Component
 {
     /// <summary>The one SettingsHolder of the calling frame thread's game, or null.</summary>
-    public static SettingsHolder instance
+    public static SettingsHolder? instance
     {
         get => HostServices.OfCurrent<SettingsHolder>();
         private set => HostServices.SetOnCurrent(value);
@@ -26,12 +26,12 @@ public sealed class SettingsHolder : Component
     /// </summary>
     public float saveDelay = 0.25f;
 
-    public MusicVolumeEvent musicVolumeEvent;
-    public SoundVolumeEvent soundVolumeEvent;
+    public MusicVolumeEvent musicVolumeEvent = new MusicVolumeEvent();
+    public SoundVolumeEvent soundVolumeEvent = new SoundVolumeEvent();
 
     private double saveAt = -1;
 
-    private static KeyValueStore Store => GameContext.current.platform?.store;
+    private static KeyValueStore? Store => GameContext.current.platform?.store;
 
     /// <summary>The live holder, made (and kept across scenes) when there is none yet.</summary>
     public static SettingsHolder Ensure() => instance ?? new GameObject("SettingsHolder").AddComponent<SettingsHolder>();
@@ -41,8 +41,6 @@ public sealed class SettingsHolder : Component
         if (instance != null && instance != this) { Destroy(gameObject); return; }
         instance = this;
         DontDestroyOnLoad(gameObject);
-        musicVolumeEvent = new MusicVolumeEvent();
-        soundVolumeEvent = new SoundVolumeEvent();
         // sources made before Start already play at the stored volumes
         musicVolume = Peek(musicVolumeKey);
         soundVolume = Peek(soundVolumeKey);
@@ -55,7 +53,8 @@ public sealed class SettingsHolder : Component
         wrote |= Load(soundVolumeKey, out soundVolume);
         soundVolumeEvent.Invoke(soundVolume);
         // a launch with both volumes stored has nothing to write
-        if (wrote) Store.Save();
+        // only a store that is there can have been written
+        if (wrote) Store?.Save();
     }
 
     protected override void Update()
@@ -126,7 +125,7 @@ public sealed class SettingsHolder : Component
     }
 
     // a hand-edited store may hold text, a huge number or a negative one: none of them is a volume
-    private static bool Usable(KeyValueStore store, string key, out float value)
+    private static bool Usable(KeyValueStore? store, string key, out float value)
     {
         value = 0;
         if (store == null || !store.HasKey(key)) return false;

@@ -19,9 +19,9 @@ public static class LanguageChoice
         { "English", "French", "German", "Spanish", "Portuguese", "Russian", "Arabic", "Turkish", "Ukrainian" };
 
     /// <summary>Set by the app once the localization manager exists; without it the language buttons are unusable.</summary>
-    private static readonly HostLocal<ILanguageChoice> currentPerGame = new(() => null);
+    private static readonly HostLocal<ILanguageChoice?> currentPerGame = new(() => null);
     /// <summary>Kept per game (host): two games in one process never share it.</summary>
-    public static ILanguageChoice current
+    public static ILanguageChoice? current
     {
         get => currentPerGame.Value;
         set => currentPerGame.Value = value;
@@ -123,7 +123,7 @@ public static class SettingsPanel
 public sealed class LanguageButtons : Component
 {
     public List<(string language, Button button)> buttons = new();
-    private string shown;
+    private string? shown;
     private bool? usable;
 
     protected override void Update()

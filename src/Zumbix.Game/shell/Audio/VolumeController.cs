@@ -6,8 +6,8 @@ namespace Zumbix.Game.Shell.Audio;
 public sealed class VolumeController : Component
 {
     public VolumeItem volumeItem;
-    public AudioSource source;
-    private SettingsHolder holder;
+    public AudioSource? source;
+    private SettingsHolder? holder;
     private bool started;
 
     protected override void Start()

@@ -6,7 +6,7 @@ namespace Zumbix.Game.Shell.Audio;
 public sealed class VolumeSliderScript : Component
 {
     public VolumeItem volumeItem;
-    public Slider slider;
+    public Slider? slider;
     /// <summary>The volume the slider shows.</summary>
     public float myValue;
 
@@ -33,7 +33,7 @@ public sealed class VolumeSliderScript : Component
     private void Show(float value)
     {
         myValue = value;
-        slider.SetValueWithoutNotify(value);
+        slider?.SetValueWithoutNotify(value);
     }
 
     private void Moved(float value)

@@ -5,11 +5,11 @@ namespace Zumbix.Game.Shell;
 /// <summary>A message with an optional picture of the item it is about.</summary>
 public sealed class MessagePanel : Component
 {
-    public Label text;
-    public Image itemImage;
-    public Label togglingCaption;
+    public Label? text;
+    public Image? itemImage;
+    public Label? togglingCaption;
     public readonly Dictionary<string, Sprite> pictures = new();
-    public Sprite togglingPicture;
+    public Sprite? togglingPicture;
 
     private static readonly string[] itemNames = { "blue", "orange", "green", "purple", "unknown", "combo2", "combo3", "combo4", "combo5", "bomb" };
 

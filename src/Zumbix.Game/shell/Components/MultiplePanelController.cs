@@ -7,7 +7,7 @@ public sealed class MultiplePanelController : Component
 {
     public List<GameObject> panels = new();
     public int activePanel;
-    public Button previousButton, nextButton;
+    public Button? previousButton, nextButton;
     public float moveAmount = 1000;
     public float moveDuration = 0.3f;
 

@@ -5,9 +5,12 @@ namespace Zumbix.Game.Shell;
 /// <summary>A button that loads a scene by name.</summary>
 public sealed class LoadSceneButton : Component
 {
-    public string sceneName;
+    public string? sceneName;
     protected override void Start() { var b = GetComponent<Button>(); if (b != null) b.onClick += LoadScene; }
-    public void LoadScene() => SceneManager.LoadScene(sceneName);
+    public void LoadScene()
+    {
+        if (sceneName != null) SceneManager.LoadScene(sceneName);
+    }
 }
 
 /// <summary>A button that goes back to the main menu.</summary>
@@ -20,7 +23,7 @@ public sealed class GoHomeButton : Component
 /// <summary>A button that shows a panel and brings it to the front.</summary>
 public sealed class ShowPanelButton : Component
 {
-    public GameObject panel;
+    public GameObject? panel;
     protected override void Start() { var b = GetComponent<Button>(); if (b != null) b.onClick += ShowPanel; }
     public void ShowPanel()
     {
@@ -33,7 +36,7 @@ public sealed class ShowPanelButton : Component
 /// <summary>A button that hides a panel.</summary>
 public sealed class ClosePanelButton : Component
 {
-    public GameObject panel;
+    public GameObject? panel;
     protected override void Start() { var b = GetComponent<Button>(); if (b != null) b.onClick += ClosePanel; }
     public void ClosePanel() => panel?.SetActive(false);
 }
@@ -41,7 +44,7 @@ public sealed class ClosePanelButton : Component
 /// <summary>A button that destroys an object (its own by default).</summary>
 public sealed class DestroyPanel : Component
 {
-    public GameObject target;
+    public GameObject? target;
     protected override void Start() { var b = GetComponent<Button>(); if (b != null) b.onClick += ClosePanel; }
     public void ClosePanel() => Destroy(target ?? gameObject);
 }
@@ -49,9 +52,9 @@ public sealed class DestroyPanel : Component
 /// <summary>A button that makes a panel from a template under the object with a tag.</summary>
 public sealed class InstantiateGO : Component
 {
-    public Template template;
+    public Template? template;
     public string targetTransformName = "Canvas";
-    private Button button;
+    private Button? button;
 
     protected override void Start()
     {
@@ -71,9 +74,9 @@ public sealed class InstantiateGO : Component
 /// <summary>Keeps a button unusable until its input field holds at least minLength characters.</summary>
 public sealed class ActivateButton : Component
 {
-    public TextField field;
+    public TextField? field;
     public int minLength = 6;
-    private Button button;
+    private Button? button;
 
     protected override void Start()
     {
@@ -113,7 +116,7 @@ public sealed class PanelHome : Component
 /// <summary>A half-screen panel that plays its "Hide" state and goes away 0.4 seconds later.</summary>
 public sealed class SemiSettings : Component
 {
-    public StateAnimator animator;
+    public StateAnimator? animator;
     public void HidePanel()
     {
         if (animator != null && animator.HasState("Hide")) animator.Play("Hide");
@@ -125,7 +128,7 @@ public sealed class SemiSettings : Component
 /// <summary>Show, dismiss, down and up animations of a panel.</summary>
 public sealed class Animate : Component
 {
-    public StateAnimator animator;
+    public StateAnimator? animator;
 
     protected override void Start() { if (animator != null) animator.enabled = false; }
 
@@ -157,7 +160,7 @@ public sealed class Animate : Component
 public sealed class PageAnimationController : Component
 {
     public int panelOrder;
-    public StateAnimator animator;
+    public StateAnimator? animator;
 
     public void SetOrder(int panelPosition, int activeItem)
     {
@@ -184,7 +187,7 @@ public sealed class AnimationEffect : Component
 /// <summary>Highlighted, normal and pressed looks of a control as the pointer moves over it.</summary>
 public sealed class ButtonAnimator : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public StateAnimator animator;
+    public StateAnimator? animator;
     private bool over;
 
     protected override void Start() => animator ??= GetComponent<StateAnimator>();
@@ -203,7 +206,7 @@ public sealed class SetImageColor : Component
 /// <summary>A message panel with a watch button that forgets its listeners when it goes.</summary>
 public sealed class RotationMessagePanel : Component
 {
-    public Label message;
-    public Button watchButton;
+    public Label? message;
+    public Button? watchButton;
     protected override void OnDestroy() => watchButton?.RemoveAllListeners();
 }

@@ -13,7 +13,7 @@ public sealed class StateAnimator : Component
     private readonly Dictionary<string, int> integers = new();
     private readonly Dictionary<string, Action<int>> integerWatchers = new();
 
-    public string current { get; private set; }
+    public string? current { get; private set; }
 
     public StateAnimator State(string name, Action play, float length = 0)
     {

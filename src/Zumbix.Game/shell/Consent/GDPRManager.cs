@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zumbix.Engine;
@@ -18,15 +19,15 @@ public sealed class StatusGDPR
 public sealed class GDPRManager : Component
 {
     /// <summary>The one GDPRManager of the calling frame thread's game, or null.</summary>
-    public static GDPRManager instance
+    public static GDPRManager? instance
     {
         get => HostServices.OfCurrent<GDPRManager>();
         private set => HostServices.SetOnCurrent(value);
     }
     /// <summary>Starts the ads with the consent (personalised when true). Set by the app to the ads manager.</summary>
-    private static readonly HostLocal<Action<bool>> startAdsPerGame = new(() => null);
+    private static readonly HostLocal<Action<bool>?> startAdsPerGame = new(() => null);
     /// <summary>Kept per game (host): two games in one process never share it.</summary>
-    public static Action<bool> startAds
+    public static Action<bool>? startAds
     {
         get => startAdsPerGame.Value;
         set => startAdsPerGame.Value = value;
@@ -42,9 +43,9 @@ public sealed class GDPRManager : Component
     public Template gdprPanelTemplate = ConsentPanel.Template();
 
     /// <summary>Raised on the frame thread once the answer is known, with the answer.</summary>
-    public event Action<bool> processed;
+    public event Action<bool>? processed;
 
-    private GameObject shownPanel;
+    private GameObject? shownPanel;
 
     public string filePath => GameContext.current.persistentDataPath + fileName;
 
@@ -70,10 +71,10 @@ public sealed class GDPRManager : Component
     /// Takes the stored answer, or asks for it with the consent panel under "Canvas". The ads start
     /// and <see cref="gdprProcessed"/> is set once the answer is known.
     /// </summary>
-    public void CheckGDPR() => CheckGDPR((Transform)null);
+    public void CheckGDPR() => CheckGDPR((Transform?)null);
 
     /// <summary>As <see cref="CheckGDPR()"/>, with the panel under <paramref name="parent"/> (null: the object tagged "Canvas").</summary>
-    public void CheckGDPR(Transform parent)
+    public void CheckGDPR(Transform? parent)
     {
         // a second sign-in in one run must not start the ads again
         if (gdprProcessed) return;
@@ -104,7 +105,7 @@ public sealed class GDPRManager : Component
     }
 
     /// <summary>As <see cref="CheckGDPR()"/>, then runs <paramref name="onProcessed"/> once the answer is known (at once when it is stored).</summary>
-    public void CheckGDPR(Action onProcessed)
+    public void CheckGDPR(Action? onProcessed)
     {
         if (onProcessed != null)
         {
@@ -169,7 +170,7 @@ public sealed class GDPRManager : Component
     }
 
     /// <summary>Reads {"consentStatus":{"status":true}}; answers that are not JSON booleans are left out.</summary>
-    public static bool TryParse(string text, out StatusGDPR record, out string error)
+    public static bool TryParse(string text, out StatusGDPR record, [NotNullWhen(false)] out string? error)
     {
         record = new StatusGDPR();
         try

@@ -8,8 +8,8 @@ namespace Zumbix.Game.Shell.Consent;
 /// </summary>
 public sealed class PanelGDPR : Component, IEscapeHandler
 {
-    public GameObject confirmPanel;
-    public Label confirmText;
+    public GameObject? confirmPanel;
+    public Label? confirmText;
     private bool closing;
 
     private static GDPRManager Manager => GDPRManager.Ensure();
@@ -47,7 +47,7 @@ public sealed class PanelGDPR : Component, IEscapeHandler
 public sealed class GDPRButton : Component
 {
     public bool agree;
-    public Button button;
+    public Button? button;
 
     protected override void Start()
     {

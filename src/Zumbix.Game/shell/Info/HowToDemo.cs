@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
@@ -34,15 +35,16 @@ public sealed class HowToDemo : Component
     private readonly List<(Image image, Label label)> pieces = new();
     private readonly List<Label> rowTotals = new(), colTotals = new();
     private readonly List<Image> rowMarks = new(), colMarks = new();
-    private Image rowFlash, colFlash, hand, handRing;
-    private Label caption, gain;
-    private GameObject captionBack;
+    // made by Build, the film's only maker, before its first frame is shown
+    private Image rowFlash = null!, colFlash = null!, hand = null!, handRing = null!;
+    private Label caption = null!, gain = null!;
+    private GameObject captionBack = null!;
     /// <summary>A still picture: no finger and no caption.</summary>
     public bool still;
 
     /// <summary>The film time last shown.</summary>
     public float shownTime { get; private set; } = -1;
-    public string captionKey { get; private set; }
+    public string? captionKey { get; private set; }
 
     /// <summary>Builds the film's pieces under a video area about 560 x 700.</summary>
     public static HowToDemo Build(Transform parent, bool still = false)
@@ -84,7 +86,7 @@ public sealed class HowToDemo : Component
             var img = Ui.Box(t, "Piece" + pieces.Count, Vector3.Zero, new Vector2(Cell - 8, Cell - 8), Color.white);
             img.sprite = PieceArt.For(p.kind);
             img.raycastTarget = false;
-            var label = Ui.Text(img.transform, "Value", p.value.ToString(), new Vector3(0, 2, 0), new Vector2(60, 52), 40, Color.white);
+            var label = Ui.Text(img.transform, "Value", p.value.ToString(CultureInfo.CurrentCulture), new Vector3(0, 2, 0), new Vector2(60, 52), 40, Color.white);
             pieces.Add((img, label));
         }
         gain = Ui.Text(t, "Gain", "+12", Vector3.Zero, new Vector2(160, 70), 56, Theme.accent);
@@ -230,7 +232,7 @@ public sealed class HowToDemo : Component
 
     private static void Total(Label label, Image mark, int total)
     {
-        label.text = total.ToString();
+        label.text = total.ToString(CultureInfo.CurrentCulture);
         label.color = total > 12 ? Theme.excess : Theme.text;
         mark.gameObject.SetActive(SumletRules.IsSumlet(total));
     }

@@ -11,9 +11,9 @@ namespace Zumbix.Game.Shell.Info;
 public sealed class InfoPage : Component
 {
     /// <summary>The how-to-play panel opened from the page.</summary>
-    public Template howToPlayTemplate;
+    public Template? howToPlayTemplate;
     /// <summary>The list of the publisher's other apps opened from the page.</summary>
-    public Template promotionListTemplate;
+    public Template? promotionListTemplate;
 
     public void ShareOnFB()
     {
@@ -67,7 +67,7 @@ public sealed class InfoPage : Component
         else gameObject.SetActive(false);
     }
 
-    private static void OpenOnCanvas(Template template)
+    private static void OpenOnCanvas(Template? template)
     {
         var canvas = GameObject.FindWithTag("Canvas");
         if (template != null && canvas != null) template.Instantiate(canvas.transform);

@@ -12,21 +12,21 @@ public sealed record SiblingApp(string name, string storePage, string tagline, C
 public static class InfoSettings
 {
     /// <summary>This app's name as the promotion list and the share texts spell it.</summary>
-    public static string appName = "Zumbix";
+    public static string appName { get; set; } = "Zumbix";
     /// <summary>Analytics event of this app's own store button.</summary>
-    public static string ownStoreEvent = "Sumlets";
+    public static string ownStoreEvent { get; set; } = "Sumlets";
     /// <summary>The invitation link that the recommendations carry.</summary>
-    public static string downloadLink = "https://zumbix.example/download";
-    public static string socialAppId = "zumbix-desktop";
-    public static string socialFeedPage = "https://www.facebook.com/dialog/feed";
-    public static string socialHomePage = "https://www.facebook.com/";
-    public static string postIntentPage = "https://twitter.com/intent/tweet";
-    public static string feedbackEmail = "feedback@zumbix.example";
-    public static string privacyPolicyPage = "https://zumbix.example/privacy";
+    public static string downloadLink { get; set; } = "https://zumbix.example/download";
+    public static string socialAppId { get; set; } = "zumbix-desktop";
+    public static string socialFeedPage { get; set; } = "https://www.facebook.com/dialog/feed";
+    public static string socialHomePage { get; set; } = "https://www.facebook.com/";
+    public static string postIntentPage { get; set; } = "https://twitter.com/intent/tweet";
+    public static string feedbackEmail { get; set; } = "feedback@zumbix.example";
+    public static string privacyPolicyPage { get; set; } = "https://zumbix.example/privacy";
     /// <summary>This app's store page (rating, update).</summary>
-    public static string storePage = "https://zumbix.example/apps/zumbix";
+    public static string storePage { get; set; } = "https://zumbix.example/apps/zumbix";
 
-    public static List<SiblingApp> siblingApps = new()
+    public static List<SiblingApp> siblingApps { get; set; } = new()
     {
         new("Twelve Tiles", "https://zumbix.example/apps/twelve-tiles", "siblingTwelveTiles", Color.Hex("#2f6fe4"), "12"),
         new("Sumlet Sprint", "https://zumbix.example/apps/sumlet-sprint", "siblingSumletSprint", Color.Hex("#2fb36b"), "S"),
@@ -49,7 +49,7 @@ public static class InfoSettings
     /// Takes every setting the lookup has (keys "Info:DownloadLink" and so on); empty values and
     /// web addresses that are not http(s) keep the default, with a log line.
     /// </summary>
-    public static void Apply(Func<string, string> lookup)
+    public static void Apply(Func<string, string?> lookup)
     {
         foreach (var (key, set, web) in settings)
         {

@@ -77,7 +77,7 @@ public static class InfoTemplates
         // the film
         var video = Ui.Node("Video", w, new Vector3(0, -20, 0), new Vector2(600, 880));
         var screen = Ui.Button(video.transform, "Screen", "", new Vector3(0, 60, 0), new Vector2(580, 720), Theme.boardBack, null);
-        screen.GetComponent<Image>().cornerRadius = 24;
+        Ui.ImageOf(screen).cornerRadius = 24;
         screen.gameObject.AddComponent<RectMask>();
         var film = HowToDemo.Build(screen.transform);
         var bar = Ui.Box(video.transform, "Progress", new Vector3(40, -340, 0), new Vector2(480, 12), Theme.panelLight, 6);
@@ -87,7 +87,7 @@ public static class InfoTemplates
         var pause = Ui.Button(video.transform, "Pause", "", new Vector3(-250, -340, 0), new Vector2(64, 64), Theme.buttonSecondary, null);
         Ui.Node("Icon", pause.transform, Vector3.Zero, new Vector2(30, 30)).AddComponent<Image>().sprite = InfoIcons.Pause;
         var play = Ui.Button(video.transform, "Play", "", new Vector3(0, 60, 0), new Vector2(150, 150), Color.white, null);
-        play.GetComponent<Image>().sprite = InfoIcons.Play;
+        Ui.ImageOf(play).sprite = InfoIcons.Play;
 
         var how = new PlayHowTo
         {

@@ -8,20 +8,20 @@ namespace Zumbix.Game.Shell.Info;
 /// </summary>
 public sealed class PlayHowTo : Component, IEscapeHandler
 {
-    public HowToDemo videoPlayer;
-    public GameObject videoPanel;
-    public GameObject instructionsPanel;
-    public GameObject playButton;
+    public HowToDemo? videoPlayer;
+    public GameObject? videoPanel;
+    public GameObject? instructionsPanel;
+    public GameObject? playButton;
     /// <summary>Shown while playing, so the film can be paused without knowing to tap it.</summary>
-    public GameObject pauseButton;
-    public Image progress;
+    public GameObject? pauseButton;
+    public Image? progress;
 
     public bool isPlaying { get; private set; }
     public bool prepared { get; private set; }
     /// <summary>The film's time in seconds.</summary>
     public float time { get; private set; }
     /// <summary>Raised when the film reaches its end.</summary>
-    public event Action loopPointReached;
+    public event Action? loopPointReached;
 
     protected override void Awake()
     {

@@ -38,7 +38,7 @@ public static class ShareLinks
         "mailto:?subject=" + MyEscapeURL(EmailSubject) + "&body=" + MyEscapeURL(EmailBody(link));
 
     /// <summary>A mail to the feedback address; the subject carries the user id so replies find the account.</summary>
-    public static string Feedback(string feedbackAddress, string userId) =>
+    public static string Feedback(string feedbackAddress, string? userId) =>
         "mailto:" + MailAddress(feedbackAddress) + "?subject=" + MyEscapeURL(FeedbackSubject + (userId ?? "")) + "&body=";
 
     // the address stays readable ("@" kept) while anything that could start a query is escaped

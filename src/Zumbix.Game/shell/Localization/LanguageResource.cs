@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Zumbix.Engine;
 
@@ -12,7 +13,7 @@ public sealed class LanguageTexts
 
     public IEnumerable<string> LanguageNames => languages.Keys;
 
-    public bool TryGet(string language, out IReadOnlyDictionary<string, string> texts)
+    public bool TryGet(string? language, [MaybeNullWhen(false)] out IReadOnlyDictionary<string, string> texts)
     {
         if (language != null && languages.TryGetValue(language, out var d)) { texts = d; return true; }
         texts = null;
@@ -37,7 +38,7 @@ public static class LanguageResource
     private static (string path, DateTime stamp, long length, LanguageTexts texts)? cache;
 
     /// <summary>The texts in the file at <paramref name="path"/>, or null when it is missing, too big or not a JSON object.</summary>
-    public static LanguageTexts Load(string path)
+    public static LanguageTexts? Load(string path)
     {
         FileInfo info;
         try
@@ -68,7 +69,7 @@ public static class LanguageResource
     /// Parses the resource text. A root that is not an object gives null; a language entry that is
     /// not an object, and a text that is not a string, are left out with a log line.
     /// </summary>
-    public static LanguageTexts Parse(string json)
+    public static LanguageTexts? Parse(string? json)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json ?? "", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }); }
@@ -101,7 +102,7 @@ public static class LanguageResource
                         continue;
                     }
                     // an escaped lone surrogate parses but cannot become a string
-                    try { texts[t.Name] = t.Value.GetString(); }
+                    try { texts[t.Name] = t.Value.GetString() ?? ""; }
                     catch (InvalidOperationException) { Log.Warning($"{Name}: {lang.Name}/{t.Name} is not valid text; left out"); }
                 }
                 languages[lang.Name] = texts;

@@ -6,7 +6,7 @@ namespace Zumbix.Game.Shell;
 public sealed class LanguageSelectionButton : Component
 {
     public Language language;
-    private Button button;
+    private Button? button;
 
     protected override void Start()
     {

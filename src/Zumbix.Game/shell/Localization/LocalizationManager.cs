@@ -16,7 +16,7 @@ public sealed class LocalizationManager : Component, ILanguageChoice
 
     /// <summary>The one LocalizationManager of the calling frame thread's game, or null.</summary>
 
-    public static LocalizationManager instance
+    public static LocalizationManager? instance
 
     {
 
@@ -26,18 +26,18 @@ public sealed class LocalizationManager : Component, ILanguageChoice
 
     }
     /// <summary>The name of the current language; null until a language was set.</summary>
-    private static readonly HostLocal<string> currentLanguagePerGame = new(() => null);
+    private static readonly HostLocal<string?> currentLanguagePerGame = new(() => null);
     /// <summary>Kept per game (host): two games in one process never share it.</summary>
-    public static string currentLanguage
+    public static string? currentLanguage
     {
         get => currentLanguagePerGame.Value;
         set => currentLanguagePerGame.Value = value;
     }
 
     /// <summary>The texts in use, by key; null until a language was loaded.</summary>
-    public Dictionary<string, string> languageItems;
+    public Dictionary<string, string>? languageItems;
     public bool isReady;
-    public LanguageChangeEvent languageChangeEvent;
+    public LanguageChangeEvent languageChangeEvent = new LanguageChangeEvent();
     /// <summary>Where the text resource is read from (set before the manager starts to use another file).</summary>
     public string resourcePath = LanguageResource.DefaultPath;
 
@@ -52,7 +52,6 @@ public sealed class LocalizationManager : Component, ILanguageChoice
         if (instance != null && instance != this) { Destroy(gameObject); return; }
         instance = this;
         DontDestroyOnLoad(gameObject);
-        languageChangeEvent = new LanguageChangeEvent();
         LanguageChoice.current = this;
         StartupManager.localizationReady = ReadyOrAbsent;
     }
@@ -85,7 +84,7 @@ public sealed class LocalizationManager : Component, ILanguageChoice
     void ILanguageChoice.SetLanguage(string languageName) => SetLanguage(MyLanguage(languageName));
 
     /// <summary>The stored choice when there is one (exact names only), otherwise the desktop's language.</summary>
-    public static Language StartLanguage(PlatformServices platform)
+    public static Language StartLanguage(PlatformServices? platform)
     {
         var store = platform?.store;
         if (store != null && store.HasKey(languageKey)) return MyLanguage(store.GetString(languageKey));
@@ -93,7 +92,7 @@ public sealed class LocalizationManager : Component, ILanguageChoice
     }
 
     /// <summary>The language of a two-letter system language code; English for any other.</summary>
-    public static Language FromSystemLanguage(string code)
+    public static Language FromSystemLanguage(string? code)
     {
         var two = (code ?? "").Split('-', '_')[0].Trim().ToLowerInvariant();
         return two switch
@@ -161,7 +160,7 @@ public sealed class LocalizationManager : Component, ILanguageChoice
     }
 
     /// <summary>The text of the key in the texts in use, or <see cref="missingTextString"/>.</summary>
-    public string GetLocalizedValue(string key)
+    public string GetLocalizedValue(string? key)
     {
         if (key != null && languageItems != null && languageItems.TryGetValue(key, out var text)) return text;
         if (reportedMissing.Add(key ?? "")) Log.Warning($"Localized text not found: '{key}' in {currentLanguage}");

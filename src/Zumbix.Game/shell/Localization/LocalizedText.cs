@@ -9,11 +9,11 @@ namespace Zumbix.Game.Shell;
 /// </summary>
 public sealed class LocalizedText : Component
 {
-    public string key;
+    public string? key;
     /// <summary>Values for the {0}-style places of the text, if it has any.</summary>
-    public object[] args;
-    private Label label;
-    private LocalizationManager listeningTo;
+    public object[]? args;
+    private Label? label;
+    private LocalizationManager? listeningTo;
 
     protected override void Awake() => label = GetComponent<Label>();
 

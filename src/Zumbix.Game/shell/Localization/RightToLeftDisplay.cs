@@ -25,7 +25,7 @@ public static class RightToLeftDisplay
     public static bool active => EngineHost.Current is { } h && state.For(h).active;
 
     /// <summary>Switches the shaper and right-to-left layout on or off; labels on screen follow at once.</summary>
-    public static void Set(bool on, EngineHost host)
+    public static void Set(bool on, EngineHost? host)
     {
         host ??= EngineHost.Current;
         if (host == null) return;
@@ -42,7 +42,7 @@ public static class RightToLeftDisplay
     /// are set right to left too. The tree is walked only after components were added, and at most
     /// every few frames, since play makes and drops objects all the time; panels slide in slower.
     /// </summary>
-    public static void Follow(EngineHost host)
+    public static void Follow(EngineHost? host)
     {
         if (host == null) return;
         var st = state.For(host);
@@ -63,7 +63,7 @@ public static class RightToLeftDisplay
     private static void Visit(GameObject o, bool active)
     {
         if (o.destroyed) return;
-        Label label = null;
+        Label? label = null;
         var localized = false;
         foreach (var c in o.Components)
         {

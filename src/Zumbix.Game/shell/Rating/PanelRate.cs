@@ -5,9 +5,9 @@ namespace Zumbix.Game.Shell.Rating;
 /// <summary>The rating panel: rate now, later, or no thanks. Escape answers "later".</summary>
 public sealed class PanelRate : Component, IEscapeHandler
 {
-    public Button rateButton;
-    public Button laterButton;
-    public Button declineButton;
+    public Button? rateButton;
+    public Button? laterButton;
+    public Button? declineButton;
 
     protected override void Start()
     {

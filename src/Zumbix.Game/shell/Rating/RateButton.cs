@@ -13,15 +13,15 @@ public sealed class RateButton : Component
 {
     public const int ReviewAmount = 100;
 
-    public Button button;
+    public Button? button;
     /// <summary>The review-bonus entry listened to, once there is a signed-in user and a cloud.</summary>
-    public IDatabaseReference reference;
+    public IDatabaseReference? reference;
     private bool paid;
-    private EngineHost frameHost;
+    private EngineHost? frameHost;
     private bool shownPaid;
 
     private static string Version => GameContext.current.platform?.version ?? "";
-    private static string UserId => LoginManager.instance?.localUser?.userID;
+    private static string? UserId => LoginManager.instance?.localUser?.userID;
 
     protected override void Awake() => button ??= GetComponent<Button>();
 
@@ -63,7 +63,7 @@ public sealed class RateButton : Component
     }
 
     // the cloud's event thread: the value is read here, everything else happens on the frame
-    private void BonusChanged(object sender, ValueChangedEventArgs e)
+    private void BonusChanged(object? sender, ValueChangedEventArgs e)
     {
         var error = e.Error?.Message;
         var isPaid = e.Snapshot is { Exists: true } s && s.GetInt32("amount") > 0;

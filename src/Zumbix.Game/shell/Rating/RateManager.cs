@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -22,7 +23,7 @@ public sealed class RateHistory
 public sealed class RateManager : Component
 {
     /// <summary>The one RateManager of the calling frame thread's game, or null.</summary>
-    public static RateManager instance
+    public static RateManager? instance
     {
         get => HostServices.OfCurrent<RateManager>();
         private set => HostServices.SetOnCurrent(value);
@@ -36,7 +37,7 @@ public sealed class RateManager : Component
     public RateHistory rateHistory = new();
     public Template ratePanelTemplate = RatePanel.Template();
     /// <summary>The rating panel while it is shown.</summary>
-    public GameObject ratePanel;
+    public GameObject? ratePanel;
     /// <summary>Whether returning from a game to this manager's scene asks for a rating.</summary>
     public bool askAfterPlay = true;
 
@@ -156,7 +157,7 @@ public sealed class RateManager : Component
     }
 
     /// <summary>Reads {"ratedVersion":{"1.0.0":2}}; entries that are not a known status are left out.</summary>
-    public static bool TryParse(string text, out RateHistory history, out string error)
+    public static bool TryParse(string text, out RateHistory history, [NotNullWhen(false)] out string? error)
     {
         history = new RateHistory();
         try

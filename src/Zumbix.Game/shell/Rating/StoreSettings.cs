@@ -13,7 +13,7 @@ public static class StoreSettings
     /// Takes the configured address; empty keeps the default, and anything but an absolute web
     /// address is refused (with a log line) so a bad setting cannot open another kind of address.
     /// </summary>
-    public static bool Configure(string url)
+    public static bool Configure(string? url)
     {
         if (string.IsNullOrWhiteSpace(url)) { storePageUrl = DefaultStorePage; return true; }
         if (Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) && uri.Scheme is "https" or "http")

@@ -63,9 +63,11 @@ public static class ClassicScene
             var home = Ui.Node("Home" + i, decksGo.transform, new Vector3(DeckHomes[i].X, DeckHomes[i].Y, 0), new Vector2(200, 200));
             var slot = PlayTemplates.MakeSlot(home.transform, i, piece, dc, Entry.FromBottom, new Vector2(200, 200));
             var charge = Ui.Node("ChargePoint", home.transform, new Vector3(0, -115, 0), new Vector2(96, 40));
-            var drag = slot.GetComponent<DragScript>();
-            drag.chargePoint = charge.transform;
-            drag.priceTagTemplate = priceTag;
+            if (slot.GetComponent<DragScript>() is { } drag)
+            {
+                drag.chargePoint = charge.transform;
+                drag.priceTagTemplate = priceTag;
+            }
             dc.deck.Add(slot);
         }
 

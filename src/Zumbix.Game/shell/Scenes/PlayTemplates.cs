@@ -232,6 +232,6 @@ public static class PlayTemplates
 /// <summary>Keeps a second label (a shadow) showing the same text as the first.</summary>
 public sealed class FollowText : Component
 {
-    public Label source, target;
+    public Label? source, target;
     protected override void LateUpdate() { if (source != null && target != null) target.text = source.text; }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Globalization;
 using Zumbix.Cloud.Database;
@@ -22,8 +23,8 @@ public sealed class GameVersionCheck : Component
     public float cloudWaitSeconds = 10;
 
     public VersionCheckResult result { get; private set; } = VersionCheckResult.Pending;
-    public string latestVersion { get; private set; }
-    public GameObject updatePanel { get; private set; }
+    public string? latestVersion { get; private set; }
+    public GameObject? updatePanel { get; private set; }
 
     protected override void Start() => StartCoroutine(WaitForCloud());
 
@@ -62,7 +63,7 @@ public sealed class GameVersionCheck : Component
     }
 
     /// <summary>Compares the two versions and opens the update panel when the installed one is older.</summary>
-    public void Compare(string installed, string latest)
+    public void Compare(string installed, string? latest)
     {
         latestVersion = latest;
         Log.Info("Game latest version is " + latest + "  -  installed version is " + installed);
@@ -97,7 +98,7 @@ public sealed class GameVersionCheck : Component
     /// At least two dot-separated parts, each used part a plain decimal number: anything else would
     /// read as 0 and could offer an update that does not exist.
     /// </summary>
-    public static bool IsReadable(string version)
+    public static bool IsReadable([NotNullWhen(true)] string? version)
     {
         if (string.IsNullOrWhiteSpace(version)) return false;
         var parts = version.Trim().Split('.');
@@ -124,7 +125,7 @@ public sealed class VersionScript : Component
 /// <summary>A button that opens this app's store page.</summary>
 public sealed class ButtonUpdate : Component
 {
-    private Button button;
+    private Button? button;
 
     protected override void Start()
     {
