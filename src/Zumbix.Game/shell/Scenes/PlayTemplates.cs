@@ -133,24 +133,20 @@ public static class PlayTemplates
         return go;
     });
 
-    public static Template NotEnoughGold() => new("NotEnoughGold", parent =>
-    {
-        var (root, win, panel) = Ui.Dialog(parent, "NotEnoughGold", Vector3.Zero, new Vector2(560, 360), radius: 28);
-        Ui.LText(win.transform, "Title", "notEnoughGold", new Vector3(0, 110, 0), new Vector2(500, 60), Theme.headingSize, Theme.accent);
-        var body = Ui.LText(win.transform, "Body", "notEnoughGoldText", new Vector3(0, 20, 0), new Vector2(480, 100), Theme.bodySize, Theme.text);
-        body.wrap = true;
-        Ui.LButton(win.transform, "Ok", "ok", new Vector3(0, -110, 0), new Vector2(240, 80), Theme.button, panel.Hide);
-        return root;
-    });
+    public static Template NotEnoughGold() => Notice("NotEnoughGold", "notEnoughGold", "notEnoughGoldText", new Vector2(560, 360));
 
     /// <summary>Says that a payment was not taken and nothing was bought.</summary>
-    public static Template ChargeFailed() => new("ChargeFailed", parent =>
+    public static Template ChargeFailed() => Notice("ChargeFailed", "purchaseFailed", "purchaseFailedText", new Vector2(580, 380));
+
+    // a title, a wrapped line of text and an OK button that closes the dialog
+    private static Template Notice(string name, string titleKey, string bodyKey, Vector2 size) => new(name, parent =>
     {
-        var (root, win, panel) = Ui.Dialog(parent, "ChargeFailed", Vector3.Zero, new Vector2(580, 380), radius: 28);
-        Ui.LText(win.transform, "Title", "purchaseFailed", new Vector3(0, 120, 0), new Vector2(520, 60), Theme.headingSize, Theme.accent);
-        var body = Ui.LText(win.transform, "Body", "purchaseFailedText", new Vector3(0, 20, 0), new Vector2(500, 120), Theme.bodySize, Theme.text);
+        var (root, win, panel) = Ui.Dialog(parent, name, Vector3.Zero, size, radius: 28);
+        var top = size.Y / 2 - 70;
+        Ui.LText(win.transform, "Title", titleKey, new Vector3(0, top, 0), new Vector2(size.X - 60, 60), Theme.headingSize, Theme.accent);
+        var body = Ui.LText(win.transform, "Body", bodyKey, new Vector3(0, 20, 0), new Vector2(size.X - 80, size.Y - 260), Theme.bodySize, Theme.text);
         body.wrap = true;
-        Ui.LButton(win.transform, "Ok", "ok", new Vector3(0, -120, 0), new Vector2(240, 80), Theme.button, panel.Hide);
+        Ui.LButton(win.transform, "Ok", "ok", new Vector3(0, -top, 0), new Vector2(240, 80), Theme.button, panel.Hide);
         return root;
     });
 
