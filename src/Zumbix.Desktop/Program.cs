@@ -43,7 +43,6 @@ public static class Program
         if (settings.height.HasValue) window.height = settings.height.Value;
 
         ScriptRunner? script = null;
-        SoundSynth.PrepareEffects(); // made on workers while the window opens
         using var backend = OpenWindow(new RaylibOptions
         {
             title = "Zumbix", width = window.width, height = window.height,
