@@ -30,12 +30,12 @@ public static class Program
             Console.Error.WriteLine($"zumbix: cannot use data folder {dataDir}: {e.Message}");
             return 2;
         }
-        // declared first, so it closes last: the cloud's and the analytics' shutdown lines still get in
-        using var logging = new DesktopLogging(Path.Combine(dataDir, "zumbix.log"), settings.logLevel);
-        Log.defaultFactory = logging.factory;
-
         var seed = settings.seed ?? Environment.TickCount;
-        Log.Info($"Zumbix {Version} starting, data folder {dataDir}, seed {seed}");
+        // declared first, so it closes last: the cloud's and the analytics' shutdown lines still get in.
+        // Made beside the window's opening; lines logged before it is there wait for it.
+        using var startingLog = new StartingLogging(Path.Combine(dataDir, "zumbix.log"), settings.logLevel,
+            $"Zumbix {Version} starting, data folder {dataDir}, seed {seed}");
+        Log.defaultFactory = startingLog.factory;
 
         var windowFile = Path.Combine(dataDir, "window.json");
         var window = WindowState.Load(windowFile);
@@ -51,6 +51,8 @@ public static class Program
             msaa = settings.msaa ?? false,
         });
         if (backend == null) return 1;
+        var logging = startingLog.Logging;
+        Log.defaultFactory = logging.factory;
         if (settings.script != null)
         {
             try { script = ScriptRunner.Load(settings.script, backend.Input); }
