@@ -43,6 +43,7 @@ public static class Program
         if (settings.height.HasValue) window.height = settings.height.Value;
 
         ScriptRunner? script = null;
+        _ = Task.Run(WarmFirstFrame);
         using var backend = OpenWindow(new RaylibOptions
         {
             title = "Zumbix", width = window.width, height = window.height,
@@ -161,6 +162,25 @@ public static class Program
         catch (Exception)
         {
             // only a head start: the real save or load meets and reports the same problem
+        }
+    }
+
+    /// <summary>
+    /// The first frame is the first user of the JSON library's writer and of the language file; both
+    /// are made ready on a worker while the window opens.
+    /// </summary>
+    private static void WarmFirstFrame()
+    {
+        try
+        {
+            var o = new System.Text.Json.Nodes.JsonObject { ["text"] = "", ["number"] = 0.5 };
+            _ = o.DeepClone().ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+            // kept by the resource for the language manager's first look (a missing file is its to report)
+            if (File.Exists(LanguageResource.DefaultPath)) LanguageResource.Load(LanguageResource.DefaultPath);
+        }
+        catch (Exception)
+        {
+            // only a head start
         }
     }
 
