@@ -202,14 +202,18 @@ public static class Program
             // the game's own analytics file: the cloud opens no second writer on it
             Analytics = analytics,
             OperatorEmails = settings.operators,
-            Smtp = string.IsNullOrEmpty(settings.smtpHost) ? null : new SmtpSettings
-            {
-                Host = settings.smtpHost, Port = settings.smtpPort, UserName = settings.smtpUser, Password = settings.smtpPassword,
-            },
+            Smtp = string.IsNullOrEmpty(settings.smtpHost) ? null : Smtp(settings),
             LoggerFactory = loggerFactory,
         };
         return Task.Run<ICloudServices>(() => EmbeddedCloud.Open(cloudFile, dataDir, options));
     }
+
+    // its own method: the mail library its settings name is loaded only for a game that sends mail
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static SmtpSettings Smtp(DesktopSettings settings) => new()
+    {
+        Host = settings.smtpHost!, Port = settings.smtpPort, UserName = settings.smtpUser, Password = settings.smtpPassword,
+    };
 
     public static string Version =>
         typeof(Program).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
