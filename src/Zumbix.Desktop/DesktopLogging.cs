@@ -44,12 +44,13 @@ public sealed class StartingLogging : IDisposable
 {
     private readonly Task<DesktopLogging> making;
 
-    public StartingLogging(string logPath, LogLevel level, string firstLine)
+    /// <param name="firstLine">Made on the worker too: the first formatting of numbers sets up the culture's data.</param>
+    public StartingLogging(string logPath, LogLevel level, Func<string> firstLine)
     {
         making = Task.Run(() =>
         {
             var logging = new DesktopLogging(logPath, level);
-            logging.factory.CreateLogger(Log.DefaultCategory).Write(LogLevel.Information, firstLine);
+            logging.factory.CreateLogger(Log.DefaultCategory).Write(LogLevel.Information, firstLine());
             return logging;
         });
         factory = new Waiting(making);

@@ -34,7 +34,7 @@ public static class Program
         // declared first, so it closes last: the cloud's and the analytics' shutdown lines still get in.
         // Made beside the window's opening; lines logged before it is there wait for it.
         using var startingLog = new StartingLogging(Path.Combine(dataDir, "zumbix.log"), settings.logLevel,
-            $"Zumbix {Version} starting, data folder {dataDir}, seed {seed}");
+            () => $"Zumbix {Version} starting, data folder {dataDir}, seed {seed}");
         Log.defaultFactory = startingLog.factory;
 
         var windowFile = Path.Combine(dataDir, "window.json");

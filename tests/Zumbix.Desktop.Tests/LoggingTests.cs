@@ -68,7 +68,7 @@ public sealed class LoggingTests : IDisposable
     [Fact]
     public void Lines_logged_while_the_logging_is_still_being_made_follow_its_first_line_in_order()
     {
-        using (var starting = new StartingLogging(LogPath, LogLevel.Information, "starting"))
+        using (var starting = new StartingLogging(LogPath, LogLevel.Information, () => "starting"))
         {
             // asked for at once, before the worker can have made the factory
             var early = starting.factory.CreateLogger(Log.DefaultCategory);
