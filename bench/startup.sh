@@ -13,12 +13,13 @@ set -euo pipefail
 RUNS=${1:-15}
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 
-if [[ "${ZUMBIX_STARTUP_INNER:-}" != 1 ]]; then
+# the marker of the inner run must not start with ZUMBIX_: the game reads those as settings
+if [[ "${STARTUP_SH_INNER:-}" != 1 ]]; then
     if [[ "${SKIP_BUILD:-}" != 1 ]]; then
         dotnet build "$ROOT/src/Zumbix.Desktop" -c Release -v q -nologo >/dev/null
         dotnet build "$ROOT/bench/Zumbix.BareWindow" -c Release -v q -nologo >/dev/null
     fi
-    ZUMBIX_STARTUP_INNER=1 exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$RUNS"
+    STARTUP_SH_INNER=1 exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$RUNS"
 fi
 
 GAME="$ROOT/src/Zumbix.Desktop/bin/Release/net10.0/Zumbix"

@@ -36,6 +36,49 @@ public sealed class DesktopLogging : IDisposable
 }
 
 /// <summary>
+/// The desktop's logging made on a worker: putting the logger factory together takes tens of
+/// milliseconds, which the opening of the window covers. The first line is written as soon as it is
+/// made; a line logged before that waits for it, so none is lost and the order holds.
+/// </summary>
+public sealed class StartingLogging : IDisposable
+{
+    private readonly Task<DesktopLogging> making;
+
+    /// <param name="firstLine">Made on the worker too: the first formatting of numbers sets up the culture's data.</param>
+    public StartingLogging(string logPath, LogLevel level, Func<string> firstLine)
+    {
+        making = Task.Run(() =>
+        {
+            var logging = new DesktopLogging(logPath, level);
+            logging.factory.CreateLogger(Log.DefaultCategory).Write(LogLevel.Information, firstLine());
+            return logging;
+        });
+        factory = new Waiting(making);
+    }
+
+    /// <summary>Hands out the loggers of the factory once it is made.</summary>
+    public ILoggerFactory factory { get; }
+
+    /// <summary>The logging, waited for; what went wrong in making it is thrown here.</summary>
+    public DesktopLogging Logging => making.GetAwaiter().GetResult();
+
+    public void Dispose()
+    {
+        // one that could not be made has nothing to close (Logging threw what went wrong)
+        try { making.Wait(); }
+        catch (AggregateException) { return; }
+        making.Result.Dispose();
+    }
+
+    private sealed class Waiting(Task<DesktopLogging> making) : ILoggerFactory
+    {
+        public ILogger CreateLogger(string categoryName) => making.GetAwaiter().GetResult().factory.CreateLogger(categoryName);
+        public void AddProvider(ILoggerProvider provider) => making.GetAwaiter().GetResult().factory.AddProvider(provider);
+        public void Dispose() { }
+    }
+}
+
+/// <summary>
 /// Writes log lines to a file. Lines are queued and written by a worker, so the logging thread never
 /// waits on the disk; only the worker touches the file. Dispose writes every line taken (those that
 /// come while it drains too), then closes the file; lines after that are counted, never written.

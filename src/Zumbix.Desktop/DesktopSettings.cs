@@ -40,14 +40,13 @@ public sealed class DesktopSettings
         ["--log-level"] = "LogLevel",
     };
 
+    /// <summary>The command line's switches and the setting each one sets.</summary>
+    public static IReadOnlyDictionary<string, string> Switches => switches;
+
     public static DesktopSettings Load(string[] args)
     {
-        var config = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables("ZUMBIX_")
-            .AddCommandLine(args, switches)
-            .Build();
+        var quick = CommandLineOnly(args, AppSettingsAreEmpty(), HasPrefixedVariables());
+        var config = quick != null ? new Source(k => quick.GetValueOrDefault(k)) : Built(args);
         var s = new DesktopSettings();
         s.dataDir = config["DataDir"];
         s.script = config["Script"];
@@ -85,7 +84,66 @@ public sealed class DesktopSettings
         throw new ArgumentException($"LogLevel must be one of {string.Join(", ", Enum.GetNames<LogLevel>())}, not '{v}'");
     }
 
-    private static int? Int(IConfiguration c, string key)
+    /// <summary>Settings looked up by key (sections joined with ':'), without regard to case.</summary>
+    private sealed class Source(Func<string, string?> lookup)
+    {
+        public string? this[string key] => lookup(key);
+    }
+
+    // its own method: a start that needs no builder does not load the configuration libraries
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Source Built(string[] args)
+    {
+        var config = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("ZUMBIX_")
+            .AddCommandLine(args, switches)
+            .Build();
+        return new Source(k => config[k]);
+    }
+
+    /// <summary>
+    /// The settings when only the command line sets any, read without the configuration builder
+    /// (tens of milliseconds before the window could open): no ZUMBIX_ variable, an appsettings.json
+    /// that is absent or an empty object, and arguments that are all "--switch value" pairs of the
+    /// switches above. Null for anything else, which the builder then reads as it always has.
+    /// </summary>
+    public static Dictionary<string, string>? CommandLineOnly(string[] args, bool appSettingsEmpty, bool prefixedVariables)
+    {
+        if (!appSettingsEmpty || prefixedVariables || args.Length % 2 != 0) return null;
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (!switches.TryGetValue(args[i], out var key)) return null;
+            values[key] = args[i + 1];
+        }
+        return values;
+    }
+
+    private static bool AppSettingsAreEmpty()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+        try
+        {
+            if (!File.Exists(path)) return !Directory.Exists(path);
+            var text = File.ReadAllText(path).Trim();
+            return text.Length >= 2 && text[0] == '{' && text[^1] == '}' && string.IsNullOrWhiteSpace(text[1..^1]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool HasPrefixedVariables()
+    {
+        foreach (var name in Environment.GetEnvironmentVariables().Keys)
+            if (name is string n && n.StartsWith("ZUMBIX_", StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private static int? Int(Source c, string key)
     {
         var v = c[key];
         if (string.IsNullOrEmpty(v)) return null;

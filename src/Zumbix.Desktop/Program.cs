@@ -30,12 +30,12 @@ public static class Program
             Console.Error.WriteLine($"zumbix: cannot use data folder {dataDir}: {e.Message}");
             return 2;
         }
-        // declared first, so it closes last: the cloud's and the analytics' shutdown lines still get in
-        using var logging = new DesktopLogging(Path.Combine(dataDir, "zumbix.log"), settings.logLevel);
-        Log.defaultFactory = logging.factory;
-
         var seed = settings.seed ?? Environment.TickCount;
-        Log.Info($"Zumbix {Version} starting, data folder {dataDir}, seed {seed}");
+        // declared first, so it closes last: the cloud's and the analytics' shutdown lines still get in.
+        // Made beside the window's opening; lines logged before it is there wait for it.
+        using var startingLog = new StartingLogging(Path.Combine(dataDir, "zumbix.log"), settings.logLevel,
+            () => $"Zumbix {Version} starting, data folder {dataDir}, seed {seed}");
+        Log.defaultFactory = startingLog.factory;
 
         var windowFile = Path.Combine(dataDir, "window.json");
         var window = WindowState.Load(windowFile);
@@ -43,7 +43,7 @@ public static class Program
         if (settings.height.HasValue) window.height = settings.height.Value;
 
         ScriptRunner? script = null;
-        SoundSynth.PrepareEffects(); // made on workers while the window opens
+        _ = Task.Run(WarmFirstFrame);
         using var backend = OpenWindow(new RaylibOptions
         {
             title = "Zumbix", width = window.width, height = window.height,
@@ -52,6 +52,8 @@ public static class Program
             msaa = settings.msaa ?? false,
         });
         if (backend == null) return 1;
+        var logging = startingLog.Logging;
+        Log.defaultFactory = logging.factory;
         if (settings.script != null)
         {
             try { script = ScriptRunner.Load(settings.script, backend.Input); }
@@ -163,6 +165,25 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The first frame is the first user of the JSON library's writer and of the language file; both
+    /// are made ready on a worker while the window opens.
+    /// </summary>
+    private static void WarmFirstFrame()
+    {
+        try
+        {
+            var o = new System.Text.Json.Nodes.JsonObject { ["text"] = "", ["number"] = 0.5 };
+            _ = o.DeepClone().ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+            // kept by the resource for the language manager's first look (a missing file is its to report)
+            if (File.Exists(LanguageResource.DefaultPath)) LanguageResource.Load(LanguageResource.DefaultPath);
+        }
+        catch (Exception)
+        {
+            // only a head start
+        }
+    }
+
     private static RaylibBackend? OpenWindow(RaylibOptions options)
     {
         try { return new RaylibBackend(options); }
@@ -181,14 +202,18 @@ public static class Program
             // the game's own analytics file: the cloud opens no second writer on it
             Analytics = analytics,
             OperatorEmails = settings.operators,
-            Smtp = string.IsNullOrEmpty(settings.smtpHost) ? null : new SmtpSettings
-            {
-                Host = settings.smtpHost, Port = settings.smtpPort, UserName = settings.smtpUser, Password = settings.smtpPassword,
-            },
+            Smtp = string.IsNullOrEmpty(settings.smtpHost) ? null : Smtp(settings),
             LoggerFactory = loggerFactory,
         };
         return Task.Run<ICloudServices>(() => EmbeddedCloud.Open(cloudFile, dataDir, options));
     }
+
+    // its own method: the mail library its settings name is loaded only for a game that sends mail
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static SmtpSettings Smtp(DesktopSettings settings) => new()
+    {
+        Host = settings.smtpHost!, Port = settings.smtpPort, UserName = settings.smtpUser, Password = settings.smtpPassword,
+    };
 
     public static string Version =>
         typeof(Program).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";

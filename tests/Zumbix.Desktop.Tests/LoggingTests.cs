@@ -66,6 +66,23 @@ public sealed class LoggingTests : IDisposable
     }
 
     [Fact]
+    public void Lines_logged_while_the_logging_is_still_being_made_follow_its_first_line_in_order()
+    {
+        using (var starting = new StartingLogging(LogPath, LogLevel.Information, () => "starting"))
+        {
+            // asked for at once, before the worker can have made the factory
+            var early = starting.factory.CreateLogger(Log.DefaultCategory);
+            var cloud = starting.factory.CreateLogger("Zumbix.Cloud");
+            early.Write(LogLevel.Information, "one");
+            cloud.Write(LogLevel.Warning, "two");
+            early.Write(LogLevel.Debug, "below the level");
+            starting.Logging.factory.CreateLogger(Log.DefaultCategory).Write(LogLevel.Error, "three");
+        }
+        var lines = File.ReadAllLines(LogPath).Select(l => l[13..]).ToArray();
+        Assert.Equal(new[] { "Info    starting", "Info    one", "Warning Zumbix.Cloud: two", "Error   three" }, lines);
+    }
+
+    [Fact]
     public void Dispose_writes_every_line_logged_before_it_and_none_after()
     {
         const int threads = 4, perThread = 5000;

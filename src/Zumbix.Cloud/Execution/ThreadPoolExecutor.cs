@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Zumbix.Cloud.Execution;
 
 /// <summary>Calls on the thread pool, ordered queues on threads of their own, checks on a timer.</summary>
@@ -15,8 +13,11 @@ internal sealed class ThreadPoolExecutor : ICloudExecutor
 
     private sealed class ThreadQueue : ICloudQueue
     {
-        private readonly BlockingCollection<Action> queue = new();
+        // a plain monitor, not a BlockingCollection: waking its waiting consumer on close throws (and
+        // catches) an exception, and a process's first exception is slow, at every exit of the game
+        private readonly Queue<Action> queue = new();
         private readonly Thread thread;
+        private bool closing;
 
         public ThreadQueue(string name)
         {
@@ -26,19 +27,37 @@ internal sealed class ThreadPoolExecutor : ICloudExecutor
 
         public void Post(Action action)
         {
-            try { queue.Add(action); }
-            catch (InvalidOperationException) { /* closing: late actions are dropped */ }
+            lock (queue)
+            {
+                if (closing) return; // closing: late actions are dropped
+                queue.Enqueue(action);
+                if (queue.Count == 1) Monitor.Pulse(queue);
+            }
         }
 
         private void Run()
         {
-            foreach (var action in queue.GetConsumingEnumerable()) action();
+            while (true)
+            {
+                Action action;
+                lock (queue)
+                {
+                    while (queue.Count == 0 && !closing) Monitor.Wait(queue);
+                    if (queue.Count == 0) return;
+                    action = queue.Dequeue();
+                }
+                action();
+            }
         }
 
         /// <summary>What was queued still runs; the caller waits for it a little while.</summary>
         public void Dispose()
         {
-            queue.CompleteAdding();
+            lock (queue)
+            {
+                closing = true;
+                Monitor.PulseAll(queue);
+            }
             if (Thread.CurrentThread != thread) thread.Join(TimeSpan.FromSeconds(2));
         }
     }

@@ -94,6 +94,12 @@ public static class SaveFiles
             // content handed over and not yet on disk is what the file holds for the game
             if ((Zumbix.Engine.EngineHost.Current is { } frameHost ? Shell.GameContext.For(frameHost).platform : null)?.files is { } files && files.TryGetPending(path, out var waiting))
                 return Decode(waiting, out error);
+            // a missing file is the common case at a first start: no exception for it (the first one a process throws is slow)
+            if (!File.Exists(path) && !Directory.Exists(path))
+            {
+                error = $"Could not find file '{Path.GetFullPath(path)}'.";
+                return null;
+            }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > maxFileBytes)
             {

@@ -23,11 +23,22 @@ public sealed class SFXController : Component
         source ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
         if (GetComponent<VolumeController>() == null)
             gameObject.AddComponent(new VolumeController { volumeItem = VolumeItem.Sound, source = source });
-        foreach (SoundSFX s in Enum.GetValues<SoundSFX>())
-        {
-            var clip = SoundSynth.Create((int)s);
-            if (clip != null) clips[s] = clip;
-        }
+    }
+
+    // the effects are made on a worker once the first frame is out; one played before they are there is made on the spot
+    private Task<(SoundSFX, AudioClip)[]>? making;
+    private bool firstFrameOut, made;
+
+    protected override void Update()
+    {
+        if (made) return;
+        if (!firstFrameOut) { firstFrameOut = true; return; }
+        making ??= Task.Run(() => Enum.GetValues<SoundSFX>().Select(s => (s, clip: SoundSynth.Create((int)s))).Where(p => p.clip != null).Select(p => (p.s, p.clip!)).ToArray());
+        if (!making.IsCompleted) return;
+        made = true;
+        if (!making.IsCompletedSuccessfully) return; // each is made again when it first plays
+        foreach (var (s, clip) in making.Result) clips.TryAdd(s, clip);
+        making = null;
     }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
@@ -36,6 +47,7 @@ public sealed class SFXController : Component
     {
         if (source == null) return;
         if (sound is SoundSFX.Win or SoundSFX.Lose or SoundSFX.Draw || (int)sound > 21 || (int)sound < 0) return;
-        if (clips.TryGetValue(sound, out var clip)) source.PlayOneShot(clip);
+        if (!clips.TryGetValue(sound, out var clip) && (clip = SoundSynth.Create((int)sound)) != null) clips[sound] = clip;
+        if (clip != null) source.PlayOneShot(clip);
     }
 }

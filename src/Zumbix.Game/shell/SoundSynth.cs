@@ -14,27 +14,8 @@ public static class SoundSynth
     /// <summary>The effect for a <see cref="SoundSFX"/> value; null for Win, Lose, Draw and unknown values.</summary>
     public static AudioClip? Create(int soundSfxValue)
     {
-        // one made ahead by PrepareEffects is handed over once; every later call makes its own
-        var samples = prepared.TryRemove(soundSfxValue, out var early) ? early.GetAwaiter().GetResult() : Effect(soundSfxValue);
+        var samples = Effect(soundSfxValue);
         return samples == null ? null : new AudioClip(((SoundSFX)soundSfxValue).ToString(), samples, SampleRate);
-    }
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Task<float[]?>> prepared = new();
-
-    /// <summary>
-    /// Starts making every effect on worker threads, so that the effects the game asks for while it
-    /// opens its window are ready when it gets there instead of holding up the first frame.
-    /// </summary>
-    public static void PrepareEffects()
-    {
-        foreach (var value in Enum.GetValues<SoundSFX>())
-        {
-            var v = (int)value;
-            if (v is 5 or 6 or 7) continue;
-            // queued, not run: a worker picks each up (the caller has a window to open)
-            var task = new Task<float[]?>(() => Effect(v));
-            if (prepared.TryAdd(v, task)) task.Start(TaskScheduler.Default);
-        }
     }
 
     private static float[]? Effect(int soundSfxValue) => soundSfxValue switch

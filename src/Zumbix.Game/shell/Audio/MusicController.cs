@@ -11,17 +11,11 @@ namespace Zumbix.Game.Shell.Audio;
 public sealed class MusicController : Component
 {
     public const string GamePanelTag = "GamePanel";
-
     /// <summary>The one MusicController of the calling frame thread's game, or null.</summary>
-
     public static MusicController? instance
-
     {
-
         get => HostServices.OfCurrent<MusicController>();
-
         private set => HostServices.SetOnCurrent(value);
-
     }
     public AudioClip? menuMusic;
     public AudioClip? classicMusic;
@@ -34,8 +28,10 @@ public sealed class MusicController : Component
     public bool gamePanelState;
     public AudioSource? source;
 
-    private Task<AudioClip[]>? rendering;
     private bool checkPending;
+    // one bit per track of MusicTracks: wanted by a check, handed to the workers, failed (logged once)
+    private int wanted = 1, asked, failed;
+    private bool firstFrameOut;
 
     /// <summary>True once every track is there to be played.</summary>
     public bool tracksReady => menuMusic != null && classicMusic != null && levelMusic != null && todayMusic != null;
@@ -58,7 +54,6 @@ public sealed class MusicController : Component
         if (active.IsValid) mySceneName = active.name;
         SceneManager.activeSceneChanged += SceneChanged;
         MusicHooks.PanelStateChanged += CheckPanelState;
-        if (!tracksReady) rendering = MusicTracks.Load();
     }
 
     protected override void Start()
@@ -66,24 +61,45 @@ public sealed class MusicController : Component
         var active = SceneManager.GetActiveScene();
         if (active.IsValid) mySceneName = active.name;
         gamePanelState = false;
-        if (tracksReady) SwitchClips();
+        SwitchClips();
     }
 
     protected override void Update()
     {
-        if (rendering is not { IsCompleted: true } done) return;
-        rendering = null;
-        if (!done.IsCompletedSuccessfully)
+        // nothing is made before the first frame is out: then the menu track, a game's once it is wanted
+        if (firstFrameOut && (wanted & ~asked) != 0)
         {
-            Log.Error("music could not be made: " + (done.Exception?.InnerException?.Message ?? "cancelled"));
-            return;
+            for (var i = 0; i < MusicTracks.Count; i++)
+                if ((wanted & ~asked & (1 << i)) != 0) MusicTracks.Start(i);
+            asked |= wanted;
         }
-        var t = done.Result;
-        menuMusic ??= t[0];
-        classicMusic ??= t[1];
-        levelMusic ??= t[2];
-        todayMusic ??= t[3];
-        SwitchClips();
+        firstFrameOut = true;
+        var took = false;
+        for (var i = 0; i < MusicTracks.Count; i++)
+        {
+            if (Track(i) != null || MusicTracks.Peek(i) is not { IsCompleted: true } done) continue;
+            if (done.IsCompletedSuccessfully)
+            {
+                SetTrack(i, done.Result);
+                took = true;
+            }
+            else if ((failed & (1 << i)) == 0)
+            {
+                failed |= 1 << i;
+                Log.Error("music could not be made: " + (done.Exception?.InnerException?.Message ?? "cancelled"));
+            }
+        }
+        if (took) SwitchClips();
+    }
+
+    private AudioClip? Track(int i) => i switch { 0 => menuMusic, 1 => classicMusic, 2 => levelMusic, _ => todayMusic };
+
+    private void SetTrack(int i, AudioClip clip)
+    {
+        if (i == 0) menuMusic = clip;
+        else if (i == 1) classicMusic = clip;
+        else if (i == 2) levelMusic = clip;
+        else todayMusic = clip;
     }
 
     protected override void OnDestroy()
@@ -133,13 +149,13 @@ public sealed class MusicController : Component
         AudioClip? track;
         if (gamePanelState)
         {
-            gameMusic = mySceneName switch
+            var index = mySceneName switch { "Classic" => 1, "LevelScene" => 2, "TodayScene" => 3, _ => -1 };
+            if (index > 0)
             {
-                "Classic" => classicMusic,
-                "LevelScene" => levelMusic,
-                "TodayScene" => todayMusic,
-                _ => gameMusic,
-            };
+                gameMusic = Track(index);
+                // made on first use; the next frame hands it to the workers and a later one plays it
+                if (gameMusic == null) wanted |= 1 << index;
+            }
             track = gameMusic;
         }
         else track = menuMusic;
@@ -166,25 +182,31 @@ public sealed class MusicController : Component
     }
 }
 
-/// <summary>The menu track and the three game tracks, made once per run on worker threads.</summary>
+/// <summary>
+/// The menu track and the three game tracks (0 menu, 1 classic, 2 level, 3 daily), each made once per
+/// run on a worker thread when it is first asked for: together they are megabytes of samples.
+/// </summary>
 public static class MusicTracks
 {
+    public const int Count = 4;
     private static readonly object gate = new();
-    private static Task<AudioClip[]>? shared;
+    private static readonly Task<AudioClip>[] shared = new Task<AudioClip>[Count];
 
-    /// <summary>Menu, classic, level and daily track, in that order.</summary>
-    public static Task<AudioClip[]> Load()
+    /// <summary>The track's making, started now unless it has started already (again if it failed).</summary>
+    public static Task<AudioClip> Start(int index)
     {
         lock (gate)
         {
-            if (shared == null || shared.IsFaulted || shared.IsCanceled) shared = Task.Run(Render);
-            return shared;
+            var t = shared[index];
+            if (t == null || t.IsFaulted || t.IsCanceled)
+                Volatile.Write(ref shared[index], t = index == 0 ? Task.Run(SoundSynth.MenuMusic) : Task.Run(() => SoundSynth.GameMusic(index - 1)));
+            return t;
         }
     }
 
-    private static async Task<AudioClip[]> Render() => await Task.WhenAll(
-        Task.Run(SoundSynth.MenuMusic),
-        Task.Run(() => SoundSynth.GameMusic(0)),
-        Task.Run(() => SoundSynth.GameMusic(1)),
-        Task.Run(() => SoundSynth.GameMusic(2)));
+    /// <summary>The track's making if it was asked for, else null.</summary>
+    public static Task<AudioClip> Peek(int index) => Volatile.Read(ref shared[index]);
+
+    /// <summary>All four, in order, each started unless it has started already.</summary>
+    public static Task<AudioClip[]> Load() => Task.WhenAll(Start(0), Start(1), Start(2), Start(3));
 }

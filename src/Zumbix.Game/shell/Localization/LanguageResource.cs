@@ -35,7 +35,9 @@ public static class LanguageResource
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", FileName);
 
-    private static (string path, DateTime stamp, long length, LanguageTexts texts)? cache;
+    // one reference, so a parse made on another thread (the desktop's, while its window opens) is seen whole
+    private sealed record Parsed(string path, DateTime stamp, long length, LanguageTexts texts);
+    private static volatile Parsed? cache;
 
     /// <summary>The texts in the file at <paramref name="path"/>, or null when it is missing, too big or not a JSON object.</summary>
     public static LanguageTexts? Load(string path)
@@ -61,7 +63,7 @@ public static class LanguageResource
             return null;
         }
         var texts = Parse(json);
-        if (texts != null) cache = (info.FullName, info.LastWriteTimeUtc, info.Length, texts);
+        if (texts != null) cache = new Parsed(info.FullName, info.LastWriteTimeUtc, info.Length, texts);
         return texts;
     }
 

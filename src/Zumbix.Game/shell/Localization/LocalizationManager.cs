@@ -13,17 +13,11 @@ public sealed class LocalizationManager : Component, ILanguageChoice
     public const string missingTextString = "Localized text not found";
     /// <summary>The key of the stored choice in the local key-value store.</summary>
     public const string languageKey = "language";
-
     /// <summary>The one LocalizationManager of the calling frame thread's game, or null.</summary>
-
     public static LocalizationManager? instance
-
     {
-
         get => HostServices.OfCurrent<LocalizationManager>();
-
         private set => HostServices.SetOnCurrent(value);
-
     }
     /// <summary>The name of the current language; null until a language was set.</summary>
     private static readonly HostLocal<string?> currentLanguagePerGame = new(() => null);
