@@ -78,13 +78,29 @@ public static class Program
         using var analytics = new JsonLinesAnalytics(analyticsFile, log: logging.factory.CreateLogger("Zumbix.Analytics"));
         game.platform = platform;
         game.analytics = analytics;
-        // the cloud opens beside the first frames; components wait for it
-        var cloudTask = OpenCloud(settings, dataDir, analytics, logging.factory);
+        // the cloud opens on a worker once the first frame is out (the first frame does not need it);
+        // components wait for it, and the result reaches the game on its frame thread
+        Task<ICloudServices>? cloudTask = null;
+        void OpenCloudNow()
+        {
+            game.cloudError = null;
+            var opening = OpenCloud(settings, dataDir, analytics, logging.factory);
+            cloudTask = opening;
+            opening.ThenOnFrame(host, t =>
+            {
+                cloudTask = null;
+                if (t.IsCompletedSuccessfully) game.cloud = t.Result;
+                else
+                {
+                    game.cloudError = t.FailureReason();
+                    Log.Error("the cloud could not be opened: " + game.cloudError);
+                }
+            });
+        }
         game.RetryCloud = () =>
         {
             if (cloudTask != null || game.cloud != null) return;
-            game.cloudError = null;
-            cloudTask = OpenCloud(settings, dataDir, analytics, logging.factory);
+            OpenCloudNow();
         };
         host.FrameFinished += platform.FlushScreenshots;
         script?.Attach(host, platform);
@@ -94,24 +110,19 @@ public static class Program
         host.scenes.activeSceneChanged += (_, scene) => Log.Info($"scene {scene.name} shown {startWatch.Elapsed.TotalMilliseconds:0} ms after launch");
         if (settings.firstScene != null) GameApp.Start(host, settings.firstScene); else GameApp.Start(host);
         DesktopKeys.Install(host, backend.Window);
-        void Warm() { host.FrameFinished -= Warm; Task.Run(WarmSerializers); } // once the first frame is out
-        host.FrameFinished += Warm;
+        void AfterFirstFrame()
+        {
+            host.FrameFinished -= AfterFirstFrame;
+            if (cloudTask == null && game.cloud == null) OpenCloudNow();
+            Task.Run(WarmSerializers);
+        }
+        host.FrameFinished += AfterFirstFrame;
 
         var report = settings.frameReport != null ? new FrameReport() : null;
         var frameWatch = new Stopwatch();
         var firstFrame = true;
         while (!backend.Window.CloseRequested && !(script?.QuitRequested ?? false))
         {
-            if (game.cloud == null && cloudTask is { IsCompleted: true })
-            {
-                if (cloudTask.IsCompletedSuccessfully) game.cloud = cloudTask.Result;
-                else
-                {
-                    game.cloudError = cloudTask.Exception?.InnerException?.Message ?? "cancelled";
-                    Log.Error("the cloud could not be opened: " + game.cloudError);
-                }
-                cloudTask = null;
-            }
             frameWatch.Restart();
             fixedClock?.Advance();
             host.Step();
