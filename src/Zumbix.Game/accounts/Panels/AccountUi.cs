@@ -33,6 +33,14 @@ public static class AccountUi
 
     public static bool IsValidName(string? text) => Characters(Name(text)) >= MinimumName;
 
+    /// <summary>Shows the address as it was checked and keeps it from being edited (the panel goes on with it).</summary>
+    public static void HoldCheckedAddress(TextField? entry, string? address)
+    {
+        if (entry == null) return;
+        entry.SetTextWithoutNotify(address ?? "");
+        entry.interactable = false;
+    }
+
     /// <summary>
     /// The code of a reset e-mail from what the player pasted: the code itself, or the whole
     /// "zumbix://reset-password?code=..." address of the e-mail.

@@ -88,11 +88,7 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
             return;
         }
         checkHolder?.SetActive(false);
-        if (emailEntry != null)
-        {
-            emailEntry.SetTextWithoutNotify(checkedEmail ?? "");
-            emailEntry.interactable = false;
-        }
+        AccountUi.HoldCheckedAddress(emailEntry, checkedEmail);
         otherAddressButton?.gameObject.SetActive(true);
         AccountUi.Fit(window, top, bottom, SignInTemplates.EmailHeight, SignInTemplates.EmailHeight);
         if (emailAlreadyRegistered)

@@ -105,11 +105,7 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
             return;
         }
         checkHolder?.SetActive(false);
-        if (emailEntry != null)
-        {
-            emailEntry.SetTextWithoutNotify(checkedEmail ?? "");
-            emailEntry.interactable = false;
-        }
+        AccountUi.HoldCheckedAddress(emailEntry, checkedEmail);
         if (registered)
         {
             // signing in to that account would leave this guest account and its progress behind
