@@ -77,6 +77,7 @@ public sealed partial class GoldObserver
             ["amount"] = -price,
         };
         db.GetReference(CloudPaths.GoldCharge(id, Helpers.CurrentTimeInMilliSeconds(), booster)).SetValueAsync(entry)
-            .ThenOnFrame(this, t => settled(t.FailureReason()));
+            // the buyer hears the outcome even when this observer has gone with its scene meanwhile
+            .ThenOnFrame(gameObject.host, t => settled(t.FailureReason()));
     }
 }

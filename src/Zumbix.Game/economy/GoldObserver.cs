@@ -116,7 +116,7 @@ public sealed partial class GoldObserver : Component
         {
             if (failure == null) { settled?.Invoke(true); return; }
             Log.Warning($"gold charge for {booster} ({price}) was not taken: {failure}");
-            ChangeGoldTotal(price);
+            if (!gameObject.destroyed) ChangeGoldTotal(price);
             ShowChargeFailed();
             settled?.Invoke(false);
         });

@@ -19,6 +19,22 @@ public sealed class QuarterTurnTests
 
     private static Transform ChargePoint(PlayFixture f, int slot) => f.Slot(slot).GetComponent<DragScript>().NotNull().chargePoint.NotNull();
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("refused", false)]
+    public void A_charge_still_answers_its_buyer_when_the_observer_left_with_its_scene(string? refusal, bool taken)
+    {
+        using var f = new PlayFixture();
+        f.GivePrices(rotation: 20, gold: 100);
+        f.ledger.refuseCharges = refusal;
+        var gold = GoldObserver.instance.NotNull();
+        var heard = new List<bool>();
+        gold.DoChargePlayer(Booster.Rotation, heard.Add);
+        GameObject.DestroyImmediate(gold.gameObject);
+        f.h.Step(2);
+        Assert.Equal(new[] { taken }, heard);
+    }
+
     [Fact]
     public void A_turn_the_cloud_refuses_is_taken_back_the_group_flies_home_and_the_gold_stays()
     {
