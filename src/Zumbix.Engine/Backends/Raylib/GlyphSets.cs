@@ -36,6 +36,20 @@ internal static class GlyphSets
         return t;
     }
 
+    /// <summary>
+    /// The text as the atlas draws it: no-break spaces (U+00A0, the narrow U+202F, the figure space
+    /// U+2007) have no glyph of their own there and become plain spaces. They still keep a line from
+    /// breaking, since lines are broken before the text reaches the renderer.
+    /// </summary>
+    public static string Drawable(string text)
+    {
+        if (text.AsSpan().IndexOfAny('\u00A0', '\u202F', '\u2007') < 0) return text;
+        // labels hand the same strings over every frame: one copy each, not one a frame
+        return drawable.GetValue(text, static t => t.Replace('\u00A0', ' ').Replace('\u202F', ' ').Replace('\u2007', ' '));
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, string> drawable = new();
+
     /// <summary>The smallest set that draws every character of the text.</summary>
     public static int TierOf(string text)
     {

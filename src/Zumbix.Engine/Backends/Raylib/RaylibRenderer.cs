@@ -106,6 +106,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (string.IsNullOrEmpty(text)) return;
         var c = ToRl(color);
         if (c.A == 0) return;
+        text = GlyphSets.Drawable(text);
         var size = Quantise(pixelSize);
         var font = fonts.Get(face, size, GlyphSets.TierOf(text));
         var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
@@ -122,6 +123,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var size = Quantise(pixelSize);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        text = GlyphSets.Drawable(text);
         var font = fonts.Get(face, size, GlyphSets.TierOf(text));
         var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         byte[]? rented = null;
