@@ -125,6 +125,21 @@ public sealed class EngineHost : IDisposable
     public event Action? FrameFinished;
     /// <summary>Raised at the start of each frame, before input is dispatched (scripted input is injected here).</summary>
     public event Action? FrameStarting;
+    /// <summary>
+    /// Raised on the frame thread when the canvas turns (the window became wider than tall or the other
+    /// way), at the start of the frame before input, so every stage of that frame sees the new layout.
+    /// </summary>
+    public event Action<CanvasOrientation>? OrientationChanged;
+
+    private void RaiseOrientationChanged()
+    {
+        if (OrientationChanged == null) return;
+        foreach (var d in OrientationChanged.GetInvocationList())
+        {
+            try { ((Action<CanvasOrientation>)d)(canvas.orientation); }
+            catch (Exception e) { Log.Error("a layout failed to turn: " + e); }
+        }
+    }
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -138,9 +153,11 @@ public sealed class EngineHost : IDisposable
         var now = clock.Now;
         frameTime.Advance(now - lastClock);
         lastClock = now;
-        canvas.Fit(backend.Window.Width, backend.Window.Height);
+        var turned = canvas.Fit(backend.Window.Width, backend.Window.Height);
 
         FrameStarting?.Invoke();
+        // before anything reads a position this frame, so the whole frame sees one layout
+        if (turned) RaiseOrientationChanged();
         // 0. work scheduled from other threads
         RunScheduled();
 

@@ -2,17 +2,38 @@ using System.Numerics;
 
 namespace Zumbix.Engine;
 
+/// <summary>The canvas's two shapes: phone-like portrait, and landscape for windows wider than tall.</summary>
+public enum CanvasOrientation { Portrait, Landscape }
+
 /// <summary>
-/// Fits the fixed layout canvas (720 x 1280 by default, portrait) into the window with letterboxing,
-/// and maps between the three coordinate systems: world (layout units, y up, origin at the canvas
-/// centre), layout-from-top-left (y down, used by scripts and the README) and window pixels.
+/// Fits the layout canvas into the window with letterboxing, and maps between the three coordinate
+/// systems: world (layout units, y up, origin at the canvas centre), layout-from-top-left (y down,
+/// used by scripts and the README) and window pixels. The canvas is portrait (720 x 1280 by default);
+/// with <see cref="landscapeEnabled"/> a window wider than tall gets the landscape canvas (the portrait
+/// size turned on its side), so wide windows are filled rather than showing a strip.
 /// </summary>
 public sealed class CanvasView
 {
-    public CanvasView(float width = 720, float height = 1280) { layoutWidth = width; layoutHeight = height; }
+    public CanvasView(float width = 720, float height = 1280)
+    {
+        portraitWidth = width;
+        portraitHeight = height;
+        layoutWidth = width;
+        layoutHeight = height;
+    }
 
-    public float layoutWidth { get; }
-    public float layoutHeight { get; }
+    public float portraitWidth { get; }
+    public float portraitHeight { get; }
+    /// <summary>The current canvas size in layout units (the portrait size, or it turned on its side).</summary>
+    public float layoutWidth { get; private set; }
+    public float layoutHeight { get; private set; }
+    public Vector2 layoutSize => new(layoutWidth, layoutHeight);
+    public CanvasOrientation orientation { get; private set; }
+    public bool isLandscape => orientation == CanvasOrientation.Landscape;
+
+    /// <summary>Whether windows wider than tall get the landscape canvas (off: always portrait).</summary>
+    public bool landscapeEnabled { get; set; }
+
     /// <summary>Pixels per layout unit.</summary>
     public float scale { get; private set; } = 1;
     public Vector2 offset { get; private set; }
@@ -22,12 +43,19 @@ public sealed class CanvasView
     /// <summary>Scale by the window's width alone (tall windows); otherwise the whole canvas fits.</summary>
     public bool matchWidth { get; set; }
 
-    public void Fit(int width, int height)
+    /// <summary>Fits the canvas to a window size; true when the orientation changed.</summary>
+    public bool Fit(int width, int height)
     {
         windowWidth = Math.Max(1, width);
         windowHeight = Math.Max(1, height);
-        scale = matchWidth ? windowWidth / layoutWidth : MathF.Min(windowWidth / layoutWidth, windowHeight / layoutHeight);
+        var wanted = landscapeEnabled && windowWidth > windowHeight ? CanvasOrientation.Landscape : CanvasOrientation.Portrait;
+        var changed = wanted != orientation;
+        orientation = wanted;
+        (layoutWidth, layoutHeight) = wanted == CanvasOrientation.Landscape ? (portraitHeight, portraitWidth) : (portraitWidth, portraitHeight);
+        var byWidth = matchWidth && wanted == CanvasOrientation.Portrait;
+        scale = byWidth ? windowWidth / layoutWidth : MathF.Min(windowWidth / layoutWidth, windowHeight / layoutHeight);
         offset = new Vector2((windowWidth - layoutWidth * scale) / 2f, (windowHeight - layoutHeight * scale) / 2f);
+        return changed;
     }
 
     /// <summary>World to window pixels.</summary>

@@ -28,6 +28,9 @@ public static class GameApp
         host.scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         host.scenes.Register(ClassicScene.Name, ClassicScene.Build);
         host.clearColor = Theme.background;
+        // wide windows get the landscape canvas; fitted now so the first scene is built in its shape
+        host.canvas.landscapeEnabled = true;
+        host.canvas.Fit(host.backend.Window.Width, host.backend.Window.Height);
     }
 
     public static void Start(EngineHost host, string firstScene = FirstScene)

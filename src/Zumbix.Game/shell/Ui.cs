@@ -11,6 +11,19 @@ public static class Ui
     /// <summary>A layout point from the canvas's top-left corner (y down) as a position under the canvas root.</summary>
     public static Vector3 L(float x, float y) => new(x - Width / 2, Height / 2 - y, 0);
 
+    /// <summary>A point of the landscape canvas (1280 x 720) from its top-left corner (y down) as a position under the canvas root.</summary>
+    public static Vector3 LL(float x, float y) => new(x - Height / 2, Width / 2 - y, 0);
+
+    /// <summary>Gives an object its place on the landscape canvas (its current place is the portrait one).</summary>
+    public static T Landscape<T>(T c, Vector3 position, Vector2? size = null, float? scale = null) where T : Component
+    {
+        Placement.Add(c.gameObject, position, size, scale);
+        return c;
+    }
+
+    /// <summary>Whether the calling game's canvas is landscape now.</summary>
+    public static bool IsLandscape => EngineHost.Current?.canvas.isLandscape == true;
+
     public static GameObject Node(string name, Transform? parent, Vector3 localPos, Vector2 size)
     {
         var go = new GameObject(name, parent);

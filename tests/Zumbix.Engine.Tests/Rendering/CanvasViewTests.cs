@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zumbix.Engine;
+using Zumbix.Engine.Tests.Support;
 
 namespace Zumbix.Engine.Tests.Rendering;
 
@@ -61,5 +62,54 @@ public sealed class CanvasViewTests
     {
         var c = new CanvasView();
         Assert.Equal(new Vector2(wx, wy), c.LayoutToWorld(new Vector2(lx, ly)));
+    }
+}
+
+public sealed class CanvasOrientationTests : EngineTest
+{
+    [Theory]
+    [InlineData(false, 1280, 720, CanvasOrientation.Portrait, 720f, 0.5625f)]
+    [InlineData(true, 1280, 720, CanvasOrientation.Landscape, 1280f, 1f)]
+    [InlineData(true, 1920, 1080, CanvasOrientation.Landscape, 1280f, 1.5f)]
+    [InlineData(true, 800, 800, CanvasOrientation.Portrait, 720f, 0.625f)]   // square stays portrait
+    [InlineData(true, 540, 960, CanvasOrientation.Portrait, 720f, 0.75f)]
+    public void Wide_windows_get_the_landscape_canvas_only_when_it_is_enabled(bool enabled, int w, int h, CanvasOrientation o, float width, float scale)
+    {
+        var c = new CanvasView { landscapeEnabled = enabled };
+        c.Fit(w, h);
+        Assert.Equal(o, c.orientation);
+        Assert.Equal(width, c.layoutWidth);
+        Assert.Equal(scale, c.scale, 4);
+        Assert.Equal(new Vector2(w / 2f, h / 2f), c.WorldToScreenPoint(Vector2.Zero));
+    }
+
+    [Fact]
+    public void A_placement_follows_the_window_as_it_turns_and_the_frame_sees_one_layout()
+    {
+        host.canvas.landscapeEnabled = true;
+        var o = Make();
+        o.transform.localPosition = new Vector3(0, 300, 0);
+        o.transform.size = new Vector2(100, 50);
+        Placement.Add(o, new Vector3(-400, 0, 0), new Vector2(200, 50), 0.5f);
+        var seen = new List<(CanvasOrientation, float)>();
+        host.OrientationChanged += turned => seen.Add((turned, o.transform.localPosition.X));
+
+        h.Step();
+        Assert.Equal(300, o.transform.localPosition.Y);
+        h.backend.Resize(1280, 720);
+        h.Step();
+        Assert.Equal(new Vector3(-400, 0, 0), o.transform.localPosition);
+        Assert.Equal(new Vector2(200, 50), o.transform.size);
+        Assert.Equal(0.5f, o.transform.localScale.X);
+        Assert.Equal(CanvasOrientation.Landscape, seen.Single().Item1);
+
+        // switched off while the window turns back: it catches up when enabled again
+        o.SetActive(false);
+        h.backend.Resize(720, 1280);
+        h.Step();
+        Assert.Equal(-400, o.transform.localPosition.X);
+        o.SetActive(true);
+        Assert.Equal(new Vector3(0, 300, 0), o.transform.localPosition);
+        Assert.Equal(Vector3.One, o.transform.localScale);
     }
 }

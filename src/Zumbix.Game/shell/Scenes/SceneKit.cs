@@ -15,6 +15,7 @@ public static class SceneKit
         EnsureManagers();
         var canvas = new GameObject("Canvas") { tag = "Canvas" };
         canvas.transform.size = new Vector2(Ui.Width, Ui.Height);
+        Placement.Add(canvas, Vector3.Zero, new Vector2(Ui.Height, Ui.Width));
         var bg = canvas.AddComponent<Image>();
         bg.sprite = Background;
         bg.raycastTarget = false;
