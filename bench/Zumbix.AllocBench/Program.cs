@@ -111,7 +111,7 @@ public static class Program
         for (var i = 0; i < path.Length; i++)
         {
             var a = i * 0.05f;
-            path[i] = g.h.PxOfWorld(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 150 - new Vector2(0, 100));
+            path[i] = g.h.PxOfWorld(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 150);
         }
         var n = 0;
         void MoveAndStep() { input.Enqueue(new InputEvent(InputEventKind.PointerMove, path[n++])); g.h.Step(); }
@@ -154,7 +154,7 @@ public static class Program
         slot.SetItems(0, new List<Piece> { new() { value = 3 } });
         g.h.Step();
         var home = BenchGame.Holder(slot).position;
-        var drop = ClassicScene.CellCenter(2, 2) - new Vector2(0, 100);
+        var drop = ClassicScene.CellCenter(2, 2);
         g.h.DragWorld(new Vector2(home.X, home.Y), drop, 0.3f, release: false);
         g.h.backend.HeadlessInput.Enqueue(new InputEvent(InputEventKind.PointerUp, g.h.PxOfWorld(drop)));
         const int limit = 60 * 15;

@@ -108,7 +108,7 @@ public static class Program
             var before = gc.sumletList.Count(c => c > 1);
             var holder = gc.deckController.deck[slot].holder ?? throw new InvalidOperationException($"slot {slot} has no holder");
             var home = host.canvas.WorldToLayout(new Vector2(holder.position.X, holder.position.Y));
-            var to = host.canvas.WorldToLayout(target - new Vector2(0, 100));
+            var to = host.canvas.WorldToLayout(target);
             Run($"drag {F(home.X)} {F(home.Y)} {F(to.X)} {F(to.Y)} 0.45");
             WaitSettled();
             if (Environment.GetEnvironmentVariable("PLAN_DEBUG") == "1")

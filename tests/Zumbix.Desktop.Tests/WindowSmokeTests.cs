@@ -44,7 +44,7 @@ public sealed class WindowSmokeTests
                 "click 360 789", "wait 0.8", "click 360 789", "wait 2",
                 "click 360 650", "wait 5.5", "key Escape", "wait 1",
                 $"screenshot {before}",
-                "drag 360 970 360 620 0.6", "wait 1.2",
+                "drag 360 970 360 520 0.6", "wait 1.2",
                 $"screenshot {after}",
                 "quit",
             });

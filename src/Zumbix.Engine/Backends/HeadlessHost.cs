@@ -67,7 +67,7 @@ public sealed class HeadlessHost : IDisposable
 
     public Vector2 PxOfWorld(Vector2 world) => host.canvas.WorldToScreenPoint(world);
 
-    private void Enqueue(InputEventKind kind, Vector2 px) => backend.HeadlessInput.Enqueue(new InputEvent(kind, px));
+    private void Enqueue(InputEventKind kind, Vector2 px, bool touch = false) => backend.HeadlessInput.Enqueue(new InputEvent(kind, px, touch: touch));
 
     /// <summary>A press and release at a layout point, delivered over two frames.</summary>
     public void Click(float layoutX, float layoutY)
@@ -87,13 +87,13 @@ public sealed class HeadlessHost : IDisposable
         Click(l.X, l.Y);
     }
 
-    /// <summary>Press, move in steps over the given time, release; one frame per step.</summary>
-    public void Drag(float x1, float y1, float x2, float y2, float seconds = 0.3f, bool release = true)
+    /// <summary>Press, move in steps over the given time, release; one frame per step. A mouse's unless touch.</summary>
+    public void Drag(float x1, float y1, float x2, float y2, float seconds = 0.3f, bool release = true, bool touch = false)
     {
         var a = Px(x1, y1);
         var b = Px(x2, y2);
         Enqueue(InputEventKind.PointerMove, a);
-        Enqueue(InputEventKind.PointerDown, a);
+        Enqueue(InputEventKind.PointerDown, a, touch);
         Step();
         var steps = Math.Max(2, (int)(seconds / FrameSeconds));
         for (var i = 1; i <= steps; i++)
@@ -107,11 +107,11 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Drags between world points.</summary>
-    public void DragWorld(Vector2 from, Vector2 to, float seconds = 0.3f, bool release = true)
+    public void DragWorld(Vector2 from, Vector2 to, float seconds = 0.3f, bool release = true, bool touch = false)
     {
         var a = host.canvas.WorldToLayout(from);
         var b = host.canvas.WorldToLayout(to);
-        Drag(a.X, a.Y, b.X, b.Y, seconds, release);
+        Drag(a.X, a.Y, b.X, b.Y, seconds, release, touch);
     }
 
     public void PressKey(Key key)

@@ -28,8 +28,8 @@ public enum Key
     A, C, V, X, Z,
 }
 
-/// <summary>One input event from the outside world, in window pixels.</summary>
-public readonly record struct InputEvent(InputEventKind kind, Vector2 position, Key key = Key.None, char character = '\0', bool ctrl = false, float wheel = 0f);
+/// <summary>One input event from the outside world, in window pixels; pointer events say whether a finger made them (otherwise a mouse).</summary>
+public readonly record struct InputEvent(InputEventKind kind, Vector2 position, Key key = Key.None, char character = '\0', bool ctrl = false, float wheel = 0f, bool touch = false);
 
 public enum InputEventKind { PointerMove, PointerDown, PointerUp, KeyDown, Text, Wheel }
 

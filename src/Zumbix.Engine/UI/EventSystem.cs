@@ -43,7 +43,7 @@ public sealed class EventSystem
         switch (e.kind)
         {
             case InputEventKind.PointerMove: Move(host.canvas.ScreenToWorld(e.position)); break;
-            case InputEventKind.PointerDown: Down(host.canvas.ScreenToWorld(e.position)); break;
+            case InputEventKind.PointerDown: data.touch = e.touch; Down(host.canvas.ScreenToWorld(e.position)); break;
             case InputEventKind.PointerUp: Up(host.canvas.ScreenToWorld(e.position)); break;
             case InputEventKind.Wheel: Wheel(host.canvas.ScreenToWorld(e.position), e.wheel); break;
             case InputEventKind.Text:

@@ -13,6 +13,8 @@ public sealed class PointerEventData
     /// <summary>The object being dragged, if any.</summary>
     public GameObject? pointerDrag { get; internal set; }
     public bool dragging { get; internal set; }
+    /// <summary>The press came from a finger on a touch screen rather than a mouse.</summary>
+    public bool touch { get; internal set; }
 }
 
 public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }

@@ -7,7 +7,8 @@ using Zumbix.Game.Shell;
 namespace Zumbix.Game.Supply;
 
 /// <summary>
-/// Moves a whole deck slot with the pointer: the group lifts above the finger, the cells it would
+/// Moves a whole deck slot with the pointer: the group sits under a mouse and lifts above a finger
+/// (which would hide it otherwise), the cells it would
 /// cover light up when every piece is over a free cell, a release there drops each piece into its
 /// cell, anywhere else the group flies back. A tap on a main slot turns the group a quarter turn.
 /// </summary>
@@ -15,6 +16,7 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
 {
     // the slot's home; the slot's builder sets it
     public Transform firstParent = null!;
+    /// <summary>How far above a finger the group is held; a mouse holds it under the pointer.</summary>
     public float yOffset = 100;
     public float boxOffset = 24;
     public int gridLayer = 8;
@@ -81,8 +83,9 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnDrag(PointerEventData e)
     {
         if (!dragging) return;
-        if (showHand) hand?.ShowHand(new Vector2(e.position.X, e.position.Y + yOffset + 20));
-        transform.position = new Vector3(e.position.X, e.position.Y + yOffset, 0);
+        var lift = LiftFor(e);
+        if (showHand) hand?.ShowHand(new Vector2(e.position.X, e.position.Y + lift + 20));
+        transform.position = new Vector3(e.position.X, e.position.Y + lift, 0);
         var pieces = dragged;
         slot.CollectPieces(pieces);
         if (cube.Length != pieces.Count)
@@ -118,6 +121,9 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
             else myBase?.ResetCheatValues();
         }
     }
+
+    /// <summary>How far above the pointer a drag holds the group: only a finger needs the group out from under it.</summary>
+    public float LiftFor(PointerEventData e) => e.touch ? yOffset : 0;
 
     private bool DistinctCells()
     {

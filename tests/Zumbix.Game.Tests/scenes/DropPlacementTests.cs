@@ -1,4 +1,6 @@
+using System.Numerics;
 using Zumbix.Game.Core;
+using Zumbix.Game.Shell.Scenes;
 
 namespace Zumbix.Game.Tests.Scenes;
 
@@ -33,5 +35,25 @@ public sealed class DropPlacementTests
             f.h.StepSeconds(0.5f); // the emptied slots are dealt again
             f.KeepOnlySlot(0);
         }
+    }
+
+    // a mouse holds the group under the pointer; a finger holds it 100 units above, out from under it
+    [Theory]
+    [InlineData(false, 0, true)]
+    [InlineData(false, -100, false)]
+    [InlineData(true, -100, true)]
+    [InlineData(true, 0, false)]
+    public void A_single_lands_under_the_mouse_and_above_the_finger(bool touch, float pointerBelowCell, bool landsOnTheCell)
+    {
+        const int x = 4;
+        using var f = new PlayFixture();
+        f.KeepOnlySlot(0);
+        f.SetSlot(0, 0, 5);
+        var home = f.Slot(0).holder.NotNull().position;
+        var pointer = ClassicScene.CellCenter(x, 3) + new Vector2(0, pointerBelowCell);
+        f.h.DragWorld(new Vector2(home.X, home.Y), pointer, 0.3f, touch: touch);
+        f.Settle();
+        var placed = f.Board.GetPieces().Single().location;
+        Assert.Equal(landsOnTheCell, (placed.posx, placed.posy) == (x, 3));
     }
 }

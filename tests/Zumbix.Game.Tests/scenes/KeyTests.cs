@@ -17,7 +17,7 @@ public sealed class KeyTests
         f.SetSlot(0, 1, 2, 3);
         var slot = f.Slot(0);
         var home = slot.holder.NotNull().position;
-        var over = ClassicScene.CellCenter(3, 3) - new Vector2(0, 100);
+        var over = ClassicScene.CellCenter(3, 3);
         f.h.DragWorld(new Vector2(home.X, home.Y), over, 0.3f, release: false);
         Assert.NotEqual(slot.holder, slot.transform.parent); // lifted over the board
 

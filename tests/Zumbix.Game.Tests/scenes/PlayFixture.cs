@@ -144,7 +144,7 @@ public sealed class PlayFixture : IDisposable
         var slot = SecondChanceDecks.NotNull().deck[slotIndex];
         var target = ClassicScene.CellCenter(x, y);
         var home = slot.holder.NotNull().position;
-        h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
+        h.DragWorld(new Vector2(home.X, home.Y), target, 0.3f);
         if (settle) Settle();
     }
 
@@ -219,7 +219,7 @@ public sealed class PlayFixture : IDisposable
         var scale = 1 / Parameters.deckScale;
         var target = ClassicScene.CellCenter(x, y) - new Vector2(item0.X, item0.Y) * scale;
         var home = slot.holder.NotNull().position;
-        h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
+        h.DragWorld(new Vector2(home.X, home.Y), target, 0.3f);
         if (settle) Settle();
     }
 

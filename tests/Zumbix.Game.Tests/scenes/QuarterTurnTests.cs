@@ -45,7 +45,7 @@ public sealed class QuarterTurnTests
         Tap(f, 0);
         var slot = f.Slot(0);
         var home = slot.holder.NotNull().position;
-        f.h.DragWorld(new Vector2(home.X, home.Y), ClassicScene.CellCenter(3, 3) - new Vector2(0, 100), 0.3f);
+        f.h.DragWorld(new Vector2(home.X, home.Y), ClassicScene.CellCenter(3, 3), 0.3f);
         f.Settle();
 
         Assert.Empty(f.Board.GetPieces());
@@ -75,7 +75,7 @@ public sealed class QuarterTurnTests
         Assert.True(MathF.Abs(offsets[0].X - offsets[1].X) < 1, "the turned pair should stand upright");
         var target = ClassicScene.CellCenter(3, 3) - new Vector2(offsets[0].X, offsets[0].Y);
         var home = slot.holder.NotNull().position;
-        f.h.DragWorld(new Vector2(home.X, home.Y), target - new Vector2(0, 100), 0.3f);
+        f.h.DragWorld(new Vector2(home.X, home.Y), target, 0.3f);
         f.Settle();
 
         var placed = f.Board.GetPieces();

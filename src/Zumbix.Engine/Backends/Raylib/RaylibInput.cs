@@ -31,7 +31,8 @@ public sealed class RaylibInput : IInputSource
     {
         var pos = RL.GetMousePosition();
         if (pos != lastPosition) { into.Add(new InputEvent(InputEventKind.PointerMove, pos)); lastPosition = pos; }
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerDown, pos));
+        // the desktop window gets touch screens as an emulated mouse, so every press here is a mouse's
+        if (RL.IsMouseButtonPressed(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerDown, pos, touch: false));
         if (RL.IsMouseButtonReleased(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerUp, pos));
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0) into.Add(new InputEvent(InputEventKind.Wheel, pos, wheel: wheel));
