@@ -143,6 +143,10 @@ public static class Program
             var (p50, p99, max) = report.Summary();
             Log.Info($"frames {report.Count}: p50 {p50:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms");
         }
+        // a game closed mid-turn keeps its drop: the turn settles and the game is handed to the file
+        // queue here, on the frame thread, and the queue is drained by platform.Dispose below
+        try { GameController.LeaveRunningGame(); }
+        catch (Exception e) { Log.Error("saving the game at exit failed: " + e); }
         var (wx, wy, ww, wh) = backend.WindowBounds;
         if (!settings.width.HasValue && !settings.height.HasValue && ww > 0) new WindowState { x = wx, y = wy, width = ww, height = wh }.Save(windowFile);
         host.Dispose();

@@ -35,6 +35,8 @@ public sealed partial class GameController : Component
     public float delayAfterSumletClear = 0.1f;
     /// <summary>The totals-preview switch, on when above 0; saved with the game.</summary>
     public int showCheatValues = 1;
+    /// <summary>This game has had its interstitial ad (saved with it): a game gets at most one.</summary>
+    public bool interstitialShown;
 
     // scene assets
     public Transform? gamePanel;
@@ -108,13 +110,18 @@ public sealed partial class GameController : Component
                 var slot = deckController.deck.FirstOrDefault(s => s.deckNumber == d.deckNumber);
                 slot?.SetItems(d.deckType, d.pieces);
             }
+        // a best reached in this game before it was left is not booked yet: the game's end books it
+        if (g.highScore > highScore) newHighScore = true;
         highScore = Math.Max(highScore, g.highScore);
         inGame = true;
-        GameContext.current.ads.ShowInterstitial();
+        interstitialShown = g.interstitialShown;
+        ShowGameInterstitial();
         UpdateScoreView();
         lastChanceUsed = g.bombUsed;
-        if (g.bombCount <= 0) SetCanDrag();
-        else offerController?.RestoreBombs(g.bombState);
+        if (g.bombCount > 0) offerController?.RestoreBombs(g.bombState);
+        // a game left on a board where nothing fits gets its offer or its end now
+        else if (deckController.filledDeckCount > 0) dropState = DropState.CheckGameOver;
+        else SetCanDrag();
     }
 
     public void ProcessOldGame(Modes.Game g)
@@ -136,7 +143,13 @@ public sealed partial class GameController : Component
         lastChanceUsed = g.bombUsed;
         if (g.bombCount <= 0) SetCanDrag();
         else offerController?.RestoreBombs(g.bombState);
-        GameContext.current.ads.ShowInterstitial();
+        ShowGameInterstitial();
+    }
+
+    /// <summary>The game's one interstitial, when it has not had it and the ads allow one now.</summary>
+    private void ShowGameInterstitial()
+    {
+        if (!interstitialShown) interstitialShown = GameContext.current.ads.ShowInterstitial();
     }
 
     protected override void Update()
@@ -189,6 +202,13 @@ public sealed partial class GameController : Component
             case DropState.Boosting:
                 dropState = DropState.Default;
                 checkBooster = true;
+                break;
+            case DropState.CanDrag:
+                if (saveWhenDealt && deckController.filledDeckCount > 0)
+                {
+                    saveWhenDealt = false;
+                    gameSaver?.PrepareGameSaveNew();
+                }
                 break;
         }
     }
@@ -282,6 +302,7 @@ public sealed partial class GameController : Component
     public void SetCanDrag()
     {
         dropState = DropState.CanDrag;
+        saveWhenDealt = deckController.filledDeckCount == 0;
         deckController.deckActiveEvent.Invoke(null);
         gameSaver?.PrepareGameSaveNew();
     }
@@ -331,11 +352,20 @@ public sealed partial class GameController : Component
         var canvas = GameObject.FindWithTag("Canvas");
         if (gameOverTemplate != null && canvas != null)
             gameOverTemplate.Instantiate(canvas.transform).GetComponent<GameOverManager>()?.SetUpPanel(scoreTotal, newHighScore, easyPath);
+        ShowGameInterstitial();
     }
 
     public void RestartGame()
     {
         GameContext.current.analytics.LogEvent("RestartGame");
+        if (inGame)
+        {
+            // the abandoned game's points are its own: its best score is booked as a game over would
+            left = true;
+            SettleNow();
+            gameSaver?.SaveScore(scoreTotal, newHighScore);
+            inGame = false;
+        }
         gameSaver?.SaveClassicGame(new ClassicGame());
         SceneManager.LoadScene(SceneManager.GetActiveScene().name);
     }

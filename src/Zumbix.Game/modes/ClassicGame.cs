@@ -22,4 +22,6 @@ public sealed class ClassicGame
     public List<bool> bombState = new List<bool>();
     /// <summary>The totals-preview switch, on when above 0.</summary>
     public int showCheatValues;
+    /// <summary>This game has had its interstitial ad: a game gets at most one.</summary>
+    public bool interstitialShown;
 }

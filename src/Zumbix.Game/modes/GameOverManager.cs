@@ -24,7 +24,6 @@ public sealed class GameOverManager : Component, IEscapeHandler
         var gold = Parameters.CalculateClassicGold(difficulty, score);
         Log.Info("score " + score + "   gold " + gold);
         if (goldLabel != null) goldLabel.text = "+" + gold;
-        GameContext.current.ads.ShowInterstitial();
     }
 
     public void OnEscape() => SceneManager.LoadScene("MainMenu");

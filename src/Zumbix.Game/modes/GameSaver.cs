@@ -27,21 +27,36 @@ public sealed partial class GameSaver : Component
     public IEnumerator PrepareGameForSaveNew()
     {
         yield return WaitForEndOfFrame.Instance;
-        if (controller == null || !gameObject.alive) yield break;
+        // a game that ended or restarted this frame has its fresh record already
+        if (controller == null || !gameObject.alive || !controller.inGame) yield break;
+        SaveClassicGame(CurrentRecord());
+    }
+
+    /// <summary>Hands the game as it stands to the file queue now, not at the end of the frame (a scene or the game is closing).</summary>
+    public void SaveNow()
+    {
+        if (controller != null) SaveClassicGame(CurrentRecord());
+    }
+
+    /// <summary>The record of the game as it stands: board, Sumlets, slots and the second chance.</summary>
+    public ClassicGame CurrentRecord()
+    {
+        var c = controller ?? throw new InvalidOperationException("the saver sits beside no classic controller");
         var record = new ClassicGame
         {
-            pieces = controller.gameBoard.GetPieces(),
-            sumletList = new List<int>(controller.sumletList),
-            highScore = controller.highScore,
-            bombUsed = controller.lastChanceUsed,
-            showCheatValues = controller.showCheatValues,
+            pieces = c.gameBoard.GetPieces(),
+            sumletList = new List<int>(c.sumletList),
+            highScore = c.highScore,
+            bombUsed = c.lastChanceUsed,
+            showCheatValues = c.showCheatValues,
+            interstitialShown = c.interstitialShown,
         };
-        var slots = controller.deckController.deck;
+        var slots = c.deckController.deck;
         for (var i = 0; i < 3; i++) record.decks[i] = i < slots.Count ? slots[i].levelDeck : new LevelDeck();
         var lastChance = FindLastChanceController();
         record.bombCount = lastChance?.filledDeckCount ?? 0;
-        record.bombState = controller.offerController != null ? controller.offerController.lastChanceState : new List<bool> { false, false, false };
-        SaveClassicGame(record);
+        record.bombState = c.offerController != null ? c.offerController.lastChanceState : new List<bool> { false, false, false };
+        return record;
     }
 
     private static DeckController? FindLastChanceController()

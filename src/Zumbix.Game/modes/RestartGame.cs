@@ -1,12 +1,15 @@
+using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
+using Zumbix.Game.Shell;
 
 namespace Zumbix.Game.Modes;
 
-/// <summary>A button that restarts the game of the scene's controller.</summary>
+/// <summary>A button that restarts the game of the scene's controller, once the player confirms it.</summary>
 public sealed class RestartGame : Component
 {
     private Button? button;
+    public Template confirmTemplate = ConfirmDialog();
 
     protected override void OnEnable()
     {
@@ -18,7 +21,44 @@ public sealed class RestartGame : Component
 
     public void Click()
     {
-        var gc = GameObject.FindWithTag("GameController");
-        gc?.GetComponent<GameController>()?.RestartGame();
+        var gc = GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
+        if (gc == null) return;
+        // a game that is over has nothing left to lose
+        if (!gc.inGame) { gc.RestartGame(); return; }
+        if (GameObject.Find(ConfirmName) is { alive: true } open && open.GetComponent<PanelDisplayControl>() is { hiding: false }) return;
+        var canvas = GameObject.FindWithTag("Canvas");
+        if (canvas != null) confirmTemplate.Instantiate(canvas.transform);
+    }
+
+    public const string ConfirmName = "RestartConfirm";
+
+    /// <summary>Asks before the game in progress is thrown away: Yes restarts, No (and Escape) keeps playing.</summary>
+    public static Template ConfirmDialog() => new(ConfirmName, parent =>
+    {
+        var size = new Vector2(580, 440);
+        var (root, win, panel) = Ui.Dialog(parent, ConfirmName, Vector3.Zero, size, radius: 30);
+        Ui.LText(win.transform, "Title", "restartTitle", new Vector3(0, 150, 0), new Vector2(520, 64), Theme.headingSize, Theme.accent).wrap = true;
+        Ui.LText(win.transform, "Body", "restartText", new Vector3(0, 45, 0), new Vector2(500, 120), Theme.bodySize, Theme.text).wrap = true;
+        var confirm = root.AddComponent<RestartConfirm>();
+        Ui.LButton(win.transform, "Yes", "yes", new Vector3(-125, -135, 0), new Vector2(220, 84), Theme.good, () => confirm.Answer(true));
+        Ui.LButton(win.transform, "No", "no", new Vector3(125, -135, 0), new Vector2(220, 84), Theme.buttonSecondary, () => confirm.Answer(false));
+        return root;
+    });
+}
+
+/// <summary>The answer to the restart question.</summary>
+public sealed class RestartConfirm : Component, IEscapeHandler
+{
+    private bool answered;
+
+    public void OnEscape() => Answer(false);
+
+    public void Answer(bool restart)
+    {
+        if (answered) return;
+        answered = true;
+        var panel = GetComponent<PanelDisplayControl>();
+        if (panel != null) panel.Hide(); else Destroy(gameObject);
+        if (restart) GameObject.FindWithTag("GameController")?.GetComponent<GameController>()?.RestartGame();
     }
 }

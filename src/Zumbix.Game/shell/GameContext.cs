@@ -43,7 +43,8 @@ public interface IAdsService
 {
     void ShowBanner();
     void HideBanner();
-    void ShowInterstitial();
+    /// <summary>Shows an interstitial when one is ready and allowed now; true when one is shown.</summary>
+    bool ShowInterstitial();
 }
 
 /// <summary>No ads: every call does nothing (the ads service comes with its own screens).</summary>
@@ -51,5 +52,5 @@ public sealed class NoAds : IAdsService
 {
     public void ShowBanner() { }
     public void HideBanner() { }
-    public void ShowInterstitial() { }
+    public bool ShowInterstitial() => false;
 }

@@ -16,6 +16,8 @@ public static class AdsSettings
     public static float rewardedClipSeconds { get; set; } = 6;
     /// <summary>Seconds a banner shows one app before it moves on to the next.</summary>
     public static float bannerRefreshSeconds { get; set; } = 30;
+    /// <summary>Seconds of play from one interstitial to the next at the least (an ad network's frequency cap).</summary>
+    public static float interstitialGapSeconds { get; set; } = 180;
 
     /// <summary>Takes the settings the lookup has ("Ads:AppId", "Ads:BannerUnitId", "Ads:RewardedClipSeconds" ...).</summary>
     public static void Apply(Func<string, string?> lookup)
@@ -27,6 +29,7 @@ public static class AdsSettings
         Seconds(lookup, "Ads:InterstitialCountdown", v => interstitialCountdown = v);
         Seconds(lookup, "Ads:RewardedClipSeconds", v => rewardedClipSeconds = v);
         Seconds(lookup, "Ads:BannerRefreshSeconds", v => bannerRefreshSeconds = v);
+        Seconds(lookup, "Ads:InterstitialGapSeconds", v => interstitialGapSeconds = v, 0, 24 * 3600);
     }
 
     private static void Text(Func<string, string?> lookup, string key, Action<string> set)
@@ -35,12 +38,12 @@ public static class AdsSettings
         if (!string.IsNullOrWhiteSpace(v)) set(v.Trim());
     }
 
-    private static void Seconds(Func<string, string?> lookup, string key, Action<float> set)
+    private static void Seconds(Func<string, string?> lookup, string key, Action<float> set, float least = 0.5f, float most = 120)
     {
         var v = lookup(key);
         if (string.IsNullOrWhiteSpace(v)) return;
-        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 0.5f and <= 120) set(s);
-        else Log.Warning($"setting {key} must be between 0.5 and 120 seconds; keeping the default");
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= least && s <= most) set(s);
+        else Log.Warning(string.Create(CultureInfo.InvariantCulture, $"setting {key} must be between {least} and {most} seconds; keeping the default"));
     }
 }
 

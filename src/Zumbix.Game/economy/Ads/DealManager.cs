@@ -38,6 +38,8 @@ public sealed class DealManager : Component, IAdsService
     public string bannerUnitId = AdsSettings.bannerUnitId;
     public string interstitialUnitId = AdsSettings.interstitialUnitId;
     public string rewardedVideoUnitId = AdsSettings.rewardedVideoUnitId;
+    /// <summary>Seconds of play an interstitial waits after the last one.</summary>
+    public float interstitialGapSeconds = AdsSettings.interstitialGapSeconds;
     public bool consentStatus;
     public HouseBanner? bannerView;
     public HouseInterstitial? interstitial;
@@ -46,6 +48,8 @@ public sealed class DealManager : Component, IAdsService
 
     private HouseAdService? service;
     private long lastRewardMs;
+    // unscaled seconds since the last interstitial; the first of a run may show at once
+    private float sinceInterstitial = float.PositiveInfinity;
     private bool listeningToScenes;
 
     /// <summary>True once the ads service has been started.</summary>
@@ -85,7 +89,11 @@ public sealed class DealManager : Component, IAdsService
         if (listeningToScenes) SceneManager.activeSceneChanged -= OnSceneChanged;
     }
 
-    protected override void Update() => service?.Update(Time.unscaledDeltaTime);
+    protected override void Update()
+    {
+        sinceInterstitial += Time.unscaledDeltaTime;
+        service?.Update(Time.unscaledDeltaTime);
+    }
 
     public void StartAds(bool consent)
     {
@@ -160,16 +168,24 @@ public sealed class DealManager : Component, IAdsService
         Log.Info("hiding banner");
     }
 
-    public void ShowInterstitial()
+    public bool ShowInterstitial()
     {
+        // an ad network's frequency cap: one interstitial per so many minutes of play
+        if (sinceInterstitial < interstitialGapSeconds) return false;
+        var shown = false;
         if (interstitial == null)
         {
             // before the ads have started the publisher's own apps stand in
             var canvas = GameObject.Find("Canvas");
-            if (canvas != null && otherAppsPanelTemplate != null) otherAppsPanelTemplate.Instantiate(canvas.transform);
-            return;
+            if (canvas != null && otherAppsPanelTemplate != null) shown = otherAppsPanelTemplate.Instantiate(canvas.transform) != null;
         }
-        if (interstitial.IsLoaded()) interstitial.Show();
+        else if (interstitial.IsLoaded())
+        {
+            interstitial.Show();
+            shown = interstitial.showing;
+        }
+        if (shown) sinceInterstitial = 0;
+        return shown;
     }
 
     [MemberNotNullWhen(true, nameof(rewardBasedVideo))]
