@@ -110,8 +110,6 @@ public sealed partial class GameController : Component
                 var slot = deckController.deck.FirstOrDefault(s => s.deckNumber == d.deckNumber);
                 slot?.SetItems(d.deckType, d.pieces);
             }
-        // a best reached in this game before it was left is not booked yet: the game's end books it
-        if (g.highScore > highScore) newHighScore = true;
         highScore = Math.Max(highScore, g.highScore);
         inGame = true;
         interstitialShown = g.interstitialShown;

@@ -35,13 +35,13 @@ public sealed class RestartGame : Component
     /// <summary>Asks before the game in progress is thrown away: Yes restarts, No (and Escape) keeps playing.</summary>
     public static Template ConfirmDialog() => new(ConfirmName, parent =>
     {
-        var size = new Vector2(580, 440);
+        var size = new Vector2(580, 500);
         var (root, win, panel) = Ui.Dialog(parent, ConfirmName, Vector3.Zero, size, radius: 30);
-        Ui.LText(win.transform, "Title", "restartTitle", new Vector3(0, 150, 0), new Vector2(520, 64), Theme.headingSize, Theme.accent).wrap = true;
-        Ui.LText(win.transform, "Body", "restartText", new Vector3(0, 45, 0), new Vector2(500, 120), Theme.bodySize, Theme.text).wrap = true;
+        Ui.LText(win.transform, "Title", "restartTitle", new Vector3(0, 180, 0), new Vector2(520, 64), Theme.headingSize, Theme.accent).wrap = true;
+        Ui.LText(win.transform, "Body", "restartText", new Vector3(0, 80, 0), new Vector2(500, 120), Theme.bodySize, Theme.text).wrap = true;
         var confirm = root.AddComponent<RestartConfirm>();
-        Ui.LButton(win.transform, "Yes", "yes", new Vector3(-125, -135, 0), new Vector2(220, 84), Theme.good, () => confirm.Answer(true));
-        Ui.LButton(win.transform, "No", "no", new Vector3(125, -135, 0), new Vector2(220, 84), Theme.buttonSecondary, () => confirm.Answer(false));
+        Ui.LButton(win.transform, "Yes", "yes", new Vector3(0, -80, 0), new Vector2(320, 84), Theme.good, () => confirm.Answer(true));
+        Ui.LButton(win.transform, "No", "keepPlaying", new Vector3(0, -180, 0), new Vector2(320, 72), Theme.buttonSecondary, () => confirm.Answer(false), 26);
         return root;
     });
 }

@@ -49,7 +49,7 @@ public static class Texts
         ["restart"] = "Restart",
         ["restartTitle"] = "Start a new game?",
         ["restartText"] = "The game in progress will be lost. Your best score stays.",
-        ["no"] = "No",
+        ["keepPlaying"] = "No, keep playing",
         ["shareText"] = "I'm playing Zumbix",
         ["screenshotSaved"] = "Screenshot saved",
         ["play"] = "Play",

@@ -187,11 +187,36 @@ public sealed class AdsTests : IDisposable
         Assert.NotSame(first, deal.interstitial);
         Assert.True(deal.interstitial.NotNull().IsLoaded());
 
-        // a click on the ad's button leaves for the app's page
-        deal.ShowInterstitial();
+        // a click on the ad's button leaves for the app's page (once the cap lets the next one show)
+        g.h.StepSeconds(deal.interstitialGapSeconds);
+        Assert.True(deal.ShowInterstitial());
         g.h.StepSeconds(0.6f);
         g.Click(ShellGame.ButtonNamed(deal.interstitial.NotNull().view.NotNull(), "Open"));
         Assert.Equal(deal.interstitial.app.NotNull().Link, g.Opened.Last());
+    }
+
+    // an ad network's frequency cap: one interstitial per gap of play, counted from the last one shown
+    [Theory]
+    [InlineData(180, 179, false)]
+    [InlineData(180, 181, true)]
+    [InlineData(30, 31, true)]
+    public void An_interstitial_waits_its_gap_of_play_after_the_last_one(float gap, float played, bool showsAgain)
+    {
+        Start();
+        deal.interstitialGapSeconds = gap;
+        deal.StartAds(true);
+        g.h.Step(2);
+        Assert.True(deal.ShowInterstitial());
+        var view = deal.interstitial.NotNull().view.NotNull();
+        var closing = AdsSettings.interstitialCountdown + 0.6f;
+        g.h.StepSeconds(closing);
+        g.Click(ShellGame.ButtonNamed(view, "Close"));
+        g.h.StepSeconds(0.7f);
+        Assert.False(view.alive);
+        g.h.StepSeconds(played - closing - 0.7f, 0.05f);
+        Assert.True(deal.interstitial.NotNull().IsLoaded());
+        Assert.Equal(showsAgain, deal.ShowInterstitial());
+        Assert.Equal(showsAgain, deal.interstitial.NotNull().showing);
     }
 
     [Fact]

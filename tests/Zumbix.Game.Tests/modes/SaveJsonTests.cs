@@ -32,7 +32,7 @@ public class SaveJsonTests
         "{\"value\":4,\"location\":{\"posx\":-1,\"posy\":-1},\"pieceColor\":0,\"togglingEnabled\":false,\"hidden\":true,\"deckPieceType\":0}]}," +
         "\"1\":{\"deckNumber\":0,\"deckType\":0,\"pieces\":null}}," +
         "\"pieces\":[{\"value\":5,\"location\":{\"posx\":2,\"posy\":3},\"pieceColor\":3,\"togglingEnabled\":false,\"hidden\":false,\"deckPieceType\":0}]," +
-        "\"bombCount\":0,\"bombUsed\":true,\"bombState\":[false,false,false],\"showCheatValues\":1}";
+        "\"bombCount\":0,\"bombUsed\":true,\"bombState\":[false,false,false],\"showCheatValues\":1,\"interstitialShown\":false}";
 
     [Fact]
     public void A_classic_game_is_written_with_the_stored_names_numbers_and_nulls()

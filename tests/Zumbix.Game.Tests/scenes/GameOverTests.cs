@@ -3,6 +3,9 @@ using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
 using Zumbix.Game.Core;
+using Zumbix.Game.Modes;
+using Zumbix.Game.Shell;
+using Zumbix.Game.Shell.Scenes;
 
 namespace Zumbix.Game.Tests.Scenes;
 
@@ -36,28 +39,63 @@ public sealed class GameOverTests
         f.AssertNoErrors();
     }
 
-    [Fact]
-    public void Restart_clears_the_saved_game_logs_it_and_starts_afresh()
+    [Theory]
+    [InlineData("Yes", true)]
+    [InlineData("No", false)]
+    [InlineData("Escape", false)]
+    public void Restart_asks_first_and_only_yes_clears_the_saved_game(string answer, bool restarts)
     {
         using var f = new PlayFixture();
+        DesktopKeys.Install(f.h.host, f.h.backend.Window);
         f.SetSlot(0, 0, 4);
         f.Drop(0, 3, 3);
         Assert.Single(f.ReadSave(Difficulty.Normal).pieces);
 
         var restart = GameObject.Find("Restart").NotNull().transform.position;
         f.h.ClickWorld(new Vector2(restart.X, restart.Y));
-        Assert.Equal(1, f.events.Count(e => e == "RestartGame"));
-        Assert.True(f.h.StepUntil(() => f.ControllerIfLoaded is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 3));
-        f.h.Step(2);
+        f.h.StepSeconds(0.5f);
+        var dialog = GameObject.Find(RestartGame.ConfirmName).NotNull();
+        Assert.DoesNotContain("RestartGame", f.events);
+        Assert.Single(f.Board.GetPieces());
+        if (answer == "Escape") f.h.PressKey(Key.Escape);
+        else f.h.ClickWorld(V(dialog.transform.Find(answer).NotNull().position));
+        f.h.StepSeconds(1);
 
-        Assert.Empty(f.Board.GetPieces());
-        Assert.Equal(0, f.Controller.scoreTotal);
-        Assert.Empty(f.Controller.sumletList);
-        var saved = f.ReadSave(Difficulty.Normal);
-        Assert.Empty(saved.pieces);
-        Assert.Empty(saved.sumletList);
+        Assert.Null(GameObject.Find(RestartGame.ConfirmName));
+        Assert.Equal(restarts ? 1 : 0, f.events.Count(e => e == "RestartGame"));
+        Assert.Equal(ClassicScene.Name, f.h.host.scenes.active.name);
+        Assert.True(f.h.StepUntil(() => f.ControllerIfLoaded is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == (restarts ? 3 : 2), 3));
+        f.h.Step(2);
+        Assert.Equal(restarts ? 0 : 1, f.Board.GetPieces().Count);
+        Assert.Equal(restarts ? 0 : 1, f.ReadSave(Difficulty.Normal).pieces.Count);
+        if (restarts) Assert.Empty(f.ReadSave(Difficulty.Normal).sumletList);
         f.AssertNoErrors();
     }
+
+    // a restart in the middle of a cascade: the cascade's points still make the best score
+    [Fact]
+    public void A_best_score_reached_in_a_restarted_game_is_booked_with_its_unfinished_cascade()
+    {
+        using var f = new PlayFixture();
+        LoginManager.instance.NotNull().UpdateHighScore(GameMode.Classic, Difficulty.Normal, 20);
+        // a 3 at (2, 2) clears row 2, whose fall brings column 0 to 12: two Sumlets, 48 points
+        f.PutOnBoard((0, 2, 5), (1, 2, 4), (0, 4, 6), (0, 5, 6));
+        f.SetSlot(0, 0, 3);
+        f.Drop(0, 2, 2, settle: false);
+        f.h.Step(2);
+        Assert.Equal(0, f.Controller.scoreTotal);
+
+        f.Controller.RestartGame();
+        f.h.Step(2);
+
+        Assert.Equal(48, LoginManager.instance.NotNull().GetLocalUser().highScore[Difficulty.Normal]);
+        Assert.True(f.h.StepUntil(() => f.ControllerIfLoaded is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 3));
+        Assert.Equal(48, f.Controller.highScore);
+        Assert.Equal(0, f.Controller.scoreTotal);
+        Assert.Empty(f.ReadSave(Difficulty.Normal).pieces);
+    }
+
+    private static Vector2 V(Vector3 p) => new(p.X, p.Y);
 
     [Fact]
     public void Play_again_on_the_game_over_panel_starts_a_new_game()
