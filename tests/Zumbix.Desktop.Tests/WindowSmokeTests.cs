@@ -5,7 +5,8 @@ namespace Zumbix.Desktop.Tests;
 
 /// <summary>
 /// Runs the real executable in a window under Xvfb with a script that drags a group onto the board,
-/// and checks the screenshots: not blank, and the drop changed the board.
+/// and checks the screenshots: not blank, and the drop changed the board; a second drop made just
+/// before the window quits is in the saved game all the same.
 /// </summary>
 public sealed class WindowSmokeTests
 {
@@ -37,7 +38,7 @@ public sealed class WindowSmokeTests
             var after = Path.Combine(dir, "after.png");
             var script = Path.Combine(dir, "smoke.txt");
             // launch -> guest sign-in with a name -> consent -> main menu -> Normal -> past the house ad ->
-            // drag the middle slot onto the board's centre
+            // drag the middle slot onto the board's centre; then slot 0's single to cell (1, 1) and quit at once
             File.WriteAllLines(script, new[]
             {
                 "wait 1.5", "click 360 593", "type Ann", "wait 0.3", "click 360 724", "wait 2",
@@ -46,6 +47,7 @@ public sealed class WindowSmokeTests
                 $"screenshot {before}",
                 "drag 360 970 360 520 0.6", "wait 1.2",
                 $"screenshot {after}",
+                "drag 140 970 232 380 0.5",
                 "quit",
             });
             var exe = Path.Combine(AppContext.BaseDirectory, "Zumbix.dll");
@@ -73,6 +75,11 @@ public sealed class WindowSmokeTests
             Assert.True(DistinctColours(a2) > 20, "the second screenshot is blank");
             var changed = ChangedFraction(a1, a2);
             Assert.True(changed > 0.002, $"the drop did not change the screen (changed fraction {changed:0.0000})");
+
+            using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "data", "NewSavedGame.gameData")));
+            Assert.Equal(2, saved.RootElement.GetProperty("sumletList").GetArrayLength());
+            Assert.Contains(saved.RootElement.GetProperty("pieces").EnumerateArray(), p =>
+                p.GetProperty("location").GetProperty("posx").GetInt32() == 1 && p.GetProperty("location").GetProperty("posy").GetInt32() == 1);
         }
         finally
         {
