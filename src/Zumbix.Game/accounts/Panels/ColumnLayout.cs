@@ -23,6 +23,8 @@ public sealed class ColumnLayout : Component
 
     public void Add(GameObject row, float rowHeight, float gap = 14) => rows.Add((row.transform, rowHeight, gap));
 
+    public void Add(Transform row, float rowHeight, float gap = 14) => rows.Add((row, rowHeight, gap));
+
     protected override void OnEnable() => Layout();
 
     // after every Update, so a row a panel showed or hid this frame is in place before drawing

@@ -211,6 +211,22 @@ public static class SignInTemplates
         return root;
     });
 
+    /// <summary>The message of a device whose session the cloud ended (a password reset on another device).</summary>
+    public static Template SessionEnded() => new("SessionEnded", parent =>
+    {
+        var (root, w, _) = AccountUi.Frame(parent, "SessionEndedPanel", new Vector2(Width, 420));
+        var panel = new SessionEndedPanel();
+        var column = Column(root, w);
+        column.Add(Title(w, "sessionEndedTitle"), TitleHeight, 0);
+        var text = Ui.LText(w, "Text", "sessionEndedText", Vector3.Zero, new Vector2(Inner, 120), Theme.smallSize, Theme.text);
+        text.wrap = true;
+        column.Add(text, 120, 12);
+        column.Add(Ui.LButton(w, "SignIn", "signIn", Vector3.Zero, MainButton, Theme.good, panel.SignInAgain, 32), ButtonHeight, 18);
+        column.Add(Ui.LButton(w, "Close", "close", Vector3.Zero, BackButton, Theme.buttonSecondary, panel.Close), BottomHeight, 12);
+        root.AddComponent(panel);
+        return root;
+    });
+
     /// <summary>Linking the signed-in guest account to an e-mail and password (opened from the profile).</summary>
     public static Template LinkEmail() => new("LinkEmail", parent =>
     {
@@ -255,6 +271,22 @@ public static class SignInTemplates
         root.AddComponent(panel);
         return root;
     });
+}
+
+/// <summary>Says why the device was signed out; the sign-in choice follows.</summary>
+public sealed class SessionEndedPanel : Component, IEscapeHandler
+{
+    /// <summary>Opens the e-mail sign-in, where the account's new password goes.</summary>
+    public void SignInAgain()
+    {
+        SignInTemplates.EmailSignIn().Instantiate(transform.parent);
+        Close();
+    }
+
+    /// <summary>Back to the sign-in choice under the panel.</summary>
+    public void Close() => GetComponent<PanelDisplayControl>()?.Hide();
+
+    public void OnEscape() => Close();
 }
 
 /// <summary>Two controls side by side that close up to the middle when only one of them shows.</summary>
