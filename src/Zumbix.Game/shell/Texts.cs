@@ -126,6 +126,26 @@ public static class Texts
         ["share_text"] = "Play Zumbix with me! Get it here:",
         ["friendJoined"] = "{0} joined through your link!",
 
+        // badges, house ads, accounts in the profile, and the recommendation texts
+        ["achievementHow"] = "Clear {0} lines with one drop on {1}; the lines of its cascade count too.",
+        ["achievementEarnedOn"] = "Earned on {0}",
+        ["achievementEarned"] = "Earned",
+        ["achievementNotYet"] = "Not earned yet",
+        ["adOpening"] = "Opening…",
+        ["adOpened"] = "Opened",
+        ["profileVerified"] = "Confirmed",
+        ["profileVerifyCode"] = "Enter the code from our e-mail to confirm this address.",
+        ["profileConfirm"] = "Confirm",
+        ["signOut"] = "Sign out",
+        ["switchAccount"] = "Switch account",
+        ["sessionEndedTitle"] = "You were signed out",
+        ["sessionEndedText"] = "Your account's password was changed on another device, or your sign-in here ran out, so this device was signed out. Sign in again with your current password.",
+        ["shareCaption"] = "A very addictive game",
+        ["shareDescription"] = "Zumbix is a number puzzle.\nDrag numbered pieces onto the board.\nEvery row and column that adds up to exactly 12 clears.\nClear several lines at once for big combos and beat your best score.",
+        ["sharePostText"] = "I'm playing Zumbix. A very addictive game. {0}",
+        ["shareEmailSubject"] = "Play Zumbix",
+        ["shareEmailBody"] = "Hi, \n I'm playing Zumbix. \n It's a fun game and you should play as well. \n You can download it here {0} ",
+
         // version check
         ["updateAvailable"] = "Update available",
         ["updateText"] = "A new version of Zumbix is out.",
