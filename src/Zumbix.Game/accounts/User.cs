@@ -18,12 +18,6 @@ public sealed class User
     /// <summary>Combo sizes achieved in classic play per difficulty, in the order achieved.</summary>
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public Dictionary<Difficulty, List<int>> achievements = new Dictionary<Difficulty, List<int>>();
-    /// <summary>
-    /// When each classic combo size was first achieved, per difficulty: milliseconds since 1970 UTC.
-    /// Older records lack it; their badges are earned without a date.
-    /// </summary>
-    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
-    public Dictionary<Difficulty, Dictionary<int, long>> achievedAt = new Dictionary<Difficulty, Dictionary<int, long>>();
     /// <summary>Best score per difficulty in mode Modern.</summary>
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public Dictionary<Difficulty, int> modernHighScore = new Dictionary<Difficulty, int>();
@@ -36,6 +30,12 @@ public sealed class User
     /// <summary>Offers already used, by offer name.</summary>
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public Dictionary<string, bool> offers = new Dictionary<string, bool>();
+    /// <summary>
+    /// When each classic combo size was first achieved, per difficulty: milliseconds since 1970 UTC.
+    /// Older records lack it; their badges are earned without a date.
+    /// </summary>
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
+    public Dictionary<Difficulty, Dictionary<int, long>> achievedAt = new Dictionary<Difficulty, Dictionary<int, long>>();
 
     // The file this record was read through, so a new achievement is recorded there. Not stored.
     private LocalUserFile? owner;

@@ -141,10 +141,16 @@ public static class Texts
         ["sessionEndedTitle"] = "You were signed out",
         ["sessionEndedText"] = "Your account's password was changed on another device, or your sign-in here ran out, so this device was signed out. Sign in again with your current password.",
         ["shareCaption"] = "A very addictive game",
-        ["shareDescription"] = "Zumbix is a number puzzle.\nDrag numbered pieces onto the board.\nEvery row and column that adds up to exactly 12 clears.\nClear several lines at once for big combos and beat your best score.",
         ["sharePostText"] = "I'm playing Zumbix. A very addictive game. {0}",
+        ["shareAbout1"] = "Zumbix is a number puzzle.",
+        ["shareAbout2"] = "Drag numbered pieces onto the board.",
+        ["shareAbout3"] = "Every row and column that adds up to exactly 12 clears.",
+        ["shareAbout4"] = "Clear several lines at once for big combos and beat your best score.",
+        ["shareEmail1"] = "Hi,",
+        ["shareEmail2"] = "I'm playing Zumbix.",
+        ["shareEmail3"] = "It's a fun game and you should play as well.",
+        ["shareEmail4"] = "You can download it here {0}",
         ["shareEmailSubject"] = "Play Zumbix",
-        ["shareEmailBody"] = "Hi, \n I'm playing Zumbix. \n It's a fun game and you should play as well. \n You can download it here {0} ",
 
         // version check
         ["updateAvailable"] = "Update available",

@@ -41,6 +41,7 @@ public static class HouseAdViews
         open.gameObject.AddComponent(feedback);
         // over everything else in the strip: it takes the pointer too while a panel is open
         var shade = Ui.Box(t, "Shade", Vector3.Zero, new Vector2(Ui.Width, BannerHeight), Color.clear, 0, ImageShape.Rect);
+        shade.raycastTarget = false;
         shade.gameObject.AddComponent(new BannerShade { shade = shade });
         return b.gameObject;
     }

@@ -11,7 +11,8 @@ public static class ShareLinks
     /// <summary>The recommendation's title, in the player's language.</summary>
     public static string ShareName => Texts.Get("shareText");
     public static string ShareCaption => Texts.Get("shareCaption");
-    public static string ShareDescription => Texts.Get("shareDescription");
+    /// <summary>What the game is, a line a sentence.</summary>
+    public static string ShareDescription => string.Join("\n", Lines("shareAbout"));
     public static string EmailSubject => Texts.Get("shareEmailSubject");
     /// <summary>Kept in English with the user id: it is read by the game's own support, not by a friend.</summary>
     public const string FeedbackSubject = "Zumbix - Feedback";
@@ -21,8 +22,13 @@ public static class ShareLinks
 
     public static string PostText(string link) => Texts.Format("sharePostText", link);
 
-    /// <summary>The recommendation e-mail's body in the player's language, its lines ending as mail lines do.</summary>
-    public static string EmailBody(string link) => Texts.Format("shareEmailBody", link).ReplaceLineEndings("\r\n");
+    /// <summary>The recommendation e-mail's body in the player's language, its lines ending as mail lines do, each set off by a blank.</summary>
+    public static string EmailBody(string link) =>
+        string.Join("\r\n", Lines("shareEmail", link).Select((line, i) => (i == 0 ? "" : " ") + line + " "));
+
+    // the texts are kept a line a key: the resource holds only what the screen can draw, and no line breaks
+    private static IEnumerable<string> Lines(string prefix, params object[] args) =>
+        Enumerable.Range(1, 4).Select(i => Texts.Format(prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture), args));
 
     /// <summary>The social network's feed dialog with the app id, link, texts, picture and return page, in that order.</summary>
     public static string ShareToFacebook(string link, string name, string caption, string description, string picture, string redirect) =>
