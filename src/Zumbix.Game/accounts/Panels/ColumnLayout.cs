@@ -19,11 +19,16 @@ public sealed class ColumnLayout : Component
     public float height { get; private set; }
 
     /// <summary>Adds a row below the others; gap is the room above it (none above the first row shown).</summary>
-    public void Add(Component row, float rowHeight, float gap = 14) => rows.Add((row.transform, rowHeight, gap));
+    public void Add(Component row, float rowHeight, float gap = 14) => Add(row.transform, rowHeight, gap);
 
-    public void Add(GameObject row, float rowHeight, float gap = 14) => rows.Add((row.transform, rowHeight, gap));
+    public void Add(GameObject row, float rowHeight, float gap = 14) => Add(row.transform, rowHeight, gap);
 
-    public void Add(Transform row, float rowHeight, float gap = 14) => rows.Add((row, rowHeight, gap));
+    public void Add(Transform row, float rowHeight, float gap = 14)
+    {
+        // a group node has no size of its own: it takes its row's
+        if (row.size.Y == 0) row.size = row.size with { Y = rowHeight };
+        rows.Add((row, rowHeight, gap));
+    }
 
     protected override void OnEnable() => Layout();
 
