@@ -165,8 +165,13 @@ public static class HouseAdViews
 /// Dims the banner as a dialog's dimmer dims the scene: the banner is drawn above the scene's
 /// panels, so without it a modal dialog would leave the strip at full brightness, and usable.
 /// </summary>
-public sealed class BannerShade : Component
+public sealed class BannerShade : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
+    // a press on the shaded strip ends here, short of the banner under it
+    public void OnPointerClick(PointerEventData e) { }
+    public void OnPointerDown(PointerEventData e) { }
+    public void OnPointerUp(PointerEventData e) { }
+
     public Image? shade;
     /// <summary>How much of the banner the dimmers of the open panels cover, 0 to 1.</summary>
     public float cover { get; private set; }
