@@ -68,6 +68,20 @@ public interface IAuthService
     /// <summary>Sets the display name of the current account's profile.</summary>
     Task<CloudUser> UpdateDisplayNameAsync(string displayName);
 
-    /// <summary>Forgets the current account on this client. The game itself never signs out.</summary>
+    /// <summary>Forgets the current account on this client.</summary>
     void SignOut();
+
+    /// <summary>
+    /// True once the cloud refused this client's session, the remembered one at start-up or the
+    /// current one later (a password reset elsewhere ends every other session of the account, and
+    /// a session also runs out): the account was forgotten here. A sign-in or sign-out clears it.
+    /// </summary>
+    bool SessionEnded { get; }
+
+    /// <summary>
+    /// The current account as the cloud holds it now (an address confirmed elsewhere shows). A
+    /// session the cloud no longer accepts is forgotten here, <see cref="SessionEnded"/> turns true
+    /// and the task fails with <see cref="CloudErrorCode.SessionExpired"/>.
+    /// </summary>
+    Task<CloudUser> ReloadCurrentUserAsync();
 }

@@ -26,6 +26,11 @@ internal sealed class AuthClient : IAuthService
 
     public CloudUser? CurrentUser => current?.User;
 
+    private volatile bool sessionEnded;
+    private readonly object gate = new();
+
+    public bool SessionEnded => sessionEnded;
+
     internal string? Token => current?.Token;
 
     public event EventHandler<CurrentUserChangedEventArgs>? CurrentUserChanged;
@@ -47,6 +52,7 @@ internal sealed class AuthClient : IAuthService
         catch (CloudException e) when (e.Code == CloudErrorCode.SessionExpired)
         {
             file.Delete();
+            sessionEnded = true;
             log.Info("the remembered session has ended; the player signs in again");
         }
         catch (CloudException e)
@@ -69,13 +75,13 @@ internal sealed class AuthClient : IAuthService
     {
         ArgumentNullException.ThrowIfNull(credential);
         var token = Token;
-        return token is null ? NotSignedIn<CloudUser>() : Adopt(transport.LinkEmailAsync(token, credential.Email, credential.Password));
+        return token is null ? NotSignedIn<CloudUser>() : Adopt(Watched(transport.LinkEmailAsync(token, credential.Email, credential.Password), token));
     }
 
     public Task SendEmailVerificationAsync()
     {
         var token = Token;
-        return token is null ? NotSignedIn<bool>() : transport.SendEmailVerificationAsync(token);
+        return token is null ? NotSignedIn<bool>() : Watched(transport.SendEmailVerificationAsync(token), token);
     }
 
     public async Task<CloudUser> ConfirmEmailVerificationAsync(string code)
@@ -95,13 +101,51 @@ internal sealed class AuthClient : IAuthService
     public Task<CloudUser> UpdateDisplayNameAsync(string displayName)
     {
         var token = Token;
-        return token is null ? NotSignedIn<CloudUser>() : Adopt(transport.UpdateDisplayNameAsync(token, displayName));
+        return token is null ? NotSignedIn<CloudUser>() : Adopt(Watched(transport.UpdateDisplayNameAsync(token, displayName), token));
+    }
+
+    public Task<CloudUser> ReloadCurrentUserAsync()
+    {
+        var token = Token;
+        return token is null ? NotSignedIn<CloudUser>() : Adopt(Watched(transport.ResumeAsync(token), token));
     }
 
     public void SignOut()
     {
         file.Delete();
+        sessionEnded = false;
         SetCurrent(null);
+    }
+
+    // a call the cloud refused for an ended session forgets that session, unless another took its place meanwhile
+    private async Task<T> Watched<T>(Task<T> call, string token)
+    {
+        try { return await call.ConfigureAwait(false); }
+        catch (CloudException e) when (e.Code == CloudErrorCode.SessionExpired)
+        {
+            bool ended;
+            lock (gate)
+            {
+                ended = current?.Token == token;
+                if (ended) current = null;
+            }
+            if (ended)
+            {
+                file.Delete();
+                sessionEnded = true;
+                log.Info("the cloud ended this client's session; the player signs in again");
+                SetCurrent(null);
+            }
+            throw;
+        }
+    }
+
+    private async Task Watched(Task call, string token) => await Watched(WithResult(call), token).ConfigureAwait(false);
+
+    private static async Task<bool> WithResult(Task call)
+    {
+        await call.ConfigureAwait(false);
+        return true;
     }
 
     private async Task<CloudUser> Adopt(Task<AuthSession> call)
@@ -113,6 +157,7 @@ internal sealed class AuthClient : IAuthService
         {
             log.Warning($"the account could not be remembered in {file.Path}: {e.Message}");
         }
+        sessionEnded = false;
         SetCurrent(new Session(s.Token, user));
         return user;
     }

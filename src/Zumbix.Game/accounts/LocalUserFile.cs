@@ -118,7 +118,7 @@ public sealed class LocalUserFile
     /// <summary>Records a combo size once per difficulty for Classic or Modern, then saves.</summary>
     public void UpdateAchievements(GameMode gameMode, Difficulty difficulty, int achieved)
     {
-        GetLocalUser().RecordAchievement(gameMode, difficulty, achieved);
+        GetLocalUser().RecordAchievement(gameMode, difficulty, achieved, Helpers.CurrentTimeInMilliSeconds());
         SaveLocalUser();
     }
 

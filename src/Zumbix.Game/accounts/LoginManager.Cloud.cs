@@ -3,6 +3,7 @@ using System.Globalization;
 using Zumbix.Cloud;
 using Zumbix.Cloud.Auth;
 using Zumbix.Engine;
+using Zumbix.Game.Accounts.Panels;
 using Zumbix.Game.Shell;
 using Zumbix.Game.Social;
 
@@ -28,7 +29,8 @@ public sealed partial class LoginManager
         started = true;
         auth = GameContext.current.cloud.Auth;
         var current = auth.CurrentUser;
-        if (current == null) return;
+        // the remembered session was refused as the cloud opened: the sign-in scene says why
+        if (current == null) { sessionEnded = auth.SessionEnded; return; }
         user = Info(current);
         GetLocalUser();
         LoginStatusChanged(LoginStatus.SignedIn);
@@ -39,6 +41,7 @@ public sealed partial class LoginManager
     protected override void Update()
     {
         if (!started) TakeAuth();
+        else WatchSession(Time.unscaledDeltaTime);
     }
 
     [MemberNotNullWhen(true, nameof(auth))]
@@ -149,4 +152,80 @@ public sealed partial class LoginManager
             });
     }
 
+
+    /// <summary>Seconds between checks that the cloud still accepts this device's session.</summary>
+    public float sessionCheckSeconds = 60;
+
+    /// <summary>
+    /// The cloud ended this device's session (a password reset elsewhere, or it ran out); the
+    /// sign-in scene says so before anything else. Cleared once said.
+    /// </summary>
+    public bool sessionEnded;
+    /// <summary>The sign-in scene opens the e-mail sign-in at once (switching accounts).</summary>
+    public bool emailSignInNext;
+
+    private float sinceSessionCheck;
+    private bool checkingSession;
+
+    /// <summary>
+    /// Signs out on this device: the session is forgotten, the local record keeps its scores but
+    /// no longer names the account (the next account's name and id take its place), and the sign-in
+    /// scene opens, at the e-mail sign-in when the player chose another account.
+    /// </summary>
+    public void SignOut(bool chooseEmail)
+    {
+        Log.Info(chooseEmail ? "the player switches accounts" : "the player signs out");
+        auth?.SignOut();
+        Forget();
+        emailSignInNext = chooseEmail;
+        SceneManager.LoadScene(LoginScene.Name);
+    }
+
+    private void Forget()
+    {
+        user = null;
+        displayName = null;
+        var u = GetLocalUser();
+        u.userID = null;
+        u.displayName = null;
+        SaveLocalUser();
+        LoginStatusChanged(LoginStatus.NotSignedIn);
+    }
+
+    /// <summary>Asks the cloud whether it still accepts the session, and takes the account as it is now (a confirmed address).</summary>
+    public void CheckSession()
+    {
+        sinceSessionCheck = 0;
+        var a = auth;
+        if (a?.CurrentUser == null || checkingSession) return;
+        checkingSession = true;
+        a.ReloadCurrentUserAsync().ThenOnFrame(this, t =>
+        {
+            checkingSession = false;
+            if (t.IsCompletedSuccessfully) { user = Info(t.Result); return; }
+            // a passing failure says nothing about the session: the next check asks again
+            if (AccountErrors.CodeOf((Exception?)t.Exception ?? new TaskCanceledException()) != CloudErrorCode.SessionExpired)
+                Log.Info("the session could not be checked: " + t.FailureReason());
+            NoticeEndedSession();
+        });
+    }
+
+    // every frame: the accounts service may have forgotten an ended session during any call
+    private void WatchSession(float dt)
+    {
+        if (auth == null) return;
+        NoticeEndedSession();
+        if (user == null || auth.CurrentUser == null) return;
+        sinceSessionCheck += dt;
+        if (sinceSessionCheck >= sessionCheckSeconds) CheckSession();
+    }
+
+    private void NoticeEndedSession()
+    {
+        if (user == null || auth is not { SessionEnded: true, CurrentUser: null }) return;
+        Log.Warning("the cloud ended this device's session; the player is asked to sign in again");
+        sessionEnded = true;
+        Forget();
+        if (SceneManager.GetActiveScene().name != LoginScene.Name) SceneManager.LoadScene(LoginScene.Name);
+    }
 }

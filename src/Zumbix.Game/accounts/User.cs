@@ -30,6 +30,12 @@ public sealed class User
     /// <summary>Offers already used, by offer name.</summary>
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public Dictionary<string, bool> offers = new Dictionary<string, bool>();
+    /// <summary>
+    /// When each classic combo size was first achieved, per difficulty: milliseconds since 1970 UTC.
+    /// Older records lack it; their badges are earned without a date.
+    /// </summary>
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
+    public Dictionary<Difficulty, Dictionary<int, long>> achievedAt = new Dictionary<Difficulty, Dictionary<int, long>>();
 
     // The file this record was read through, so a new achievement is recorded there. Not stored.
     private LocalUserFile? owner;
@@ -49,7 +55,7 @@ public sealed class User
         if (map == null) return false;
         if (map.TryGetValue(difficulty, out var list) && list.Contains(achievement)) return false;
         if (owner != null) owner.UpdateAchievements(gameMode, difficulty, achievement);
-        else RecordAchievement(gameMode, difficulty, achievement);
+        else RecordAchievement(gameMode, difficulty, achievement, Core.Helpers.CurrentTimeInMilliSeconds());
         return true;
     }
 
@@ -79,13 +85,23 @@ public sealed class User
         map[difficulty] = map.TryGetValue(difficulty, out int stored) ? Math.Max(stored, bestScore) : bestScore;
     }
 
-    internal void RecordAchievement(GameMode gameMode, Difficulty difficulty, int achieved)
+    internal void RecordAchievement(GameMode gameMode, Difficulty difficulty, int achieved, long? atMs = null)
     {
         var map = AchievementsOf(gameMode);
         if (map == null) return;
         if (!map.TryGetValue(difficulty, out var list)) map[difficulty] = new List<int> { achieved };
         else if (!list.Contains(achieved)) list.Add(achieved);
+        else return;
+        if (gameMode != GameMode.Classic || atMs == null) return;
+        if (!achievedAt.TryGetValue(difficulty, out var dates)) achievedAt[difficulty] = dates = new Dictionary<int, long>();
+        dates.TryAdd(achieved, atMs.Value);
     }
+
+    /// <summary>When the classic combo size was first achieved on the difficulty; null when it was not, or before dates were kept.</summary>
+    public DateTimeOffset? AchievedOn(Difficulty difficulty, int achievement) =>
+        achievedAt.TryGetValue(difficulty, out var dates) && dates.TryGetValue(achievement, out var ms) && ms > 0
+            ? DateTimeOffset.FromUnixTimeMilliseconds(Math.Min(ms, DateTimeOffset.MaxValue.ToUnixTimeMilliseconds()))
+            : null;
 
     /// <summary>
     /// Repairs what a parsed file may leave inconsistent: absent maps come back as defaults, entries
@@ -97,6 +113,8 @@ public sealed class User
         modernHighScore = Known(modernHighScore) ?? new Dictionary<Difficulty, int>();
         achievements = KnownLists(achievements);
         modernAchievements = KnownLists(modernAchievements);
+        achievedAt ??= new Dictionary<Difficulty, Dictionary<int, long>>();
+        foreach (var d in achievedAt.Where(e => !Enum.IsDefined(e.Key) || e.Value == null).Select(e => e.Key).ToList()) achievedAt.Remove(d);
         todayScore ??= new Dictionary<int, int>();
         offers ??= new Dictionary<string, bool>();
     }

@@ -110,6 +110,50 @@ public sealed partial class AccountTests : IDisposable
     }
 
     [Fact]
+    public async Task A_session_a_reset_ended_is_forgotten_when_noticed_and_at_the_next_start()
+    {
+        using var here = h.Open("here");
+        var ada = await here.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "old password");
+        Assert.Equal(ada.UserId, (await here.Auth.ReloadCurrentUserAsync()).UserId);
+        using (var other = h.Open("other"))
+        {
+            await other.Auth.SendPasswordResetEmailAsync("ada@example.com");
+            await other.Auth.ConfirmPasswordResetAsync(OnlyMailCode("Reset"), "new password");
+        }
+        Assert.False(here.Auth.SessionEnded);
+
+        Assert.Equal(CloudErrorCode.SessionExpired, (await here.Auth.ReloadCurrentUserAsync().Refused()).Code);
+        Assert.True(here.Auth.SessionEnded);
+        Assert.Null(here.Auth.CurrentUser);
+        Assert.False(File.Exists(Path.Combine(h.ClientFolder("here"), "cloud-session.json")));
+        // a new sign-in clears it
+        await here.Auth.SignInWithEmailAndPasswordAsync("ada@example.com", "new password");
+        Assert.False(here.Auth.SessionEnded);
+        h.Close(here);
+
+        using (var other = h.Open("other2"))
+        {
+            await other.Auth.SendPasswordResetEmailAsync("ada@example.com");
+            await other.Auth.ConfirmPasswordResetAsync(OnlyMailCode("Reset"), "third password");
+        }
+        using var next = h.Open("here");
+        Assert.True(next.Auth.SessionEnded);
+        Assert.Null(next.Auth.CurrentUser);
+    }
+
+    [Fact]
+    public async Task Reloading_shows_an_address_confirmed_by_another_client()
+    {
+        using var here = h.Open("here");
+        await here.Auth.CreateUserWithEmailAndPasswordAsync("bea@example.com", "bea password");
+        await here.Auth.SendEmailVerificationAsync();
+        using (var other = h.Open("other")) await other.Auth.ConfirmEmailVerificationAsync(OnlyMailCode("Confirm"));
+        Assert.False(here.Auth.CurrentUser!.IsEmailVerified);
+        Assert.True((await here.Auth.ReloadCurrentUserAsync()).IsEmailVerified);
+        Assert.True(here.Auth.CurrentUser!.IsEmailVerified);
+    }
+
+    [Fact]
     public async Task A_reset_code_expires()
     {
         using var cloud = h.Open();

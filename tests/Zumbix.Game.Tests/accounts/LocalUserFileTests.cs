@@ -24,7 +24,7 @@ public sealed class LocalUserFileTests : IDisposable
 
     private const string NewRecordJson =
         "{\"userID\":null,\"displayName\":null,\"email\":null,\"highScore\":{\"Easy\":0,\"Normal\":0,\"Hard\":0}," +
-        "\"achievements\":{},\"modernHighScore\":{},\"modernAchievements\":{},\"todayScore\":{},\"offers\":{}}";
+        "\"achievements\":{},\"modernHighScore\":{},\"modernAchievements\":{},\"todayScore\":{},\"offers\":{},\"achievedAt\":{}}";
 
     [Fact]
     public void A_new_record_has_zero_high_scores_and_empty_maps_in_member_order()

@@ -108,7 +108,9 @@ public sealed class SignInPanelTests : IDisposable
         s.h.StepSeconds(0.7f);
         Assert.Equal(EmailSignInPanel.State.AddressEntry, panel.state);
         Assert.False(panel.message.NotNull().gameObject.activeSelf);
-        panel.emailEntry.NotNull().text = "";
+        Assert.Equal("", panel.emailEntry.NotNull().text);
+        Assert.True(panel.emailEntry.interactable);
+        Assert.False(panel.checkEmailButton.NotNull().GetComponent<Button>().NotNull().interactable);
         CheckAddress(panel, "new.player@example.com", EmailSignInPanel.State.SignUp);
     }
 
@@ -158,10 +160,16 @@ public sealed class SignInPanelTests : IDisposable
         s.Press(email.signInHolder.NotNull().transform.Find("Forgot").NotNull().gameObject.GetComponent<Button>());
         var reset = s.Panel<ResetPasswordPanel>();
         Assert.Equal("eve@example.com", reset.emailEntry.NotNull().text);
+        Assert.Equal(ResetPasswordPanel.Step.Address, reset.step);
+        Assert.False(reset.codeHolder.NotNull().activeSelf);
         s.Press(reset.sendButton.NotNull().GetComponent<Button>());
         Assert.True(s.Until(() => reset.codeHolder.NotNull().activeSelf));
         Assert.False(s.Loading);
         Assert.Equal("reset_link_sent", AccountScene.KeyOf(reset.messageText));
+        // one action at a time: the address and its button are gone with the step
+        Assert.Equal(ResetPasswordPanel.Step.Code, reset.step);
+        Assert.False(reset.sendHolder.NotNull().activeSelf);
+        Assert.False(reset.emailEntry.NotNull().isActiveAndEnabled);
 
         // a wrong code is refused in the panel
         s.Type(reset.codeEntry, "NOTACODE");
@@ -175,6 +183,9 @@ public sealed class SignInPanelTests : IDisposable
         reset.codeEntry.NotNull().text = "";
         s.Paste(reset.codeEntry, "zumbix://reset-password?code=" + s.CodeFromOutbox("reset"));
         s.Press(reset.confirmButton);
+        Assert.True(s.Until(() => reset.step == ResetPasswordPanel.Step.Done));
+        Assert.False(reset.codeHolder.activeSelf);
+        Assert.False(reset.backButton.NotNull().gameObject.activeSelf);
         Assert.True(s.Until(() => s.Scene == LoginScene.NextScene));
         Assert.Equal(id, s.manager.user?.userID);
         s.Close();
@@ -182,5 +193,40 @@ public sealed class SignInPanelTests : IDisposable
         s.Open("another");
         Assert.Equal(CloudErrorCode.WrongPassword, s.Refused(s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "old password 1")));
         Assert.Equal(id, s.Done(s.cloud.Auth.SignInWithEmailAndPasswordAsync("eve@example.com", "new password 2")).UserId);
+    }
+
+    /// <summary>The window's height, and whether every shown control lies inside it with room to spare below the last.</summary>
+    private static (float height, float emptyBelow) Fill(Component panel)
+    {
+        var window = panel.transform.Find("Window").NotNull();
+        var bottom = float.MaxValue;
+        foreach (var c in window.Children)
+            if (c.gameObject.activeSelf) bottom = MathF.Min(bottom, c.localPosition.Y - c.size.Y / 2);
+        return (window.size.Y, bottom + window.size.Y / 2);
+    }
+
+    [Fact]
+    public void Each_state_of_the_e_mail_panel_fits_its_window_without_empty_bands()
+    {
+        s.Open();
+        s.LoadLogin();
+        var panel = OpenEmailPanel();
+        var heights = new List<float>();
+        void Measure()
+        {
+            s.h.Step(2);
+            var (height, below) = Fill(panel);
+            heights.Add(height);
+            Assert.InRange(height, 300, 665);
+            Assert.InRange(below, 10, 40);
+        }
+        Measure();
+        CheckAddress(panel, "kim@example.com", EmailSignInPanel.State.SignUp);
+        Measure();
+        // a message takes its own room, the rest stays inside
+        AccountUi.Say(panel.message, "signUpFailed");
+        Measure();
+        Assert.True(heights[2] > heights[1]);
+        Assert.NotEqual(heights[0], heights[1]);
     }
 }

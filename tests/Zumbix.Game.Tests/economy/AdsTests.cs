@@ -79,6 +79,45 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void The_banner_dims_under_each_open_dialog_and_takes_no_press_until_they_close()
+    {
+        Start();
+        deal.StartAds(true);
+        Assert.True(g.Until(() => deal.bannerView.NotNull().isVisible, 1));
+        var view = deal.bannerView!.view.NotNull();
+        var shade = view.GetComponentsInChildren<BannerShade>(true).Single();
+        var open = ShellGame.ButtonNamed(view, "Open").NotNull();
+        g.h.Step();
+        Assert.Equal(0, shade.cover);
+
+        var (first, _, _) = Ui.Dialog(g.Canvas, "First", Vector3.Zero, new Vector2(400, 300));
+        var (second, _, _) = Ui.Dialog(g.Canvas, "Second", Vector3.Zero, new Vector2(300, 200));
+        g.h.StepSeconds(0.6f);
+        var once = Theme.overlay.a;
+        Assert.Equal(1 - (1 - once) * (1 - once), shade.cover, 3);
+        g.Click(open);
+        Assert.Empty(g.Opened);
+
+        GameObject.Destroy(second);
+        g.h.Step(2);
+        Assert.Equal(once, shade.cover, 3);
+        GameObject.Destroy(first);
+        g.h.Step(2);
+        Assert.Equal(0, shade.cover);
+
+        // the press shows: opening, then opened, then Open again; the address opened at once
+        g.Click(open);
+        Assert.Single(g.Opened);
+        var feedback = open.gameObject.GetComponent<OpenFeedback>().NotNull();
+        Assert.Equal("adOpening", feedback.captionKey);
+        g.h.StepSeconds(OpenFeedback.OpeningSeconds + 0.1f);
+        Assert.Equal("adOpened", feedback.captionKey);
+        g.h.StepSeconds(OpenFeedback.OpenedSeconds);
+        Assert.Equal("open", feedback.captionKey);
+        Assert.Equal("open", Ui.LabelOf(open).gameObject.GetComponent<TextKey>()?.key);
+    }
+
+    [Fact]
     public void A_changed_answer_applies_to_the_ads_asked_for_from_then_on()
     {
         Start();

@@ -54,4 +54,36 @@ public sealed class AchievementTests
         Assert.Equal(new List<int> { 3 }, user.achievements[Difficulty.Normal]);
         f.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_new_badge_keeps_the_day_it_was_earned_and_the_panel_explains_each_badge()
+    {
+        using var f = new PlayFixture(Difficulty.Normal);
+        var earned = new DateTime(2025, 3, 3, 12, 0, 0, DateTimeKind.Utc);
+        Zumbix.Game.Shell.GameContext.current.utcNow = () => earned;
+        ComboOfThree(f);
+        var user = LoginManager.instance.NotNull().GetLocalUser();
+        Assert.Equal(new DateTimeOffset(earned), user.AchievedOn(Difficulty.Normal, 3));
+        Assert.Null(user.AchievedOn(Difficulty.Normal, 4));
+
+        var panel = Zumbix.Game.Social.AchievementTemplates.MyAchievements().Instantiate(GameObject.FindWithTag("Canvas").NotNull().transform)
+            .GetComponent<MyAchievementsPanel>().NotNull();
+        f.h.StepSeconds(0.7f);
+        // the newest earned badge is explained first
+        Assert.Equal(0, panel.selected);
+        Assert.Equal("achievementEarnedOn", KeyOf(panel.detailStatus));
+        Assert.Contains("2025", panel.detailStatus.NotNull().text);
+        Assert.Contains("3", panel.detailTitle.NotNull().text);
+
+        f.h.ClickWorld(Centre(panel.badges[4]));
+        Assert.Equal(4, panel.selected);
+        Assert.Equal("achievementNotYet", KeyOf(panel.detailStatus));
+        Assert.Contains("7", panel.detailHow.NotNull().text);
+        Assert.Equal(new[] { 4 }, Enumerable.Range(0, 10).Where(i => panel.selectionMarks[i].activeSelf));
+        f.AssertNoErrors();
+    }
+
+    private static System.Numerics.Vector2 Centre(GameObject o) => new(o.transform.position.X, o.transform.position.Y);
+
+    private static string? KeyOf(Label? l) => l.NotNull().gameObject.GetComponent<Zumbix.Game.Shell.TextKey>()?.key;
 }

@@ -81,6 +81,8 @@ public sealed class LedgerCloud : ICloudServices, ICloudDatabase, IAuthService
     public Task<CloudUser> ConfirmPasswordResetAsync(string code, string newPassword) => Offline<CloudUser>();
     public Task<CloudUser> UpdateDisplayNameAsync(string displayName) => Offline<CloudUser>();
     public void SignOut() { }
+    public bool SessionEnded => false;
+    public Task<CloudUser> ReloadCurrentUserAsync() => Task.FromResult(player);
 
     public void Dispose() { }
 }

@@ -98,27 +98,18 @@ public static class AccountUi
     public static (GameObject root, Transform window, PanelDisplayControl display) Frame(Transform? parent, string name, Vector2 size,
         PanelDirection from = PanelDirection.Bottom, float settle = 0, bool dim = true)
     {
+        var horizontal = from is PanelDirection.Left or PanelDirection.Right;
+        if (dim && (!horizontal || settle == 0))
+        {
+            var (r, window, panel) = Ui.Dialog(parent, name, new Vector3(0, settle, 0), size, from);
+            return (r, window.transform, panel);
+        }
         var root = Ui.Node(name, parent, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         if (dim) Ui.Overlay(root.transform, "Dim");
-        var horizontal = from is PanelDirection.Left or PanelDirection.Right;
         var win = Ui.Box(root.transform, "Window", horizontal ? new Vector3(0, settle, 0) : Vector3.Zero, size, Theme.panel, 34);
         var display = new PanelDisplayControl { window = win.transform, enterFrom = from, exitTo = from, settlePoint = horizontal ? 0 : settle };
         root.AddComponent(display);
         return (root, win.transform, display);
-    }
-
-    /// <summary>
-    /// Sizes a window to the part of it a state uses: what hangs from the top edge (<paramref name="top"/>)
-    /// and what stands on the bottom edge (<paramref name="bottom"/>) move with their edges. Positions
-    /// under both are laid out for a window <paramref name="designHeight"/> tall.
-    /// </summary>
-    public static void Fit(Transform? window, Transform? top, Transform? bottom, float designHeight, float height)
-    {
-        if (window == null) return;
-        window.size = window.size with { Y = height };
-        var shift = (height - designHeight) / 2;
-        if (top != null) top.localPosition = top.localPosition with { Y = shift };
-        if (bottom != null) bottom.localPosition = bottom.localPosition with { Y = -shift };
     }
 
     /// <summary>A quiet button that reads like a link (secondary actions).</summary>

@@ -17,8 +17,9 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
     public Button? emailSignInButton, signUpButton, otherAddressButton;
     public SignInButtonActivator? signInActivator, signUpActivator;
     public Label? title, message;
-    /// <summary>The window, and its parts that hang from its top and stand on its bottom edge.</summary>
-    public Transform? window, top, bottom;
+    /// <summary>The hint and the address's caption, shown only while the address is asked for.</summary>
+    public GameObject? hint, emailCaption;
+    public Transform? window;
 
     /// <summary>The last check found sign-in methods for the address.</summary>
     public bool emailAlreadyRegistered;
@@ -51,7 +52,8 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
     private void EnterAddressState()
     {
         state = State.AddressEntry;
-        AccountUi.Fit(window, top, bottom, SignInTemplates.EmailHeight, SignInTemplates.EmailEntryHeight);
+        hint?.SetActive(true);
+        emailCaption?.SetActive(true);
         if (title != null) Ui.SetKey(title, "welcome");
         checkHolder?.SetActive(true);
         if (checkEmailButton != null) checkEmailButton.desiredState = true;
@@ -90,7 +92,8 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
         checkHolder?.SetActive(false);
         AccountUi.HoldCheckedAddress(emailEntry, checkedEmail);
         otherAddressButton?.gameObject.SetActive(true);
-        AccountUi.Fit(window, top, bottom, SignInTemplates.EmailHeight, SignInTemplates.EmailHeight);
+        hint?.SetActive(false);
+        emailCaption?.SetActive(false);
         if (emailAlreadyRegistered)
         {
             state = State.SignIn;
@@ -139,6 +142,9 @@ public sealed class EmailSignInPanel : Component, IEscapeHandler
         if (waiting != Waiting.None) return;
         AccountUi.Say(message, null);
         EnterAddressState();
+        // another address starts from an empty field, not from the one just used
+        if (emailEntry != null) emailEntry.text = "";
+        checkedEmail = null;
         emailEntry?.ActivateInputField();
         var w = window ?? transform;
         w.localPosition = w.localPosition with { X = 1000 };

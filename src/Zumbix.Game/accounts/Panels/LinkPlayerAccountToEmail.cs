@@ -16,8 +16,6 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
     public Button? linkButton;
     public SignInButtonActivator? linkActivator;
     public Label? message;
-    /// <summary>The window, and its parts that hang from its top and stand on its bottom edge.</summary>
-    public Transform? window, top, bottom;
 
     /// <summary>The last check found sign-in methods for the address.</summary>
     public bool emailAlreadyRegistered;
@@ -41,7 +39,6 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
 
     private void EnterAddressState()
     {
-        AccountUi.Fit(window, top, bottom, SignInTemplates.LinkHeight, SignInTemplates.LinkEntryHeight);
         checkHolder?.SetActive(true);
         if (checkEmailButton != null) checkEmailButton.desiredState = true;
         signInHolder?.SetActive(false);
@@ -115,7 +112,6 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
         else
         {
             linkHolder?.SetActive(true);
-            AccountUi.Fit(window, top, bottom, SignInTemplates.LinkHeight, SignInTemplates.LinkHeight);
             passwordEntry?.ActivateInputField();
         }
     }
@@ -142,6 +138,8 @@ public sealed class LinkPlayerAccountToEmail : Component, IEscapeHandler
         if (waiting) return;
         AccountUi.Say(message, null);
         EnterAddressState();
+        if (emailEntry != null) emailEntry.text = "";
+        checkedEmail = null;
         emailEntry?.ActivateInputField();
     }
 

@@ -81,7 +81,14 @@ public sealed class LoginPanel : Component
         Listen(true);
         // a remembered account signs in by itself; the panels would only flash
         if (!proceeding && manager.currentAccount == null)
+        {
             guestPanel = SignInTemplates.Guest().Instantiate(transform);
+            // the player learns why the account is gone before choosing how to go on
+            if (manager.sessionEnded) SignInTemplates.SessionEnded().Instantiate(transform);
+            else if (manager.emailSignInNext) SignInTemplates.EmailSignIn().Instantiate(transform);
+            manager.sessionEnded = false;
+            manager.emailSignInNext = false;
+        }
         else statusLabel?.gameObject.SetActive(true);
     }
 

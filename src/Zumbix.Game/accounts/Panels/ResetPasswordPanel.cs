@@ -5,21 +5,21 @@ using Zumbix.Game.Shell;
 namespace Zumbix.Game.Accounts.Panels;
 
 /// <summary>
-/// Password reset in two steps: send the reset e-mail to an address, then set a new password with
-/// the code from that e-mail, which signs the account in.
+/// Password reset, one step at a time: the address the reset e-mail goes to, then the code from
+/// that e-mail and a new password, then done (the new password signs the account in).
 /// </summary>
 public sealed class ResetPasswordPanel : Component, IEscapeHandler
 {
+    public enum Step { Address, Code, Done }
+
     public TextField? emailEntry, codeEntry, newPasswordEntry;
     public CheckEmailButton? sendButton;
-    public GameObject? sendHolder, codeHolder;
-    public Button? backButton, okButton, confirmButton;
+    public GameObject? sendHolder, codeHolder, doneNote;
+    public Button? backButton, confirmButton;
     public SignInButtonActivator? confirmActivator;
-    public GameObject? messageBox;
     public Label? messageText, message;
-    /// <summary>The window, and its parts that hang from its top and stand on its bottom edge.</summary>
-    public Transform? window, top, bottom;
 
+    public Step step { get; private set; }
     private bool waiting;
     private LoginManager? manager;
 
@@ -27,17 +27,21 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
     {
         manager = LoginManager.instance;
         manager?.loginEvent.AddListener(LoggedIn);
-        sendHolder?.SetActive(true);
-        emailEntry?.gameObject.SetActive(true);
-        okButton?.gameObject.SetActive(false);
-        backButton?.gameObject.SetActive(true);
-        AccountUi.Fit(window, top, bottom, SignInTemplates.ResetHeight, SignInTemplates.ResetSendHeight);
-        messageBox?.SetActive(false);
-        codeHolder?.SetActive(false);
+        Show(Step.Address);
         if (sendButton != null) sendButton.desiredState = true;
     }
 
     protected override void OnDisable() => manager?.loginEvent.RemoveListener(LoggedIn);
+
+    private void Show(Step next)
+    {
+        step = next;
+        sendHolder?.SetActive(next == Step.Address);
+        codeHolder?.SetActive(next == Step.Code);
+        doneNote?.SetActive(next == Step.Done);
+        // once the new password is set the account signs in: there is nothing to go back to
+        backButton?.gameObject.SetActive(next != Step.Done);
+    }
 
     public void ResetSendPressed()
     {
@@ -88,14 +92,8 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
     private void ResetSent()
     {
         waiting = false;
-        emailEntry?.gameObject.SetActive(false);
-        sendHolder?.SetActive(false);
         if (messageText != null) Ui.SetKey(messageText, "reset_link_sent");
-        messageBox?.SetActive(true);
-        codeHolder?.SetActive(true);
-        okButton?.gameObject.SetActive(true);
-        backButton?.gameObject.SetActive(false);
-        AccountUi.Fit(window, top, bottom, SignInTemplates.ResetHeight, SignInTemplates.ResetHeight);
+        Show(Step.Code);
         codeEntry?.ActivateInputField();
         LoadingViewItem.Request(false, this);
     }
@@ -119,7 +117,8 @@ public sealed class ResetPasswordPanel : Component, IEscapeHandler
             AccountUi.Say(message, AccountErrors.For(confirmError, "resetFailed"));
             return;
         }
-        AccountUi.Say(message, "resetDone", failure: false);
+        AccountUi.Say(message, null);
+        Show(Step.Done);
         // the new password signed the account in: the sign-in scene goes on from here
         if (manager != null) manager.AdoptSignedIn(confirmedAccount);
         else LoadingViewItem.Request(false, this);

@@ -28,15 +28,23 @@ public sealed class ProfileManager : Component, IEscapeHandler
     public Label? easyScore, normalScore, hardScore, highestLevel;
     public GameObject? consentGiven, consentRefused, consentUnknown;
     public Label? emailLabel;
-    /// <summary>Says a confirmation e-mail went out, while the address is not confirmed.</summary>
+    /// <summary>Says a confirmation e-mail went out, while the address is not confirmed; a refused code is said there too.</summary>
     public GameObject? verifyNote;
+    public Label? verifyText;
+    /// <summary>Shown beside a confirmed address.</summary>
+    public GameObject? verifiedMark;
+    /// <summary>The code from the confirmation e-mail and its button, while the address waits for it.</summary>
+    public GameObject? codeRow;
+    public TextField? codeEntry;
+    public Button? confirmCodeButton;
+    public SignInButtonActivator? confirmCodeActivator;
     public GameObject? linkButton, consoleButton;
-    public Button? closeButton;
+    public Button? closeButton, signOutButton, switchAccountButton;
     /// <summary>The name in the field has more than 2 characters; false until the field is edited.</summary>
     public bool displayNameValid;
 
     private CloudUser? shownAccount;
-    private bool accountShown;
+    private bool accountShown, confirming;
 
     protected override void OnEnable()
     {
@@ -53,6 +61,8 @@ public sealed class ProfileManager : Component, IEscapeHandler
         accountShown = false;
         ShowAccount();
         ShowConsent();
+        // an address confirmed on another device shows as such
+        LoginManager.instance?.CheckSession();
     }
 
     protected override void OnDisable()
@@ -80,12 +90,6 @@ public sealed class ProfileManager : Component, IEscapeHandler
     {
         ShowConsent();
         ShowAccount();
-        // Close shares the bottom row with an operator's console button, on the side reading ends
-        if (closeButton != null)
-        {
-            var x = consoleButton is { activeSelf: true } ? (RightToLeftDisplay.active ? -157 : 157) : 0;
-            closeButton.transform.localPosition = closeButton.transform.localPosition with { X = x };
-        }
     }
 
     private void ShowConsent()
@@ -118,9 +122,53 @@ public sealed class ProfileManager : Component, IEscapeHandler
             }
         }
         linkButton?.SetActive(account is { IsAnonymous: true });
-        verifyNote?.SetActive(account is { IsAnonymous: false, IsEmailVerified: false } && !string.IsNullOrEmpty(email));
+        var waitsForCode = account is { IsAnonymous: false, IsEmailVerified: false } && !string.IsNullOrEmpty(email);
+        verifyNote?.SetActive(waitsForCode);
+        if (waitsForCode && verifyText != null) { Ui.SetKey(verifyText, "profileVerifyCode"); verifyText.color = Theme.textDim; }
+        codeRow?.SetActive(waitsForCode);
+        verifiedMark?.SetActive(account is { IsAnonymous: false, IsEmailVerified: true });
         consoleButton?.SetActive(account is { IsOperator: true });
+        // a guest who leaves cannot come back to the account: only an e-mail account offers it
+        signOutButton?.gameObject.SetActive(account is { IsAnonymous: false });
     }
+
+    /// <summary>Confirms the address with the code from the sign-up (or link) e-mail.</summary>
+    public void ConfirmVerification()
+    {
+        var code = AccountUi.ResetCode(codeEntry?.text);
+        var auth = GameContext.current.cloud?.Auth;
+        var account = auth?.CurrentUser;
+        if (code.Length == 0 || confirming || account == null || auth == null) return;
+        confirming = true;
+        if (confirmCodeActivator != null) confirmCodeActivator.hold = true;
+        LoadingViewItem.Request(true, this);
+        auth.ConfirmEmailVerificationAsync(code).ThenOnFrame(this, t =>
+        {
+            confirming = false;
+            LoadingViewItem.Request(false, this);
+            if (confirmCodeActivator != null) confirmCodeActivator.hold = false;
+            // a code of another account confirms nothing here
+            var failure = !t.IsCompletedSuccessfully ? AccountErrors.For((Exception?)t.Exception ?? new TaskCanceledException(), "errInvalidCode")
+                : t.Result.UserId != account.UserId ? new TextRef("errInvalidCode") : (TextRef?)null;
+            if (failure is { } f)
+            {
+                Log.Warning("the address could not be confirmed: " + (t.FailureReason() ?? "the code is another account's"));
+                AccountUi.Say(verifyText, f);
+                verifyNote?.SetActive(true);
+                return;
+            }
+            Log.Info("the account's address is confirmed");
+            codeEntry?.SetTextWithoutNotify("");
+            accountShown = false;
+            ShowAccount();
+        });
+    }
+
+    /// <summary>Leaves the account on this device; the sign-in scene follows.</summary>
+    public void SignOut() => LoginManager.instance?.SignOut(chooseEmail: false);
+
+    /// <summary>Leaves the account and opens the e-mail sign-in for another one.</summary>
+    public void SwitchAccount() => LoginManager.instance?.SignOut(chooseEmail: true);
 
     public void CloseProfilePanel()
     {

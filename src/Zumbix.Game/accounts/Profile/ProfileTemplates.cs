@@ -10,54 +10,101 @@ public static class ProfileTemplates
 {
     private static Vector3 At(float y, float x = 0) => new(x, y, 0);
 
-    /// <summary>The profile panel; open it under the canvas (the main menu's bar).</summary>
+    /// <summary>
+    /// The profile panel; open it under the canvas (the main menu's bar). Its rows stack in a column,
+    /// so the window is as tall as what the account shows (a code entry only while the address waits
+    /// for it), at most about 660 units.
+    /// </summary>
     public static Template Profile() => new("Profile", parent =>
     {
-        var (root, w, _) = AccountUi.Frame(parent, "ProfilePanel", new Vector2(640, 940));
+        var (root, w, _) = AccountUi.Frame(parent, "ProfilePanel", new Vector2(640, 640));
         var pm = new ProfileManager();
         var mirror = new RtlMirror();
-        Ui.LText(w, "Title", "profile", At(415), new Vector2(580, 60), Theme.headingSize, Theme.text);
+        var column = new ColumnLayout { window = w, padding = 22 };
+        root.AddComponent(column);
+        column.Add(Ui.LText(w, "Title", "profile", Vector3.Zero, new Vector2(580, 48), Theme.headingSize, Theme.text), 48, 0);
 
-        AccountUi.Caption(w, "NameCaption", "playerName", At(345), 560);
-        var name = AccountUi.Field(w, "DisplayName", "playerName", At(290, -40), new Vector2(480, 80), AccountUi.NameLimit);
-        var valid = Marker(w, "NameValid", At(290, 250), Check, Theme.good);
-        var notValid = Marker(w, "NameNotValid", At(290, 250), Cross, Theme.danger);
+        var nameRow = ColumnLayout.Group(w, "NameRow");
+        var name = AccountUi.Field(nameRow.transform, "DisplayName", "playerName", At(0, -40), new Vector2(480, 72), AccountUi.NameLimit);
+        var valid = Marker(nameRow.transform, "NameValid", At(0, 250), Check, Theme.good);
+        var notValid = Marker(nameRow.transform, "NameNotValid", At(0, 250), Cross, Theme.danger);
         mirror.sides.AddRange(new[] { name.transform, valid.transform, notValid.transform });
+        column.Add(nameRow, 72, 10);
 
-        AccountUi.Caption(w, "EmailCaption", "email", At(215), 560);
-        var email = Ui.LText(w, "Email", "profileGuest", At(162), new Vector2(560, 64), 26, Theme.text, TextAlign.Left);
-        email.wrap = true;
-        var link = AccountUi.Link(w, "LinkEmail", "linkAccount", At(88), new Vector2(460, 64), pm.OpenLinkPanel);
-        var verify = Ui.LText(w, "VerifyNote", "verifyEmailSent", At(88), new Vector2(560, 56), 22, Theme.textDim, TextAlign.Left);
+        var emailRow = ColumnLayout.Group(w, "EmailRow");
+        var email = Ui.LText(emailRow.transform, "Email", "profileGuest", At(0, -50), new Vector2(460, 36), 26, Theme.text, TextAlign.Left);
+        var verified = Ui.LText(emailRow.transform, "Verified", "profileVerified", At(0, 235), new Vector2(90, 32), 20, Theme.good, TextAlign.Right);
+        verified.gameObject.SetActive(false);
+        mirror.sides.AddRange(new[] { email.transform, verified.transform });
+        mirror.values.Add(email);
+        column.Add(emailRow, 36, 10);
+        var verify = Ui.LText(w, "VerifyNote", "profileVerifyCode", Vector3.Zero, new Vector2(560, 30), 20, Theme.textDim, TextAlign.Left);
         verify.wrap = true;
         verify.gameObject.SetActive(false);
+        column.Add(verify, 30, 4);
 
-        Ui.Box(w, "Rule", At(42), new Vector2(560, 2), Theme.textDim.WithAlpha(0.35f), 0, ImageShape.Rect).raycastTarget = false;
-        AccountUi.Caption(w, "ScoresCaption", "highScores", At(2), 560);
-        var easy = Row(w, "Easy", "easy", At(-50), mirror);
-        var normal = Row(w, "Normal", "normal", At(-106), mirror);
-        var hard = Row(w, "Hard", "hard", At(-162), mirror);
-        var level = Row(w, "HighestLevel", "highestLevel", At(-232), mirror);
+        var link = AccountUi.Link(w, "LinkEmail", "linkAccount", Vector3.Zero, new Vector2(460, 60), pm.OpenLinkPanel);
+        column.Add(link, 60, 8);
+        var codeRow = ColumnLayout.Group(w, "CodeRow");
+        var code = AccountUi.Field(codeRow.transform, "VerifyCode", "resetCode", At(0, -95), new Vector2(370, 64), 512, fontSize: 26);
+        var confirm = Ui.LButton(codeRow.transform, "ConfirmCode", "profileConfirm", At(0, 192), new Vector2(176, 64), Theme.good, pm.ConfirmVerification, Theme.smallSize);
+        Ui.LabelOf(confirm).wrap = true;
+        var confirmActivator = confirm.gameObject.AddComponent(new SignInButtonActivator { field = code, minimumCharacterCount = 1, isName = true });
+        AccountUi.SubmitWith(code, confirm);
+        mirror.sides.AddRange(new[] { code.transform, confirm.transform });
+        codeRow.SetActive(false);
+        column.Add(codeRow, 64, 8);
 
-        var consent = Ui.Box(w, "Consent", At(-302), new Vector2(560, 52), Theme.panelLight, 14);
+        var scores = ColumnLayout.Group(w, "HighScores");
+        AccountUi.Caption(scores.transform, "ScoresCaption", "highScores", At(38), 560);
+        var easy = Score(scores.transform, "Easy", "easy", -188);
+        var normal = Score(scores.transform, "Normal", "normal", 0);
+        var hard = Score(scores.transform, "Hard", "hard", 188);
+        mirror.sides.AddRange(new[] { easy.transform.parent!, hard.transform.parent! });
+        column.Add(scores, 104, 14);
+        var level = Row(w, "HighestLevel", "highestLevel", Vector3.Zero, mirror);
+        column.Add(level.transform.parent!, 44, 8);
+
+        var consent = Ui.Box(w, "Consent", Vector3.Zero, new Vector2(560, 44), Theme.panelLight, 14);
         consent.raycastTarget = false;
-        var consentCaption = Ui.LText(consent.transform, "Caption", "personalisedAds", At(0, -120), new Vector2(300, 44), Theme.smallSize, Theme.textDim, TextAlign.Left);
+        var consentCaption = Ui.LText(consent.transform, "Caption", "personalisedAds", At(0, -120), new Vector2(300, 40), Theme.smallSize, Theme.textDim, TextAlign.Left);
         mirror.sides.Add(consentCaption.transform);
         var given = ConsentState(consent.transform, "Allowed", "consentAllowed", Theme.good, mirror);
         var refused = ConsentState(consent.transform, "Refused", "consentRefused", Theme.danger, mirror);
         var unknown = ConsentState(consent.transform, "Unknown", "consentUnknown", Theme.textDim, mirror);
+        column.Add(consent, 44, 6);
+
+        // the account's own row: leave it, or leave it for another
+        var accountRow = ColumnLayout.Group(w, "AccountRow");
+        var signOut = Ui.LButton(accountRow.transform, "SignOut", "signOut", Vector3.Zero, new Vector2(270, 60), Theme.buttonSecondary, pm.SignOut, Theme.smallSize);
+        var switchAccount = Ui.LButton(accountRow.transform, "SwitchAccount", "switchAccount", Vector3.Zero, new Vector2(270, 60), Theme.buttonSecondary, pm.SwitchAccount, Theme.smallSize);
+        Ui.LabelOf(signOut).wrap = true;
+        Ui.LabelOf(switchAccount).wrap = true;
+        accountRow.AddComponent(new SharedRow { first = signOut.transform, second = switchAccount.transform, spacing = 284 });
+        column.Add(accountRow, 60, 14);
 
         // an operator's console button shares the bottom row with Close
-        var console = Ui.LButton(w, "Console", "developerConsole", At(-395, -157), new Vector2(290, 76), Theme.buttonSecondary, pm.OpenConsole, Theme.smallSize);
-        mirror.sides.Add(console.transform);
-        var close = Ui.LButton(w, "Close", "close", At(-395), new Vector2(290, 76), Theme.button, pm.CloseProfilePanel);
+        var bottomRow = ColumnLayout.Group(w, "BottomRow");
+        var console = Ui.LButton(bottomRow.transform, "Console", "developerConsole", Vector3.Zero, new Vector2(270, 64), Theme.buttonSecondary, pm.OpenConsole, Theme.smallSize);
+        Ui.LabelOf(console).wrap = true;
+        var close = Ui.LButton(bottomRow.transform, "Close", "close", Vector3.Zero, new Vector2(270, 64), Theme.button, pm.CloseProfilePanel);
+        bottomRow.AddComponent(new SharedRow { first = console.transform, second = close.transform, spacing = 284 });
+        column.Add(bottomRow, 64, 10);
 
         pm.displayNameEntry = name;
         pm.nameValid = valid;
         pm.nameNotValid = notValid;
         pm.emailLabel = email;
+        pm.verifiedMark = verified.gameObject;
         pm.linkButton = link.gameObject;
         pm.verifyNote = verify.gameObject;
+        pm.verifyText = verify;
+        pm.codeRow = codeRow;
+        pm.codeEntry = code;
+        pm.confirmCodeButton = confirm;
+        pm.confirmCodeActivator = confirmActivator;
+        pm.signOutButton = signOut;
+        pm.switchAccountButton = switchAccount;
         pm.easyScore = easy;
         pm.normalScore = normal;
         pm.hardScore = hard;
@@ -71,6 +118,15 @@ public static class ProfileTemplates
         root.AddComponent(pm);
         return root;
     });
+
+    /// <summary>One difficulty's best score: its name over its number; returns the number's label.</summary>
+    private static Label Score(Transform parent, string name, string key, float x)
+    {
+        var box = Ui.Box(parent, name, At(-12, x), new Vector2(176, 68), Theme.panelLight, 14);
+        box.raycastTarget = false;
+        Ui.LText(box.transform, "Caption", key, At(16), new Vector2(164, 28), 20, Theme.textDim);
+        return Ui.Text(box.transform, "Value", "0", At(-14), new Vector2(164, 36), 28, Theme.accent);
+    }
 
     /// <summary>The developer console; the profile opens it for an operator account only.</summary>
     public static Template Console() => new("DeveloperConsole", parent =>
@@ -119,7 +175,7 @@ public static class ProfileTemplates
     /// <summary>A row with a caption on the left and its number on the right; returns the number's label.</summary>
     private static Label Row(Transform w, string name, string key, Vector3 pos, RtlMirror mirror)
     {
-        var row = Ui.Box(w, name, pos, new Vector2(560, 48), Theme.panelLight, 14);
+        var row = Ui.Box(w, name, pos, new Vector2(560, 44), Theme.panelLight, 14);
         row.raycastTarget = false;
         var caption = Ui.LText(row.transform, "Caption", key, At(0, -80), new Vector2(370, 40), Theme.smallSize, Theme.textDim, TextAlign.Left);
         var value = Ui.Text(row.transform, "Value", "0", At(0, 190), new Vector2(150, 40), 28, Theme.accent, TextAlign.Right);

@@ -19,7 +19,13 @@ public static class HouseAdViews
 
     public static GameObject Banner(Transform layer, AppInfo? app, Action onOpen)
     {
-        var b = Ui.Button(layer, "HouseBanner", "", new Vector3(0, BannerY, 0), new Vector2(Ui.Width, BannerHeight), Theme.panel, onOpen);
+        var feedback = new OpenFeedback();
+        void Open()
+        {
+            feedback.Pressed();
+            onOpen();
+        }
+        var b = Ui.Button(layer, "HouseBanner", "", new Vector3(0, BannerY, 0), new Vector2(Ui.Width, BannerHeight), Theme.panel, Open);
         Ui.ImageOf(b).shape = ImageShape.Rect;
         var t = b.transform;
         Ui.Box(t, "Edge", new Vector3(0, BannerHeight / 2 - 1.5f, 0), new Vector2(Ui.Width, 3), Theme.accent.WithAlpha(0.8f), 0, ImageShape.Rect).raycastTarget = false;
@@ -30,7 +36,13 @@ public static class HouseAdViews
         // centred lines read the same way in right-to-left languages
         Ui.Text(t, "Name", app?.Name ?? "", new Vector3(-8, 16, 0), new Vector2(360, 40), 28, Theme.text);
         Ui.LText(t, "Tagline", "adFromUs", new Vector3(-8, -20, 0), new Vector2(360, 30), 20, Theme.textDim);
-        Ui.LButton(t, "Open", "open", new Vector3(268, 0, 0), new Vector2(150, 64), Theme.good, onOpen, 26);
+        var open = Ui.LButton(t, "Open", "open", new Vector3(268, 0, 0), new Vector2(150, 64), Theme.good, Open, 22);
+        feedback.button = open;
+        open.gameObject.AddComponent(feedback);
+        // over everything else in the strip: it takes the pointer too while a panel is open
+        var shade = Ui.Box(t, "Shade", Vector3.Zero, new Vector2(Ui.Width, BannerHeight), Color.clear, 0, ImageShape.Rect);
+        shade.raycastTarget = false;
+        shade.gameObject.AddComponent(new BannerShade { shade = shade });
         return b.gameObject;
     }
 
@@ -50,7 +62,14 @@ public static class HouseAdViews
         icon.raycastTarget = false;
         Ui.Text(w, "Name", app?.Name ?? "", new Vector3(0, -50, 0), new Vector2(540, 64), Theme.headingSize, Theme.text);
         Ui.LText(w, "Tagline", "adFromUs", new Vector3(0, -108, 0), new Vector2(540, 40), Theme.smallSize, Theme.textDim);
-        Ui.LButton(w, "Open", "open", new Vector3(0, -236, 0), new Vector2(380, 100), Theme.good, onOpen, 36);
+        var feedback = new OpenFeedback();
+        var open = Ui.LButton(w, "Open", "open", new Vector3(0, -236, 0), new Vector2(380, 100), Theme.good, () =>
+        {
+            feedback.Pressed();
+            onOpen();
+        }, 36);
+        feedback.button = open;
+        open.gameObject.AddComponent(feedback);
         return root;
     }
 
@@ -139,6 +158,95 @@ public static class HouseAdViews
         var cross = b.transform.Children[^1].gameObject;
         var count = Ui.Text(b.transform, "Count", "", Vector3.Zero, new Vector2(56, 44), 30, Theme.text);
         return b.gameObject.AddComponent(new CountdownCloser { seconds = seconds, button = b, cross = cross, countLabel = count });
+    }
+}
+
+/// <summary>
+/// Dims the banner as a dialog's dimmer dims the scene: the banner is drawn above the scene's
+/// panels, so without it a modal dialog would leave the strip at full brightness, and usable.
+/// </summary>
+public sealed class BannerShade : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+{
+    // a press on the shaded strip ends here, short of the banner under it
+    public void OnPointerClick(PointerEventData e) { }
+    public void OnPointerDown(PointerEventData e) { }
+    public void OnPointerUp(PointerEventData e) { }
+
+    public Image? shade;
+    /// <summary>How much of the banner the dimmers of the open panels cover, 0 to 1.</summary>
+    public float cover { get; private set; }
+
+    private float clear;
+    private Transform? ownRoot;
+    private Func<GameObject, bool>? visit;
+
+    protected override void LateUpdate()
+    {
+        clear = 1;
+        ownRoot = RootOf(transform);
+        // one walk of the tree without garbage: the visitor multiplies in what each dimmer lets through
+        visit ??= Visit;
+        EngineHost.Current?.FindFirst(visit);
+        cover = 1 - clear;
+        if (shade == null) return;
+        shade.color = Theme.overlay.WithAlpha(cover);
+        shade.raycastTarget = cover > 0;
+    }
+
+    // every dimmer is a full-canvas "Dim" overlay; the ads' own ones already lie above the strip
+    private bool Visit(GameObject o)
+    {
+        if (o.name == "Dim" && o.GetComponent<Image>() is { enabled: true } img && RootOf(o.transform) != ownRoot)
+            clear *= 1 - Math.Clamp(img.color.a, 0, 1);
+        return false;
+    }
+
+    private static Transform RootOf(Transform t)
+    {
+        while (t.parent != null) t = t.parent;
+        return t;
+    }
+}
+
+/// <summary>
+/// What an ad's Open button shows once pressed: it stays pressed a moment while it says "Opening…",
+/// then "Opened" before it reads Open again. The address opens at the press as before.
+/// </summary>
+public sealed class OpenFeedback : Component
+{
+    public const float OpeningSeconds = 0.8f, OpenedSeconds = 2f;
+    public Button? button;
+    /// <summary>Seconds since the last press; negative before any.</summary>
+    public float since { get; private set; } = -1;
+
+    public string captionKey => since < 0 ? "open" : since < OpeningSeconds ? "adOpening" : since < OpeningSeconds + OpenedSeconds ? "adOpened" : "open";
+
+    public void Pressed()
+    {
+        since = 0;
+        transform.TweenPunchScale(new Vector3(-0.08f, -0.08f, 0), 0.25f, 4, 0.5f);
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        if (since < 0) return;
+        since += Time.unscaledDeltaTime;
+        Apply();
+        if (since >= OpeningSeconds + OpenedSeconds) since = -1;
+    }
+
+    private static Color Darker(Color c) => new(c.r * 0.75f, c.g * 0.75f, c.b * 0.75f, c.a);
+
+    private void Apply()
+    {
+        if (button == null) return;
+        var label = Ui.LabelOf(button);
+        var key = captionKey;
+        if (label.gameObject.GetComponent<TextKey>()?.key != key) Ui.SetKey(label, key);
+        // the press shows as the button's pressed tint until the opening is done
+        var img = Ui.ImageOf(button);
+        img.color = since >= 0 && since < OpeningSeconds ? Darker(Theme.good) : Theme.good;
     }
 }
 

@@ -1,3 +1,5 @@
+using Zumbix.Game.Shell;
+
 namespace Zumbix.Game.Shell.Info;
 
 /// <summary>
@@ -6,23 +8,27 @@ namespace Zumbix.Game.Shell.Info;
 /// </summary>
 public static class ShareLinks
 {
-    public const string ShareName = "I'm playing Zumbix";
-    public const string ShareCaption = "A very addictive game";
-    public const string ShareDescription =
-        "Zumbix is a number puzzle.\n" +
-        "Drag numbered pieces onto the board.\n" +
-        "Every row and column that adds up to exactly 12 clears.\n" +
-        "Clear several lines at once for big combos and beat your best score.";
-    public const string EmailSubject = "Play Zumbix";
+    /// <summary>The recommendation's title, in the player's language.</summary>
+    public static string ShareName => Texts.Get("shareText");
+    public static string ShareCaption => Texts.Get("shareCaption");
+    /// <summary>What the game is, a line a sentence.</summary>
+    public static string ShareDescription => string.Join("\n", Lines("shareAbout"));
+    public static string EmailSubject => Texts.Get("shareEmailSubject");
+    /// <summary>Kept in English with the user id: it is read by the game's own support, not by a friend.</summary>
     public const string FeedbackSubject = "Zumbix - Feedback";
 
     /// <summary>Percent-encodes a text for an address; blanks become "%20", never "+".</summary>
     public static string MyEscapeURL(string text) => Uri.EscapeDataString(text ?? "").Replace("+", "%20");
 
-    public static string PostText(string link) => "I'm playing Zumbix. A very addictive game. " + link;
+    public static string PostText(string link) => Texts.Format("sharePostText", link);
 
+    /// <summary>The recommendation e-mail's body in the player's language, its lines ending as mail lines do, each set off by a blank.</summary>
     public static string EmailBody(string link) =>
-        string.Join("\r\n", "Hi, ", " I'm playing Zumbix. ", " It's a fun game and you should play as well. ", " You can download it here " + link + " ");
+        string.Join("\r\n", Lines("shareEmail", link).Select((line, i) => (i == 0 ? "" : " ") + line + " "));
+
+    // the texts are kept a line a key: the resource holds only what the screen can draw, and no line breaks
+    private static IEnumerable<string> Lines(string prefix, params object[] args) =>
+        Enumerable.Range(1, 4).Select(i => Texts.Format(prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture), args));
 
     /// <summary>The social network's feed dialog with the app id, link, texts, picture and return page, in that order.</summary>
     public static string ShareToFacebook(string link, string name, string caption, string description, string picture, string redirect) =>
@@ -30,8 +36,22 @@ public static class ShareLinks
         + "&name=" + MyEscapeURL(name) + "&caption=" + MyEscapeURL(caption) + "&description=" + MyEscapeURL(description)
         + "&picture=" + MyEscapeURL(picture) + "&redirect_uri=" + MyEscapeURL(redirect);
 
-    /// <summary>The short-message service's post page with the text, in English.</summary>
-    public static string ShareToTwitter(string text) => InfoSettings.postIntentPage + "?text=" + MyEscapeURL(text) + "&lang=en";
+    /// <summary>The short-message service's post page with the text, in the player's language.</summary>
+    public static string ShareToTwitter(string text) => InfoSettings.postIntentPage + "?text=" + MyEscapeURL(text) + "&lang=" + LanguageCode;
+
+    /// <summary>The two-letter code of the language the player reads.</summary>
+    public static string LanguageCode => (LocalizationManager.instance?.textsLanguage ?? Language.English) switch
+    {
+        Language.French => "fr",
+        Language.German => "de",
+        Language.Spanish => "es",
+        Language.Portuguese => "pt",
+        Language.Russian => "ru",
+        Language.Arabic => "ar",
+        Language.Turkish => "tr",
+        Language.Ukrainian => "uk",
+        _ => "en",
+    };
 
     /// <summary>A mail to no one yet, with the recommendation.</summary>
     public static string ShareViaEmail(string link) =>

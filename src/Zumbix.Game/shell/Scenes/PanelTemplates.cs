@@ -65,15 +65,6 @@ public static class PanelTemplates
         return root;
     });
 
-    public static Template MyAchievements() => new("MyAchievements", parent =>
-    {
-        var (root, win, panel) = Ui.Dialog(parent, "MyAchievementsPanel", Vector3.Zero, new Vector2(600, 560), radius: 34);
-        var my = new MyAchievementsPanel();
-        Ui.LText(win.transform, "Heading", "myAchievements", new Vector3(0, 220, 0), new Vector2(540, 60), Theme.headingSize, Theme.text);
-        my.userNameLabel = Ui.Text(win.transform, "Name", "", new Vector3(0, 165, 0), new Vector2(540, 44), Theme.smallSize, Theme.textDim);
-        my.badges = Badges(win.transform, 80);
-        root.AddComponent(my);
-        Ui.LButton(win.transform, "Close", "close", new Vector3(0, -205, 0), new Vector2(240, 80), Theme.button, my.HideMyAchievemets);
-        return root;
-    });
+    /// <summary>The achievements panel, which explains each badge.</summary>
+    public static Template MyAchievements() => AchievementTemplates.MyAchievements();
 }
