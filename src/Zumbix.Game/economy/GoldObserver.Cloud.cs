@@ -10,7 +10,9 @@ namespace Zumbix.Game.Economy;
 public sealed partial class GoldObserver
 {
     private IDatabaseReference? totalRef;
+    private EventHandler<ValueChangedEventArgs>? totalHandler;
     private string? listeningFor;
+    private bool following;
 
     partial void CurrentUserIdPartial(ref string? id) => id = GameContext.current.cloud?.Auth.CurrentUser?.UserId;
 
@@ -19,27 +21,43 @@ public sealed partial class GoldObserver
         var db = GameContext.current.cloud?.Database;
         if (db == null || userId == null) return;
         listeningFor = userId;
+        following = true;
         frameHost = host;
         totalRef = db.GetReference(CloudPaths.GoldTotal(userId));
-        totalRef.ValueChanged += OnTotalChanged;
+        totalHandler = (_, e) => OnTotalChanged(userId, e);
+        totalRef.ValueChanged += totalHandler;
     }
 
     partial void StopListeningPartial()
     {
-        if (totalRef != null) totalRef.ValueChanged -= OnTotalChanged;
+        if (totalRef != null && totalHandler != null) totalRef.ValueChanged -= totalHandler;
         totalRef = null;
+        totalHandler = null;
+        listeningFor = null;
+    }
+
+    // an account switch in the profile keeps this scene: follow the new player's gold, never show the last one's
+    protected override void Update()
+    {
+        if (!following) return;
+        var id = CurrentUserId();
+        if (id == listeningFor) return;
+        StopListening();
+        goldTotal = 0;
+        goldCountUpdateEvent?.Invoke(0);
+        if (id != null) StartListening(id);
     }
 
     private EngineHost? frameHost;
 
     // the cloud's event thread: only hand the value over to the frame
-    private void OnTotalChanged(object? sender, ValueChangedEventArgs e)
+    private void OnTotalChanged(string userId, ValueChangedEventArgs e)
     {
         var error = e.Error?.Message;
         var v = e.Snapshot?.Int32Value;
         frameHost?.Schedule(() =>
         {
-            if (gameObject.destroyed) return;
+            if (gameObject.destroyed || userId != listeningFor) return;
             if (error != null) { Log.Warning("gold total listener: " + error); return; }
             if (v is int total) ReceiveTotal(total);
         });

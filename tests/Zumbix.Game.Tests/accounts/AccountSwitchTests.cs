@@ -161,3 +161,31 @@ public sealed class AccountSwitchTests : IDisposable
         Assert.Null(s.Find<SessionEndedPanel>());
     }
 }
+
+/// <summary>The gold shown in a scene that outlives an account change.</summary>
+public sealed class GoldFollowsTheAccountTests : IDisposable
+{
+    private readonly AccountScene s = new();
+
+    public void Dispose() => s.Dispose();
+
+    [Fact]
+    public void A_new_account_signed_in_without_leaving_the_scene_shows_its_own_gold()
+    {
+        s.Open();
+        s.Done(s.cloud.Auth.CreateUserWithEmailAndPasswordAsync("kai@example.com", "kai password 1"));
+        s.h.host.scenes.LoadNow(MainMenuScene.Name);
+        var gold = Zumbix.Game.Economy.GoldObserver.instance.NotNull();
+        Assert.True(s.Until(() => gold.goldTotal == 500 && gold.priceListReceived));
+        gold.DoChargePlayer(Booster.Bomb);
+        Assert.True(s.Until(() => gold.goldTotal == 440));
+
+        // signed out and another account made straight through the cloud: the menu stays
+        s.cloud.Auth.SignOut();
+        s.Done(s.cloud.Auth.CreateUserWithEmailAndPasswordAsync("lee@example.com", "lee password 1"));
+        Assert.True(s.Until(() => gold.goldTotal == 500, 5));
+        s.h.StepSeconds(0.5f);
+        Assert.Equal(500, gold.goldTotal);
+        Assert.Same(gold, Zumbix.Game.Economy.GoldObserver.instance);
+    }
+}
