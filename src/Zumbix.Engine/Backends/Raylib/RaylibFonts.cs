@@ -150,6 +150,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
     /// <summary>Atlases loaded at once (not in the background) this frame.</summary>
     public int LoadsThisFrame => loadsThisFrame;
     public int PendingCount => pending.Count;
+    /// <summary>No face being read and no atlas being made, nor any asked for that lacks glyphs drawn this frame.</summary>
+    public bool Settled => fallbackLoad == null && pending.Count == 0 && !wantedMore;
+    private bool wantedMore;
 
     private static FaceData[] ReadFallbacks(string[] paths)
     {
@@ -228,6 +231,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
     {
         frame++;
         loadsThisFrame = 0;
+        wantedMore = false;
         TakeFallbacks();
         foreach (var s in shapers) s?.NextFrame();
         if (pending.Count == 0) return;
@@ -332,6 +336,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
             }
         }
         var chosen = exact ?? near;
+        if (exact == null || exact.key.tier < version) wantedMore = true;
         return chosen == null ? null : Use(chosen);
     }
 
@@ -365,15 +370,37 @@ internal sealed unsafe class RaylibFonts : IDisposable
         fixed (int* cp = cps)
             p.glyphs = RL.LoadFontData(data, face.ttf.Length, key.size, cp, cps.Length, FontType.Default);
         if (p.glyphs == null) throw new InvalidOperationException($"The font file '{face.path}' is not a usable TrueType font.");
-        Rectangle* recs = null;
-        p.atlas = RL.GenImageFontAtlas(p.glyphs, &recs, cps.Length, key.size, Padding, 0);
-        p.recs = recs;
-        if (p.atlas.Data == null || recs == null)
+        // Raylib sizes the atlas from the glyph count and can leave the last glyphs of a small set
+        // of wide ones unplaced (their rectangles unset): pack again with taller rows until all fit
+        for (var rowSize = key.size; ; rowSize *= 2)
+        {
+            Rectangle* recs = null;
+            p.atlas = RL.GenImageFontAtlas(p.glyphs, &recs, cps.Length, rowSize, Padding, 0);
+            p.recs = recs;
+            if (p.atlas.Data == null || recs == null || AllPlaced(p, cps.Length) || rowSize > 4 * MaxAtlasSize) break;
+            RL.MemFree(recs);
+            RL.UnloadImage(p.atlas);
+            p.recs = null;
+            p.atlas = default;
+        }
+        if (p.atlas.Data == null || p.recs == null)
         {
             p.Free();
             throw new InvalidOperationException($"No atlas could be packed for '{face.path}' at {key.size} px.");
         }
         return p;
+    }
+
+    private static bool AllPlaced(Prepared p, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var r = p.recs[i];
+            var img = p.glyphs[i].Image;
+            if (!(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= p.atlas.Width && r.Y + r.Height <= p.atlas.Height)) return false;
+            if ((int)r.Width != img.Width || (int)r.Height != img.Height) return false;
+        }
+        return true;
     }
 
     /// <summary>Uploads a prepared atlas and keeps the font (frame thread).</summary>

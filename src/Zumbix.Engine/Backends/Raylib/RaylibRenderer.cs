@@ -25,6 +25,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Font atlases currently loaded (diagnostics).</summary>
     public int LoadedFonts => fonts.LoadedCount;
 
+    /// <summary>True when no face or atlas is still being made behind the frame (what was drawn is all there).</summary>
+    public bool TextSettled => fonts.Settled;
+
     public void BeginFrame(Color clear)
     {
         Present(); // a frame nobody presented is shown before the next one is drawn
