@@ -163,3 +163,59 @@ internal static class GlyphCheck
         return faults.Count == 0 ? null : string.Join(", ", faults);
     }
 }
+
+/// <summary>Lines come out in the order they are read: right to left, with numbers and Latin kept left to right.</summary>
+public sealed class ShapingOrderTests(GameFaces faces) : IClassFixture<GameFaces>
+{
+    // the source character of each glyph, left to right as drawn (a ligature shows its first character)
+    private string Visual(string text)
+    {
+        var shaped = faces.regular.Shape(text);
+        var sb = new System.Text.StringBuilder();
+        for (var i = 0; i < shaped.count; i++)
+            if (i == 0 || shaped.cluster[i] != shaped.cluster[i - 1]) sb.Append(text[shaped.cluster[i]]);
+        return sb.ToString();
+    }
+
+    [Theory]
+    // the number reads left to right at the line's left end, after the word read from the right
+    [InlineData("المرحلة 12", "12 ةلحرملا")]
+    [InlineData("السعر 1,500", "1,500 رعسلا")]
+    // Latin and a number after it stay one left-to-right run; lam-alef is one glyph
+    [InlineData("سلام Zumbix 2", "Zumbix 2 ملس")]
+    [InlineData("سلام 2024 Zumbix", "Zumbix 2024 ملس")]
+    // a number at the start of the logical line ends up at its right end
+    [InlineData("3 لا", "ل 3")]
+    // a line that starts with a Latin word is still read from the right
+    [InlineData("Zumbix لا", "ل Zumbix")]
+    // a mark is drawn with its letter, not after the next one
+    [InlineData("بَب", "بَب")]
+    [InlineData("Score 12!", "Score 12!")]
+    [InlineData("Привет, мир", "Привет, мир")]
+    public void Runs_are_put_in_reading_order(string logical, string visual) =>
+        Assert.Equal(visual, Visual(logical));
+
+    [Theory]
+    [InlineData("كوّن")]
+    [InlineData("مجانًا")]
+    [InlineData("سلام")]
+    public void The_joining_check_finds_letters_drawn_one_by_one(string word)
+    {
+        // what a drawer without a shaper makes: every letter alone, every glyph with room of its own
+        var parts = word.Select(c => faces.regular.Shape(c.ToString())).ToArray();
+        var drawn = new ShapedText(parts.Sum(p => p.count));
+        var k = 0;
+        for (var i = 0; i < parts.Length; i++)
+            for (var j = 0; j < parts[i].count; j++, k++)
+            {
+                drawn.glyph[k] = parts[i].glyph[j];
+                drawn.cluster[k] = i;
+                drawn.advances[k] = Math.Max(parts[i].advances[j], 0.25f);
+            }
+        var fault = GlyphCheck.Joining(faces.regular, word, drawn);
+        Assert.NotNull(fault);
+        Assert.Contains("drawn isolated", fault);
+        if (word.Any(c => Bidi.IsMark(c))) Assert.Contains("takes room", fault);
+        Assert.Null(GlyphCheck.Joining(faces.regular, word, faces.regular.Shape(word)));
+    }
+}
