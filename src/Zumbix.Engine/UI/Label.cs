@@ -23,7 +23,7 @@ public sealed class Label : Graphic
     /// <summary>Shrinks the font (down to half) until the text fits the box.</summary>
     public bool shrinkToFit { get; set; } = true;
     public float lineSpacing { get; set; } = 1.2f;
-    /// <summary>Lays lines out right to left (alignment mirrors; text is expected in display order).</summary>
+    /// <summary>Lays lines out right to left (alignment mirrors; the renderer puts the glyphs in right-to-left order).</summary>
     public bool rightToLeft { get; set; }
 
     /// <summary>Turns logical text into display text (shaping, bidirectional order) for the calling frame thread's host. Set by the game.</summary>
@@ -104,6 +104,5 @@ public sealed class Label : Graphic
             }
             lines.Add(sb.ToString());
         }
-        if (rightToLeft) { /* display transform already ordered the glyphs */ }
     }
 }

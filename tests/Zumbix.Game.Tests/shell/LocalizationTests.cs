@@ -298,9 +298,10 @@ public sealed class LocalizationTests : IDisposable
         Assert.True(later.rightToLeft);
         Assert.False(plain.rightToLeft);
         var drawn = f.h.backend.HeadlessRenderer.LastFrameTexts;
-        Assert.Contains(ArabicShaper.ToDisplay("المرحلة"), drawn);
-        Assert.Contains(ArabicShaper.ToDisplay("اليوم"), drawn);
-        Assert.DoesNotContain("المرحلة", drawn);
+        // handed over in reading order: the renderer shapes and orders the glyphs, once
+        Assert.Contains("المرحلة", drawn);
+        Assert.Contains("اليوم", drawn);
+        Assert.Null(Label.DisplayTransform);
 
         m.SetLanguage(Language.English);
         f.h.Step();
@@ -314,12 +315,12 @@ public sealed class LocalizationTests : IDisposable
     public void Destroying_the_manager_takes_the_arabic_display_with_it()
     {
         var m = f.Start(stored: "Arabic");
-        Assert.NotNull(Label.DisplayTransform);
+        Assert.True(RightToLeftDisplay.active);
 
         GameObject.DestroyImmediate(m.gameObject);
 
         Assert.Null(LocalizationManager.instance);
-        Assert.Null(Label.DisplayTransform);
+        Assert.False(RightToLeftDisplay.active);
         Assert.Equal("Level", Texts.Get("level"));
     }
 
@@ -463,19 +464,13 @@ public sealed class LocalizationResourceTests
         c is >= ' ' and <= '~' or >= '\u00A0' and <= '\u017F' or >= '\u0400' and <= '\u04FF' or >= '\u0600' and <= '\u06FF'
             or >= '\u2010' and <= '\u2027' or >= '\u2030' and <= '\u205E' or '\u20AC' or '\u2122';
 
+    // how Arabic letters join as they are drawn: GlyphCoverageTests
     [Fact]
-    public void Every_character_can_be_drawn_and_every_arabic_letter_gets_a_presentation_form()
+    public void Every_character_can_be_drawn()
     {
         foreach (var (language, texts) in resource)
         foreach (var (key, text) in texts)
             Assert.True(text.All(Drawable), $"{language}/{key}: {string.Join(" ", text.Where(c => !Drawable(c)).Select(c => $"U+{(int)c:X4}"))}");
-
-        foreach (var (key, text) in resource[nameof(Language.Arabic)])
-        {
-            var shown = ArabicShaper.ToDisplay(text);
-            var unshaped = shown.Where(c => c is >= '\u0621' and <= '\u064A' && c != '\u0640').ToArray();
-            Assert.True(unshaped.Length == 0, $"Arabic/{key} keeps {new string(unshaped)}");
-        }
     }
 
     // captions that sit on buttons: a translation may run about a third longer, short ones a few letters more

@@ -14,7 +14,7 @@ internal static class GlyphSets
     {
         (0x20, 0x7E), (0xA0, 0xFF), (0x2010, 0x2027), (0x2030, 0x205E), (0x20AC, 0x20AC), (0x2122, 0x2122),
         (0x2190, 0x2190), (0x2192, 0x2192), (0x2605, 0x2606), (0x266A, 0x266B), (0x2713, 0x2714), (0x27F3, 0x27F3),
-        (0xFFFD, 0xFFFD),
+        (0xFB00, 0xFB06), (0xFFFD, 0xFFFD),
     };
     private static readonly (int first, int last)[] extendedRanges = { (0x100, 0x17F), (0x400, 0x4FF) };
     private static readonly (int first, int last)[] arabicRanges = { (0x600, 0x6FF), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF) };
@@ -49,6 +49,9 @@ internal static class GlyphSets
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, string> drawable = new();
+
+    /// <summary>The smallest set that holds the character, or 255 when none does.</summary>
+    public static int TierOfChar(int c) => c is >= 0 and < 0x10000 ? tierOfChar[c] : 255;
 
     /// <summary>The smallest set that draws every character of the text.</summary>
     public static int TierOf(string text)
@@ -92,13 +95,48 @@ internal static class FontCoverage
         try
         {
             var bits = new bool[0x10000];
-            if (!Fill(ttf, bits)) return null;
+            if (!Fill(ttf, (c, _) => { if (c < 0x10000) bits[c] = true; })) return null;
             return c => c is >= 0 and < 0x10000 && bits[c];
         }
         catch (IndexOutOfRangeException)
         {
             return null; // a truncated table: load every wanted character instead
         }
+    }
+
+    /// <summary>Every character the font maps, with its glyph; null when the cmap cannot be read.</summary>
+    public static Dictionary<int, int>? Map(byte[] ttf)
+    {
+        try
+        {
+            var map = new Dictionary<int, int>(4096);
+            return Fill(ttf, (c, g) => map[c] = g) ? map : null;
+        }
+        catch (IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The offset of a table, or -1.</summary>
+    public static int Table(byte[] b, string tag)
+    {
+        if (b.Length < 12) return -1;
+        var numTables = U16(b, 4);
+        for (var i = 0; i < numTables && 12 + 16 * i + 16 <= b.Length; i++)
+        {
+            var rec = 12 + 16 * i;
+            if (b[rec] == tag[0] && b[rec + 1] == tag[1] && b[rec + 2] == tag[2] && b[rec + 3] == tag[3]) return (int)U32(b, rec + 8);
+        }
+        return -1;
+    }
+
+    /// <summary>Units per em and the hhea ascender and descender (what the rasteriser sizes glyphs by).</summary>
+    public static (int unitsPerEm, int ascender, int descender) Metrics(byte[] b)
+    {
+        int head = Table(b, "head"), hhea = Table(b, "hhea");
+        if (head < 0 || hhea < 0) throw new InvalidDataException("no head or hhea table");
+        return (U16(b, head + 18), S16(b, hhea + 4), S16(b, hhea + 6));
     }
 
     /// <summary>Null when the file is a single TrueType/OpenType font whose tables lie inside it; otherwise what is wrong.</summary>
@@ -130,7 +168,7 @@ internal static class FontCoverage
     private static short S16(byte[] b, int o) => (short)U16(b, o);
     private static uint U32(byte[] b, int o) => (uint)((b[o] << 24) | (b[o + 1] << 16) | (b[o + 2] << 8) | b[o + 3]);
 
-    private static bool Fill(byte[] b, bool[] bits)
+    private static bool Fill(byte[] b, Action<int, int> add)
     {
         if (b.Length < 12) return false;
         var numTables = U16(b, 4);
@@ -154,12 +192,12 @@ internal static class FontCoverage
             if (format == 12 && format12 < 0) format12 = at;
             if (format == 4 && format4 < 0) format4 = at;
         }
-        if (format12 >= 0) { Format12(b, format12, bits); return true; }
-        if (format4 >= 0) { Format4(b, format4, bits); return true; }
+        if (format12 >= 0) { Format12(b, format12, add); return true; }
+        if (format4 >= 0) { Format4(b, format4, add); return true; }
         return false;
     }
 
-    private static void Format4(byte[] b, int at, bool[] bits)
+    private static void Format4(byte[] b, int at, Action<int, int> add)
     {
         var segs = U16(b, at + 6) / 2;
         var ends = at + 14;
@@ -179,20 +217,20 @@ internal static class FontCoverage
                     var g = U16(b, rangeOffsets + 2 * s + ro + 2 * (c - start));
                     glyph = g == 0 ? 0 : (g + delta) & 0xFFFF;
                 }
-                if (glyph != 0) bits[c] = true;
+                if (glyph != 0) add(c, glyph);
             }
         }
     }
 
-    private static void Format12(byte[] b, int at, bool[] bits)
+    private static void Format12(byte[] b, int at, Action<int, int> add)
     {
         var groups = (int)U32(b, at + 12);
         for (var i = 0; i < groups; i++)
         {
             var g = at + 16 + 12 * i;
             uint first = U32(b, g), last = U32(b, g + 4), glyph = U32(b, g + 8);
-            for (var c = first; c <= last && c < 0x10000; c++)
-                if (glyph + (c - first) != 0) bits[c] = true;
+            for (var c = first; c <= last && c < 0x110000; c++)
+                if (glyph + (c - first) != 0) add((int)c, (int)(glyph + (c - first)));
         }
     }
 }

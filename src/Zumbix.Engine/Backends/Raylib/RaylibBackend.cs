@@ -9,6 +9,13 @@ public sealed class RaylibOptions
 {
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const string DefaultBoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>Chinese and Japanese (fonts-droid-fallback), Korean (fonts-nanum), then emoji and symbols in outline (fonts-symbola).</summary>
+    public static readonly IReadOnlyList<string> DefaultFallbackFontPaths = new[]
+    {
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf",
+    };
 
     public string title { get; set; } = "Zumbix";
     public int width { get; set; } = 540;
@@ -30,6 +37,8 @@ public sealed class RaylibOptions
     public string fontPath { get; set; } = DefaultFontPath;
     /// <summary>Bold face, loaded the first time bold text is drawn; null or empty: bold draws regular.</summary>
     public string? boldFontPath { get; set; } = DefaultBoldFontPath;
+    /// <summary>Faces for the characters the main face lacks, tried in order; a missing file is skipped.</summary>
+    public IReadOnlyList<string> fallbackFontPaths { get; set; } = DefaultFallbackFontPaths;
 }
 
 /// <summary>
@@ -80,7 +89,7 @@ public sealed class RaylibBackend : IBackend
         {
             if (options.x >= 0 && options.y >= 0) window.PlaceIfVisible(options.x, options.y);
             fontsHandedOver = true;
-            renderer = new RaylibRenderer(options.fontPath, options.boldFontPath, fontPreload);
+            renderer = new RaylibRenderer(options.fontPath, options.boldFontPath, fontPreload, options.fallbackFontPaths);
         }
         catch
         {

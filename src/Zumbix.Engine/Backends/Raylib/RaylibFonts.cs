@@ -20,8 +20,12 @@ internal sealed unsafe class RaylibFonts : IDisposable
     private const int Padding = 4; // what Raylib's own loader leaves around each glyph
     private const int MaxPending = 2;
 
-    private readonly FaceData?[] faces = new FaceData?[2];
+    // 0 regular, 1 bold, then the fallback faces once they are read
+    private FaceData?[] faces = new FaceData?[2];
     private readonly string?[] facePaths = new string?[2];
+    private readonly TextShaper?[] shapers = new TextShaper?[2];
+    private Task<FaceData[]>? fallbackLoad;
+    private ShapingFace[] fallbackShaping = Array.Empty<ShapingFace>();
     private readonly Dictionary<Key, Entry> loaded = new();
     private readonly Dictionary<Key, Request> requests = new();
     private readonly Dictionary<Key, Task<Prepared>> pending = new();
@@ -33,12 +37,16 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     internal readonly record struct Key(int face, int size, int tier);
 
-    private sealed class Entry
+    internal sealed class Entry
     {
         public Font font;
         public Key key;
         public long lastUsed;
         public long bytes;
+        /// <summary>Where each character's glyph sits in the font's arrays.</summary>
+        public Dictionary<int, int> index = null!;
+        /// <summary>The baseline's distance below the top of a line, in pixels at the atlas size.</summary>
+        public int baseline;
     }
 
     /// <summary>Glyphs rasterised and packed into an atlas image, not yet on the GPU.</summary>
@@ -64,20 +72,40 @@ internal sealed unsafe class RaylibFonts : IDisposable
         public Entry? chosen; // what this frame's measures and draws of the key use
     }
 
-    internal sealed class FaceData(string path, byte[] ttf, Func<int, bool>? has)
+    internal sealed class FaceData(string path, byte[] ttf, Func<int, bool>? has, ShapingFace shaping)
     {
         public string path = path;
         public byte[] ttf = ttf;
+        public readonly ShapingFace shaping = shaping;
         public readonly int[]?[] codepoints = new int[]?[GlyphSets.Count];
         public int[] Codepoints(int tier) => codepoints[tier] ??= GlyphSets.CodepointsOf(tier, has ?? (_ => true));
+
+        // a fallback face's atlases hold the characters asked of it so far; each new one makes a new version
+        public readonly HashSet<int> demand = new();
+        public int version;
+        private int[]? snapshot;
+        public int[] Demanded() => snapshot ??= demand.Order().ToArray();
+
+        public void Ask(int c)
+        {
+            if (!demand.Add(c)) return;
+            version++;
+            snapshot = null;
+        }
     }
 
     public RaylibFonts(string regularPath, string? boldPath, int maxFonts = 40, long maxBytes = 192L << 20)
-        : this(regularPath, boldPath, null, maxFonts, maxBytes) { }
+        : this(regularPath, boldPath, null, null, maxFonts, maxBytes) { }
 
     /// <summary>With the work of <see cref="Preload"/>, which must be for the same regular face.</summary>
-    public RaylibFonts(string regularPath, string? boldPath, Task<Preloaded>? preload, int maxFonts = 40, long maxBytes = 192L << 20)
+    public RaylibFonts(string regularPath, string? boldPath, Task<Preloaded>? preload, IReadOnlyList<string>? fallbackPaths = null, int maxFonts = 40, long maxBytes = 192L << 20)
     {
+        if (fallbackPaths is { Count: > 0 })
+        {
+            var paths = fallbackPaths.ToArray();
+            // read while the first frames draw: until then their characters show as "?"
+            fallbackLoad = Task.Run(() => ReadFallbacks(paths));
+        }
         this.maxFonts = maxFonts;
         this.maxBytes = maxBytes;
         facePaths[0] = regularPath;
@@ -110,7 +138,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
     public static Task<Preloaded> Preload(string regularPath) => Task.Run(() =>
     {
         var face = ReadFace(regularPath);
-        return new Preloaded { face = face, atlas = Prepare(face, new Key(0, StartSize, GlyphSets.Latin)) };
+        return new Preloaded { face = face, atlas = Prepare(face, new Key(0, StartSize, GlyphSets.Latin), face.Codepoints(GlyphSets.Latin)) };
     });
 
     /// <summary>Frees what a preload made when no font set takes it (the window did not open).</summary>
@@ -122,6 +150,47 @@ internal sealed unsafe class RaylibFonts : IDisposable
     /// <summary>Atlases loaded at once (not in the background) this frame.</summary>
     public int LoadsThisFrame => loadsThisFrame;
     public int PendingCount => pending.Count;
+    /// <summary>No face being read and no atlas being made, nor any asked for that lacks glyphs drawn this frame.</summary>
+    public bool Settled => fallbackLoad == null && pending.Count == 0 && !wantedMore;
+    private bool wantedMore;
+
+    private static FaceData[] ReadFallbacks(string[] paths)
+    {
+        var read = new List<FaceData>();
+        foreach (var path in paths)
+        {
+            if (!File.Exists(path)) { Log.Info($"The fallback font '{path}' is not installed; its characters draw as \"?\"."); continue; }
+            try { read.Add(ReadFace(path)); }
+            catch (Exception e) when (e is FileNotFoundException or ArgumentException or InvalidDataException)
+            {
+                Log.Error(e.Message + " It is not used as a fallback.");
+            }
+        }
+        return read.ToArray();
+    }
+
+    /// <summary>The shaper of a face (bold falls back to regular when no bold file is set).</summary>
+    public TextShaper Shaper(TextFace face)
+    {
+        var fi = Face(face) == faces[0] ? 0 : (int)face;
+        return shapers[fi] ??= new TextShaper(faces[fi]!.shaping, fallbackShaping);
+    }
+
+    /// <summary>The fallback faces, once read: what was shaped without them is shaped again.</summary>
+    private void TakeFallbacks()
+    {
+        if (fallbackLoad is not { IsCompleted: true } load) return;
+        fallbackLoad = null;
+        if (!load.IsCompletedSuccessfully) { Log.Error($"The fallback fonts could not be read: {load.Exception?.GetBaseException().Message}"); return; }
+        var read = load.Result;
+        if (read.Length == 0) return;
+        var all = new FaceData?[2 + read.Length];
+        faces.CopyTo(all, 0);
+        read.CopyTo(all, 2);
+        faces = all;
+        fallbackShaping = read.Select(f => f.shaping).ToArray();
+        foreach (var s in shapers) s?.SetFallbacks(fallbackShaping);
+    }
 
     private static FaceData ReadFace(string path)
     {
@@ -135,7 +204,10 @@ internal sealed unsafe class RaylibFonts : IDisposable
         // Raylib's TrueType reader trusts the file and crashes the process on a bad one
         var problem = FontCoverage.CheckTables(ttf);
         if (problem != null) throw new InvalidDataException($"The font file '{path}' is not a usable TrueType font: {problem}.");
-        return new FaceData(path, ttf, FontCoverage.Read(ttf));
+        // the face data owns its shaping face from here on (disposed with the font set)
+#pragma warning disable CA2000
+        return new FaceData(path, ttf, FontCoverage.Read(ttf), new ShapingFace(path, ttf));
+#pragma warning restore CA2000
     }
 
     private FaceData Face(TextFace face)
@@ -159,6 +231,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
     {
         frame++;
         loadsThisFrame = 0;
+        wantedMore = false;
+        TakeFallbacks();
+        foreach (var s in shapers) s?.NextFrame();
         if (pending.Count == 0) return;
         List<Key>? done = null;
         foreach (var (key, task) in pending) if (task.IsCompleted) (done ??= new()).Add(key);
@@ -173,7 +248,10 @@ internal sealed unsafe class RaylibFonts : IDisposable
     }
 
     /// <summary>The atlas to draw text of this face, pixel size and glyph set with.</summary>
-    public Font Get(TextFace face, int size, int tier)
+    public Font Get(TextFace face, int size, int tier) => Atlas(face, size, tier).font;
+
+    /// <summary>The atlas to draw text of this face, pixel size and glyph set with, and where its glyphs are.</summary>
+    internal Entry Atlas(TextFace face, int size, int tier)
     {
         var fi = Face(face) == faces[0] ? 0 : (int)face;
         size = Math.Clamp(size, 1, MaxAtlasSize);
@@ -193,7 +271,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         Entry entry;
         if (nearest == null)
         {
-            entry = Install(key, Prepare(faces[fi]!, key)); // nothing can stand in: the text must show now
+            entry = Install(key, Prepare(faces[fi]!, key, faces[fi]!.Codepoints(tier))); // nothing can stand in: the text must show now
             loadsThisFrame++;
         }
         else
@@ -203,8 +281,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
             if (steady && !pending.ContainsKey(key) && pending.Count < MaxPending)
             {
                 var data = faces[fi]!;
-                data.Codepoints(tier); // worked out here: the worker only reads
-                pending[key] = Task.Run(() => Prepare(data, key));
+                var cps = data.Codepoints(tier); // worked out here: the worker only reads
+                pending[key] = Task.Run(() => Prepare(data, key, cps));
             }
         }
         req.chosen = entry;
@@ -212,10 +290,54 @@ internal sealed unsafe class RaylibFonts : IDisposable
         return Use(entry);
     }
 
-    private Font Use(Entry e)
+    private Entry Use(Entry e)
     {
         e.lastUsed = frame;
-        return e.font;
+        return e;
+    }
+
+    /// <summary>Asks a fallback face (1 the first) for the characters of a shaped line; the version of its glyph set that holds them.</summary>
+    internal int Ask(int fallback, ShapedText shaped)
+    {
+        var data = faces[1 + fallback]!;
+        for (var i = 0; i < shaped.count; i++)
+            if (shaped.face[i] == fallback) data.Ask(shaped.character[i]);
+        return data.version;
+    }
+
+    /// <summary>
+    /// The atlas of a fallback face (1 the first) at a pixel size, or null while none is ready. One
+    /// that lacks the asked version's characters is rebuilt on a worker and used until then.
+    /// </summary>
+    internal Entry? Fallback(int fallback, int size, int version)
+    {
+        var fi = 1 + fallback;
+        if (fi >= faces.Length || faces[fi] == null) return null;
+        size = Math.Clamp(size, 1, MaxAtlasSize);
+        Entry? exact = null, near = null;
+        var nearScore = double.MaxValue;
+        foreach (var e in loaded.Values)
+        {
+            if (e.key.face != fi) continue;
+            if (e.key.size == size) { if (exact == null || e.key.tier > exact.key.tier) exact = e; continue; }
+            var score = Math.Abs(Math.Log(e.key.size / (double)size)) - e.key.tier * 1e-6;
+            if (score < nearScore) { nearScore = score; near = e; }
+        }
+        if ((exact == null || exact.key.tier < version) && pending.Count < MaxPending)
+        {
+            var asked = false;
+            foreach (var k in pending.Keys) if (k.face == fi && k.size == size) { asked = true; break; }
+            if (!asked)
+            {
+                var data = faces[fi]!;
+                var key = new Key(fi, size, data.version);
+                var cps = data.Demanded();
+                pending[key] = Task.Run(() => Prepare(data, key, cps));
+            }
+        }
+        var chosen = exact ?? near;
+        if (exact == null || exact.key.tier < version) wantedMore = true;
+        return chosen == null ? null : Use(chosen);
     }
 
     private Entry? FindAtSize(int face, int size, int tier)
@@ -241,23 +363,44 @@ internal sealed unsafe class RaylibFonts : IDisposable
     }
 
     /// <summary>Rasterises the glyphs and packs the atlas image. Plain CPU work: safe off the frame thread.</summary>
-    private static Prepared Prepare(FaceData face, Key key)
+    private static Prepared Prepare(FaceData face, Key key, int[] cps)
     {
-        var cps = face.Codepoints(key.tier);
         var p = new Prepared { count = cps.Length };
         fixed (byte* data = face.ttf)
         fixed (int* cp = cps)
             p.glyphs = RL.LoadFontData(data, face.ttf.Length, key.size, cp, cps.Length, FontType.Default);
         if (p.glyphs == null) throw new InvalidOperationException($"The font file '{face.path}' is not a usable TrueType font.");
-        Rectangle* recs = null;
-        p.atlas = RL.GenImageFontAtlas(p.glyphs, &recs, cps.Length, key.size, Padding, 0);
-        p.recs = recs;
-        if (p.atlas.Data == null || recs == null)
+        // Raylib sizes the atlas from the glyph count and can leave the last glyphs of a small set
+        // of wide ones unplaced (their rectangles unset): pack again with taller rows until all fit
+        for (var rowSize = key.size; ; rowSize *= 2)
+        {
+            Rectangle* recs = null;
+            p.atlas = RL.GenImageFontAtlas(p.glyphs, &recs, cps.Length, rowSize, Padding, 0);
+            p.recs = recs;
+            if (p.atlas.Data == null || recs == null || AllPlaced(p, cps.Length) || rowSize > 4 * MaxAtlasSize) break;
+            RL.MemFree(recs);
+            RL.UnloadImage(p.atlas);
+            p.recs = null;
+            p.atlas = default;
+        }
+        if (p.atlas.Data == null || p.recs == null)
         {
             p.Free();
             throw new InvalidOperationException($"No atlas could be packed for '{face.path}' at {key.size} px.");
         }
         return p;
+    }
+
+    private static bool AllPlaced(Prepared p, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var r = p.recs[i];
+            var img = p.glyphs[i].Image;
+            if (!(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= p.atlas.Width && r.Y + r.Height <= p.atlas.Height)) return false;
+            if ((int)r.Width != img.Width || (int)r.Height != img.Height) return false;
+        }
+        return true;
     }
 
     /// <summary>Uploads a prepared atlas and keeps the font (frame thread).</summary>
@@ -275,8 +418,22 @@ internal sealed unsafe class RaylibFonts : IDisposable
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         // the atlas on the GPU (grey + alpha) and the glyph bitmaps Raylib keeps beside it
-        var entry = new Entry { font = font, key = key, lastUsed = frame, bytes = 4L * font.Texture.Width * font.Texture.Height };
+        var index = new Dictionary<int, int>(p.count);
+        for (var i = 0; i < p.count; i++) index.TryAdd(p.glyphs[i].Value, i);
+        var m = faces[key.face]!.shaping;
+        var entry = new Entry
+        {
+            font = font, key = key, lastUsed = frame, bytes = 4L * font.Texture.Width * font.Texture.Height, index = index,
+            baseline = (int)(m.ascender * (key.size / (float)(m.ascender - m.descender))),
+        };
         if (loaded.Remove(key, out var old)) { bytes -= old.bytes; RL.UnloadFont(old.font); }
+        if (key.face >= 2)
+        {
+            // a fallback atlas replaces the older versions at its size (nothing of this frame is drawn yet)
+            List<Entry>? older = null;
+            foreach (var e in loaded.Values) if (e.key.face == key.face && e.key.size == key.size && e.key.tier < key.tier) (older ??= new()).Add(e);
+            if (older != null) foreach (var e in older) Unload(e);
+        }
         loaded[key] = entry;
         bytes += entry.bytes;
         return entry;
@@ -319,5 +476,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
         pending.Clear();
         foreach (var e in loaded.Values.ToArray()) Unload(e);
         requests.Clear();
+        foreach (var s in shapers) s?.Dispose();
+        foreach (var f in faces) f?.shaping.Dispose();
+        fallbackLoad?.ContinueWith(t => { if (t.IsCompletedSuccessfully) foreach (var f in t.Result) f.shaping.Dispose(); }, TaskScheduler.Default);
     }
 }

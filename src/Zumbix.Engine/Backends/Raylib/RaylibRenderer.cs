@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
@@ -19,13 +17,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     private bool finished; // drawn, not yet presented
 
-    internal RaylibRenderer(string fontPath, string? boldFontPath, Task<RaylibFonts.Preloaded>? fontPreload = null)
+    internal RaylibRenderer(string fontPath, string? boldFontPath, Task<RaylibFonts.Preloaded>? fontPreload = null, IReadOnlyList<string>? fallbackFontPaths = null)
     {
-        fonts = new RaylibFonts(fontPath, boldFontPath, fontPreload);
+        fonts = new RaylibFonts(fontPath, boldFontPath, fontPreload, fallbackFontPaths);
     }
 
     /// <summary>Font atlases currently loaded (diagnostics).</summary>
     public int LoadedFonts => fonts.LoadedCount;
+
+    /// <summary>True when no face or atlas is still being made behind the frame (what was drawn is all there).</summary>
+    public bool TextSettled => fonts.Settled;
 
     public void BeginFrame(Color clear)
     {
@@ -100,22 +101,61 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public Vector2 MeasureText(string text, float pixelSize) => MeasureText(text, pixelSize, TextFace.Regular);
 
-    /// <summary>Draws text in the given face (bold falls back to regular when no bold file is set).</summary>
+    /// <summary>
+    /// Draws text in the given face (bold falls back to regular when no bold file is set): shaped,
+    /// in visual order, each glyph from the atlas of the face that has it at HarfBuzz's position.
+    /// </summary>
     public void DrawText(string text, Vector2 topLeft, float pixelSize, float rotationDegrees, Color color, TextFace face)
     {
         if (string.IsNullOrEmpty(text)) return;
         var c = ToRl(color);
         if (c.A == 0) return;
-        text = GlyphSets.Drawable(text);
+        var shaper = fonts.Shaper(face);
+        var shaped = shaper.Shape(GlyphSets.Drawable(text));
+        if (shaped.count == 0) return;
         var size = Quantise(pixelSize);
-        var font = fonts.Get(face, size, GlyphSets.TierOf(text));
-        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        byte[]? rented = null;
-        var buffer = max <= 1024 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
-        Terminate(text, buffer);
-        // Raylib turns clockwise
-        fixed (byte* p = buffer) RL.DrawTextPro(font, (sbyte*)p, topLeft, Vector2.Zero, -rotationDegrees, size, 0, c);
-        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        var main = fonts.Atlas(face, size, shaped.tier);
+        var rotated = MathF.Abs(rotationDegrees) > 0.001f;
+        var origin = topLeft;
+        if (rotated)
+        {
+            // Raylib turns clockwise
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(topLeft.X, topLeft.Y, 0);
+            Rlgl.Rotatef(-rotationDegrees, 0, 0, 1);
+            origin = Vector2.Zero;
+        }
+        var mainScale = size / (float)main.font.BaseSize;
+        var mainBaseline = main.baseline * mainScale;
+        for (var i = 0; i < shaped.count; i++)
+        {
+            var slot = shaped.face[i];
+            var atlas = main;
+            var scale = mainScale;
+            var dy = 0f;
+            if (slot != 0)
+            {
+                var demand = shaped.demand!;
+                if (demand[slot - 1] == 0) demand[slot - 1] = fonts.Ask(slot, shaped);
+                var exact = size * shaper.SizeRatio(slot);
+                var fallback = fonts.Fallback(slot, Quantise(exact), demand[slot - 1]);
+                if (fallback == null) continue; // its glyphs are still being rasterised: they show in a frame or two
+                atlas = fallback;
+                scale = exact / fallback.font.BaseSize;
+                dy = mainBaseline - fallback.baseline * scale;
+            }
+            if (!atlas.index.TryGetValue(shaped.character[i], out var g)) continue;
+            var rec = atlas.font.Recs[g];
+            if (rec.Width <= 0) continue;
+            var info = atlas.font.Glyphs[g];
+            float penX = origin.X + shaped.x[i] * size, penY = origin.Y + shaped.y[i] * size + dy;
+            if (!rotated) { penX = MathF.Round(penX); penY = MathF.Round(penY); }
+            var pad = atlas.font.GlyphPadding;
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            var dst = new Rectangle(penX + (info.OffsetX - pad) * scale, penY + (info.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+            RL.DrawTexturePro(atlas.font.Texture, src, dst, Vector2.Zero, 0, c);
+        }
+        if (rotated) Rlgl.PopMatrix();
     }
 
     /// <summary>Size of one line of text in the given face, as <see cref="DrawText(string, Vector2, float, float, Color, TextFace)"/> draws it.</summary>
@@ -123,26 +163,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var size = Quantise(pixelSize);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        text = GlyphSets.Drawable(text);
-        var font = fonts.Get(face, size, GlyphSets.TierOf(text));
-        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        byte[]? rented = null;
-        var buffer = max <= 1024 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
-        Terminate(text, buffer);
-        Vector2 result;
-        fixed (byte* p = buffer) result = RL.MeasureTextEx(font, (sbyte*)p, size, 0);
-        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        return result;
+        var shaped = fonts.Shaper(face).Shape(GlyphSets.Drawable(text));
+        return new Vector2(shaped.advance * size, size);
     }
 
     /// <summary>Text is drawn at whole pixel sizes, the sizes its atlases are rasterised at.</summary>
     private static int Quantise(float pixelSize) => Math.Max(1, (int)MathF.Round(pixelSize));
-
-    private static void Terminate(string text, Span<byte> buffer)
-    {
-        var n = Encoding.UTF8.GetBytes(text, buffer);
-        buffer[n] = 0;
-    }
 
     public void PushClip(RectF screenRect)
     {

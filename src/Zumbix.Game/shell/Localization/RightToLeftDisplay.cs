@@ -3,13 +3,13 @@ using Zumbix.Engine;
 namespace Zumbix.Game.Shell;
 
 /// <summary>
-/// While the texts in use are Arabic: every label draws through the Arabic shaper, and the labels
-/// that show localized texts (<see cref="LocalizedText"/>, <see cref="TextKey"/>) are laid out right
-/// to left. Other labels (numbers, names, typed text) keep their alignment.
+/// While the texts in use are Arabic, the labels that show localized texts (<see cref="LocalizedText"/>,
+/// <see cref="TextKey"/>) are laid out right to left. Other labels (numbers, names, typed text) keep
+/// their alignment. Shaping and the right-to-left order of the glyphs are the renderer's, in every
+/// language, so an Arabic name reads right in a French menu too.
 /// </summary>
 public static class RightToLeftDisplay
 {
-    private static readonly Func<string, string> transform = ArabicShaper.ToDisplay;
     private const int SweepEveryFrames = 6;
 
     private sealed class State
@@ -24,13 +24,11 @@ public static class RightToLeftDisplay
     /// <summary>Whether the calling frame thread's game shows right-to-left texts.</summary>
     public static bool active => EngineHost.Current is { } h && state.For(h).active;
 
-    /// <summary>Switches the shaper and right-to-left layout on or off; labels on screen follow at once.</summary>
+    /// <summary>Switches right-to-left layout on or off; labels on screen follow at once.</summary>
     public static void Set(bool on, EngineHost? host)
     {
         host ??= EngineHost.Current;
         if (host == null) return;
-        if (on) host.textDisplayTransform = transform;
-        else if (host.textDisplayTransform == transform) host.textDisplayTransform = null;
         var st = state.For(host);
         var changed = on != st.active;
         st.active = on;
