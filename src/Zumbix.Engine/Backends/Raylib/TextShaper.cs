@@ -195,6 +195,9 @@ internal sealed class TextShaper : IDisposable
                 var cl = (int)infos[i].Cluster;
                 var ch = g == 0 ? -1 : f.CharacterOf(g);
                 var face = run.face;
+                var p = positions[i];
+                if (ch < 0 && g != 0 && p.XAdvance == 0 && StackMarks(f, text, cl, pen + p.XOffset * unit, -p.YOffset * unit, unit, glyphs, run.face))
+                    continue;
                 if (ch < 0 || (face == 0 && GlyphSets.TierOfChar(ch) == 255))
                 {
                     // nothing to draw it from: the main face's "?", as the atlas draws unknown characters
@@ -203,7 +206,6 @@ internal sealed class TextShaper : IDisposable
                     ch = '?';
                 }
                 if (face == 0) tier = Math.Max(tier, GlyphSets.TierOfChar(ch));
-                var p = positions[i];
                 glyphs.Add((face, g, ch, cl, pen + p.XOffset * unit, -p.YOffset * unit, p.XAdvance * unit));
                 pen += p.XAdvance * unit;
             }
@@ -223,6 +225,38 @@ internal sealed class TextShaper : IDisposable
         if (fallbacks.Length > 0) shaped.demand = new int[fallbacks.Length];
         return shaped;
     }
+
+    /// <summary>
+    /// A ligature of stacked marks (shadda with a vowel) that the font keeps as an unencoded glyph has no
+    /// place in the atlases: draw its marks one by one instead, each later one above the one before, as
+    /// the ligature stacks them. False when the cluster holds fewer than two marks the face draws.
+    /// </summary>
+    private static bool StackMarks(ShapingFace f, string text, int cluster, float x, float y, float unit,
+        List<(byte face, int glyph, int character, int cluster, float x, float y, float advance)> glyphs, byte face)
+    {
+        var start = cluster;
+        while (start < text.Length && !IsMark(text[start])) start++;
+        var end = start;
+        while (end < text.Length && IsMark(text[end])) end++;
+        if (end - start < 2) return false;
+        // the shadda first, whatever order the text stores them in: the vowel sits on it
+        Span<int> marks = stackalloc int[Math.Min(end - start, 8)];
+        var n = 0;
+        for (var k = start; k < end && n < marks.Length; k++) if (text[k] == '\u0651') marks[n++] = text[k];
+        for (var k = start; k < end && n < marks.Length; k++) if (text[k] != '\u0651') marks[n++] = text[k];
+        for (var k = 0; k < n; k++)
+            if (f.GlyphOf(marks[k]) == 0 || f.CharacterOf(f.GlyphOf(marks[k])) < 0) return false;
+        var lift = 0f;
+        for (var k = 0; k < n; k++)
+        {
+            var g = f.GlyphOf(marks[k]);
+            glyphs.Add((face, g, marks[k], cluster, x, y - lift, 0));
+            lift += f.font.TryGetGlyphExtents((uint)g, out var e) ? Math.Abs(e.Height) * unit * 1.1f : 0.25f * f.unitsPerEm * unit;
+        }
+        return true;
+    }
+
+    private static bool IsMark(char c) => char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.NonSpacingMark;
 
     /// <summary>Splits the line into runs of one level, face and script, in visual order.</summary>
     private void Itemise(string text)
