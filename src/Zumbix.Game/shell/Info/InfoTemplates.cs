@@ -110,7 +110,8 @@ public static class InfoTemplates
         var img = Ui.Node("Icon", b.transform, new Vector3(0, 18, 0), new Vector2(56, 56)).AddComponent<Image>();
         img.sprite = icon;
         img.raycastTarget = false;
-        Ui.LText(b.transform, "Caption", key, new Vector3(0, -40, 0), new Vector2(164, 34), Theme.smallSize, Theme.text);
+        // room for two lines where a language's word is long
+        Ui.LText(b.transform, "Caption", key, new Vector3(0, -38, 0), new Vector2(164, 44), Theme.smallSize, Theme.text);
     }
 
     private static void Row(Transform parent, string name, string key, Sprite icon, Vector3 pos, Action onClick)
