@@ -100,6 +100,7 @@ public static class MainMenuScene
             img.raycastTarget = false;
             // two lines when a language's caption is long; every caption then takes the same size
             var caption = Ui.LText(b.transform, "Caption", key, new Vector3(0, -28, 0), new Vector2(width - 16, 44), 19, Theme.textDim);
+            caption.wrap = true;
             shared.captions.Add(caption);
         }
     }
