@@ -13,6 +13,7 @@ public sealed class Label : Graphic
     private readonly List<string> lines = new();
     private (string text, float width, float height, float size, float ppu, bool wrap, bool shrink, Func<string, string>? transform, float floor, float cap) cacheKey;
     private float fittedSize, ownSize;
+    private bool brokeWord;
     private static readonly HostLocal<(float portrait, float landscape)> floors = new(() => (0, 0));
 
     public Label() { raycastTarget = false; }
@@ -92,7 +93,7 @@ public sealed class Label : Graphic
         var min = MathF.Min(fontSize, MathF.Max(fontSize * 0.5f, floor));
         var broken = wrap;
         var size = Shrink(p, r, transform, broken, fontSize, min, out var fits);
-        if (!fits && !wrap && shrinkToFit && r.width > 0 && r.height >= 2 * min * lineSpacing - min * 0.25f)
+        if (!fits && !wrap && shrinkToFit && floor > 0 && r.width > 0 && r.height >= 2 * min * lineSpacing - min * 0.25f)
         {
             // at the floor a one-line caption breaks into lines rather than run out of its box
             var wrapped = Shrink(p, r, transform, true, fontSize, min, out fits);
@@ -118,7 +119,9 @@ public sealed class Label : Graphic
             BuildLines(p, textValue, r.width, size, wrapLines);
             var widest = 0f;
             foreach (var l in lines) widest = MathF.Max(widest, p.MeasureLine(transform != null ? transform(l) : l, size));
-            fits = (r.width <= 0 || widest <= r.width + 0.5f) && (r.height <= 0 || lines.Count * size * lineSpacing <= r.height + size * 0.25f);
+            // a word broken by characters fits only when nothing smaller is allowed
+            fits = (r.width <= 0 || widest <= r.width + 0.5f) && (r.height <= 0 || lines.Count * size * lineSpacing <= r.height + size * 0.25f)
+                && (!brokeWord || size <= min);
             if (fits || !shrinkToFit || size <= min) return size;
             size = MathF.Max(min, size * 0.9f);
         }
@@ -127,6 +130,7 @@ public sealed class Label : Graphic
     private void BuildLines(Painter p, string display, float width, float size, bool wrapLines)
     {
         lines.Clear();
+        brokeWord = false;
         foreach (var para in display.Split('\n'))
         {
             if (!wrapLines || width <= 0) { lines.Add(para); continue; }
@@ -149,6 +153,7 @@ public sealed class Label : Graphic
                     var cut = s.Length - 1;
                     while (cut > 1 && p.MeasureLine(s[..cut], size) > width) cut--;
                     lines.Add(s[..cut]);
+                    brokeWord = true;
                     sb.Clear();
                     sb.Append(s[cut..]);
                 }

@@ -137,6 +137,12 @@ public sealed class ReadableTextTests(ITestOutputHelper output)
         var tall = lines.Count * px * l.lineSpacing;
         var boxHeight = l.transform.size.Y * scale;
         if (tall > boxHeight + px * 0.25f + 1) found.Add($"{name} is {F(tall)} px tall ({lines.Count} lines) in a box of {F(boxHeight)} px");
+        if (host.textDisplayTransform == null && lines.Count > 1)
+        {
+            var words = l.text.Split(' ', '\n').ToHashSet();
+            var broken = lines.SelectMany(line => line.Split(' ')).FirstOrDefault(word => word.Length > 0 && !words.Contains(word));
+            if (broken != null) found.Add($"{name} breaks a word to fit (\"{broken}\")");
+        }
         // the drawn text, not the whole box, has to be on the canvas
         var textWidth = MathF.Min(box.width, widest / canvas.scale);
         var x = l.alignment switch

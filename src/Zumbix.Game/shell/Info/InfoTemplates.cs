@@ -87,7 +87,7 @@ public static class InfoTemplates
         var picture = HowToDemo.Build(instructions.transform, still: true);
         picture.transform.localPosition = new Vector3(6, 76, 0);
         picture.transform.localScale = new Vector3(0.8f, 0.8f, 1);
-        Ui.Landscape(picture, new Vector3(-280, -10, 0));
+        Ui.Landscape(picture, new Vector3(-280, -125, 0), null, 1f);
         picture.Apply(3.6f); // a row has just reached 12
         var rules = Ui.Landscape(Ui.LText(instructions.transform, "Rules", "howToPlayText", new Vector3(0, -240, 0), new Vector2(560, 230), Theme.smallSize + 2, Theme.text),
             new Vector3(270, 50, 0), new Vector2(520, 330));
