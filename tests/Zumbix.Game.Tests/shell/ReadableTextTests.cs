@@ -36,20 +36,26 @@ public sealed class ReadableTextTests(ITestOutputHelper output)
     }
 
     // screens another part of the game lays out: checked and written to the output, not failed here
-    private static readonly HashSet<string> LaidOutElsewhere = new() { "LoginScene", "Profile", "EmailSignIn" };
+    private static readonly HashSet<string> LaidOutElsewhere = new()
+        { "LoginScene", "Profile", "EmailSignIn", "ResetPassword", "LinkEmail", "NotEnoughGold", "ChargeFailed", "Classic" };
 
-    private sealed record Screen(string name, Func<ShellGame, GameObject?> open, Action<ShellGame, GameObject>? then = null);
+    private sealed record Screen(string name, Func<ShellGame, GameObject?> open, Action<ShellGame, GameObject>? then = null, float settle = 0.8f);
 
     private static GameObject Open(ShellGame g, Template t) => t.Instantiate(g.Canvas);
 
     private static readonly Screen[] Screens =
     {
-        new("Start", g => { g.h.host.scenes.LoadNow(StartScene.Name); return null; }),
+        // looked at before the start-up moves on
+        new("Start", g => { g.h.host.scenes.LoadNow(StartScene.Name); return null; }, settle: 0.05f),
         new("LoginScene", g => { g.h.host.scenes.LoadNow(LoginScene.Name); return null; }),
         new("MainMenu", g => { g.h.host.scenes.LoadNow(MainMenuScene.Name); return null; }),
         new("Settings", g => Open(g, SettingsPanel.Template())),
         new("Profile", g => Open(g, ProfileTemplates.Profile())),
         new("EmailSignIn", g => Open(g, SignInTemplates.EmailSignIn())),
+        new("ResetPassword", g => Open(g, SignInTemplates.ResetPassword())),
+        new("LinkEmail", g => Open(g, SignInTemplates.LinkEmail())),
+        new("NotEnoughGold", g => Open(g, PlayTemplates.NotEnoughGold())),
+        new("ChargeFailed", g => Open(g, PlayTemplates.ChargeFailed())),
         new("Info", g => Open(g, InfoTemplates.InfoPage())),
         new("HowToPlay", g => Open(g, InfoTemplates.HowToPlay())),
         new("HowToPlayFilm", g => Open(g, InfoTemplates.HowToPlay()), (g, root) => g.Click(ShellGame.ButtonNamed(root, "Watch"))),
@@ -70,6 +76,7 @@ public sealed class ReadableTextTests(ITestOutputHelper output)
         new("MyAchievements", g => Open(g, PanelTemplates.MyAchievements())),
         new("NewAchievement", g => Open(g, PanelTemplates.NewAchievementPanel())),
         new("GameOver", g => Open(g, PanelTemplates.GameOver())),
+        new("Classic", g => { g.h.host.scenes.LoadNow(ClassicScene.Name); return null; }),
     };
 
     [Theory]
@@ -87,7 +94,8 @@ public sealed class ReadableTextTests(ITestOutputHelper output)
         foreach (var screen in Screens)
         {
             var root = screen.open(g);
-            g.h.StepSeconds(0.8f);
+            g.h.StepSeconds(screen.settle);
+            if (screen.name == "Start") Assert.Equal(StartScene.Name, g.h.host.scenes.active.name);
             if (root != null && screen.then != null)
             {
                 screen.then(g, root);

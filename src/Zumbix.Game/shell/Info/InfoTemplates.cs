@@ -68,6 +68,9 @@ public static class InfoTemplates
         mirror.sides.Add(policy.transform);
 
         Ui.Landscape(VersionTemplates.VersionLabel(w, new Vector3(0, -440, 0), 400), new Vector3(right, -200, 0));
+        // right to left the tiles and the store buttons read from the right, and the columns swap
+        foreach (var part in w.Children)
+            if (!mirror.sides.Contains(part)) mirror.sides.Add(part);
         return root;
     });
 
