@@ -85,7 +85,9 @@ public sealed class PanelDisplayControl : Component
     private Vector3 Rest()
     {
         var w = Window;
-        var basePose = portrait ?? Pose.Of(w);
+        // a window with places of its own keeps them; the panel only adds the fit
+        var placed = window != null ? w.gameObject.GetComponent<Placement>() : null;
+        var basePose = placed?.portrait ?? portrait ?? Pose.Of(w);
         var canvas = host.canvas;
         var portraitRest = IsHorizontal(enterFrom)
             ? basePose.position with { X = settlePoint }
@@ -97,11 +99,12 @@ public sealed class PanelDisplayControl : Component
             w.localScale = basePose.scale;
             return portraitRest;
         }
-        var size = landscapeSize ?? basePose.size;
+        var size = landscapeSize ?? placed?.landscape.size ?? basePose.size;
         w.size = size;
         var s = FitScale(w, size, canvas.layoutSize) * basePose.scale.X;
         w.localScale = new Vector3(s, s, basePose.scale.Z);
-        var place = landscapePlace ?? new Vector2(portraitRest.X, portraitRest.Y);
+        var place = landscapePlace
+            ?? (placed != null ? new Vector2(placed.landscape.position.X, placed.landscape.position.Y) : new Vector2(portraitRest.X, portraitRest.Y));
         var room = canvas.layoutSize / 2 - size * s / 2 - new Vector2(Margin, Margin);
         place = new Vector2(Clamp(place.X, room.X), Clamp(place.Y, room.Y));
         return new Vector3(place, portraitRest.Z);
