@@ -8,6 +8,12 @@ public static class Ui
 {
     public const float Width = 720, Height = 1280;
 
+    /// <summary>
+    /// The smallest text, in canvas units, per orientation: 12 pixels on the smallest window of each
+    /// shape (540 x 960 portrait, 1280 x 720 landscape).
+    /// </summary>
+    public const float MinTextPortrait = 16, MinTextLandscape = 12;
+
     /// <summary>A layout point from the canvas's top-left corner (y down) as a position under the canvas root.</summary>
     public static Vector3 L(float x, float y) => new(x - Width / 2, Height / 2 - y, 0);
 

@@ -37,6 +37,39 @@ public sealed class LabelTests : EngineTest
         Assert.Equal(rendered, l.renderedFontSize, 2);
     }
 
+    // the floor is 20 canvas units on this portrait canvas (one pixel a unit)
+    [Theory]
+    [InlineData("Hello world wide", 100, 30, 32, 1f, "Hello world wide", 20f)]   // stops at the floor, too short a box for two lines
+    [InlineData("Hello world wide", 100, 90, 32, 1f, "Hello|world|wide", 25.92f)] // breaks into lines rather than shrink past the floor
+    [InlineData("Hello world", 100, 50, 32, 0.5f, "Hello world", 32f)]          // a scaled-down parent reaches the floor sooner
+    [InlineData("Hello world wide", 100, 30, 16, 1f, "Hello world wide", 16f)]   // set under the floor: keeps its size
+    [InlineData("Hello", 100, 50, 32, 1f, "Hello", 32f)]
+    public void Captions_never_shrink_under_the_floor(string text, float w, float hgt, float size, float parentScale, string lines, float rendered)
+    {
+        Label.ShrinkFloor = (20, 12);
+        var parent = Make("window");
+        parent.transform.localScale = new Vector3(parentScale, parentScale, 1);
+        var l = LabelOf(text, w, hgt, size, false, true);
+        l.transform.SetParent(parent.transform, false);
+        h.Step();
+        Assert.Equal(lines.Split('|'), h.backend.HeadlessRenderer.LastFrameTexts);
+        Assert.Equal(rendered, l.renderedFontSize, 2);
+    }
+
+    [Fact]
+    public void A_size_cap_draws_smaller_but_keeps_the_size_the_caption_fits_alone()
+    {
+        Label.ShrinkFloor = (20, 12);
+        var l = LabelOf("Hi", 100, 50, 32, false, true);
+        l.sizeCap = 24;
+        h.Step();
+        Assert.Equal(24f, l.renderedFontSize);
+        Assert.Equal(32f, l.ownFittedSize);
+        l.sizeCap = 10; // never under the floor either
+        h.Step();
+        Assert.Equal(20f, l.renderedFontSize);
+    }
+
     [Fact]
     public void A_fitted_text_fits_its_box()
     {

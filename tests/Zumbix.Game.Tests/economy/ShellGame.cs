@@ -33,11 +33,13 @@ public sealed class ShellGame : IDisposable
 
     /// <param name="seed">Top-level cloud nodes by name with their JSON; null runs without a cloud.</param>
     /// <param name="wired">Runs once the game's parts are wired, before the main menu is built.</param>
-    public ShellGame(IReadOnlyDictionary<string, string>? seed = null, string version = "1.0.0", ICloudServices? fakeCloud = null, Action? wired = null)
+    /// <param name="width">The window's width in pixels (with <paramref name="height"/>: wider than tall turns the canvas).</param>
+    public ShellGame(IReadOnlyDictionary<string, string>? seed = null, string version = "1.0.0", ICloudServices? fakeCloud = null, Action? wired = null,
+        int width = 720, int height = 1280)
     {
         Directory.CreateDirectory(dir);
         sink = new LogCapture(hostless: false, onLine: (_, m) => { lock (logs) logs.Add(m); });
-        h = sink.Attach(new HeadlessHost());
+        h = sink.Attach(new HeadlessHost(width, height));
         h.frameRunner = pump.Run;
         h.host.FrameStarting += pump.RunPending;
         GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };

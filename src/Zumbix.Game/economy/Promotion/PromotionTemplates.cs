@@ -18,7 +18,12 @@ public static class PromotionTemplates
         icon.sprite = AppIcons.For("");
         icon.raycastTarget = false;
         var name = Ui.Text(b.transform, "Name", "", new Vector3(30, 0, 0), new Vector2(330, 60), Theme.bodySize, Theme.text, TextAlign.Left);
-        Ui.Text(b.transform, "Arrow", "›", new Vector3(228, 2, 0), new Vector2(40, 70), 56, Theme.accent);
+        var arrow = Ui.Text(b.transform, "Arrow", "›", new Vector3(228, 2, 0), new Vector2(40, 70), 56, Theme.accent);
+        // right to left: the icon on the right, the name aligned to it, the arrow pointing left
+        var mirror = b.gameObject.AddComponent<RtlSides>();
+        mirror.sides.AddRange(new[] { icon.transform, name.transform, arrow.transform });
+        mirror.values.Add(name);
+        mirror.arrows.Add(arrow);
         var item = b.gameObject.AddComponent(new PromotionItem { iconImage = icon, nameLabel = name, button = b });
         return item.gameObject;
     });
@@ -28,8 +33,9 @@ public static class PromotionTemplates
     {
         var (root, win, panel) = Ui.Dialog(parent, "PromotionListPanel", new Vector3(0, 20, 0), new Vector2(600, 780), radius: 34);
         var w = win.transform;
-        Ui.LText(w, "Title", "moreGames", new Vector3(-20, 320, 0), new Vector2(440, 70), Theme.headingSize, Theme.text);
-        CloseButton(w, new Vector3(240, 320, 0), panel.Hide);
+        var title = Ui.LText(w, "Title", "moreGames", new Vector3(-20, 320, 0), new Vector2(440, 70), Theme.headingSize, Theme.text);
+        var close = CloseButton(w, new Vector3(240, 320, 0), panel.Hide);
+        root.AddComponent<RtlSides>().sides.AddRange(new[] { title.transform, close.transform });
         var note = Ui.LText(w, "Empty", "noPromotions", new Vector3(0, 20, 0), new Vector2(480, 120), Theme.bodySize, Theme.textDim);
         note.wrap = true;
         var scroll = ScrollView.Create(w, new Vector2(540, 600));
@@ -52,7 +58,8 @@ public static class PromotionTemplates
         var w = win.transform;
         var title = Ui.LText(w, "Title", "otherAppsTitle", new Vector3(-20, 290, 0), new Vector2(440, 80), Theme.bodySize, Theme.text);
         title.wrap = true;
-        CloseButton(w, new Vector3(240, 290, 0), panel.Hide);
+        var close = CloseButton(w, new Vector3(240, 290, 0), panel.Hide);
+        root.AddComponent<RtlSides>().sides.AddRange(new[] { title.transform, close.transform });
         var pages = Ui.Node("Apps", w, new Vector3(0, 20, 0), new Vector2(560, 440));
         var controller = pages.AddComponent<OtherAppsController>();
         foreach (var app in InfoSettings.siblingApps) Card(pages.transform, app).SetActive(false);

@@ -28,7 +28,7 @@ public static class LanguageChoice
     }
 }
 
-/// <summary>The settings panel: music and sound volumes and the language.</summary>
+/// <summary>The settings panel: music and sound volumes and the language (side by side on the landscape canvas).</summary>
 public static class SettingsPanel
 {
     public static Template Template() => new("Settings", parent =>
@@ -37,14 +37,15 @@ public static class SettingsPanel
         var root = Ui.Node("SettingsPanel", parent, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         Dim(root.transform);
         var win = Ui.Box(root.transform, "Window", Vector3.Zero, new Vector2(620, 940), Theme.panel, 34);
-        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform });
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform, landscapeSize = new Vector2(1140, 580) });
         var w = win.transform;
-        Ui.LText(w, "Title", "settings", new Vector3(0, 400, 0), new Vector2(540, 64), Theme.headingSize, Theme.text);
+        const float left = -285, right = 285;
+        Ui.Landscape(Ui.LText(w, "Title", "settings", new Vector3(0, 400, 0), new Vector2(540, 64), Theme.headingSize, Theme.text), new Vector3(0, 238, 0));
 
-        VolumeRow(w, "Music", "music", MusicIcon, VolumeItem.Music, 275);
-        VolumeRow(w, "Sound", "sound", SoundIcon, VolumeItem.Sound, 130);
+        VolumeRow(w, "Music", "music", MusicIcon, VolumeItem.Music, 275, new Vector2(left, 120));
+        VolumeRow(w, "Sound", "sound", SoundIcon, VolumeItem.Sound, 130, new Vector2(left, -40));
 
-        Ui.LText(w, "LanguageCaption", "language", new Vector3(0, 15, 0), new Vector2(540, 44), Theme.bodySize, Theme.textDim);
+        Ui.Landscape(Ui.LText(w, "LanguageCaption", "language", new Vector3(0, 15, 0), new Vector2(540, 44), Theme.bodySize, Theme.textDim), new Vector3(right, 180, 0));
         var buttons = new List<(string language, Button button)>();
         for (var i = 0; i < LanguageChoice.Languages.Length; i++)
         {
@@ -53,11 +54,12 @@ public static class SettingsPanel
             var y = -65 - (i / 3) * 86f;
             var b = Ui.LButton(w, "Language" + language, "lang" + language, new Vector3(x, y, 0), new Vector2(176, 72),
                 Theme.panelLight, () => LanguageChoice.current?.SetLanguage(language), 26);
+            Ui.Landscape(b, new Vector3(right + x, y + 155, 0));
             buttons.Add((language, b));
         }
         root.AddComponent(new LanguageButtons { buttons = buttons });
 
-        Ui.LButton(w, "Close", "close", new Vector3(0, -380, 0), new Vector2(260, 84), Theme.button, panel.Hide);
+        Ui.Landscape(Ui.LButton(w, "Close", "close", new Vector3(0, -380, 0), new Vector2(260, 84), Theme.button, panel.Hide), new Vector3(0, -220, 0));
         return root;
     });
 
@@ -69,16 +71,20 @@ public static class SettingsPanel
         return dim;
     }
 
-    private static void VolumeRow(Transform w, string name, string key, Sprite icon, VolumeItem item, float y)
+    /// <summary>A caption over an icon and a slider; <paramref name="landscape"/> is where the caption's column and the row's middle go on the landscape canvas.</summary>
+    private static void VolumeRow(Transform w, string name, string key, Sprite icon, VolumeItem item, float y, Vector2 landscape)
     {
-        Ui.LText(w, name + "Caption", key, new Vector3(0, y + 50, 0), new Vector2(540, 44), Theme.bodySize, Theme.textDim);
+        Ui.Landscape(Ui.LText(w, name + "Caption", key, new Vector3(0, y + 50, 0), new Vector2(540, 44), Theme.bodySize, Theme.textDim),
+            new Vector3(landscape.X, landscape.Y + 60, 0));
         var img = Ui.Node(name + "Icon", w, new Vector3(-240, y - 10, 0), new Vector2(56, 56)).AddComponent<Image>();
+        Placement.Add(img.gameObject, new Vector3(landscape.X - 240, landscape.Y, 0));
         img.sprite = icon;
         img.raycastTarget = false;
         // the pressable area is taller than the drawn track
         var slider = Slider.Create(w, new Vector2(420, 48), Theme.panelLight, Theme.accent, Theme.text);
         slider.gameObject.name = name + "Slider";
         slider.transform.localPosition = new Vector3(40, y - 10, 0);
+        Placement.Add(slider.gameObject, new Vector3(landscape.X + 40, landscape.Y, 0));
         slider.SetValueWithoutNotify(SettingsHolder.instance?.Volume(item) ?? 0);
         slider.gameObject.AddComponent(new VolumeSliderScript { volumeItem = item, slider = slider });
     }

@@ -38,6 +38,7 @@ public static class SceneKit
     /// <summary>Creates the long-lived managers once; later scenes find them.</summary>
     public static void EnsureManagers()
     {
+        Label.ShrinkFloor = (Ui.MinTextPortrait, Ui.MinTextLandscape);
         if (GameDifficulty.instance == null) new GameObject("GameDifficulty").AddComponent<GameDifficulty>();
         if (LoginManager.instance == null) new GameObject("LoginManager").AddComponent<LoginManager>();
         if (SFXController.instance == null) new GameObject("SFXController").AddComponent<SFXController>();

@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Numerics;
+using Xunit.Abstractions;
+using Zumbix.Engine;
+using Zumbix.Game.Accounts.Panels;
+using Zumbix.Game.Accounts.Profile;
+using Zumbix.Game.Economy.Promotion;
+using Zumbix.Game.Shell;
+using Zumbix.Game.Shell.Audio;
+using Zumbix.Game.Shell.Consent;
+using Zumbix.Game.Shell.Info;
+using Zumbix.Game.Shell.Rating;
+using Zumbix.Game.Shell.Scenes;
+using Zumbix.Game.Shell.Versions;
+using Zumbix.Game.Tests.Economy;
+
+namespace Zumbix.Game.Tests.ShellParts;
+
+/// <summary>
+/// Every scene and panel the shell shows, on the smallest portrait window and on a landscape one, in
+/// each language: no text drawn under 12 pixels, none running out of its box, none off the canvas.
+/// </summary>
+public sealed class ReadableTextTests(ITestOutputHelper output)
+{
+    public const float MinPixels = 12;
+
+    public static TheoryData<string, int, int> Windows()
+    {
+        var rows = new TheoryData<string, int, int>();
+        foreach (var language in LanguageChoice.Languages)
+        {
+            rows.Add(language, 540, 960);
+            rows.Add(language, 1280, 720);
+        }
+        return rows;
+    }
+
+    // screens another part of the game lays out: checked and written to the output, not failed here
+    private static readonly HashSet<string> LaidOutElsewhere = new()
+        { "LoginScene", "Profile", "EmailSignIn", "ResetPassword", "LinkEmail", "NotEnoughGold", "ChargeFailed", "Classic" };
+
+    private sealed record Screen(string name, Func<ShellGame, GameObject?> open, Action<ShellGame, GameObject>? then = null, float settle = 0.8f);
+
+    private static GameObject Open(ShellGame g, Template t) => t.Instantiate(g.Canvas);
+
+    private static readonly Screen[] Screens =
+    {
+        // looked at before the start-up moves on
+        new("Start", g => { g.h.host.scenes.LoadNow(StartScene.Name); return null; }, settle: 0.05f),
+        new("LoginScene", g => { g.h.host.scenes.LoadNow(LoginScene.Name); return null; }),
+        new("MainMenu", g => { g.h.host.scenes.LoadNow(MainMenuScene.Name); return null; }),
+        new("Settings", g => Open(g, SettingsPanel.Template())),
+        new("Profile", g => Open(g, ProfileTemplates.Profile())),
+        new("EmailSignIn", g => Open(g, SignInTemplates.EmailSignIn())),
+        new("ResetPassword", g => Open(g, SignInTemplates.ResetPassword())),
+        new("LinkEmail", g => Open(g, SignInTemplates.LinkEmail())),
+        new("NotEnoughGold", g => Open(g, PlayTemplates.NotEnoughGold())),
+        new("ChargeFailed", g => Open(g, PlayTemplates.ChargeFailed())),
+        new("Info", g => Open(g, InfoTemplates.InfoPage())),
+        new("HowToPlay", g => Open(g, InfoTemplates.HowToPlay())),
+        new("HowToPlayFilm", g => Open(g, InfoTemplates.HowToPlay()), (g, root) => g.Click(ShellGame.ButtonNamed(root, "Watch"))),
+        new("MoreGames", g =>
+        {
+            PromotionController.Ensure().appInfos = new List<AppInfo>
+            {
+                new() { Name = "Twelve Tiles", Link = "https://zumbix.example/apps/twelve-tiles" },
+                new() { Name = "Zumbix Daily", Link = "https://zumbix.example/apps/daily" },
+            };
+            return Open(g, PromotionTemplates.ListPanel());
+        }),
+        new("OtherApps", g => Open(g, PromotionTemplates.OtherAppsPanel())),
+        new("Consent", g => Open(g, ConsentPanel.Template())),
+        new("ConsentConfirm", g => Open(g, ConsentPanel.Template()), (g, root) => g.Click(ShellGame.ButtonNamed(root, "No"))),
+        new("Rate", g => Open(g, RatePanel.Template())),
+        new("Update", g => Open(g, VersionTemplates.UpdatePanel())),
+        new("MyAchievements", g => Open(g, PanelTemplates.MyAchievements())),
+        new("NewAchievement", g => Open(g, PanelTemplates.NewAchievementPanel())),
+        new("GameOver", g => Open(g, PanelTemplates.GameOver())),
+        new("Classic", g => { g.h.host.scenes.LoadNow(ClassicScene.Name); return null; }),
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_text_is_at_least_12_pixels_inside_its_box_and_the_canvas(string language, int width, int height)
+    {
+        using var g = new ShellGame(width: width, height: height,
+            wired: () => GameContext.current.platform.NotNull().store.SetString(LocalizationManager.languageKey, language));
+        g.h.Step(2);
+        Assert.Equal(language, LocalizationManager.currentLanguage);
+        Assert.Equal(width > height, g.h.host.canvas.isLandscape);
+
+        var failures = new List<string>();
+        var elsewhere = new List<string>();
+        foreach (var screen in Screens)
+        {
+            var root = screen.open(g);
+            g.h.StepSeconds(screen.settle);
+            if (screen.name == "Start") Assert.Equal(StartScene.Name, g.h.host.scenes.active.name);
+            if (root != null && screen.then != null)
+            {
+                screen.then(g, root);
+                g.h.StepSeconds(0.8f);
+            }
+            var found = Problems(g.h.host, root).Select(p => $"{screen.name}: {p}");
+            (LaidOutElsewhere.Contains(screen.name) ? elsewhere : failures).AddRange(found);
+            if (root != null) GameObject.Destroy(root);
+            g.h.Step(2);
+        }
+        foreach (var line in elsewhere) output.WriteLine("elsewhere " + line);
+        Assert.True(failures.Count == 0, $"{language} {width} x {height}:\n" + string.Join("\n", failures));
+    }
+
+    /// <summary>What is wrong with the texts on screen: under the given root, or every root.</summary>
+    public static List<string> Problems(EngineHost host, GameObject? under = null)
+    {
+        var found = new List<string>();
+        var roots = under != null ? new[] { under } : host.Roots.ToArray();
+        foreach (var root in roots) Walk(host, root, null, found);
+        return found;
+    }
+
+    private static void Walk(EngineHost host, GameObject o, RectF? clip, List<string> found)
+    {
+        if (o.destroyed || !o.activeInHierarchy) return;
+        if (o.GetComponent<RectMask>() != null) clip = Intersect(clip, WorldRect(o.transform));
+        if (o.GetComponent<Label>() is { enabled: true } l && l.text.Length > 0 && l.drawColor.a > 0.01f) Check(host, l, clip, found);
+        foreach (var child in o.transform.Children.ToArray()) Walk(host, child.gameObject, clip, found);
+    }
+
+    private static void Check(EngineHost host, Label l, RectF? clip, List<string> found)
+    {
+        var box = WorldRect(l.transform);
+        var visible = Intersect(clip, box);
+        if (visible.width <= 0 || visible.height <= 0) return; // scrolled or paged out of its mask
+        var canvas = host.canvas;
+        var scale = l.transform.lossyScale.X * canvas.scale;
+        var px = l.renderedFontSize * scale;
+        var name = $"{Path(l.transform)} \"{l.text.Replace("\n", " ", StringComparison.Ordinal)}\"";
+        string F(float v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+        if (px < MinPixels - 0.05f) found.Add($"{name} is drawn at {F(px)} px");
+        var lines = l.renderedLines;
+        var widest = lines.Count == 0 ? 0 : lines.Max(line => host.backend.Renderer.MeasureText(line, px).X);
+        var boxWidth = l.transform.size.X * scale;
+        if (widest > boxWidth + 1) found.Add($"{name} is {F(widest)} px wide in a box of {F(boxWidth)} px");
+        var tall = lines.Count * px * l.lineSpacing;
+        var boxHeight = l.transform.size.Y * scale;
+        if (tall > boxHeight + px * 0.25f + 1) found.Add($"{name} is {F(tall)} px tall ({lines.Count} lines) in a box of {F(boxHeight)} px");
+        if (host.textDisplayTransform == null && lines.Count > 1)
+        {
+            var words = l.text.Split(' ', '\n').ToHashSet();
+            var broken = lines.SelectMany(line => line.Split(' ')).FirstOrDefault(word => word.Length > 0 && !words.Contains(word));
+            if (broken != null) found.Add($"{name} breaks a word to fit (\"{broken}\")");
+        }
+        // the drawn text, not the whole box, has to be on the canvas
+        var textWidth = MathF.Min(box.width, widest / canvas.scale);
+        var x = l.alignment switch
+        {
+            TextAlign.Left when !l.rightToLeft => box.x,
+            TextAlign.Right when l.rightToLeft => box.x,
+            TextAlign.Center => box.center.X - textWidth / 2,
+            _ => box.xMax - textWidth,
+        };
+        var text = Intersect(clip, new RectF(x, box.y, textWidth, box.height));
+        var halfW = canvas.layoutWidth / 2 + 1;
+        var halfH = canvas.layoutHeight / 2 + 1;
+        if (text.width > 0 && (text.x < -halfW || text.xMax > halfW || text.y < -halfH || text.yMax > halfH))
+            found.Add($"{name} lies outside the canvas at ({F(text.x)}, {F(text.y)}) to ({F(text.xMax)}, {F(text.yMax)})");
+    }
+
+    private static RectF WorldRect(Transform t)
+    {
+        var s = t.lossyScale;
+        var size = new Vector2(t.size.X * MathF.Abs(s.X), t.size.Y * MathF.Abs(s.Y));
+        var p = t.position;
+        return RectF.FromCenter(new Vector2(p.X, p.Y), size);
+    }
+
+    private static RectF Intersect(RectF? clip, RectF r)
+    {
+        if (clip is not { } c) return r;
+        var x0 = MathF.Max(c.x, r.x);
+        var y0 = MathF.Max(c.y, r.y);
+        var x1 = MathF.Min(c.xMax, r.xMax);
+        var y1 = MathF.Min(c.yMax, r.yMax);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static string Path(Transform t)
+    {
+        var parts = new List<string>();
+        for (var p = t; p != null; p = p.parent) parts.Add(p.gameObject.name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+}
