@@ -104,6 +104,7 @@ public static class Program
         };
         host.FrameFinished += platform.FlushScreenshots;
         script?.Attach(host, platform);
+        if (script != null) script.resizeWindow = (w, h) => backend.RaylibWindow.Size = (w, h);
         if (script != null) host.FrameStarting += script.Tick;
 
         game.houseAds = settings.houseAds;

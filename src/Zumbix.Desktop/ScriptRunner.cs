@@ -6,9 +6,10 @@ namespace Zumbix.Desktop;
 
 /// <summary>
 /// Plays a script of player input, one command a line, timed in game seconds:
-/// "wait SECONDS", "click X Y", "drag X1 Y1 X2 Y2 SECONDS", "key NAME", "type TEXT", "screenshot PATH", "quit".
-/// Coordinates are layout units of the 720 x 1280 canvas from its top-left corner. Lines starting
-/// with "#" and blank lines are ignored.
+/// "wait SECONDS", "click X Y", "drag X1 Y1 X2 Y2 SECONDS", "press X Y", "move X Y SECONDS", "release",
+/// "resize W H", "key NAME", "type TEXT", "screenshot PATH", "quit".
+/// Coordinates are layout units of the canvas showing, from its top-left corner: 720 x 1280 in a
+/// window taller than wide, 1280 x 720 in a wider one. Lines starting with "#" and blank lines are ignored.
 /// </summary>
 public sealed class ScriptRunner : IInputSource
 {
@@ -20,6 +21,10 @@ public sealed class ScriptRunner : IInputSource
     private sealed record Screenshot(int line, string path) : Command(line);
     private sealed record Quit(int line) : Command(line);
     private sealed record TypeText(int line, string text) : Command(line);
+    private sealed record Press(int line, Vector2 at) : Command(line);
+    private sealed record Move(int line, Vector2 to, float seconds) : Command(line);
+    private sealed record Release(int line) : Command(line);
+    private sealed record Resize(int line, int width, int height) : Command(line);
 
     private readonly List<Command> commands;
     public int CommandCount => commands.Count;
@@ -36,9 +41,18 @@ public sealed class ScriptRunner : IInputSource
     private Drag? activeDrag;
     private double dragStart;
     private int clickPhase;
+    // the pointer's last place in window pixels: a move starts there, a release happens there, and it
+    // stays on its pixel when the window is resized, as a mouse left alone does
+    private Vector2 pointer;
+    private Move? activeMove;
+    private Vector2 moveFrom;
+    private double moveStart;
+
+    /// <summary>Resizes the window (the executable's; a script without it reports resize lines as skipped).</summary>
+    public Action<int, int>? resizeWindow { get; set; }
 
     public bool QuitRequested { get; private set; }
-    public bool Finished => index >= commands.Count && activeDrag == null && clickPhase == 0;
+    public bool Finished => index >= commands.Count && activeDrag == null && activeMove == null && clickPhase == 0;
 
     private ScriptRunner(List<Command> commands, IInputSource? inner) { this.commands = commands; this.inner = inner; }
 
@@ -87,6 +101,16 @@ public sealed class ScriptRunner : IInputSource
                     list.Add(new Screenshot(n, line[(line.IndexOf(' ') + 1)..].Trim()));
                     break;
                 case "quit": Args(0); list.Add(new Quit(n)); break;
+                case "press": Args(2); list.Add(new Press(n, new Vector2(F(1), F(2)))); break;
+                case "move": Args(3); list.Add(new Move(n, new Vector2(F(1), F(2)), Math.Max(0, F(3)))); break;
+                case "release": Args(0); list.Add(new Release(n)); break;
+                case "resize":
+                    Args(2);
+                    var (w, h) = (F(1), F(2));
+                    if (w < 1 || h < 1 || w != MathF.Floor(w) || h != MathF.Floor(h))
+                        throw new FormatException($"{path}:{n}: resize needs a width and a height in whole pixels");
+                    list.Add(new Resize(n, (int)w, (int)h));
+                    break;
                 case "type":
                     if (parts.Length < 2) throw new FormatException($"{path}:{n}: type needs a text");
                     list.Add(new TypeText(n, line[(line.IndexOf(' ') + 1)..]));
@@ -106,6 +130,12 @@ public sealed class ScriptRunner : IInputSource
 
     private Vector2 Px(Vector2 layout) => host.canvas.WorldToScreenPoint(host.canvas.LayoutToWorld(layout));
 
+    private void Pointer(InputEventKind kind, Vector2 px)
+    {
+        pointer = px;
+        pending.Enqueue(new InputEvent(kind, px));
+    }
+
     /// <summary>Called at the start of each frame: advances the script and queues its input.</summary>
     public void Tick()
     {
@@ -114,11 +144,23 @@ public sealed class ScriptRunner : IInputSource
         if (activeDrag != null)
         {
             var t = (float)Math.Clamp((now - dragStart) / activeDrag.seconds, 0, 1);
-            pending.Enqueue(new InputEvent(InputEventKind.PointerMove, Px(Vector2.Lerp(activeDrag.from, activeDrag.to, t))));
+            Pointer(InputEventKind.PointerMove, Px(Vector2.Lerp(activeDrag.from, activeDrag.to, t)));
             if (t >= 1)
             {
-                pending.Enqueue(new InputEvent(InputEventKind.PointerUp, Px(activeDrag.to)));
+                Pointer(InputEventKind.PointerUp, Px(activeDrag.to));
                 activeDrag = null;
+                lastEnd = now;
+            }
+            return;
+        }
+        if (activeMove != null)
+        {
+            // aimed anew each frame: a window resized during the move changes where its end point is
+            var t = activeMove.seconds <= 0 ? 1 : (float)Math.Clamp((now - moveStart) / activeMove.seconds, 0, 1);
+            Pointer(InputEventKind.PointerMove, Vector2.Lerp(moveFrom, Px(activeMove.to), t));
+            if (t >= 1)
+            {
+                activeMove = null;
                 lastEnd = now;
             }
             return;
@@ -133,16 +175,35 @@ public sealed class ScriptRunner : IInputSource
                     lastEnd = waitUntil;
                     break;
                 case Click k:
-                    pending.Enqueue(new InputEvent(InputEventKind.PointerMove, Px(k.at)));
-                    pending.Enqueue(new InputEvent(InputEventKind.PointerDown, Px(k.at)));
-                    pending.Enqueue(new InputEvent(InputEventKind.PointerUp, Px(k.at)));
+                    Pointer(InputEventKind.PointerMove, Px(k.at));
+                    Pointer(InputEventKind.PointerDown, Px(k.at));
+                    Pointer(InputEventKind.PointerUp, Px(k.at));
                     clickPhase = 1;
                     return;
                 case Drag d:
-                    pending.Enqueue(new InputEvent(InputEventKind.PointerMove, Px(d.from)));
-                    pending.Enqueue(new InputEvent(InputEventKind.PointerDown, Px(d.from)));
+                    Pointer(InputEventKind.PointerMove, Px(d.from));
+                    Pointer(InputEventKind.PointerDown, Px(d.from));
                     activeDrag = d;
                     dragStart = now;
+                    return;
+                case Press pr:
+                    Pointer(InputEventKind.PointerMove, Px(pr.at));
+                    Pointer(InputEventKind.PointerDown, Px(pr.at));
+                    lastEnd = now;
+                    return;
+                case Move m:
+                    activeMove = m;
+                    moveFrom = pointer;
+                    moveStart = now;
+                    return;
+                case Release:
+                    Pointer(InputEventKind.PointerUp, pointer);
+                    lastEnd = now;
+                    return;
+                case Resize r:
+                    if (resizeWindow != null) resizeWindow(r.width, r.height);
+                    else Log.Warning($"script line {r.line}: this window cannot be resized");
+                    lastEnd = now;
                     return;
                 case KeyPress kp:
                     pending.Enqueue(new InputEvent(InputEventKind.KeyDown, Vector2.Zero, kp.key));

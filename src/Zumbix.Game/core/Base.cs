@@ -31,6 +31,8 @@ public sealed class Base : Component
     /// <summary>Where the scene puts cell (x, y) in the board's local space.</summary>
     public Func<int, int, Vector2> cellLayout = (x, y) => new Vector2((x - 3.5f) * Parameters.cellSize, (3.5f - y) * Parameters.cellSize);
     public GameBoard gameBoard = null!;
+    /// <summary>What a bomb shakes: the whole game panel, which keeps its place when the canvas turns.</summary>
+    public Transform? panel;
 
     private readonly int[] rowBuf = new int[Parameters.baseSize];
     private readonly int[] colBuf = new int[Parameters.baseSize];
@@ -286,13 +288,14 @@ public sealed class Base : Component
             if (grid[x, y].gridType != GridType.Empty) cells.Add(grid[x, y]);
         }
         cells.Shuffle();
-        var panel = GameObject.FindWithTag("GamePanel")?.transform ?? transform.parent;
+        // the pieces travel in the board's group, so a turn of the canvas carries them with the board
+        var travel = transform.parent ?? transform;
         foreach (var p in pieces)
         {
             if (cells.Count == 0) break;
             var target = cells[0];
             cells.RemoveAt(0);
-            p.Shuffle(panel, target.transform, 0.5f);
+            p.Shuffle(travel, target.transform, 0.5f);
         }
     }
 

@@ -40,6 +40,8 @@ public sealed partial class GameController : Component
 
     // scene assets
     public Transform? gamePanel;
+    /// <summary>Where combo banners rise: the board's group, so they stay over the board when the canvas turns.</summary>
+    public Transform? comboParent;
     public Template? comboViewTemplate;
     public Template? newAchievementTemplate;
     public Template? gameOverTemplate;
@@ -248,8 +250,8 @@ public sealed partial class GameController : Component
     {
         sumletList.Add(comboCount);
         var score = SumletRules.Score(sumletList);
-        if (comboCount > 1 && comboViewTemplate != null && gamePanel != null)
-            comboViewTemplate.Instantiate(gamePanel).GetComponent<ComboView>()?.SetCombo(comboCount);
+        if (comboCount > 1 && comboViewTemplate != null && (comboParent ?? gamePanel) is { } over)
+            comboViewTemplate.Instantiate(over).GetComponent<ComboView>()?.SetCombo(comboCount);
         if (Parameters.achievements.Contains(comboCount) &&
             LoginManager.instance != null &&
             LoginManager.instance.localUser.IsNewAchivement(GameMode.Classic, difficulty, comboCount))

@@ -167,7 +167,9 @@ public sealed class GamePiece : Component
     public void Shuffle(Transform? temp, Transform target, float duration)
     {
         transform.SetParent(temp, true);
-        transform.TweenMove(target.position, duration).OnComplete(() =>
+        // aimed in the travel parent's space: the target's world place changes when the canvas turns
+        var aim = temp != null ? temp.InverseTransformPoint(new Vector2(target.position.X, target.position.Y)) : new Vector2(target.position.X, target.position.Y);
+        transform.TweenLocalMove(new Vector3(aim.X, aim.Y, 0), duration).OnComplete(() =>
         {
             if (!gameObject.alive || !target.gameObject.alive) return;
             transform.SetParent(target, false);
@@ -230,7 +232,8 @@ public sealed class GamePiece : Component
         transform.SetParent(retireTransform, true);
         var duration = Parameters.retirementTripTime * 0.125f * (retireDistance + 1);
         s = Tweens.Sequence(transform);
-        s.Append(transform.TweenMove(retireTransform.position, duration))
+        // to the rail cell's centre in its own space, which moves with the board when the canvas turns
+        s.Append(transform.TweenLocalMove(Vector3.Zero, duration))
          .AppendCallback(() => Invoke(DestroyMe, 0.2f));
         if (duration > 0.1f)
         {
@@ -312,7 +315,7 @@ public sealed class GamePiece : Component
             fx.transform.SetParent(boardParent, true);
             Destroy(fx, 0.3f);
         }
-        boardParent?.TweenShakePosition(0.7f, 15, 10, 90, true);
+        (myBase?.panel ?? boardParent)?.TweenShakePosition(0.7f, 15, 10, 90, true);
         foreach (var n in Neighbors())
         {
             n.BurstParticles();

@@ -106,7 +106,9 @@ public sealed class PanelDisplayControl : Component
         var place = landscapePlace
             ?? (placed != null ? new Vector2(placed.landscape.position.X, placed.landscape.position.Y) : new Vector2(portraitRest.X, portraitRest.Y));
         var room = canvas.layoutSize / 2 - size * s / 2 - new Vector2(Margin, Margin);
-        place = new Vector2(Clamp(place.X, room.X), Clamp(place.Y, room.Y));
+        // kept inside the canvas where it ends up, which a window in a moved spot is not at its local place
+        var from = w.parent is { } parent ? new Vector2(parent.position.X, parent.position.Y) : Vector2.Zero;
+        place = new Vector2(Clamp(place.X + from.X, room.X), Clamp(place.Y + from.Y, room.Y)) - from;
         return new Vector3(place, portraitRest.Z);
     }
 

@@ -52,6 +52,12 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
     private readonly List<GamePiece> dragged = new();
     private readonly List<XY> lit = new();
     private readonly int[,] cheatCells = new int[Parameters.baseSize, Parameters.baseSize];
+    // the pointer of the last drag move, in world units and in window pixels: when the canvas turns
+    // the pointer stays on its pixel while the world under it changes
+    private Vector2 pointerWorld, pointerPixel;
+    // a paid drop waits for the cloud where it was let go
+    private bool awaitingCharge;
+    private bool listening;
 
     protected override void Awake()
     {
@@ -65,6 +71,38 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
         gamePanel = GameObject.FindWithTag("GamePanel")?.transform;
         myBase = GameObject.FindWithTag("Base")?.GetComponent<Base>();
         if (deckController != null) deckPurpose = deckController.deckPurpose;
+        host.OrientationChanged += OnTurned;
+        listening = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listening) host.OrientationChanged -= OnTurned;
+    }
+
+    // The canvas turned (the window went from tall to wide or back): the homes, the board and its
+    // cells have their new places already. A dragged group goes back under the pointer and is
+    // checked against the cells now under it; a group flying home aims at the new home; a group
+    // waiting for a charge stays over the cells it will drop into.
+    private void OnTurned(CanvasOrientation orientation)
+    {
+        if (dragging)
+        {
+            var at = host.canvas.ScreenToWorld(pointerPixel);
+            transform.position += new Vector3(at - pointerWorld, 0);
+            pointerWorld = at;
+            CheckDrop(dragged);
+        }
+        else if (awaitingCharge)
+        {
+            if (cube.Length > 0 && overlapGrid.Length > 0 && overlapGrid[0] is { } cell)
+                transform.position += cell.transform.position - cube[0].transform.position;
+        }
+        else if (firstParent != null && transform.parent != firstParent && slot != null && slot.PieceCount > 0)
+        {
+            Tweens.Kill(transform);
+            FlyHome();
+        }
     }
 
     public void OnBeginDrag(PointerEventData e)
@@ -84,9 +122,17 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (!dragging) return;
         var lift = LiftFor(e);
+        pointerWorld = e.position;
+        pointerPixel = host.canvas.WorldToScreenPoint(e.position);
         if (showHand) hand?.ShowHand(new Vector2(e.position.X, e.position.Y + lift + 20));
         transform.position = new Vector3(e.position.X, e.position.Y + lift, 0);
         var pieces = dragged;
+        CheckDrop(pieces);
+    }
+
+    // finds the cell under each piece of the group where it is now, and lights them when it may drop
+    private void CheckDrop(List<GamePiece> pieces)
+    {
         slot.CollectPieces(pieces);
         if (cube.Length != pieces.Count)
         {
@@ -150,9 +196,11 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
         if (charge is not { } booster || gold == null) { Drop(); return; }
         // a paid drop lands once the cloud took the charge; until then the group waits where it was let go
         chargePending = true;
+        awaitingCharge = true;
         gold.DoChargePlayer(booster, taken =>
         {
             chargePending = false;
+            awaitingCharge = false;
             if (!gameObject.alive) return;
             if (!taken) { UndoTurn(); FlyBack(); return; }
             if (booster == Booster.Rotation)
@@ -255,18 +303,20 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
             rotationState = RotationState.Default;
             transform.localRotation = 0;
         }
-        else
-        {
-            var home = firstParent;
-            transform.TweenMove(home.position, resetTime).OnComplete(() =>
-            {
-                if (!gameObject.alive || dragging) return;
-                transform.SetParent(home, true);
-                transform.localPosition = Vector3.Zero;
-            });
-            transform.TweenScale(Vector3.One, resetTime);
-        }
+        else FlyHome();
         gameObject.blocksRaycasts = true;
+    }
+
+    private void FlyHome()
+    {
+        var home = firstParent;
+        transform.TweenMove(home.position, resetTime).OnComplete(() =>
+        {
+            if (!gameObject.alive || dragging) return;
+            transform.SetParent(home, true);
+            transform.localPosition = Vector3.Zero;
+        });
+        transform.TweenScale(Vector3.One, resetTime);
     }
 
     public void DisplayCharge()

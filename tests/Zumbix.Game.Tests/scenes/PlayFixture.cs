@@ -12,7 +12,8 @@ namespace Zumbix.Game.Tests.Scenes;
 
 /// <summary>
 /// A headless game in a fresh data folder: the classic scene on a manual clock, with helpers that
-/// put pieces on the board and in the slots and drag slots the way a player does.
+/// put pieces on the board and in the slots and drag slots the way a player does. The window is
+/// portrait unless a size wider than tall is given (the landscape canvas).
 /// </summary>
 public sealed class PlayFixture : IDisposable
 {
@@ -25,7 +26,8 @@ public sealed class PlayFixture : IDisposable
 
     private sealed class Capture(List<string> into) : IAnalytics { public void LogEvent(string name) { lock (into) into.Add(name); } }
 
-    public PlayFixture(Difficulty difficulty = Difficulty.Normal, int seed = 7, string? dataDir = null, bool start = true)
+    public PlayFixture(Difficulty difficulty = Difficulty.Normal, int seed = 7, string? dataDir = null, bool start = true,
+        int width = 720, int height = 1280)
     {
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbix-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(this.dataDir);
@@ -34,7 +36,7 @@ public sealed class PlayFixture : IDisposable
             lock (logs) logs.Add(m);
             if (level == LogLevel.Error) lock (errors) errors.Add(m);
         });
-        h = logSink.Attach(new HeadlessHost());
+        h = logSink.Attach(new HeadlessHost(width, height));
         GameRandom.Seed(seed);
         GameContext.current.platform = new PlatformServices(this.dataDir, "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         GameContext.current.analytics = new Capture(events);
@@ -142,10 +144,22 @@ public sealed class PlayFixture : IDisposable
     public void DropSecondChance(int slotIndex, int x, int y, bool settle = true)
     {
         var slot = SecondChanceDecks.NotNull().deck[slotIndex];
-        var target = ClassicScene.CellCenter(x, y);
+        var target = Cell(x, y);
         var home = slot.holder.NotNull().position;
         h.DragWorld(new Vector2(home.X, home.Y), target, 0.3f);
         if (settle) Settle();
+    }
+
+    public CanvasOrientation Orientation => h.host.canvas.orientation;
+
+    /// <summary>World centre of board cell (x, y) where the scene says it is on the canvas's current shape.</summary>
+    public Vector2 Cell(int x, int y) => ClassicScene.CellCenter(x, y, Orientation);
+
+    /// <summary>Resizes the window and runs the frame that sees it (the canvas turns there when the shape changed).</summary>
+    public void Resize(int width, int height)
+    {
+        h.backend.Resize(width, height);
+        h.Step();
     }
 
     public void AssertNoErrors()
@@ -217,7 +231,7 @@ public sealed class PlayFixture : IDisposable
         var slot = Slot(slotIndex);
         var item0 = slot.Pieces[0].transform.localPosition;
         var scale = 1 / Parameters.deckScale;
-        var target = ClassicScene.CellCenter(x, y) - new Vector2(item0.X, item0.Y) * scale;
+        var target = Cell(x, y) - new Vector2(item0.X, item0.Y) * scale;
         var home = slot.holder.NotNull().position;
         h.DragWorld(new Vector2(home.X, home.Y), target, 0.3f);
         if (settle) Settle();

@@ -9,17 +9,20 @@ namespace Zumbix.Game.Tests.Scenes;
 /// <summary>
 /// Whole seeded classic games played twice at once: dragged through the real scene and dropped on the
 /// rules' simulator alone, with the groups the scene deals. After every drop both must hold the same
-/// board, totals, Sumlets and score, and agree on whether the game is over.
+/// board, totals, Sumlets and score, and agree on whether the game is over. One game is played on
+/// the landscape canvas, where the board and the slots have other places.
 /// </summary>
 public sealed class RulesAgreementTests
 {
     [Theory]
-    [InlineData(4, Difficulty.Easy)]
-    [InlineData(4, Difficulty.Normal)]
-    [InlineData(2, Difficulty.Hard)]
-    public void The_scene_and_the_rules_agree_drop_for_drop_to_the_game_over(int seed, Difficulty difficulty)
+    [InlineData(4, Difficulty.Easy, false)]
+    [InlineData(4, Difficulty.Normal, false)]
+    [InlineData(2, Difficulty.Hard, false)]
+    [InlineData(5, Difficulty.Normal, true)]
+    public void The_scene_and_the_rules_agree_drop_for_drop_to_the_game_over(int seed, Difficulty difficulty, bool landscape)
     {
-        using var f = new PlayFixture(difficulty, seed);
+        using var f = landscape ? new PlayFixture(difficulty, seed, width: 1280, height: 720) : new PlayFixture(difficulty, seed);
+        Assert.Equal(landscape, f.h.host.canvas.isLandscape);
         var sim = new ClassicSimulator(recordSumlets: true);
         var trial = new ClassicSimulator();
         var shapes = new int[Parameters.deckCount];

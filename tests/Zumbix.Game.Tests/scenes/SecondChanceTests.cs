@@ -2,6 +2,7 @@ using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Economy;
 using Zumbix.Game.Modes;
+using Zumbix.Game.Shell.Scenes;
 using Zumbix.Game.Supply;
 
 namespace Zumbix.Game.Tests.Scenes;
@@ -10,9 +11,9 @@ namespace Zumbix.Game.Tests.Scenes;
 public sealed class SecondChanceTests
 {
     /// <summary>A game that has just run out of room: only (7, 7) is free and lines of three wait.</summary>
-    private static PlayFixture Stuck(bool prices = true, int gold = 500)
+    private static PlayFixture Stuck(bool prices = true, int gold = 500, bool landscape = false)
     {
-        var f = new PlayFixture();
+        var f = landscape ? new PlayFixture(width: 1280, height: 720) : new PlayFixture();
         if (prices) f.GivePrices(secondChance: 50, gold: gold);
         f.PlayIntoAStuckBoard();
         return f;
@@ -81,12 +82,21 @@ public sealed class SecondChanceTests
         f.AssertNoErrors();
     }
 
-    [Fact]
-    public void After_accepting_the_game_goes_on_while_a_second_chance_piece_is_left_and_is_not_offered_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_accepting_the_game_goes_on_while_a_second_chance_piece_is_left_and_is_not_offered_again(bool landscape)
     {
-        using var f = Stuck();
+        using var f = Stuck(landscape: landscape);
         f.Dialog.NotNull().AcceptOffer(true);
         f.h.StepSeconds(0.7f);
+        // the panel's slots are on the canvas, below the main slots
+        var canvas = f.h.host.canvas;
+        foreach (var home in f.SecondChanceDecks.NotNull().deck.Select(d => d.holder.NotNull().position))
+        {
+            Assert.True(MathF.Abs(home.X) + 65 <= canvas.layoutWidth / 2 && MathF.Abs(home.Y) + 65 <= canvas.layoutHeight / 2, $"a second-chance slot at {home} leaves the canvas");
+            Assert.True(home.Y < ClassicScene.DeckHome(0, canvas.orientation).Y - 100, $"a second-chance slot at {home} is not below the main slots");
+        }
 
         // the bomb frees a 2 x 2 corner: still no room for a line of three
         f.DropSecondChance(0, 7, 7);

@@ -9,17 +9,42 @@ namespace Zumbix.Game.Shell.Scenes;
 
 /// <summary>
 /// The "Classic" scene: the board with its two rails, the three deck slots, the dashboard and the
-/// game controller. Layout (world units, y up): cell (x, y) sits at (-192 + 64x, 324 - 64y); the
-/// top rail at y = 388, the left rail at x = -256; the deck slots at (-220, -330), (0, -330), (220, -330).
+/// game controller, in three groups that the canvas's turn moves as a whole. Portrait (world units,
+/// y up): cell (x, y) sits at (-192 + 64x, 324 - 64y); the top rail at y = 388, the left rail at
+/// x = -256; the deck slots at (-220, -330), (0, -330), (220, -330), the dashboard across the top.
+/// Landscape: the board on the left, cell (x, y) at (-492 + 64x, 192 - 64y); the dashboard at the
+/// top right and the deck slots below it at (100, -60), (320, -60), (540, -60).
 /// </summary>
 public static class ClassicScene
 {
     public const string Name = "Classic";
+    /// <summary>The board's centre (world) on the portrait and on the landscape canvas.</summary>
     public static readonly Vector2 BoardOrigin = new(32, 100);
+    public static readonly Vector2 LandscapeBoardOrigin = new(-268, -32);
     public static readonly Vector2[] DeckHomes = { new(-220, -330), new(0, -330), new(220, -330) };
+    public static readonly Vector2[] LandscapeDeckHomes = { new(100, -60), new(320, -60), new(540, -60) };
 
-    /// <summary>World centre of board cell (x, y).</summary>
-    public static Vector2 CellCenter(int x, int y) => new(-192 + 64 * x, 324 - 64 * y);
+    // the board group is centred on the board's backing; the board sits right of the row rail and below the column rail
+    private static readonly Vector2 boardInGroup = new(32, -32);
+    // the dashboard's centre line (the score), and where it goes on the landscape canvas at a smaller scale
+    private static readonly Vector2 dashboardAt = new(0, 565);
+    private static readonly Vector2 landscapeDashboardAt = new(320, 250);
+    private const float landscapeDashboardScale = 0.9f;
+
+    /// <summary>World centre of board cell (x, y) on the portrait canvas.</summary>
+    public static Vector2 CellCenter(int x, int y) => CellCenter(x, y, CanvasOrientation.Portrait);
+
+    /// <summary>World centre of board cell (x, y) on a canvas of the given shape.</summary>
+    public static Vector2 CellCenter(int x, int y, CanvasOrientation o) =>
+        (o == CanvasOrientation.Landscape ? LandscapeBoardOrigin : BoardOrigin) + new Vector2(64 * x - 224, 224 - 64 * y);
+
+    /// <summary>World centre of deck slot i's home on a canvas of the given shape.</summary>
+    public static Vector2 DeckHome(int i, CanvasOrientation o) => o == CanvasOrientation.Landscape ? LandscapeDeckHomes[i] : DeckHomes[i];
+
+    /// <summary>Where the board group's centre goes in landscape, relative to the game panel.</summary>
+    internal static Vector3 LandscapeBoardGroup => V3(LandscapeBoardOrigin - boardInGroup);
+
+    private static Vector3 V3(Vector2 v) => new(v.X, v.Y, 0);
 
     public static void Build(Scene scene)
     {
@@ -29,38 +54,44 @@ public static class ClassicScene
         var gamePanel = Ui.Node("GamePanel", ct, Vector3.Zero, new Vector2(720, 1280));
         gamePanel.tag = "GamePanel";
         var gp = gamePanel.transform;
+        Placement.Add(gamePanel, Vector3.Zero, new Vector2(1280, 720));
 
-        Ui.Box(gp, "BoardBack", new Vector3(0, 132, 0), new Vector2(600, 600), Theme.boardBack, 30).raycastTarget = false;
+        // the board, its backing and its rails move together; cells and rails keep their places on it
+        var boardArea = Ui.Node("BoardArea", gp, V3(BoardOrigin - boardInGroup), new Vector2(600, 600));
+        Placement.Add(boardArea, LandscapeBoardGroup);
+        var ba = boardArea.transform;
+        Ui.Box(ba, "BoardBack", Vector3.Zero, new Vector2(600, 600), Theme.boardBack, 30).raycastTarget = false;
 
         var piece = PlayTemplates.Piece();
         var cellT = PlayTemplates.Cell();
 
         // rails first so the board's cells can find them
-        var topRail = Rail(gp, "TopRail", horizontal: true);
-        var leftRail = Rail(gp, "LeftRail", horizontal: false);
+        var topRail = Rail(ba, "TopRail", horizontal: true);
+        var leftRail = Rail(ba, "LeftRail", horizontal: false);
 
-        var boardGo = Ui.Node("Base", gp, new Vector3(BoardOrigin.X, BoardOrigin.Y, 0), new Vector2(512, 512));
+        var boardGo = Ui.Node("Base", ba, V3(boardInGroup), new Vector2(512, 512));
         boardGo.tag = "Base";
         var gameBoard = new GameBoard { topTotal = topRail, leftTotal = leftRail, pieceTemplate = piece };
         var board = new Base
         {
             cellTemplate = cellT, topHolder = topRail, leftHolder = leftRail,
             horizontalMatchLine = PlayTemplates.MatchLine(true), verticalMatchLine = PlayTemplates.MatchLine(false),
-            flashTemplate = PlayTemplates.Flash(), gameBoard = gameBoard,
+            flashTemplate = PlayTemplates.Flash(), gameBoard = gameBoard, panel = gp,
         };
         boardGo.AddComponent(board);
         boardGo.AddComponent(gameBoard);
         gameBoard.myBase = board;
 
         // deck slots
-        var decksGo = Ui.Node("Decks", gp, Vector3.Zero, new Vector2(720, 260));
+        var decksGo = Ui.Node("Decks", gp, V3(DeckHomes[1]), new Vector2(660, 200));
+        Placement.Add(decksGo, V3(LandscapeDeckHomes[1]));
         decksGo.tag = "DeckController";
         var dc = new DeckController { gameMode = GameMode.Classic, deckPurpose = DeckPurpose.Default, notEnoughGoldTemplate = PlayTemplates.NotEnoughGold() };
         decksGo.AddComponent(dc);
         var priceTag = PlayTemplates.PriceTag();
         for (var i = 0; i < 3; i++)
         {
-            var home = Ui.Node("Home" + i, decksGo.transform, new Vector3(DeckHomes[i].X, DeckHomes[i].Y, 0), new Vector2(200, 200));
+            var home = Ui.Node("Home" + i, decksGo.transform, V3(DeckHomes[i] - DeckHomes[1]), new Vector2(200, 200));
             var slot = PlayTemplates.MakeSlot(home.transform, i, piece, dc, Entry.FromBottom, new Vector2(200, 200));
             var charge = Ui.Node("ChargePoint", home.transform, new Vector3(0, -115, 0), new Vector2(96, 40));
             if (slot.GetComponent<DragScript>() is { } drag)
@@ -72,13 +103,17 @@ public static class ClassicScene
         }
 
         // dashboard
+        // dashboard: one row across the portrait canvas's top; beside the board, above the deck, in landscape
+        var dashGo = Ui.Node("Dashboard", gp, V3(dashboardAt), new Vector2(680, 200));
+        Placement.Add(dashGo, V3(landscapeDashboardAt), landscapeScale: landscapeDashboardScale);
+        var dt = dashGo.transform;
         var dash = gamePanel.AddComponent<DashboardClassic>();
-        dash.scorePanel = ScoreBlock(gp, "Score", "score", new Vector3(0, 565, 0), 64, Theme.text);
-        dash.bestPanel = ScoreBlock(gp, "Best", "best", new Vector3(230, 565, 0), 40, Theme.accent);
-        var diff = Ui.Text(gp, "Difficulty", "", new Vector3(0, 478, 0), new Vector2(300, 36), Theme.smallSize, Theme.textDim);
+        dash.scorePanel = ScoreBlock(dt, "Score", "score", Vector3.Zero, 64, Theme.text);
+        dash.bestPanel = ScoreBlock(dt, "Best", "best", new Vector3(230, 0, 0), 40, Theme.accent);
+        var diff = Ui.Text(dt, "Difficulty", "", new Vector3(0, -87, 0), new Vector2(300, 36), Theme.smallSize, Theme.textDim);
         diff.gameObject.AddComponent<DifficultyText>();
-        SceneKit.HomeButton(gp, new Vector3(-300, 600, 0));
-        Ui.Button(gp, "Restart", "⟳", new Vector3(300, 600, 0), new Vector2(76, 76), Theme.buttonSecondary, null, 40)
+        SceneKit.HomeButton(dt, new Vector3(-300, 35, 0));
+        Ui.Button(dt, "Restart", "⟳", new Vector3(300, 35, 0), new Vector2(76, 76), Theme.buttonSecondary, null, 40)
             .gameObject.AddComponent<RestartGame>();
 
         // controller
@@ -86,7 +121,7 @@ public static class ClassicScene
         var notEnoughGold = PlayTemplates.NotEnoughGold();
         var gc = new GameController
         {
-            gameBoard = gameBoard, dashboard = dash, deckController = dc, gamePanel = gp,
+            gameBoard = gameBoard, dashboard = dash, deckController = dc, gamePanel = gp, comboParent = ba,
             comboViewTemplate = PlayTemplates.ComboView(),
             newAchievementTemplate = PanelTemplates.NewAchievementPanel(),
             gameOverTemplate = PanelTemplates.GameOver(),
@@ -105,7 +140,7 @@ public static class ClassicScene
 
     private static TotalHolder Rail(Transform parent, string name, bool horizontal)
     {
-        var pos = horizontal ? new Vector3(32, 388, 0) : new Vector3(-256, 100, 0);
+        var pos = horizontal ? new Vector3(32, 256, 0) : new Vector3(-256, -32, 0);
         var go = Ui.Node(name, parent, pos, horizontal ? new Vector2(512, 64) : new Vector2(64, 512));
         var holder = go.AddComponent<TotalHolder>();
         var marker = PlayTemplates.SumletMarker();

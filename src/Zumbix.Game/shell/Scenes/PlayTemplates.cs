@@ -122,7 +122,8 @@ public static class PlayTemplates
 
     public static Template ComboView() => new("ComboView", parent =>
     {
-        var go = Ui.Node("ComboView", parent, new Vector3(32, 80, 0), new Vector2(400, 160));
+        // over the board's centre, a little low: it rises as it fades (made in the board's group)
+        var go = Ui.Node("ComboView", parent, new Vector3(32, -52, 0), new Vector2(400, 160));
         go.AddComponent<CanvasGroup>();
         var shadow = Ui.Text(go.transform, "Shadow", "", new Vector3(4, -5, 0), new Vector2(400, 160), 110, Color.black.WithAlpha(0.45f));
         var label = Ui.Text(go.transform, "Label", "", Vector3.Zero, new Vector2(400, 160), 110, Theme.accent);
@@ -186,8 +187,12 @@ public static class PlayTemplates
     public static Template SecondChancePanel(Template piece) => new("SecondChancePanel", parent =>
     {
         var root = Ui.Node("SecondChancePanel", parent, Vector3.Zero, new Vector2(720, 1280));
+        Placement.Add(root, Vector3.Zero, new Vector2(1280, 720));
         root.tag = "DeckController";
-        var win = Ui.Box(root.transform, "Window", Ui.L(360, 1150), new Vector2(520, 150), Theme.panelLight.WithAlpha(0.95f), 26);
+        // below the deck slots in either shape; the window slides within this spot, which the turn moves
+        var spot = Ui.Node("Spot", root.transform, Vector3.Zero, new Vector2(520, 150));
+        Placement.Add(spot, new Vector3(320, 260, 0));
+        var win = Ui.Box(spot.transform, "Window", Ui.L(360, 1150), new Vector2(520, 150), Theme.panelLight.WithAlpha(0.95f), 26);
         win.raycastTarget = false;
         var dc = root.AddComponent<DeckController>();
         dc.deckPurpose = DeckPurpose.LastChance;
