@@ -83,7 +83,18 @@ public static class Program
             Run($"wait {F(frames / 60f + 0.3f)}");
         }
 
-        Run("wait 0.5", "click 360 650", "wait 1.5");
+        // buttons are found where the canvas showing has them, so the plan holds in either orientation
+        string ClickOn(string name, string? under = null)
+        {
+            var root = under == null ? null : GameObject.Find(under);
+            var go = host.FindFirst(o => o.name == name && (root == null || o.transform.IsChildOf(root.transform)))
+                ?? throw new InvalidOperationException($"no button '{name}' to click");
+            var p = host.canvas.WorldToLayout(new Vector2(go.transform.position.X, go.transform.position.Y));
+            return $"click {F(p.X)} {F(p.Y)}";
+        }
+
+        Run("wait 0.5");
+        Run(ClickOn("Difficultynormal"), "wait 1.5");
         WaitSettled();
         var rng = new Random(seed);
         while (host.frameTime.unscaledTime < seconds)
@@ -92,12 +103,15 @@ public static class Program
             if (gc == null) break;
             if (GameObject.Find("NewAchievementPanel") != null)
             {
-                Run("wait 1.0", "click 360 845", "wait 0.7");
+                Run("wait 1.0");
+                // the panel may have gone by itself meanwhile
+                if (GameObject.Find("NewAchievementPanel") != null) Run(ClickOn("Close", "NewAchievementPanel"), "wait 0.7");
                 continue;
             }
             if (!gc.inGame)
             {
-                Run("wait 1.2", "click 360 780", "wait 1.0");
+                Run("wait 1.2");
+                Run(ClickOn("PlayAgain"), "wait 1.0");
                 WaitSettled();
                 continue;
             }
@@ -158,7 +172,7 @@ public static class Program
                 if (score <= bestScore) continue;
                 bestScore = score;
                 var item0 = pieces[0].transform.localPosition;
-                var target = ClassicScene.CellCenter(x, y) - new Vector2(item0.X, item0.Y) / Parameters.deckScale;
+                var target = ClassicScene.CellCenter(x, y, gc.gameObject.host.canvas.orientation) - new Vector2(item0.X, item0.Y) / Parameters.deckScale;
                 best = (s, target, lines);
             }
         }
