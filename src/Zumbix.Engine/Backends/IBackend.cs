@@ -29,7 +29,7 @@ public enum Key
 }
 
 /// <summary>One input event from the outside world, in window pixels.</summary>
-public readonly record struct InputEvent(InputEventKind kind, Vector2 position, Key key = Key.None, char character = '\0', bool ctrl = false, float wheel = 0f);
+public readonly record struct InputEvent(InputEventKind kind, Vector2 position, Key key = Key.None, char character = '\0', bool ctrl = false, float wheel = 0f, bool shift = false);
 
 public enum InputEventKind { PointerMove, PointerDown, PointerUp, KeyDown, Text, Wheel }
 
