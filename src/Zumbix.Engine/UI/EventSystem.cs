@@ -331,6 +331,20 @@ public sealed class EventSystem
         Send<IScrollHandler>(target, static (h, s) => h.OnScroll(s.data, s.scrollAmount));
     }
 
+    private readonly PointerEventData virtualData = new();
+
+    /// <summary>
+    /// The event a pointer held at a world point would make (one shared object), so keyboard play can
+    /// drive the same drag handlers a pointer does.
+    /// </summary>
+    public PointerEventData VirtualPointer(Vector2 world)
+    {
+        virtualData.delta = world - virtualData.position;
+        virtualData.position = world;
+        virtualData.dragging = true;
+        return virtualData;
+    }
+
     /// <summary>Abandons a running drag; the dragged object gets a cancel, not an end.</summary>
     public void CancelDrag()
     {

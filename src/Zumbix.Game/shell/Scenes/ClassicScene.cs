@@ -80,6 +80,8 @@ public static class ClassicScene
         SceneKit.HomeButton(gp, new Vector3(-300, 600, 0));
         Ui.Button(gp, "Restart", "⟳", new Vector3(300, 600, 0), new Vector2(76, 76), Theme.buttonSecondary, null, 40)
             .gameObject.AddComponent<RestartGame>();
+        // its cursors are drawn over the board and the slots
+        gamePanel.AddComponent(new KeyboardPlay { mainDecks = dc, board = board, layer = gp });
 
         // controller
         var gcGo = new GameObject("GameController") { tag = "GameController" };
