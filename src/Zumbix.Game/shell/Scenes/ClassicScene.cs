@@ -75,6 +75,8 @@ public static class ClassicScene
         var dash = gamePanel.AddComponent<DashboardClassic>();
         dash.scorePanel = ScoreBlock(gp, "Score", "score", new Vector3(0, 565, 0), 64, Theme.text);
         dash.bestPanel = ScoreBlock(gp, "Best", "best", new Vector3(230, 565, 0), 40, Theme.accent);
+        dash.newBestLabel = Ui.LText(dash.bestPanel.transform, "NewBest", "newHighScore", new Vector3(0, -70, 0), new Vector2(220, 28), 20, Theme.accent);
+        dash.newBestLabel.wrap = true;
         var diff = Ui.Text(gp, "Difficulty", "", new Vector3(0, 478, 0), new Vector2(300, 36), Theme.smallSize, Theme.textDim);
         diff.gameObject.AddComponent<DifficultyText>();
         SceneKit.HomeButton(gp, new Vector3(-300, 600, 0));
@@ -101,6 +103,7 @@ public static class ClassicScene
             secondChancePanelTemplate = PlayTemplates.SecondChancePanel(piece),
         });
         gcGo.AddComponent(gc);
+        gcGo.AddComponent(new CascadeFeel { controller = gc, board = boardGo.transform });
         var goldGo = new GameObject("GoldObserver");
         goldGo.AddComponent<GoldObserver>();
     }
