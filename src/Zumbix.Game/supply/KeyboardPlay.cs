@@ -69,7 +69,7 @@ public sealed class KeyboardPlay : Component, IKeyHandler
             var now = ActiveDecks();
             if (now != decks) { decks = now; slotIndex = 0; HideCursors(); }
         }
-        if (decks == null || board == null || PanelOpen()) return false;
+        if (decks == null || board == null || (held == null && (PanelOpen() || Covered()))) return false;
         switch (key)
         {
             case Key.Left: case Key.Right: case Key.Up: case Key.Down:
@@ -264,6 +264,15 @@ public sealed class KeyboardPlay : Component, IKeyHandler
             if (dc != null && dc.isActiveAndEnabled && dc.deckPurpose == DeckPurpose.LastChance && dc.filledDeckCount > 0) return dc;
         }
         return mainDecks;
+    }
+
+    // an ad or a dialog over the slots takes the keys, as it would take a pointer
+    private bool Covered()
+    {
+        if (decks!.deck.Count == 0 || decks.deck[0].holder is not { } home) return true;
+        var p = home.position;
+        var hit = host.events.Raycast(new Vector2(p.X, p.Y));
+        return hit == null || !hit.transform.IsChildOf(decks.transform);
     }
 
     // a panel over the game takes the keys (Tab walks its buttons)

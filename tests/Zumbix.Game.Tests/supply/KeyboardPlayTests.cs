@@ -125,6 +125,21 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void No_group_is_lifted_under_something_that_covers_the_slots()
+    {
+        using var f = new PlayFixture();
+        f.SetSlot(0, 1, 2, 3);
+        var canvas = GameObject.FindWithTag("Canvas").NotNull().transform;
+        var ad = Ui.Box(canvas, "Interstitial", Vector3.Zero, new Vector2(720, 1280), Theme.panel);
+        Press(f, "Enter Enter");
+        Assert.Null(Keys(f).held);
+        GameObject.Destroy(ad.gameObject);
+        f.h.Step();
+        Press(f, "Enter Enter");
+        Assert.NotNull(Keys(f).held);
+    }
+
+    [Fact]
     public void No_group_is_lifted_while_a_cascade_settles_or_a_panel_is_open()
     {
         using var f = new PlayFixture();
