@@ -23,12 +23,10 @@ public sealed class MatchLineView : Component
         line = GetComponent<Image>();
         if (line == null) return;
         var size = transform.size;
+        var across = MathF.Max(14, MathF.Min(size.X, size.Y));
         // a column's line is a row's line turned a quarter: the fill then runs down from the top rail
-        if (size.Y > size.X)
-        {
-            transform.size = new Vector2(size.Y, size.X);
-            transform.localRotation = -90;
-        }
+        if (size.Y > size.X) transform.localRotation = -90;
+        transform.size = new Vector2(MathF.Max(size.X, size.Y), across);
         length = transform.size.X;
         Tweens.Kill(line);
         line.fillAmount = 0;
@@ -36,7 +34,7 @@ public sealed class MatchLineView : Component
         line.TweenFade(0, lifetime - sweepTime - 0.05f).SetDelay(sweepTime + 0.05f).SetEase(Ease.InQuad);
 
         var go = new GameObject("SweepHead", transform);
-        go.transform.size = new Vector2(44, 28);
+        go.transform.size = new Vector2(56, 34);
         head = go.AddComponent<Image>();
         head.shape = ImageShape.Circle;
         head.color = Color.Hex("#fff4c2").WithAlpha(0.95f);
@@ -45,7 +43,13 @@ public sealed class MatchLineView : Component
         PlaceHead();
     }
 
-    protected override void Start() => SFXController.instance?.PlaySoundFX(SoundSFX.LineSweep);
+    protected override void Start()
+    {
+        // drawn over the board and the pieces leaving it, not under the cells (its template puts it
+        // back under its rail cell once built, so it moves here)
+        if (GameObject.FindWithTag("GamePanel") is { } panel) transform.SetParent(panel.transform, true);
+        SFXController.instance?.PlaySoundFX(SoundSFX.LineSweep);
+    }
 
     protected override void LateUpdate() => PlaceHead();
 

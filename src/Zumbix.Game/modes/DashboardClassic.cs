@@ -24,6 +24,7 @@ public sealed class DashboardClassic : Component
     protected override void Start()
     {
         if (scorePanel != null) scorePanel.sound = true;
+        if (bestPanel != null) bestPanel.showGain = false;
         if (newBestLabel != null) newBestLabel.gameObject.SetActive(false);
     }
 

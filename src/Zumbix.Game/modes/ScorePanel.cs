@@ -22,6 +22,8 @@ public sealed class ScorePanel : Component
     public float largeScale = 1f, popScale = 1.3f;
     /// <summary>Plays the score sound as it starts counting.</summary>
     public bool sound;
+    /// <summary>Floats the gain beside the number.</summary>
+    public bool showGain = true;
 
     private float shown;
     private int written = int.MinValue;
@@ -72,15 +74,16 @@ public sealed class ScorePanel : Component
 
     private void ShowGain(int gain)
     {
-        if (score2 == null || !gameObject.activeInHierarchy) return;
+        if (score2 == null || !showGain || !gameObject.activeInHierarchy) return;
         Tweens.Kill(score2);
         Tweens.Kill(score2.transform);
         score2.text = "+" + gain.ToString(CultureInfo.CurrentCulture);
         score2.enabled = true;
         score2.color = score2.color.WithAlpha(1);
-        score2.transform.localPosition = gainHome + new Vector3(0, 34, 0);
+        // beside the number, clear of the caption above it
+        score2.transform.localPosition = gainHome + new Vector3(112, -6, 0);
         score2.transform.localScale = new Vector3(0.45f, 0.45f, 1);
-        score2.transform.TweenLocalMoveY(gainHome.Y + 78, 0.8f).SetEase(Ease.OutCubic);
+        score2.transform.TweenLocalMoveY(gainHome.Y + 30, 0.8f).SetEase(Ease.OutCubic);
         score2.transform.TweenScale(0.55f, 0.2f).SetEase(Ease.OutBack);
         score2.TweenFade(0, 0.35f).SetDelay(0.5f).OnComplete(() => { if (score2 != null) score2.enabled = false; });
     }
