@@ -73,6 +73,7 @@ public static class InfoTemplates
         picture.Apply(3.6f); // a row has just reached 12
         var rules = Ui.LText(instructions.transform, "Rules", "howToPlayText", new Vector3(0, -240, 0), new Vector2(560, 230), Theme.smallSize + 2, Theme.text);
         rules.wrap = true;
+        PlayHowTo.KeysLine(instructions.transform, new Vector3(0, -70, 0));
 
         // the film
         var video = Ui.Node("Video", w, new Vector3(0, -20, 0), new Vector2(600, 880));
