@@ -125,6 +125,23 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void The_second_chance_pieces_are_played_from_the_keyboard_once_offered()
+    {
+        using var f = new PlayFixture();
+        f.GivePrices(secondChance: 50, gold: 500);
+        f.PlayIntoAStuckBoard();
+        f.Dialog.NotNull().AcceptOffer(true);
+        f.h.StepSeconds(0.7f);
+        var bomb = f.SecondChanceDecks.NotNull().deck[0];
+        Press(f, "Enter Enter");
+        Assert.Equal(bomb.GetComponent<DragScript>(), Keys(f).held);
+        Press(f, "Right Right Right Right Down Down Down Down Enter");
+        f.h.StepSeconds(1);
+        Assert.All(new[] { (6, 6), (7, 6), (6, 7), (7, 7) }, c => Assert.Null(f.PieceAt(c.Item1, c.Item2)));
+        Assert.Equal(2, f.Controller.offerItemAvailable);
+    }
+
+    [Fact]
     public void No_group_is_lifted_under_something_that_covers_the_slots()
     {
         using var f = new PlayFixture();
