@@ -17,7 +17,7 @@ public sealed class ScriptRunner : IInputSource
     private sealed record Wait(int line, float seconds) : Command(line);
     private sealed record Click(int line, Vector2 at) : Command(line);
     private sealed record Drag(int line, Vector2 from, Vector2 to, float seconds) : Command(line);
-    private sealed record KeyPress(int line, Key key) : Command(line);
+    private sealed record KeyPress(int line, Key key, bool shift = false) : Command(line);
     private sealed record Screenshot(int line, string path) : Command(line);
     private sealed record Quit(int line) : Command(line);
     private sealed record TypeText(int line, string text) : Command(line);
@@ -92,9 +92,11 @@ public sealed class ScriptRunner : IInputSource
                 case "drag": Args(5); list.Add(new Drag(n, new Vector2(F(1), F(2)), new Vector2(F(3), F(4)), Math.Max(0.05f, F(5)))); break;
                 case "key":
                     Args(1);
-                    if (!Enum.TryParse<Key>(parts[1], true, out var key) || key == Key.None)
+                    var shifted = parts[1].StartsWith("Shift+", StringComparison.OrdinalIgnoreCase);
+                    var keyName = shifted ? parts[1]["Shift+".Length..] : parts[1];
+                    if (!Enum.TryParse<Key>(keyName, true, out var key) || key == Key.None)
                         throw new FormatException($"{path}:{n}: unknown key '{parts[1]}'");
-                    list.Add(new KeyPress(n, key));
+                    list.Add(new KeyPress(n, key, shifted));
                     break;
                 case "screenshot":
                     if (parts.Length < 2) throw new FormatException($"{path}:{n}: screenshot needs a path");
@@ -206,7 +208,7 @@ public sealed class ScriptRunner : IInputSource
                     lastEnd = now;
                     return;
                 case KeyPress kp:
-                    pending.Enqueue(new InputEvent(InputEventKind.KeyDown, Vector2.Zero, kp.key));
+                    pending.Enqueue(new InputEvent(InputEventKind.KeyDown, Vector2.Zero, kp.key, shift: kp.shift));
                     lastEnd = now;
                     return;
                 case Screenshot s:

@@ -114,9 +114,9 @@ public sealed class HeadlessHost : IDisposable
         Drag(a.X, a.Y, b.X, b.Y, seconds, release, touch);
     }
 
-    public void PressKey(Key key)
+    public void PressKey(Key key, bool shift = false)
     {
-        backend.HeadlessInput.Enqueue(new InputEvent(InputEventKind.KeyDown, Vector2.Zero, key));
+        backend.HeadlessInput.Enqueue(new InputEvent(InputEventKind.KeyDown, Vector2.Zero, key, shift: shift));
         Step();
     }
 

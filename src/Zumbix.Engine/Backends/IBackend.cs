@@ -29,7 +29,7 @@ public enum Key
 }
 
 /// <summary>One input event from the outside world, in window pixels; pointer events say whether a finger made them (otherwise a mouse).</summary>
-public readonly record struct InputEvent(InputEventKind kind, Vector2 position, Key key = Key.None, char character = '\0', bool ctrl = false, float wheel = 0f, bool touch = false);
+public readonly record struct InputEvent(InputEventKind kind, Vector2 position, Key key = Key.None, char character = '\0', bool ctrl = false, float wheel = 0f, bool touch = false, bool shift = false);
 
 public enum InputEventKind { PointerMove, PointerDown, PointerUp, KeyDown, Text, Wheel }
 

@@ -3,9 +3,20 @@ using System.Numerics;
 namespace Zumbix.Engine;
 
 /// <summary>
+/// Hears keys before the game-wide <see cref="EventSystem.KeyPressed"/> (keyboard play of a scene);
+/// returning true keeps the key from going further.
+/// </summary>
+public interface IKeyHandler
+{
+    bool OnKeyPressed(Key key, bool shift);
+}
+
+/// <summary>
 /// Routes pointer and key events to the topmost hit element that accepts them: a press goes to the
 /// nearest handler at or above the hit graphic; a drag starts once the pointer moves past
 /// <see cref="dragThreshold"/>; a click is a press and release on the same handler without a drag.
+/// Tab and Shift+Tab walk a focus across the buttons and text fields a pointer could reach now, in
+/// reading order; Enter or Space presses the focused button.
 /// </summary>
 public sealed class EventSystem
 {
@@ -15,6 +26,9 @@ public sealed class EventSystem
     private GameObject? pressTarget, clickTarget, dragTarget;
     private bool pressed;
     private IKeyboardFocusHandler? focus;
+    private Button? focusButton;
+    private readonly List<Component> stops = new();
+    private readonly List<IKeyHandler> keyHandlers = new();
 
     internal EventSystem(EngineHost host) { this.host = host; }
 
@@ -28,6 +42,117 @@ public sealed class EventSystem
     public event Action<Key>? KeyPressed;
 
     public IKeyboardFocusHandler? keyboardFocus => focus;
+
+    /// <summary>The button Tab reached; Enter or Space presses it.</summary>
+    public Button? focusedButton => focusButton;
+
+    /// <summary>Key handlers asked last-added first, before <see cref="KeyPressed"/>.</summary>
+    public void AddKeyHandler(IKeyHandler handler) { if (!keyHandlers.Contains(handler)) keyHandlers.Add(handler); }
+    public void RemoveKeyHandler(IKeyHandler handler) => keyHandlers.Remove(handler);
+
+    /// <summary>Moves the focus ring to a button, or takes it away (null).</summary>
+    public void SetButtonFocus(Button? button)
+    {
+        if (focusButton == button) return;
+        var old = focusButton;
+        focusButton = button;
+        old?.SetFocused(false);
+        if (button != null)
+        {
+            SetKeyboardFocus(null);
+            button.SetFocused(true);
+        }
+    }
+
+    /// <summary>
+    /// Moves the focus to the next (or previous) reachable button or text field, wrapping round;
+    /// false when nothing on screen takes the focus.
+    /// </summary>
+    public bool MoveFocus(bool backwards = false)
+    {
+        CollectStops();
+        if (stops.Count == 0) { SetButtonFocus(null); return false; }
+        Component? current = focusButton != null ? focusButton : focus as Component;
+        var i = current == null ? -1 : stops.IndexOf(current);
+        var n = stops.Count;
+        var next = i < 0 ? (backwards ? n - 1 : 0) : (i + (backwards ? n - 1 : 1)) % n;
+        var stop = stops[next];
+        stops.Clear();
+        if (stop is Button b) SetButtonFocus(b);
+        else
+        {
+            SetButtonFocus(null);
+            if (stop is TextField field) field.ActivateInputField();
+        }
+        return true;
+    }
+
+    /// <summary>True when a pointer could use the control now: on, usable, on the canvas and not covered.</summary>
+    public bool IsReachable(Component c)
+    {
+        if (!c.isActiveAndEnabled || !c.gameObject.alive) return false;
+        if (c is Button { interactable: false } || c is TextField { interactable: false }) return false;
+        var t = c.transform;
+        if (t.size.X <= 0 || t.size.Y <= 0) return false;
+        var p = t.position;
+        var world = new Vector2(p.X, p.Y);
+        var canvas = host.canvas;
+        if (MathF.Abs(world.X) > canvas.layoutWidth / 2 || MathF.Abs(world.Y) > canvas.layoutHeight / 2) return false;
+        return HandlerFor<IPointerClickHandler>(Raycast(world)) == c.gameObject;
+    }
+
+    private void CollectStops()
+    {
+        stops.Clear();
+        var roots = host.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectStops(roots[i]);
+        // reading order: rows from the top (y up), then left to right; a row is a band of 24 units
+        stops.Sort(static (a, b) => b.transform.position.Y.CompareTo(a.transform.position.Y));
+        var start = 0;
+        for (var i = 1; i <= stops.Count; i++)
+        {
+            if (i < stops.Count && stops[start].transform.position.Y - stops[i].transform.position.Y <= 24) continue;
+            stops.Sort(start, i - start, RowOrder.Instance);
+            start = i;
+        }
+    }
+
+    private sealed class RowOrder : IComparer<Component>
+    {
+        public static readonly RowOrder Instance = new();
+        public int Compare(Component? a, Component? b) => a!.transform.position.X.CompareTo(b!.transform.position.X);
+    }
+
+    private void CollectStops(GameObject o)
+    {
+        if (!o.activeSelf || !o.alive) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Button or TextField && IsReachable(comps[i])) { stops.Add(comps[i]); break; }
+        var children = o.transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectStops(children[i].gameObject);
+    }
+
+    private bool PressFocused()
+    {
+        var b = focusButton;
+        if (b == null) return false;
+        if (!IsReachable(b)) { SetButtonFocus(null); return false; }
+        b.Click();
+        return true;
+    }
+
+    private bool AskKeyHandlers(Key key, bool shift)
+    {
+        for (var i = keyHandlers.Count - 1; i >= 0; i--)
+        {
+            if (i >= keyHandlers.Count) continue;
+            var handler = keyHandlers[i];
+            if (handler is Component c && !c.isActiveAndEnabled) continue;
+            if (handler.OnKeyPressed(key, shift)) return true;
+        }
+        return false;
+    }
 
     public void SetKeyboardFocus(IKeyboardFocusHandler? handler)
     {
@@ -52,9 +177,11 @@ public sealed class EventSystem
             case InputEventKind.KeyDown:
                 host.input.Press(e.key);
                 if (e.key == Key.Escape && data.dragging) { CancelDrag(); break; }
+                if (e.key == Key.Tab && !e.ctrl) { MoveFocus(e.shift); break; }
                 if (focus != null && focus is Component f && f.isActiveAndEnabled && e.key != Key.Escape && e.key != Key.F11)
                     focus.OnKey(e.key, e.ctrl);
-                else KeyPressed?.Invoke(e.key);
+                else if ((e.key == Key.Enter || e.key == Key.Space) && PressFocused()) { }
+                else if (!AskKeyHandlers(e.key, e.shift)) KeyPressed?.Invoke(e.key);
                 break;
         }
     }
@@ -165,6 +292,8 @@ public sealed class EventSystem
         dragTarget = HandlerFor<IBeginDragHandler>(hitObj) ?? HandlerFor<IDragHandler>(hitObj);
         data.pointerPress = pressTarget ?? clickTarget;
         data.pointerDrag = null;
+        // the pointer takes over from the keyboard: the focus ring goes
+        SetButtonFocus(null);
         // a press outside a focused field takes the focus away
         var focusTarget = HandlerFor<IKeyboardFocusHandler>(hitObj);
         if (focus != null && (focusTarget == null || focusTarget.GetComponent<IKeyboardFocusHandler>() != focus)) SetKeyboardFocus(null);
@@ -200,6 +329,20 @@ public sealed class EventSystem
         var target = HandlerFor<IScrollHandler>(Raycast(world));
         scrollAmount = amount;
         Send<IScrollHandler>(target, static (h, s) => h.OnScroll(s.data, s.scrollAmount));
+    }
+
+    private readonly PointerEventData virtualData = new();
+
+    /// <summary>
+    /// The event a pointer held at a world point would make (one shared object), so keyboard play can
+    /// drive the same drag handlers a pointer does.
+    /// </summary>
+    public PointerEventData VirtualPointer(Vector2 world)
+    {
+        virtualData.delta = world - virtualData.position;
+        virtualData.position = world;
+        virtualData.dragging = true;
+        return virtualData;
     }
 
     /// <summary>Abandons a running drag; the dragged object gets a cancel, not an end.</summary>

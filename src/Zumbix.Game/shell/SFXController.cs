@@ -43,11 +43,35 @@ public sealed class SFXController : Component
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
+    // several lines clearing at once ring once, not louder
+    private readonly Dictionary<SoundSFX, int> playedOnFrame = new();
+    private readonly AudioClip?[] cascadeClips = new AudioClip?[SoundSynth.TopCascadeStep + 1];
+
     public void PlaySoundFX(SoundSFX sound)
     {
         if (source == null) return;
-        if (sound is SoundSFX.Win or SoundSFX.Lose or SoundSFX.Draw || (int)sound > 21 || (int)sound < 0) return;
+        if (sound is SoundSFX.Win or SoundSFX.Lose or SoundSFX.Draw || (int)sound > (int)SoundSFX.NewBest || (int)sound < 0) return;
         if (!clips.TryGetValue(sound, out var clip) && (clip = SoundSynth.Create((int)sound)) != null) clips[sound] = clip;
-        if (clip != null) source.PlayOneShot(clip);
+        if (clip != null) PlayOnce(sound, clip);
+    }
+
+    /// <summary>The sound of a cascade step, a tone higher with every step.</summary>
+    public void PlayCascadeStep(int step)
+    {
+        if (source == null) return;
+        var i = Math.Clamp(step, 1, SoundSynth.TopCascadeStep);
+        var clip = cascadeClips[i] ??= SoundSynth.CascadeStep(i);
+        PlayOnce(SoundSFX.CascadeStep, clip);
+    }
+
+    private void PlayOnce(SoundSFX sound, AudioClip clip)
+    {
+        var frame = Time.frameCount;
+        if (sound is SoundSFX.LineSweep or SoundSFX.Sumlet or SoundSFX.CascadeStep)
+        {
+            if (playedOnFrame.TryGetValue(sound, out var last) && last == frame) return;
+            playedOnFrame[sound] = frame;
+        }
+        source!.PlayOneShot(clip);
     }
 }

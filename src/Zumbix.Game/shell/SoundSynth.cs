@@ -39,8 +39,18 @@ public static class SoundSynth
         19 => LevelFailed(),
         20 => LevelCompleted(),
         21 => GameOver(),
+        22 => LineSweep(),
+        23 => Cascade(1),
+        24 => NewBest(),
         _ => null,
     };
+
+    /// <summary>The highest cascade step with a sound of its own; later steps reuse it.</summary>
+    public const int TopCascadeStep = 6;
+
+    /// <summary>The sound of cascade step n (1 = the first line of a drop): each step rings a tone higher.</summary>
+    public static AudioClip CascadeStep(int step) =>
+        new(nameof(SoundSFX.CascadeStep), Cascade(Math.Clamp(step, 1, TopCascadeStep)), SampleRate);
 
     /// <summary>The menu's music: a calm loop of about 21 seconds that repeats without a seam.</summary>
     public static AudioClip MenuMusic() => new("MenuMusic", Music.Render(Music.Menu), SampleRate);
@@ -255,6 +265,40 @@ public static class SoundSynth
         b.Note(1.2, 0.7, Hz(57), 0.5, Wave.Brass, attack: 0.03, decay: 1.0, release: 0.25, vibratoDepth: 0.012, vibratoRate: 5);
         b.Lowpass(2500);
         return b.Finish(0.7);
+    }
+
+    // a bright swish that runs the length of a clearing line, with a glint climbing over it
+    private static float[] LineSweep()
+    {
+        var b = new Track(0.42);
+        b.Whoosh(0, 0.38, 0.7, 900, 6000, 2600, seed: 41);
+        b.Note(0.02, 0.32, Hz(84), 0.3, Wave.Sine, attack: 0.01, decay: 0.14, endFreq: Hz(96));
+        return b.Finish(0.55);
+    }
+
+    // a plucked fifth that climbs a whole tone with every step of a cascade
+    private static float[] Cascade(int step)
+    {
+        var b = new Track(0.4);
+        var root = 74 + 2 * (step - 1);
+        b.Note(0, 0.34, Hz(root), 0.6, Wave.Marimba, attack: 0.002, decay: 0.1);
+        b.Note(0.05, 0.32, Hz(root + 7), 0.5, Wave.Bell, attack: 0.002, decay: 0.12);
+        return b.Finish(0.65);
+    }
+
+    // a short brass fanfare up a major chord under a sparkle of bells
+    private static float[] NewBest()
+    {
+        var b = new Track(1.2);
+        int[] notes = { 67, 72, 76, 79 };
+        for (var i = 0; i < notes.Length; i++)
+            b.Note(i * 0.09, i == notes.Length - 1 ? 0.8 : 0.2, Hz(notes[i]), 0.45, Wave.Brass, attack: 0.01, decay: i == notes.Length - 1 ? 0.5 : 0.15, release: 0.08,
+                vibratoDepth: i == notes.Length - 1 ? 0.006 : 0, vibratoRate: 6);
+        int[] sparkle = { 91, 96, 100, 103 };
+        for (var i = 0; i < sparkle.Length; i++)
+            b.Note(0.3 + i * 0.06, 0.4, Hz(sparkle[i]), 0.18, Wave.Bell, attack: 0.002, decay: 0.12);
+        b.Lowpass(6000);
+        return b.Finish(0.75);
     }
 
     // ---- the synthesiser ----

@@ -123,6 +123,7 @@ public static class Texts
         ["feedback"] = "Feedback",
         ["privacyPolicy"] = "Privacy policy",
         ["howToPlay"] = "How to play",
+        ["howToKeys"] = "Keyboard: the arrow keys pick a piece and then a cell, Space turns it, Enter drops it and Esc puts it back. Tab moves between buttons and Enter presses one.",
         ["moreGames"] = "More games",
         ["inviteFriends"] = "Invite friends",
         ["share_title"] = "Play Zumbix with me",

@@ -9,8 +9,8 @@ public static class Theme
     public static readonly Color backgroundTop = Color.Hex("#1d2842");
     public static readonly Color panel = Color.Hex("#24314f");
     public static readonly Color panelLight = Color.Hex("#2f3f63");
-    public static readonly Color boardBack = Color.Hex("#1a2338");
-    public static readonly Color cell = Color.Hex("#2a3656");
+    public static readonly Color boardBack = Color.Hex("#141929");
+    public static readonly Color cell = Color.Hex("#1d253d");
     public static readonly Color cellHighlight = Color.Hex("#5d7bc4");
     public static readonly Color railCell = Color.Hex("#202b46");
     public static readonly Color text = Color.Hex("#f3f5fb");

@@ -312,7 +312,7 @@ public sealed class SoundEffectTests : IDisposable
     [InlineData(SoundSFX.Win)]
     [InlineData(SoundSFX.Lose)]
     [InlineData(SoundSFX.Draw)]
-    [InlineData((SoundSFX)22)]
+    [InlineData((SoundSFX)25)]
     [InlineData((SoundSFX)(-1))]
     public void Win_Lose_Draw_and_unknown_effects_play_nothing(SoundSFX sound)
     {
@@ -337,5 +337,24 @@ public sealed class SoundEffectTests : IDisposable
         SFXController.instance.PlaySoundFX(SoundSFX.Explosion);
         SFXController.instance.PlaySoundFX(SoundSFX.Explosion);
         Assert.Equal(2, f.Played.Count(n => n == "Explosion"));
+    }
+
+    [Theory]
+    [InlineData(SoundSFX.LineSweep, 1, 2)]
+    [InlineData(SoundSFX.Sumlet, 1, 2)]
+    [InlineData(SoundSFX.CascadeStep, 1, 2)]
+    [InlineData(SoundSFX.Drop, 2, 3)]
+    public void Lines_clearing_together_ring_once_a_frame(SoundSFX sound, int sameFrame, int afterNextFrame)
+    {
+        f.h.host.scenes.LoadNow("Classic");
+        f.h.Step(2);
+        var sfx = SFXController.instance.NotNull();
+        void Play() { if (sound == SoundSFX.CascadeStep) sfx.PlayCascadeStep(2); else sfx.PlaySoundFX(sound); }
+        Play();
+        Play();
+        Assert.Equal(sameFrame, f.Played.Count(n => n == sound.ToString()));
+        f.h.Step();
+        Play();
+        Assert.Equal(afterNextFrame, f.Played.Count(n => n == sound.ToString()));
     }
 }

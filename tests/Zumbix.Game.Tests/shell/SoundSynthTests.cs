@@ -6,7 +6,7 @@ namespace Zumbix.Game.Tests.Sounds;
 
 public class SoundSynthTests
 {
-    private static readonly int[] effectValues = Enumerable.Range(0, 22).Where(v => v is not (5 or 6 or 7)).ToArray();
+    private static readonly int[] effectValues = Enumerable.Range(0, 25).Where(v => v is not (5 or 6 or 7)).ToArray();
 
     public static IEnumerable<object[]> Effects => effectValues.Select(v => new object[] { v });
 
@@ -15,7 +15,7 @@ public class SoundSynthTests
     [InlineData(6)]
     [InlineData(7)]
     [InlineData(-1)]
-    [InlineData(22)]
+    [InlineData(25)]
     [InlineData(1000)]
     public void Win_Lose_Draw_and_unknown_values_have_no_clip(int value) => Assert.Null(SoundSynth.Create(value));
 
@@ -50,6 +50,23 @@ public class SoundSynthTests
                 var c = Correlation(clips[i].samples, clips[j].samples);
                 Assert.True(c < 0.8, $"{clips[i].name} and {clips[j].name} correlate {c:0.00}");
             }
+    }
+
+    [Fact]
+    public void Each_cascade_step_rings_higher_than_the_one_before_up_to_the_top_step()
+    {
+        // the pitch as zero crossings over the clip's first 0.2 s (the tones sound together there)
+        static int Crossings(int step)
+        {
+            var s = SoundSynth.CascadeStep(step).samples.AsSpan(0, 8820);
+            var n = 0;
+            for (var i = 1; i < s.Length; i++) if ((s[i - 1] < 0) != (s[i] < 0)) n++;
+            return n;
+        }
+        var pitches = Enumerable.Range(1, SoundSynth.TopCascadeStep).Select(Crossings).ToArray();
+        for (var i = 1; i < pitches.Length; i++) Assert.True(pitches[i] > pitches[i - 1], $"step {i + 1}: {string.Join(", ", pitches)}");
+        Assert.Equal(SoundSynth.CascadeStep(SoundSynth.TopCascadeStep).samples, SoundSynth.CascadeStep(40).samples);
+        Assert.Equal(SoundSynth.CascadeStep(1).samples, SoundSynth.Create((int)SoundSFX.CascadeStep).NotNull().samples);
     }
 
     public static IEnumerable<object[]> Loops => new[]

@@ -38,14 +38,15 @@ public sealed class RaylibInput : IInputSource
         if (wheel != 0) into.Add(new InputEvent(InputEventKind.Wheel, pos, wheel: wheel));
 
         var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        var shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         int code;
         while ((code = RL.GetKeyPressed()) != 0)
         {
             var key = Map((KeyboardKey)code);
-            if (key != Key.None) into.Add(new InputEvent(InputEventKind.KeyDown, pos, key, ctrl: ctrl));
+            if (key != Key.None) into.Add(new InputEvent(InputEventKind.KeyDown, pos, key, ctrl: ctrl, shift: shift));
         }
         foreach (var k in repeating)
-            if (RL.IsKeyPressedRepeat(k)) into.Add(new InputEvent(InputEventKind.KeyDown, pos, Map(k), ctrl: ctrl));
+            if (RL.IsKeyPressedRepeat(k)) into.Add(new InputEvent(InputEventKind.KeyDown, pos, Map(k), ctrl: ctrl, shift: shift));
 
         int cp;
         while ((cp = RL.GetCharPressed()) != 0)

@@ -95,6 +95,7 @@ public static class InfoTemplates
         var rules = Ui.Landscape(Ui.LText(instructions.transform, "Rules", "howToPlayText", new Vector3(0, -240, 0), new Vector2(560, 230), Theme.smallSize + 2, Theme.text),
             new Vector3(270, 50, 0), new Vector2(520, 330));
         rules.wrap = true;
+        PlayHowTo.KeysLine(instructions.transform, new Vector3(0, -70, 0));
 
         // the film
         var video = Ui.Node("Video", w, new Vector3(0, -20, 0), new Vector2(600, 880));

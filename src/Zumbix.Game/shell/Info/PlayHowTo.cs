@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zumbix.Engine;
 
 namespace Zumbix.Game.Shell.Info;
@@ -22,6 +23,14 @@ public sealed class PlayHowTo : Component, IEscapeHandler
     public float time { get; private set; }
     /// <summary>Raised when the film reaches its end.</summary>
     public event Action? loopPointReached;
+
+    /// <summary>The line under the rules picture that tells the keyboard's keys.</summary>
+    public static Label KeysLine(Transform parent, Vector3 pos)
+    {
+        var keys = Ui.LText(parent, "Keys", "howToKeys", pos, new Vector2(540, 120), 20, Theme.textDim);
+        keys.wrap = true;
+        return keys;
+    }
 
     protected override void Awake()
     {

@@ -110,11 +110,15 @@ public static class ClassicScene
         var dash = gamePanel.AddComponent<DashboardClassic>();
         dash.scorePanel = ScoreBlock(dt, "Score", "score", Vector3.Zero, 64, Theme.text);
         dash.bestPanel = ScoreBlock(dt, "Best", "best", new Vector3(230, 0, 0), 40, Theme.accent);
+        dash.newBestLabel = Ui.LText(dash.bestPanel.transform, "NewBest", "newHighScore", new Vector3(0, -70, 0), new Vector2(220, 28), 20, Theme.accent);
+        dash.newBestLabel.wrap = true;
         var diff = Ui.Text(dt, "Difficulty", "", new Vector3(0, -87, 0), new Vector2(300, 36), Theme.smallSize, Theme.textDim);
         diff.gameObject.AddComponent<DifficultyText>();
         SceneKit.HomeButton(dt, new Vector3(-300, 35, 0));
         Ui.Button(dt, "Restart", "⟳", new Vector3(300, 35, 0), new Vector2(76, 76), Theme.buttonSecondary, null, 40)
             .gameObject.AddComponent<RestartGame>();
+        // its cursors are drawn over the board and the slots
+        gamePanel.AddComponent(new KeyboardPlay { mainDecks = dc, board = board, layer = gp });
 
         // controller
         var gcGo = new GameObject("GameController") { tag = "GameController" };
@@ -134,6 +138,7 @@ public static class ClassicScene
             secondChancePanelTemplate = PlayTemplates.SecondChancePanel(piece),
         });
         gcGo.AddComponent(gc);
+        gcGo.AddComponent(new CascadeFeel { controller = gc, board = boardGo.transform });
         var goldGo = new GameObject("GoldObserver");
         goldGo.AddComponent<GoldObserver>();
     }
