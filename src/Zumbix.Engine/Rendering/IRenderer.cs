@@ -14,6 +14,11 @@ public interface IRenderer
     void FillFan(ReadOnlySpan<Vector2> points, Color color);
     /// <summary>A filled triangle strip (rings, thick lines).</summary>
     void FillStrip(ReadOnlySpan<Vector2> points, Color color);
+    /// <summary>
+    /// A quad (four corners in order) whose colour runs from the first two corners' to the last two's:
+    /// one layer of pixels where bands of flat colour would lay several.
+    /// </summary>
+    void FillGradient(ReadOnlySpan<Vector2> quad, Color from, Color to) => FillFan(quad, Color.Lerp(from, to, 0.5f));
     /// <summary>Draws text with its top-left corner at <paramref name="topLeft"/> (before rotation about that corner).</summary>
     void DrawText(string text, Vector2 topLeft, float pixelSize, float rotationDegrees, Color color);
     /// <summary>Size in pixels of one line of text.</summary>

@@ -40,6 +40,15 @@ public sealed class Painter
     private Color A(Color c) => alpha >= 1f ? c : c with { a = c.a * alpha };
     private Vector2 P(float x, float y) => Vector2.Transform(new Vector2(x, y), m);
 
+    /// <summary>A rectangle shaded from one colour at its bottom edge (local y min) to another at its top.</summary>
+    public void FillRectGradient(RectF r, Color bottom, Color top)
+    {
+        if ((bottom.a <= 0 && top.a <= 0) || r.width <= 0 || r.height <= 0) return;
+        Span<Vector2> p = stackalloc Vector2[4];
+        p[0] = P(r.x, r.y); p[1] = P(r.xMax, r.y); p[2] = P(r.xMax, r.yMax); p[3] = P(r.x, r.yMax);
+        renderer.FillGradient(p, A(bottom), A(top));
+    }
+
     public void FillRect(RectF r, Color c)
     {
         if (c.a <= 0 || r.width <= 0 || r.height <= 0) return;
@@ -50,9 +59,24 @@ public sealed class Painter
 
     private int Segments(float radiusUnits, float sweepDeg)
     {
+        // one segment per 2.5 pixels of radius: a small corner (a particle, a mark) takes a chamfer or
+        // two, since a cascade draws thousands of them and a software renderer pays per triangle
         var px = radiusUnits * pixelsPerUnit;
-        var perQuarter = Math.Clamp((int)(px / 2.5f), 3, 16);
-        return Math.Max(2, (int)MathF.Ceiling(perQuarter * sweepDeg / 90f));
+        var perQuarter = Math.Clamp((int)(px / 2.5f), 1, 16);
+        var n = Math.Max(2, (int)MathF.Ceiling(perQuarter * sweepDeg / 90f));
+        return sweepDeg >= 360 ? Math.Max(8, n) : n;
+    }
+
+    private static readonly (float cos, float sin)[][] quarters = new (float, float)[65][];
+
+    /// <summary>Cosine and sine of a quarter turn cut into <paramref name="seg"/> steps (seg + 1 points).</summary>
+    private static (float cos, float sin)[] QuarterOf(int seg)
+    {
+        if (seg < quarters.Length && quarters[seg] is { } known) return known;
+        var t = new (float, float)[seg + 1];
+        for (var i = 0; i <= seg; i++) t[i] = MathF.SinCos(MathF.PI / 2 * i / seg) is var (s, c) ? (c, s) : default;
+        if (seg < quarters.Length) quarters[seg] = t;
+        return t;
     }
 
     private int RoundedOutline(RectF r, float radius, Span<Vector2> into, float inset = 0, int segments = 0)
@@ -61,18 +85,21 @@ public sealed class Painter
         var x0 = r.x + inset; var y0 = r.y + inset; var x1 = r.xMax - inset; var y1 = r.yMax - inset;
         var seg = segments > 0 ? segments : rr <= 0 ? 1 : Math.Min(Segments(rr, 90), (into.Length / 4) - 1);
         var n = 0;
-        void Corner(float cx, float cy, float startDeg, Span<Vector2> dst)
+        // a quarter circle's points from a table: thousands of corners a frame in a cascade
+        var q = QuarterOf(seg);
+        void Corner(float cx, float cy, int quadrant, Span<Vector2> dst)
         {
             for (var i = 0; i <= seg; i++)
             {
-                var a = (startDeg + 90f * i / seg) * MathF.PI / 180f;
-                dst[n++] = P(cx + MathF.Cos(a) * rr, cy + MathF.Sin(a) * rr);
+                var (c, s) = q[i];
+                var (dx, dy) = quadrant switch { 0 => (c, s), 1 => (-s, c), 2 => (-c, -s), _ => (s, -c) };
+                dst[n++] = P(cx + dx * rr, cy + dy * rr);
             }
         }
-        Corner(x1 - rr, y0 + rr, 270, into);
+        Corner(x1 - rr, y0 + rr, 3, into);
         Corner(x1 - rr, y1 - rr, 0, into);
-        Corner(x0 + rr, y1 - rr, 90, into);
-        Corner(x0 + rr, y0 + rr, 180, into);
+        Corner(x0 + rr, y1 - rr, 1, into);
+        Corner(x0 + rr, y0 + rr, 2, into);
         return n;
     }
 

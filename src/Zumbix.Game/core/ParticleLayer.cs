@@ -88,7 +88,7 @@ public sealed class ParticleLayer : Graphic
                     Matrix3x2.CreateTranslation(pos) * baseM;
             painter.SetTransform(m);
             var r = RectF.FromCenter(Vector2.Zero, new Vector2(p.size, p.size));
-            if (p.sprite != null) p.sprite.Draw(painter, r, col);
+            if (p.sprite != null) PieceArt.Particle(painter, p.sprite, r, col);
             else PieceArt.Particle(painter, r, col);
         }
     }

@@ -224,4 +224,16 @@ public static class PieceArt
 
     /// <summary>A cheap particle picture: a small rounded square in a colour.</summary>
     public static void Particle(Painter p, RectF r, Color c) => p.FillRoundedRect(r, r.width * 0.25f, c);
+
+    /// <summary>
+    /// A kind's picture as a flying particle: the whole art when it shows large, otherwise its tile in
+    /// the kind's colour alone (a cascade flies hundreds; the marks could not be made out anyway).
+    /// </summary>
+    public static void Particle(Painter p, Sprite sprite, RectF r, Color tint)
+    {
+        if (r.width * p.PixelsPerUnit >= 28) { sprite.Draw(p, r, tint); return; }
+        var i = Array.IndexOf(sprites, sprite);
+        if (i < 0) { sprite.Draw(p, r, tint); return; }
+        p.FillRoundedRect(Inner(r), r.width * 0.2f, FillOf((PieceColor)i) * tint);
+    }
 }

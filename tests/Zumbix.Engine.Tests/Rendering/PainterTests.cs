@@ -210,4 +210,28 @@ public sealed class PainterTests : IDisposable
         // one 20-unit line centred on the box: its glyphs' top is 10 units above the centre
         Assert.Equal(630, call.points[0].Y, 3);
     }
+
+    // corners are cut by their size on screen: a particle's stays cheap, a large one stays round,
+    // and every point of either lies on its corner's arc
+    [Theory]
+    [InlineData(4f, 3f, 12, 12)]    // 3 px radius: two steps a corner
+    [InlineData(40f, 20f, 32, 36)]  // 20 px radius: eight steps a quarter
+    [InlineData(400f, 200f, 68, 68)] // capped at sixteen
+    public void Rounded_corners_take_points_by_their_size_in_pixels(float side, float radius, int least, int most)
+    {
+        var img = ImageAt(Vector2.Zero, new Vector2(side, side));
+        img.shape = ImageShape.RoundedRect;
+        img.cornerRadius = radius;
+        var call = Assert.Single(Frame());
+        Assert.InRange(call.points.Length, least, most);
+        var centre = new Vector2(720, 640);
+        var r = MathF.Min(radius, side / 2);
+        var h = side / 2 - r;
+        foreach (var p in call.points)
+        {
+            var d = Vector2.Abs(p - centre);
+            var corner = new Vector2(MathF.Max(d.X, h), MathF.Max(d.Y, h)) - new Vector2(h, h);
+            Assert.InRange(corner.Length(), r - 0.01f, r + 0.01f);
+        }
+    }
 }

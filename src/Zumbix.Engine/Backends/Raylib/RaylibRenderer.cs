@@ -81,6 +81,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.End();
     }
 
+    public void FillGradient(ReadOnlySpan<Vector2> q, Color from, Color to)
+    {
+        if (q.Length != 4) { FillFan(q, Color.Lerp(from, to, 0.5f)); return; }
+        var a = ToRl(from);
+        var b = ToRl(to);
+        if (a.A == 0 && b.A == 0) return;
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin(DrawMode.Triangles);
+        ColoredTriangle(q[0], a, q[1], a, q[2], b);
+        ColoredTriangle(q[0], a, q[2], b, q[3], b);
+        Rlgl.End();
+    }
+
+    private static void ColoredTriangle(Vector2 p0, RColor c0, Vector2 p1, RColor c1, Vector2 p2, RColor c2)
+    {
+        var cross = (p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X);
+        if (cross == 0) return;
+        if (cross > 0) { (p1, p2) = (p2, p1); (c1, c2) = (c2, c1); }
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.Color4ub(c2.R, c2.G, c2.B, c2.A); Rlgl.Vertex2f(p2.X, p2.Y);
+    }
+
     /// <summary>
     /// One triangle, turned to face the viewer: Raylib culls back faces, and the painter's y flip
     /// (and mirrored scales) hand over both windings.

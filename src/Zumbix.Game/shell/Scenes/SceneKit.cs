@@ -22,18 +22,11 @@ public static class SceneKit
         return canvas;
     }
 
+    // One shaded layer over the window's width: the frame is cleared to the background colour, which
+    // shows above and below a letterboxed canvas. Flat bands over a fill laid every pixel twice, which a
+    // software renderer at full HD pays for in milliseconds.
     private static readonly Sprite Background = new("Background", (p, r, t) =>
-    {
-        // a wide fill first, so letterboxed windows show the same colour to the edges
-        p.FillRect(new RectF(r.x - 2000, r.y - 2000, r.width + 4000, r.height + 4000), Theme.background * t);
-        const int bands = 12;
-        for (var i = 0; i < bands; i++)
-        {
-            var k = i / (float)(bands - 1);
-            var c = Color.Lerp(Theme.backgroundTop, Theme.background, k);
-            p.FillRect(new RectF(r.x - 2000, r.yMax - r.height * (i + 1) / bands, r.width + 4000, r.height / bands + 1), c * t);
-        }
-    });
+        p.FillRectGradient(new RectF(r.x - 2000, r.y, r.width + 4000, r.height), Theme.background * t, Theme.backgroundTop * t));
 
     /// <summary>Creates the long-lived managers once; later scenes find them.</summary>
     public static void EnsureManagers()
