@@ -19,7 +19,8 @@ public sealed class RulesAgreementTests
     [InlineData(4, Difficulty.Normal, false)]
     [InlineData(2, Difficulty.Hard, false)]
     [InlineData(5, Difficulty.Normal, true)]
-    public void The_scene_and_the_rules_agree_drop_for_drop_to_the_game_over(int seed, Difficulty difficulty, bool landscape)
+    [InlineData(3, Difficulty.Normal, false, true)] // played by keyboard alone
+    public void The_scene_and_the_rules_agree_drop_for_drop_to_the_game_over(int seed, Difficulty difficulty, bool landscape, bool keyboard = false)
     {
         using var f = landscape ? new PlayFixture(difficulty, seed, width: 1280, height: 720) : new PlayFixture(difficulty, seed);
         Assert.Equal(landscape, f.h.host.canvas.isLandscape);
@@ -39,11 +40,15 @@ public sealed class RulesAgreementTests
             int shape = shapes[slot], ax = anchor / Parameters.baseSize, ay = anchor % Parameters.baseSize;
             int atOnce = LinesAtOnce(sim, shape, ax, ay, dealt[slot]);
 
-            var item0 = Shapes.ItemOffsets(shape)[0];
-            f.Drop(slot, ax + item0.dx, ay + item0.dy);
+            if (keyboard) KeyDrop(f, slot, shape, ax, ay);
+            else
+            {
+                var item0 = Shapes.ItemOffsets(shape)[0];
+                f.Drop(slot, ax + item0.dx, ay + item0.dy);
+            }
             int combo = sim.DropDealt(shape, ax, ay, dealt[slot]);
             if (combo > atOnce) cascades++;
-            DismissAchievements(f);
+            DismissAchievements(f, keyboard);
             if (filled == 1 && f.Controller.inGame) f.h.StepSeconds(0.7f); // the new set slides in
 
             string where = $"seed {seed}, drop {drop} (slot {slot}, shape {shape} at ({ax}, {ay}))";
@@ -115,12 +120,46 @@ public sealed class RulesAgreementTests
         return rows.Count(SumletRules.IsSumlet) + cols.Count(SumletRules.IsSumlet);
     }
 
-    private static void DismissAchievements(PlayFixture f)
+    private static void DismissAchievements(PlayFixture f, bool keyboard)
     {
-        var panels = f.h.host.FindAll(o => o.GetComponent<NewAchievement>() != null);
-        if (panels.Count == 0) return;
-        foreach (var p in panels) p.GetComponent<NewAchievement>().NotNull().DismissPanel();
-        f.h.StepSeconds(0.6f);
+        for (var tries = 0; tries < 4; tries++)
+        {
+            var panels = f.h.host.FindAll(o => o.GetComponent<NewAchievement>() != null);
+            if (panels.Count == 0) return;
+            if (keyboard)
+            {
+                // Tab reaches the panel's only button, Enter presses it
+                f.h.PressKey(Key.Tab);
+                f.h.PressKey(Key.Enter);
+            }
+            else foreach (var p in panels) p.GetComponent<NewAchievement>().NotNull().DismissPanel();
+            f.h.StepSeconds(0.6f);
+        }
+        Assert.Fail("the new-achievement panel stayed up");
+    }
+
+    /// <summary>
+    /// A drop from the keyboard: Left/Right to the slot, Enter lifts, the arrows bring the group's
+    /// top-left piece to its cell, Enter drops.
+    /// </summary>
+    private static void KeyDrop(PlayFixture f, int slot, int shape, int ax, int ay)
+    {
+        var keys = GameObject.Find("GamePanel").NotNull().GetComponent<Zumbix.Game.Supply.KeyboardPlay>().NotNull();
+        if (!keys.cursorShown) f.h.PressKey(Key.Right);
+        for (var i = 0; keys.slotIndex != slot; i++)
+        {
+            Assert.True(i < 4, $"the slot cursor never reached slot {slot}");
+            f.h.PressKey(Key.Right);
+        }
+        f.h.PressKey(Key.Enter);
+        Assert.NotNull(keys.held);
+        var tl = Shapes.ItemOffsets(shape).ToArray().OrderBy(c => c.dy).ThenBy(c => c.dx).First();
+        int tx = ax + tl.dx, ty = ay + tl.dy;
+        while (keys.cellX != tx) f.h.PressKey(keys.cellX < tx ? Key.Right : Key.Left);
+        while (keys.cellY != ty) f.h.PressKey(keys.cellY < ty ? Key.Down : Key.Up);
+        f.h.PressKey(Key.Enter);
+        Assert.Null(keys.held);
+        f.Settle();
     }
 
     /// <summary>The scene's board in the simulator's text form: pieces that are not leaving, and the row totals on the rail.</summary>
