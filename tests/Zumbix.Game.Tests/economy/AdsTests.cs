@@ -23,9 +23,11 @@ public sealed class AdsTests : IDisposable
     private static readonly List<AppInfo> TwoApps = Apps(("Twelve Tiles", "https://zumbix.example/apps/twelve-tiles"), ("Sumlet Sprint", "https://zumbix.example/apps/sumlet-sprint"));
 
     [MemberNotNull(nameof(g), nameof(deal))]
-    private void Start(List<AppInfo>? promotions = null, bool cloud = false)
+    private void Start(List<AppInfo>? promotions = null, bool cloud = false, bool landscape = false)
     {
-        g = new ShellGame(cloud ? new Dictionary<string, string>() : null);
+        g = landscape
+            ? new ShellGame(cloud ? new Dictionary<string, string>() : null, width: 1280, height: 720)
+            : new ShellGame(cloud ? new Dictionary<string, string>() : null);
         var promo = PromotionController.Ensure();
         promo.appInfos = promotions ?? TwoApps;
         deal = DealManager.Ensure();
@@ -161,6 +163,37 @@ public sealed class AdsTests : IDisposable
         Assert.True(deal.bannerView.isVisible);
         // drawn over the new scene: the ads' object is the last root
         Assert.Same(deal.gameObject, g.h.host.Roots[^1]);
+    }
+
+    [Fact]
+    public void On_the_landscape_canvas_the_banner_keeps_below_the_deck_slots_and_steps_aside_for_an_open_dialog()
+    {
+        Start(landscape: true);
+        deal.StartAds(true);
+        Assert.True(g.Until(() => deal.bannerView.NotNull().isVisible, 1));
+        var view = deal.bannerView!.view.NotNull();
+        var t = view.transform;
+        var half = new Vector2(t.size.X * t.lossyScale.X, t.size.Y * t.lossyScale.Y) / 2;
+        var (left, right, bottom, top) = (t.position.X - half.X, t.position.X + half.X, t.position.Y - half.Y, t.position.Y + half.Y);
+        Assert.True(left >= 0 && right <= 640.5f && bottom >= -360.5f, $"the banner spans ({left}, {bottom}) to ({right}, {top})");
+        Assert.True(top < ClassicScene.LandscapeDeckHomes.Min(p => p.Y) - 100, $"the banner reaches up to {top}");
+
+        // a dialog as tall as the canvas has a button where the strip is: the press is the dialog's
+        var (dialog, window, _) = Ui.Dialog(g.Canvas, "Tall", Vector3.Zero, new Vector2(900, 660));
+        var pressed = 0;
+        var onStrip = Ui.Button(window.transform, "OnTheStrip", "", new Vector3(t.position.X, t.position.Y, 0), new Vector2(200, 50), Theme.button, () => pressed++);
+        g.h.StepSeconds(0.6f);
+        var shade = view.GetComponentsInChildren<BannerShade>(true).Single();
+        Assert.True(shade.steppedAside);
+        g.Click(onStrip);
+        Assert.Equal(1, pressed);
+        Assert.Empty(g.Opened);
+
+        GameObject.Destroy(dialog);
+        g.h.Step(2);
+        Assert.False(shade.steppedAside);
+        g.h.ClickWorld(new Vector2(t.position.X, t.position.Y));
+        Assert.Equal(deal.bannerView.app.NotNull().Link, g.Opened.Last());
     }
 
     public static TheoryData<string, List<AppInfo>> NothingToPromote => new()
