@@ -3,8 +3,9 @@
 #   bench/screens/run.sh OUTDIR                    # all of them: OUTDIR/<language>-<W>x<H>/NN-screen.png
 #   LANGS="en_US ru_RU" SIZES="1280x720" bench/screens/run.sh OUTDIR
 #   SKIP_BUILD=1 bench/screens/run.sh OUTDIR       # reuse the last Release build
-# Each run starts from a fresh data folder (so the language comes from LANG) with --seed 3, and a full
-# board saved for Hard, which brings the second-chance offer and game over.
+# Each run starts from a fresh data folder (so the language comes from LANG) with --seed 3 and two saved
+# games: on Normal a board where one drop clears two lines, on Hard a full board, which brings the
+# second-chance offer and game over.
 set -euo pipefail
 out=${1:?usage: run.sh OUTDIR}
 here=$(cd "$(dirname "$0")" && pwd)
@@ -26,9 +27,11 @@ for lang in $langs; do
         shots="$out/$lang-$size"
         data="$work/$lang-$size"
         mkdir -p "$shots" "$data"
+        cp "$here/cascade.gameData" "$data/NewSavedGame.gameData"
         cp "$here/full-board.gameData" "$data/NewSavedGameHard.gameData"
         if [ "$w" -gt "$h" ]; then script="$here/landscape.txt"; else script="$here/portrait.txt"; fi
-        sed "s|@OUT@|$shots|g" "$script" >"$work/script-$lang-$size.txt"
+        case $lang in ar_*) direction='/^ltr /d; s/^rtl //' ;; *) direction='/^rtl /d; s/^ltr //' ;; esac
+        sed -e "s|@OUT@|$shots|g" -e "$direction" "$script" >"$work/script-$lang-$size.txt"
         echo "$lang $size -> $shots"
         LANG="$lang.UTF-8" xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$game" --data-dir "$data" --seed 3 \
             --script "$work/script-$lang-$size.txt" --width "$w" --height "$h" >"$shots/run.log" 2>&1 \
