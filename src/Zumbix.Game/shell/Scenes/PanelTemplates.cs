@@ -43,6 +43,10 @@ public static class PanelTemplates
         gm.screenshotInfo.wrap = true;
         gm.screenshotPanel = shot.gameObject;
         shot.gameObject.SetActive(false);
+        // right to left the score reads first from the right, and so do the gold row and Menu before Share
+        var mirror = root.AddComponent<RtlSides>();
+        mirror.sides.AddRange(w.Children);
+        mirror.sides.AddRange(goldRow.transform.Children);
         return root;
     });
 
