@@ -27,11 +27,12 @@ public static class PanelTemplates
         var box = Ui.Landscape(Ui.Box(w, "NewHighScore", new Vector3(0, 65, 0), new Vector2(380, 56), Theme.good, 28), new Vector3(left, -55, 0));
         Ui.LText(box.transform, "Text", "newHighScore", Vector3.Zero, new Vector2(360, 50), 28, Color.Hex("#06301a"));
         gm.newHighScoreBox = box.gameObject;
-        var goldRow = Ui.Landscape(Ui.Box(w, "Gold", new Vector3(0, -25, 0), new Vector2(380, 80), Theme.panelLight, 22), new Vector3(left, -150, 0));
-        var coin = Ui.Box(goldRow.transform, "Coin", new Vector3(-140, 0, 0), new Vector2(50, 50), Theme.accent, 25, ImageShape.Circle);
+        // room for a long caption ("Получено золота") between the coin and the amount
+        var goldRow = Ui.Landscape(Ui.Box(w, "Gold", new Vector3(0, -25, 0), new Vector2(440, 80), Theme.panelLight, 22), new Vector3(left, -150, 0));
+        var coin = Ui.Box(goldRow.transform, "Coin", new Vector3(-175, 0, 0), new Vector2(50, 50), Theme.accent, 25, ImageShape.Circle);
         coin.raycastTarget = false;
-        Ui.LText(goldRow.transform, "Caption", "goldEarned", new Vector3(-10, 0, 0), new Vector2(200, 50), 26, Theme.textDim);
-        gm.goldLabel = Ui.Text(goldRow.transform, "Amount", "+0", new Vector3(130, 0, 0), new Vector2(110, 60), 40, Theme.accent);
+        Ui.LText(goldRow.transform, "Caption", "goldEarned", new Vector3(-30, 0, 0), new Vector2(220, 50), 26, Theme.textDim);
+        gm.goldLabel = Ui.Text(goldRow.transform, "Amount", "+0", new Vector3(150, 0, 0), new Vector2(120, 60), 40, Theme.accent);
         Ui.Landscape(Ui.LButton(w, "PlayAgain", "playAgain", new Vector3(0, -140, 0), new Vector2(420, 90), Theme.good, null, 34), new Vector3(right, 75, 0))
             .gameObject.AddComponent<RestartGame>();
         Ui.Landscape(Ui.LButton(w, "Menu", "menu", new Vector3(-110, -250, 0), new Vector2(200, 76), Theme.buttonSecondary, () => SceneManager.LoadScene("MainMenu")),
