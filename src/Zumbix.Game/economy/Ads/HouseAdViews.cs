@@ -90,27 +90,34 @@ public static class HouseAdViews
         return root;
     }
 
+    /// <summary>The rewarded clip's window on the landscape canvas, and where its countdown and close button sit in it.</summary>
+    public static readonly Vector2 RewardedLandscape = new(1060, 600);
+    private static readonly Vector2 RewardedCorner = new(460, 230);
+
     public static GameObject RewardedVideoClip(Transform layer, float seconds, AppInfo? app, Action onRewarded, Action onOpenApp, Action onClosed)
     {
         var root = Ui.Node("RewardedClip", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.94f));
         var win = Ui.Box(root.transform, "Window", new Vector3(0, 30, 0), new Vector2(620, 900), Theme.panel, 34);
-        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform, settlePoint = 30 });
+        // landscape: the clip on the left, the title, the countdown, the caption and the app's button on the right
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform, settlePoint = 30, landscapeSize = RewardedLandscape, landscapePlace = Vector2.Zero });
         panel.hidden += onClosed;
         var w = win.transform;
         var title = Ui.LText(w, "Title", "rewardedVideoTitle", new Vector3(-40, 388, 0), new Vector2(460, 60), Theme.bodySize, Theme.text);
+        Ui.Landscape(title, new Vector3(215, 200, 0), new Vector2(330, 110));
         title.wrap = true;
 
         var ringBack = Ui.Box(w, "RingBack", new Vector3(250, 388, 0), new Vector2(80, 80), Theme.panelLight, 0, ImageShape.Circle);
+        Ui.Landscape(ringBack, new Vector3(RewardedCorner, 0));
         ringBack.raycastTarget = false;
         var ring = Ui.Box(ringBack.transform, "Ring", Vector3.Zero, new Vector2(80, 80), Theme.accent, 0, ImageShape.Ring);
         ring.ringThickness = 8;
         ring.raycastTarget = false;
         var secondsLabel = Ui.Text(ringBack.transform, "Seconds", "", Vector3.Zero, new Vector2(56, 44), 30, Theme.text);
-        var close = PromotionTemplates.CloseButton(w, new Vector3(250, 388, 0), panel.Hide);
+        var close = Ui.Landscape(PromotionTemplates.CloseButton(w, new Vector3(250, 388, 0), panel.Hide), new Vector3(RewardedCorner, 0));
         close.gameObject.SetActive(false);
 
-        var area = Ui.Box(w, "Clip", new Vector3(0, 60, 0), new Vector2(560, 520), Theme.boardBack, 24);
+        var area = Ui.Landscape(Ui.Box(w, "Clip", new Vector3(0, 60, 0), new Vector2(560, 520), Theme.boardBack, 24), new Vector3(-220, 0, 0));
         area.raycastTarget = false;
         area.gameObject.AddComponent<RectMask>();
         var clip = new RewardedClip
@@ -149,11 +156,13 @@ public static class HouseAdViews
         end.SetActive(false);
         clip.endCard = end;
 
-        clip.caption = Ui.LText(w, "Caption", "rewardedVideoWatching", new Vector3(0, -250, 0), new Vector2(560, 60), Theme.smallSize, Theme.textDim);
+        clip.caption = Ui.Landscape(Ui.LText(w, "Caption", "rewardedVideoWatching", new Vector3(0, -250, 0), new Vector2(560, 60), Theme.smallSize, Theme.textDim),
+            new Vector3(270, 10, 0), new Vector2(420, 90));
         clip.caption.wrap = true;
         if (app != null)
         {
-            var tryIt = Ui.LButton(w, "TryApp", "adTryApp", new Vector3(0, -350, 0), new Vector2(420, 84), Theme.good, onOpenApp, 28);
+            var tryIt = Ui.Landscape(Ui.LButton(w, "TryApp", "adTryApp", new Vector3(0, -350, 0), new Vector2(420, 84), Theme.good, onOpenApp, 28),
+                new Vector3(270, -160, 0));
             Ui.SetKey(Ui.LabelOf(tryIt), "adTryApp", app.Name ?? "");
             tryIt.gameObject.SetActive(false);
             clip.tryButton = tryIt.gameObject;
