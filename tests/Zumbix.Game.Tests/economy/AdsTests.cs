@@ -235,10 +235,12 @@ public sealed class AdsTests : IDisposable
         Assert.True(deal.interstitial.IsLoaded());
     }
 
-    [Fact]
-    public void An_interstitial_can_be_closed_only_after_its_countdown_and_the_next_one_is_loaded_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_interstitial_can_be_closed_only_after_its_countdown_and_the_next_one_is_loaded_at_once(bool landscape)
     {
-        Start();
+        Start(landscape: landscape);
         deal.StartAds(true);
         g.h.Step(2);
         var first = deal.interstitial;
@@ -246,6 +248,12 @@ public sealed class AdsTests : IDisposable
         g.h.StepSeconds(0.6f);
         var view = first.NotNull().view.NotNull();
         var close = ShellGame.ButtonNamed(view, "Close");
+        // the whole window, close button included, is on the canvas of either shape
+        var window = view.transform.Find("Window").NotNull();
+        var half = g.h.host.canvas.layoutSize / 2;
+        var reach = new Vector2(window.size.X * window.lossyScale.X, window.size.Y * window.lossyScale.Y) / 2;
+        Assert.True(MathF.Abs(window.position.X) + reach.X <= half.X && MathF.Abs(window.position.Y) + reach.Y <= half.Y,
+            $"the window reaches {reach} from ({window.position.X}, {window.position.Y}) on a canvas of {half * 2}");
         g.Click(close);
         Assert.True(DesktopKeys.CloseTopPanel(g.h.host)); // Escape is taken, and does nothing yet
         g.h.StepSeconds(0.6f);
