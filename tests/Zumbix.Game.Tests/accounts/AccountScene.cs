@@ -40,11 +40,11 @@ public sealed class AccountScene : IDisposable
     /// <summary>The consent step the sign-in scene runs in this fixture; none unless a test gives one.</summary>
     public Func<Transform, Func<bool>>? consentStep;
 
-    /// <summary>Starts the game on a client data folder (no scene yet).</summary>
-    public void Open(string clientName = "client")
+    /// <summary>Starts the game on a client data folder (no scene yet), in a window of the given size.</summary>
+    public void Open(string clientName = "client", int width = 720, int height = 1280)
     {
         this.clientName = clientName;
-        host = log.Attach(new HeadlessHost());
+        host = log.Attach(new HeadlessHost(width, height));
         h.frameRunner = pump.Run;
         h.host.FrameStarting += pump.RunPending;
         GameContext.current.platform = new PlatformServices(DataFolder(clientName), "1.0.0", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zumbix.Cloud;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
@@ -26,6 +27,39 @@ public sealed class SignInPanelTests : IDisposable
         s.Press(panel.checkEmailButton.NotNull().GetComponent<Button>());
         Assert.True(s.Until(() => panel.state == expected), $"the check of {typed} did not lead to {expected} (it is {panel.state})");
         Assert.False(s.Loading, "the loading view stayed up after the check");
+    }
+
+    private static RectF WorldRect(Transform t)
+    {
+        var scale = t.lossyScale;
+        return RectF.FromCenter(new Vector2(t.position.X, t.position.Y), new Vector2(t.size.X * scale.X, t.size.Y * scale.Y));
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_title_and_the_guest_panel_lie_apart_on_the_canvas_and_the_panel_signs_in_there(int width, int height)
+    {
+        s.Open(width: width, height: height);
+        s.LoadLogin();
+        var guest = s.Panel<AnonymLoginPanel>();
+        var canvas = s.h.host.canvas;
+        var bounds = RectF.FromCenter(Vector2.Zero, canvas.layoutSize);
+        var window = WorldRect(guest.transform.Find("Window").NotNull());
+        foreach (var name in new[] { "Logo", "Tagline" })
+        {
+            var part = WorldRect(GameObject.Find(name).NotNull().transform);
+            Assert.True(part.x >= bounds.x && part.xMax <= bounds.xMax && part.y >= bounds.y && part.yMax <= bounds.yMax,
+                $"{name} spans ({part.x}, {part.y}) to ({part.xMax}, {part.yMax}) on a {canvas.layoutWidth} x {canvas.layoutHeight} canvas");
+            Assert.False(Overlap(part, window), $"{name} lies under the guest panel");
+        }
+        Assert.True(window.x >= bounds.x && window.xMax <= bounds.xMax && window.y >= bounds.y && window.yMax <= bounds.yMax);
+
+        s.Type(guest.displayNameEntry, "Ann");
+        s.Press(guest.signInButton);
+        Assert.True(s.Until(() => s.manager.loginStatus == LoginStatus.SignedIn));
     }
 
     [Fact]

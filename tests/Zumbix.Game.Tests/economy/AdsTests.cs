@@ -23,9 +23,11 @@ public sealed class AdsTests : IDisposable
     private static readonly List<AppInfo> TwoApps = Apps(("Twelve Tiles", "https://zumbix.example/apps/twelve-tiles"), ("Sumlet Sprint", "https://zumbix.example/apps/sumlet-sprint"));
 
     [MemberNotNull(nameof(g), nameof(deal))]
-    private void Start(List<AppInfo>? promotions = null, bool cloud = false)
+    private void Start(List<AppInfo>? promotions = null, bool cloud = false, bool landscape = false)
     {
-        g = new ShellGame(cloud ? new Dictionary<string, string>() : null);
+        g = landscape
+            ? new ShellGame(cloud ? new Dictionary<string, string>() : null, width: 1280, height: 720)
+            : new ShellGame(cloud ? new Dictionary<string, string>() : null);
         var promo = PromotionController.Ensure();
         promo.appInfos = promotions ?? TwoApps;
         deal = DealManager.Ensure();
@@ -163,6 +165,37 @@ public sealed class AdsTests : IDisposable
         Assert.Same(deal.gameObject, g.h.host.Roots[^1]);
     }
 
+    [Fact]
+    public void On_the_landscape_canvas_the_banner_keeps_below_the_deck_slots_and_steps_aside_for_an_open_dialog()
+    {
+        Start(landscape: true);
+        deal.StartAds(true);
+        Assert.True(g.Until(() => deal.bannerView.NotNull().isVisible, 1));
+        var view = deal.bannerView!.view.NotNull();
+        var t = view.transform;
+        var half = new Vector2(t.size.X * t.lossyScale.X, t.size.Y * t.lossyScale.Y) / 2;
+        var (left, right, bottom, top) = (t.position.X - half.X, t.position.X + half.X, t.position.Y - half.Y, t.position.Y + half.Y);
+        Assert.True(left >= 0 && right <= 640.5f && bottom >= -360.5f, $"the banner spans ({left}, {bottom}) to ({right}, {top})");
+        Assert.True(top < ClassicScene.LandscapeDeckHomes.Min(p => p.Y) - 100, $"the banner reaches up to {top}");
+
+        // a dialog as tall as the canvas has a button where the strip is: the press is the dialog's
+        var (dialog, window, _) = Ui.Dialog(g.Canvas, "Tall", Vector3.Zero, new Vector2(900, 660));
+        var pressed = 0;
+        var onStrip = Ui.Button(window.transform, "OnTheStrip", "", new Vector3(t.position.X, t.position.Y, 0), new Vector2(200, 50), Theme.button, () => pressed++);
+        g.h.StepSeconds(0.6f);
+        var shade = view.GetComponentsInChildren<BannerShade>(true).Single();
+        Assert.True(shade.steppedAside);
+        g.Click(onStrip);
+        Assert.Equal(1, pressed);
+        Assert.Empty(g.Opened);
+
+        GameObject.Destroy(dialog);
+        g.h.Step(2);
+        Assert.False(shade.steppedAside);
+        g.h.ClickWorld(new Vector2(t.position.X, t.position.Y));
+        Assert.Equal(deal.bannerView.app.NotNull().Link, g.Opened.Last());
+    }
+
     public static TheoryData<string, List<AppInfo>> NothingToPromote => new()
     {
         { "an empty list", new List<AppInfo>() },
@@ -202,10 +235,12 @@ public sealed class AdsTests : IDisposable
         Assert.True(deal.interstitial.IsLoaded());
     }
 
-    [Fact]
-    public void An_interstitial_can_be_closed_only_after_its_countdown_and_the_next_one_is_loaded_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_interstitial_can_be_closed_only_after_its_countdown_and_the_next_one_is_loaded_at_once(bool landscape)
     {
-        Start();
+        Start(landscape: landscape);
         deal.StartAds(true);
         g.h.Step(2);
         var first = deal.interstitial;
@@ -213,6 +248,12 @@ public sealed class AdsTests : IDisposable
         g.h.StepSeconds(0.6f);
         var view = first.NotNull().view.NotNull();
         var close = ShellGame.ButtonNamed(view, "Close");
+        // the whole window, close button included, is on the canvas of either shape
+        var window = view.transform.Find("Window").NotNull();
+        var half = g.h.host.canvas.layoutSize / 2;
+        var reach = new Vector2(window.size.X * window.lossyScale.X, window.size.Y * window.lossyScale.Y) / 2;
+        Assert.True(MathF.Abs(window.position.X) + reach.X <= half.X && MathF.Abs(window.position.Y) + reach.Y <= half.Y,
+            $"the window reaches {reach} from ({window.position.X}, {window.position.Y}) on a canvas of {half * 2}");
         g.Click(close);
         Assert.True(DesktopKeys.CloseTopPanel(g.h.host)); // Escape is taken, and does nothing yet
         g.h.StepSeconds(0.6f);

@@ -135,6 +135,21 @@ public sealed class LandscapeShellTests
         AssertMirrored("after turning");
     }
 
+    [Theory]
+    [InlineData(540, 960, "Share", "Menu")]
+    [InlineData(1280, 720, "Share", "Menu")]
+    [InlineData(1280, 720, "PlayAgain", "Score")]
+    [InlineData(1280, 720, "Gold/Amount", "Gold/Coin")]
+    public void Arabic_game_over_puts_what_reads_first_on_the_right(int width, int height, string left, string right)
+    {
+        using var g = Arabic(width, height);
+        var root = PanelTemplates.GameOver().Instantiate(g.Canvas);
+        g.h.StepSeconds(0.7f);
+        var window = root.transform.Find("Window").NotNull();
+        Transform Part(string path) => path.Split('/').Aggregate(window, (t, name) => t.Find(name).NotNull());
+        Assert.True(Part(left).position.X < Part(right).position.X, $"{right} at {Part(right).position.X} is not right of {left} at {Part(left).position.X}");
+    }
+
     [Fact]
     public void An_Arabic_more_games_row_has_its_icon_on_the_right_its_name_aligned_to_it_and_an_arrow_to_the_left()
     {

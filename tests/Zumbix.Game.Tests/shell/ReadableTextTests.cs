@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Xunit.Abstractions;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts.Panels;
 using Zumbix.Game.Accounts.Profile;
+using Zumbix.Game.Economy.Ads;
 using Zumbix.Game.Economy.Promotion;
+using Zumbix.Game.Modes;
 using Zumbix.Game.Shell;
 using Zumbix.Game.Shell.Audio;
 using Zumbix.Game.Shell.Consent;
@@ -20,7 +21,7 @@ namespace Zumbix.Game.Tests.ShellParts;
 /// Every scene and panel the shell shows, on the smallest portrait window and on a landscape one, in
 /// each language: no text drawn under 12 pixels, none running out of its box, none off the canvas.
 /// </summary>
-public sealed class ReadableTextTests(ITestOutputHelper output)
+public sealed class ReadableTextTests
 {
     public const float MinPixels = 12;
 
@@ -34,10 +35,6 @@ public sealed class ReadableTextTests(ITestOutputHelper output)
         }
         return rows;
     }
-
-    // screens another part of the game lays out: checked and written to the output, not failed here
-    private static readonly HashSet<string> LaidOutElsewhere = new()
-        { "LoginScene", "Profile", "EmailSignIn", "ResetPassword", "LinkEmail", "NotEnoughGold", "ChargeFailed", "Classic" };
 
     private sealed record Screen(string name, Func<ShellGame, GameObject?> open, Action<ShellGame, GameObject>? then = null, float settle = 0.8f);
 
@@ -76,6 +73,11 @@ public sealed class ReadableTextTests(ITestOutputHelper output)
         new("MyAchievements", g => Open(g, PanelTemplates.MyAchievements())),
         new("NewAchievement", g => Open(g, PanelTemplates.NewAchievementPanel())),
         new("GameOver", g => Open(g, PanelTemplates.GameOver())),
+        new("AskSecondChance", g => Open(g, PlayTemplates.AskSecondChance(PlayTemplates.NotEnoughGold()))),
+        new("RestartConfirm", g => Open(g, RestartGame.ConfirmDialog())),
+        new("Interstitial", g => HouseAdViews.Interstitial(g.Canvas, new AppInfo { Name = "Twelve Tiles" }, 5, () => { }, () => { })),
+        new("RewardedClip", g => HouseAdViews.RewardedVideoClip(g.Canvas, 6, new AppInfo { Name = "Twelve Tiles" }, () => { }, () => { }, () => { })),
+        new("Banner", g => HouseAdViews.Banner(g.Canvas, new AppInfo { Name = "Twelve Tiles" }, () => { })),
         new("Classic", g => { g.h.host.scenes.LoadNow(ClassicScene.Name); return null; }),
     };
 
@@ -90,7 +92,6 @@ public sealed class ReadableTextTests(ITestOutputHelper output)
         Assert.Equal(width > height, g.h.host.canvas.isLandscape);
 
         var failures = new List<string>();
-        var elsewhere = new List<string>();
         foreach (var screen in Screens)
         {
             var root = screen.open(g);
@@ -101,12 +102,10 @@ public sealed class ReadableTextTests(ITestOutputHelper output)
                 screen.then(g, root);
                 g.h.StepSeconds(0.8f);
             }
-            var found = Problems(g.h.host, root).Select(p => $"{screen.name}: {p}");
-            (LaidOutElsewhere.Contains(screen.name) ? elsewhere : failures).AddRange(found);
+            failures.AddRange(Problems(g.h.host, root).Select(p => $"{screen.name}: {p}"));
             if (root != null) GameObject.Destroy(root);
             g.h.Step(2);
         }
-        foreach (var line in elsewhere) output.WriteLine("elsewhere " + line);
         Assert.True(failures.Count == 0, $"{language} {width} x {height}:\n" + string.Join("\n", failures));
     }
 

@@ -29,18 +29,24 @@ public static class LoginScene
         set => consentStepPerGame.Value = value;
     }
 
+    /// <summary>On the landscape canvas the title takes the left half and the panels the right one.</summary>
+    public const float LandscapeLeft = -320, LandscapeRight = 320;
+
     public static void Build(Scene scene)
     {
         var canvas = SceneKit.Canvas();
         var ct = canvas.transform;
-        Logo(ct);
-        Ui.LText(ct, "Tagline", "tagline", new Vector3(0, 350, 0), new Vector2(640, 48), Theme.bodySize, Theme.textDim);
-        var status = Ui.LText(ct, "Status", "loading", new Vector3(0, -40, 0), new Vector2(600, 50), Theme.bodySize, Theme.textDim);
+        Placement.Add(Logo(ct), new Vector3(LandscapeLeft, 60, 0));
+        var tagline = Ui.Landscape(Ui.LText(ct, "Tagline", "tagline", new Vector3(0, 350, 0), new Vector2(640, 48), Theme.bodySize, Theme.textDim),
+            new Vector3(LandscapeLeft, -40, 0), new Vector2(600, 96));
+        tagline.wrap = true;
+        var status = Ui.Landscape(Ui.LText(ct, "Status", "loading", new Vector3(0, -40, 0), new Vector2(600, 50), Theme.bodySize, Theme.textDim),
+            new Vector3(LandscapeRight, 0, 0), new Vector2(580, 50));
         status.gameObject.SetActive(false);
         canvas.AddComponent(new LoginPanel { statusLabel = status });
     }
 
-    private static void Logo(Transform parent)
+    private static GameObject Logo(Transform parent)
     {
         var go = Ui.Node("Logo", parent, new Vector3(0, 470, 0), new Vector2(620, 150));
         var colors = new[] { PieceColor.Red, PieceColor.Orange, PieceColor.Green, PieceColor.Blue, PieceColor.Purple, PieceColor.Magicked };
@@ -54,6 +60,7 @@ public static class LoginScene
             Ui.Text(tile.transform, "Letter", title[i].ToString(), new Vector3(0, 2, 0), new Vector2(80, 70), 54,
                 colors[i] == PieceColor.Magicked ? PieceArt.magickedText : Color.white);
         }
+        return go;
     }
 }
 

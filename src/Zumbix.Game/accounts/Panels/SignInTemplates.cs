@@ -50,7 +50,9 @@ public static class SignInTemplates
     /// <summary>The sign-in scene's base panel: a guest name and Play, or the way to e-mail sign-in.</summary>
     public static Template Guest() => new("GuestSignIn", parent =>
     {
-        var (root, w, _) = AccountUi.Frame(parent, "AnonymLoginPanel", new Vector2(Width, 560), PanelDirection.Bottom, -80, dim: false);
+        var (root, w, display) = AccountUi.Frame(parent, "AnonymLoginPanel", new Vector2(Width, 560), PanelDirection.Bottom, -80, dim: false);
+        // beside the title, which takes the left half of a landscape canvas
+        display.landscapePlace = new Vector2(LoginScene.LandscapeRight, 0);
         var panel = new AnonymLoginPanel();
         var column = Column(root, w);
         column.Add(Title(w, "playAsGuest"), TitleHeight, 0);

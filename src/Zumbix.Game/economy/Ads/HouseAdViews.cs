@@ -14,6 +14,12 @@ public static class HouseAdViews
     /// <summary>World height of the banner's centre: the strip stays below y -536, under every deck slot.</summary>
     public const float BannerY = -588;
     public const float BannerHeight = 100;
+    /// <summary>
+    /// On the landscape canvas the banner takes the bottom of the right half, below the deck slots and
+    /// the menu's difficulties, a little smaller; the board keeps the left half to the bottom edge.
+    /// </summary>
+    public const float LandscapeBannerScale = 8f / 9;
+    public static readonly Vector2 LandscapeBanner = new(320, -360 + BannerHeight * LandscapeBannerScale / 2);
 
     static HouseAdViews() => AdsTexts.AddDefaults();
 
@@ -26,6 +32,7 @@ public static class HouseAdViews
             onOpen();
         }
         var b = Ui.Button(layer, "HouseBanner", "", new Vector3(0, BannerY, 0), new Vector2(Ui.Width, BannerHeight), Theme.panel, Open);
+        Ui.Landscape(b, new Vector3(LandscapeBanner, 0), null, LandscapeBannerScale);
         Ui.ImageOf(b).shape = ImageShape.Rect;
         var t = b.transform;
         Ui.Box(t, "Edge", new Vector3(0, BannerHeight / 2 - 1.5f, 0), new Vector2(Ui.Width, 3), Theme.accent.WithAlpha(0.8f), 0, ImageShape.Rect).raycastTarget = false;
@@ -42,58 +49,75 @@ public static class HouseAdViews
         // over everything else in the strip: it takes the pointer too while a panel is open
         var shade = Ui.Box(t, "Shade", Vector3.Zero, new Vector2(Ui.Width, BannerHeight), Color.clear, 0, ImageShape.Rect);
         shade.raycastTarget = false;
-        shade.gameObject.AddComponent(new BannerShade { shade = shade });
+        shade.gameObject.AddComponent(new BannerShade { shade = shade, banner = b.gameObject.AddComponent<CanvasGroup>() });
         return b.gameObject;
     }
+
+    /// <summary>The interstitial's window on the landscape canvas.</summary>
+    public static readonly Vector2 InterstitialLandscape = new(940, 520);
 
     public static GameObject Interstitial(Transform layer, AppInfo? app, float countdown, Action onOpen, Action onClosed)
     {
         var root = Ui.Node("HouseInterstitial", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.9f));
         var win = Ui.Box(root.transform, "Window", new Vector3(0, 40, 0), new Vector2(600, 780), Theme.panel, 34);
-        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform, settlePoint = 40 });
+        // landscape: the icon on the left, the name and Open on the right, the close button in its corner
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform, settlePoint = 40, landscapeSize = InterstitialLandscape, landscapePlace = Vector2.Zero });
         panel.hidden += onClosed;
         var w = win.transform;
-        Badge(w, new Vector3(-226, 342, 0), 110);
+        var edge = InterstitialLandscape / 2 - new Vector2(74, 56);
+        Placement.Add(Badge(w, new Vector3(-226, 342, 0), 110), new Vector3(-edge.X + 18, edge.Y, 0));
         var closer = CloseWithCountdown(w, new Vector3(248, 342, 0), panel, countdown);
+        Ui.Landscape(closer, new Vector3(edge, 0));
         root.AddComponent(new EscapeWhenDone { closer = closer });
         var icon = Ui.Node("Icon", w, new Vector3(0, 140, 0), new Vector2(260, 260)).AddComponent<Image>();
+        Ui.Landscape(icon, new Vector3(-220, -10, 0));
         icon.sprite = AppIcons.For(app?.Name);
         icon.raycastTarget = false;
-        Ui.Text(w, "Name", app?.Name ?? "", new Vector3(0, -50, 0), new Vector2(540, 64), Theme.headingSize, Theme.text);
-        Ui.LText(w, "Tagline", "adFromUs", new Vector3(0, -108, 0), new Vector2(540, 40), Theme.smallSize, Theme.textDim);
+        Ui.Landscape(Ui.Text(w, "Name", app?.Name ?? "", new Vector3(0, -50, 0), new Vector2(540, 64), Theme.headingSize, Theme.text),
+            new Vector3(200, 90, 0), new Vector2(440, 64));
+        Ui.Landscape(Ui.LText(w, "Tagline", "adFromUs", new Vector3(0, -108, 0), new Vector2(540, 40), Theme.smallSize, Theme.textDim),
+            new Vector3(200, 32, 0), new Vector2(440, 40)).wrap = true;
         var feedback = new OpenFeedback();
         var open = Ui.LButton(w, "Open", "open", new Vector3(0, -236, 0), new Vector2(380, 100), Theme.good, () =>
         {
             feedback.Pressed();
             onOpen();
         }, 36);
+        Ui.Landscape(open, new Vector3(200, -100, 0));
         feedback.button = open;
         open.gameObject.AddComponent(feedback);
         return root;
     }
+
+    /// <summary>The rewarded clip's window on the landscape canvas, and where its countdown and close button sit in it.</summary>
+    public static readonly Vector2 RewardedLandscape = new(1060, 600);
+    private static readonly Vector2 RewardedCorner = new(460, 230);
 
     public static GameObject RewardedVideoClip(Transform layer, float seconds, AppInfo? app, Action onRewarded, Action onOpenApp, Action onClosed)
     {
         var root = Ui.Node("RewardedClip", layer, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
         Ui.Overlay(root.transform, "Dim", new Color(0.02f, 0.03f, 0.07f, 0.94f));
         var win = Ui.Box(root.transform, "Window", new Vector3(0, 30, 0), new Vector2(620, 900), Theme.panel, 34);
-        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform, settlePoint = 30 });
+        // landscape: the clip on the left, the title, the countdown, the caption and the app's button on the right
+        var panel = root.AddComponent(new PanelDisplayControl { window = win.transform, settlePoint = 30, landscapeSize = RewardedLandscape, landscapePlace = Vector2.Zero });
         panel.hidden += onClosed;
         var w = win.transform;
         var title = Ui.LText(w, "Title", "rewardedVideoTitle", new Vector3(-40, 388, 0), new Vector2(460, 60), Theme.bodySize, Theme.text);
+        Ui.Landscape(title, new Vector3(215, 200, 0), new Vector2(330, 110));
         title.wrap = true;
 
         var ringBack = Ui.Box(w, "RingBack", new Vector3(250, 388, 0), new Vector2(80, 80), Theme.panelLight, 0, ImageShape.Circle);
+        Ui.Landscape(ringBack, new Vector3(RewardedCorner, 0));
         ringBack.raycastTarget = false;
         var ring = Ui.Box(ringBack.transform, "Ring", Vector3.Zero, new Vector2(80, 80), Theme.accent, 0, ImageShape.Ring);
         ring.ringThickness = 8;
         ring.raycastTarget = false;
         var secondsLabel = Ui.Text(ringBack.transform, "Seconds", "", Vector3.Zero, new Vector2(56, 44), 30, Theme.text);
-        var close = PromotionTemplates.CloseButton(w, new Vector3(250, 388, 0), panel.Hide);
+        var close = Ui.Landscape(PromotionTemplates.CloseButton(w, new Vector3(250, 388, 0), panel.Hide), new Vector3(RewardedCorner, 0));
         close.gameObject.SetActive(false);
 
-        var area = Ui.Box(w, "Clip", new Vector3(0, 60, 0), new Vector2(560, 520), Theme.boardBack, 24);
+        var area = Ui.Landscape(Ui.Box(w, "Clip", new Vector3(0, 60, 0), new Vector2(560, 520), Theme.boardBack, 24), new Vector3(-220, 0, 0));
         area.raycastTarget = false;
         area.gameObject.AddComponent<RectMask>();
         var clip = new RewardedClip
@@ -132,11 +156,13 @@ public static class HouseAdViews
         end.SetActive(false);
         clip.endCard = end;
 
-        clip.caption = Ui.LText(w, "Caption", "rewardedVideoWatching", new Vector3(0, -250, 0), new Vector2(560, 60), Theme.smallSize, Theme.textDim);
+        clip.caption = Ui.Landscape(Ui.LText(w, "Caption", "rewardedVideoWatching", new Vector3(0, -250, 0), new Vector2(560, 60), Theme.smallSize, Theme.textDim),
+            new Vector3(270, 10, 0), new Vector2(420, 90));
         clip.caption.wrap = true;
         if (app != null)
         {
-            var tryIt = Ui.LButton(w, "TryApp", "adTryApp", new Vector3(0, -350, 0), new Vector2(420, 84), Theme.good, onOpenApp, 28);
+            var tryIt = Ui.Landscape(Ui.LButton(w, "TryApp", "adTryApp", new Vector3(0, -350, 0), new Vector2(420, 84), Theme.good, onOpenApp, 28),
+                new Vector3(270, -160, 0));
             Ui.SetKey(Ui.LabelOf(tryIt), "adTryApp", app.Name ?? "");
             tryIt.gameObject.SetActive(false);
             clip.tryButton = tryIt.gameObject;
@@ -145,11 +171,12 @@ public static class HouseAdViews
         return root;
     }
 
-    private static void Badge(Transform parent, Vector3 pos, float width)
+    private static GameObject Badge(Transform parent, Vector3 pos, float width)
     {
         var badge = Ui.Box(parent, "AdBadge", pos, new Vector2(width, 30), Theme.accent, 8);
         badge.raycastTarget = false;
         Ui.LText(badge.transform, "Text", "ad", Vector3.Zero, new Vector2(width - 8, 26), 20, Color.Hex("#2a1d00"));
+        return badge.gameObject;
     }
 
     private static CountdownCloser CloseWithCountdown(Transform parent, Vector3 pos, PanelDisplayControl panel, float seconds)
@@ -164,6 +191,8 @@ public static class HouseAdViews
 /// <summary>
 /// Dims the banner as a dialog's dimmer dims the scene: the banner is drawn above the scene's
 /// panels, so without it a modal dialog would leave the strip at full brightness, and usable.
+/// On the landscape canvas dialogs use the whole height, so there the banner steps aside (not drawn,
+/// not touched) while one is open, and presses on the strip reach the dialog.
 /// </summary>
 public sealed class BannerShade : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
@@ -173,8 +202,12 @@ public sealed class BannerShade : Component, IPointerClickHandler, IPointerDownH
     public void OnPointerUp(PointerEventData e) { }
 
     public Image? shade;
+    /// <summary>The banner's own group, faded out when it steps aside.</summary>
+    public CanvasGroup? banner;
     /// <summary>How much of the banner the dimmers of the open panels cover, 0 to 1.</summary>
     public float cover { get; private set; }
+    /// <summary>The banner is out of the way of an open dialog (landscape only).</summary>
+    public bool steppedAside { get; private set; }
 
     private float clear;
     private Transform? ownRoot;
@@ -188,6 +221,12 @@ public sealed class BannerShade : Component, IPointerClickHandler, IPointerDownH
         visit ??= Visit;
         EngineHost.Current?.FindFirst(visit);
         cover = 1 - clear;
+        steppedAside = cover > 0 && host.canvas.isLandscape;
+        if (banner != null)
+        {
+            banner.alpha = steppedAside ? 0 : 1;
+            banner.gameObject.blocksRaycasts = !steppedAside;
+        }
         if (shade == null) return;
         shade.color = Theme.overlay.WithAlpha(cover);
         shade.raycastTarget = cover > 0;

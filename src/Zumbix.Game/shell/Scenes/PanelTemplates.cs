@@ -8,31 +8,46 @@ namespace Zumbix.Game.Shell.Scenes;
 /// <summary>The panels a classic game opens: game over and the achievement panels.</summary>
 public static class PanelTemplates
 {
+    /// <summary>The game-over window on the landscape canvas: the title across, the score on the left, the buttons on the right.</summary>
+    public static readonly Vector2 GameOverLandscape = new(960, 500);
+
     public static Template GameOver() => new("GameOver", parent =>
     {
         var (root, win, panel) = Ui.Dialog(parent, "GameOverPanel", Vector3.Zero, new Vector2(600, 760), radius: 34);
+        panel.landscapeSize = GameOverLandscape;
         var gm = root.AddComponent<GameOverManager>();
         var w = win.transform;
-        Ui.LText(w, "Title", "gameOver", new Vector3(0, 310, 0), new Vector2(540, 80), Theme.titleSize, Theme.text);
-        Ui.LText(w, "ScoreCaption", "score", new Vector3(0, 215, 0), new Vector2(400, 40), Theme.smallSize, Theme.textDim);
-        gm.scoreLabel = Ui.Text(w, "Score", "0", new Vector3(0, 150, 0), new Vector2(500, 100), 96, Theme.accent);
-        var box = Ui.Box(w, "NewHighScore", new Vector3(0, 65, 0), new Vector2(380, 56), Theme.good, 28);
+        const float left = -230, right = 230;
+        Ui.Landscape(Ui.LText(w, "Title", "gameOver", new Vector3(0, 310, 0), new Vector2(540, 80), Theme.titleSize, Theme.text),
+            new Vector3(0, 180, 0), new Vector2(880, 80));
+        Ui.Landscape(Ui.LText(w, "ScoreCaption", "score", new Vector3(0, 215, 0), new Vector2(400, 40), Theme.smallSize, Theme.textDim),
+            new Vector3(left, 100, 0));
+        gm.scoreLabel = Ui.Landscape(Ui.Text(w, "Score", "0", new Vector3(0, 150, 0), new Vector2(500, 100), 96, Theme.accent),
+            new Vector3(left, 35, 0), new Vector2(440, 100));
+        var box = Ui.Landscape(Ui.Box(w, "NewHighScore", new Vector3(0, 65, 0), new Vector2(380, 56), Theme.good, 28), new Vector3(left, -55, 0));
         Ui.LText(box.transform, "Text", "newHighScore", Vector3.Zero, new Vector2(360, 50), 28, Color.Hex("#06301a"));
         gm.newHighScoreBox = box.gameObject;
-        var goldRow = Ui.Box(w, "Gold", new Vector3(0, -25, 0), new Vector2(380, 80), Theme.panelLight, 22);
-        var coin = Ui.Box(goldRow.transform, "Coin", new Vector3(-140, 0, 0), new Vector2(50, 50), Theme.accent, 25, ImageShape.Circle);
+        // room for a long caption ("Получено золота") between the coin and the amount
+        var goldRow = Ui.Landscape(Ui.Box(w, "Gold", new Vector3(0, -25, 0), new Vector2(440, 80), Theme.panelLight, 22), new Vector3(left, -150, 0));
+        var coin = Ui.Box(goldRow.transform, "Coin", new Vector3(-175, 0, 0), new Vector2(50, 50), Theme.accent, 25, ImageShape.Circle);
         coin.raycastTarget = false;
-        Ui.LText(goldRow.transform, "Caption", "goldEarned", new Vector3(-10, 0, 0), new Vector2(200, 50), 26, Theme.textDim);
-        gm.goldLabel = Ui.Text(goldRow.transform, "Amount", "+0", new Vector3(130, 0, 0), new Vector2(110, 60), 40, Theme.accent);
-        Ui.LButton(w, "PlayAgain", "playAgain", new Vector3(0, -140, 0), new Vector2(420, 90), Theme.good, null, 34)
+        Ui.LText(goldRow.transform, "Caption", "goldEarned", new Vector3(-30, 0, 0), new Vector2(220, 50), 26, Theme.textDim);
+        gm.goldLabel = Ui.Text(goldRow.transform, "Amount", "+0", new Vector3(150, 0, 0), new Vector2(120, 60), 40, Theme.accent);
+        Ui.Landscape(Ui.LButton(w, "PlayAgain", "playAgain", new Vector3(0, -140, 0), new Vector2(420, 90), Theme.good, null, 34), new Vector3(right, 75, 0))
             .gameObject.AddComponent<RestartGame>();
-        Ui.LButton(w, "Menu", "menu", new Vector3(-110, -250, 0), new Vector2(200, 76), Theme.buttonSecondary, () => SceneManager.LoadScene("MainMenu"));
-        Ui.LButton(w, "Share", "share", new Vector3(110, -250, 0), new Vector2(200, 76), Theme.button, gm.ShareScreenShot);
-        var shot = Ui.Box(w, "ScreenshotInfo", new Vector3(0, -330, 0), new Vector2(560, 60), Theme.panelLight, 16);
-        gm.screenshotInfo = Ui.Text(shot.transform, "Text", "", Vector3.Zero, new Vector2(540, 56), 18, Theme.textDim);
+        Ui.Landscape(Ui.LButton(w, "Menu", "menu", new Vector3(-110, -250, 0), new Vector2(200, 76), Theme.buttonSecondary, () => SceneManager.LoadScene("MainMenu")),
+            new Vector3(right - 110, -35, 0));
+        Ui.Landscape(Ui.LButton(w, "Share", "share", new Vector3(110, -250, 0), new Vector2(200, 76), Theme.button, gm.ShareScreenShot), new Vector3(right + 110, -35, 0));
+        var shot = Ui.Landscape(Ui.Box(w, "ScreenshotInfo", new Vector3(0, -330, 0), new Vector2(560, 60), Theme.panelLight, 16),
+            new Vector3(right, -150, 0), new Vector2(420, 80));
+        gm.screenshotInfo = Ui.Landscape(Ui.Text(shot.transform, "Text", "", Vector3.Zero, new Vector2(540, 56), 18, Theme.textDim), Vector3.Zero, new Vector2(400, 76));
         gm.screenshotInfo.wrap = true;
         gm.screenshotPanel = shot.gameObject;
         shot.gameObject.SetActive(false);
+        // right to left the score reads first from the right, and so do the gold row and Menu before Share
+        var mirror = root.AddComponent<RtlSides>();
+        mirror.sides.AddRange(w.Children);
+        mirror.sides.AddRange(goldRow.transform.Children);
         return root;
     });
 
