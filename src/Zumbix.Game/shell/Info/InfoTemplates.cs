@@ -95,7 +95,8 @@ public static class InfoTemplates
         var rules = Ui.Landscape(Ui.LText(instructions.transform, "Rules", "howToPlayText", new Vector3(0, -240, 0), new Vector2(560, 230), Theme.smallSize + 2, Theme.text),
             new Vector3(270, 50, 0), new Vector2(520, 330));
         rules.wrap = true;
-        PlayHowTo.KeysLine(instructions.transform, new Vector3(0, -70, 0));
+        // beside the picture in landscape, between the rules and the film's button
+        Ui.Landscape(PlayHowTo.KeysLine(instructions.transform, new Vector3(0, -70, 0)), new Vector3(270, -150, 0), new Vector2(520, 110));
 
         // the film
         var video = Ui.Node("Video", w, new Vector3(0, -20, 0), new Vector2(600, 880));
@@ -127,7 +128,7 @@ public static class InfoTemplates
         pause.onClick += how.PlayPause;
         back.onClick += how.HideVideoPanel;
         Ui.Landscape(Ui.LButton(instructions.transform, "Watch", "watchDemo", new Vector3(0, -400, 0), new Vector2(380, 84), Theme.good, how.PrepareVideoPanel, 30),
-            new Vector3(270, -200, 0));
+            new Vector3(270, -255, 0));
         return root;
     });
 

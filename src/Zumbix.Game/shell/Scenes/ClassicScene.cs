@@ -108,11 +108,12 @@ public static class ClassicScene
         Placement.Add(dashGo, V3(landscapeDashboardAt), landscapeScale: landscapeDashboardScale);
         var dt = dashGo.transform;
         var dash = gamePanel.AddComponent<DashboardClassic>();
-        dash.scorePanel = ScoreBlock(dt, "Score", "score", Vector3.Zero, 64, Theme.text);
-        dash.bestPanel = ScoreBlock(dt, "Best", "best", new Vector3(230, 0, 0), 40, Theme.accent);
+        // score and best between the two buttons, with room for long captions ("РЕКОРД") beside them
+        dash.scorePanel = ScoreBlock(dt, "Score", "score", new Vector3(-60, 0, 0), 64, Theme.text);
+        dash.bestPanel = ScoreBlock(dt, "Best", "best", new Vector3(150, 0, 0), 40, Theme.accent);
         dash.newBestLabel = Ui.LText(dash.bestPanel.transform, "NewBest", "newHighScore", new Vector3(0, -70, 0), new Vector2(220, 28), 20, Theme.accent);
         dash.newBestLabel.wrap = true;
-        var diff = Ui.Text(dt, "Difficulty", "", new Vector3(0, -87, 0), new Vector2(300, 36), Theme.smallSize, Theme.textDim);
+        var diff = Ui.Text(dt, "Difficulty", "", new Vector3(-60, -87, 0), new Vector2(200, 36), Theme.smallSize, Theme.textDim);
         diff.gameObject.AddComponent<DifficultyText>();
         SceneKit.HomeButton(dt, new Vector3(-300, 35, 0));
         Ui.Button(dt, "Restart", "⟳", new Vector3(300, 35, 0), new Vector2(76, 76), Theme.buttonSecondary, null, 40)
@@ -173,10 +174,10 @@ public static class ClassicScene
 
     private static ScorePanel ScoreBlock(Transform parent, string name, string captionKey, Vector3 pos, float size, Color color)
     {
-        var go = Ui.Node(name, parent, pos, new Vector2(220, 110));
-        Ui.LText(go.transform, "Caption", captionKey, new Vector3(0, 42, 0), new Vector2(200, 30), 22, Theme.textDim);
-        var s1 = Ui.Text(go.transform, "Value", "0", new Vector3(0, -8, 0), new Vector2(220, size * 1.2f), size, color);
-        var s2 = Ui.Text(go.transform, "Next", "", new Vector3(0, -8, 0), new Vector2(220, size * 1.2f), size, color);
+        var go = Ui.Node(name, parent, pos, new Vector2(200, 110));
+        Ui.LText(go.transform, "Caption", captionKey, new Vector3(0, 42, 0), new Vector2(190, 30), 22, Theme.textDim);
+        var s1 = Ui.Text(go.transform, "Value", "0", new Vector3(0, -8, 0), new Vector2(200, size * 1.2f), size, color);
+        var s2 = Ui.Text(go.transform, "Next", "", new Vector3(0, -8, 0), new Vector2(200, size * 1.2f), size, color);
         var panel = go.AddComponent<ScorePanel>();
         panel.score1 = s1;
         panel.score2 = s2;
