@@ -58,6 +58,21 @@ public sealed class AdsTests : IDisposable
         Assert.Same(g.Canvas, panel.transform.parent);
     }
 
+    // a rewarded video asked for without its unit (a broken setting) reports why, and shows nothing
+    [Theory]
+    [InlineData("house-rewarded-video", true)]
+    [InlineData("", false)]
+    public void A_rewarded_video_without_its_unit_fails_to_load_with_its_message(string unit, bool loads)
+    {
+        Start();
+        deal.rewardedVideoUnitId = unit;
+        deal.StartAds(true);
+        g.h.Step(3);
+        Assert.Equal(loads, deal.rewardBasedVideo.NotNull().IsLoaded());
+        Assert.Equal(loads, g.Logged("HandleRewardBasedVideoLoaded event received"));
+        Assert.Equal(!loads, g.Logged("HandleRewardBasedVideoFailedToLoad event received with message: no rewarded video unit is set"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

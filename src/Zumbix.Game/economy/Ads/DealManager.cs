@@ -116,6 +116,7 @@ public sealed class DealManager : Component, IAdsService
         RequestInterstitial(ads);
         rewardBasedVideo = ads.rewardedVideo;
         rewardBasedVideo.OnAdLoaded += HandleRewardBasedVideoLoaded;
+        rewardBasedVideo.OnAdFailedToLoad += HandleRewardBasedVideoFailedToLoad;
         rewardBasedVideo.OnAdOpening += HandleRewardBasedVideoOpened;
         rewardBasedVideo.OnAdStarted += HandleRewardBasedVideoStarted;
         rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
@@ -203,6 +204,8 @@ public sealed class DealManager : Component, IAdsService
     }
 
     private void HandleRewardBasedVideoLoaded() => Log.Info("HandleRewardBasedVideoLoaded event received");
+    private void HandleRewardBasedVideoFailedToLoad(string message) =>
+        Log.Info("HandleRewardBasedVideoFailedToLoad event received with message: " + message);
     private void HandleRewardBasedVideoOpened() => Log.Info("HandleRewardBasedVideoOpened event received");
     private void HandleRewardBasedVideoStarted() => Log.Info("HandleRewardBasedVideoStarted event received");
     private void HandleRewardBasedVideoLeftApplication() => Log.Info("HandleRewardBasedVideoLeftApplication event received");

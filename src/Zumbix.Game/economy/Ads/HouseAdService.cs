@@ -57,10 +57,19 @@ public sealed class HouseAdService
     internal void Forget(HouseInterstitial i) => interstitials.Remove(i);
 
     /// <summary>Advances loads, countdowns and clips; the ads manager calls it every frame.</summary>
+    private readonly List<HouseBanner> bannerPass = new();
+    private readonly List<HouseInterstitial> interstitialPass = new();
+
     public void Update(float unscaledDelta)
     {
-        foreach (var b in banners.ToArray()) b.Update(unscaledDelta);
-        foreach (var i in interstitials.ToArray()) i.Update();
+        // copies kept from frame to frame: an ad may destroy itself while it updates, and a copy
+        // made anew every frame would be garbage every frame
+        bannerPass.Clear();
+        bannerPass.AddRange(banners);
+        for (var i = 0; i < bannerPass.Count; i++) bannerPass[i].Update(unscaledDelta);
+        interstitialPass.Clear();
+        interstitialPass.AddRange(interstitials);
+        for (var i = 0; i < interstitialPass.Count; i++) interstitialPass[i].Update();
         rewardedVideo?.Update();
     }
 
@@ -297,8 +306,10 @@ public sealed class HouseRewardedVideo
     public RewardedClip? clip => view != null && view.alive ? view.GetComponent<RewardedClip>() : null;
     public bool showing => view != null && view.alive;
 
-    /// <summary>Raised in the frame after a request: the clip is the game's own, so a load never fails.</summary>
+    /// <summary>Raised in the frame after a request: the clip is the game's own.</summary>
     public event Action? OnAdLoaded;
+    /// <summary>A request without an ad unit (a broken setting) loads nothing; the message says why.</summary>
+    public event Action<string>? OnAdFailedToLoad;
     public event Action? OnAdOpening;
     public event Action? OnAdStarted;
     /// <summary>The reward's amount and type, as the service reports them.</summary>
@@ -338,8 +349,12 @@ public sealed class HouseRewardedVideo
         if (loading)
         {
             loading = false;
-            loaded = true;
-            OnAdLoaded?.Invoke();
+            if (string.IsNullOrWhiteSpace(unitId)) OnAdFailedToLoad?.Invoke("no rewarded video unit is set");
+            else
+            {
+                loaded = true;
+                OnAdLoaded?.Invoke();
+            }
         }
         if (startedPending) { startedPending = false; OnAdStarted?.Invoke(); }
         if (rewardPending) { rewardPending = false; OnAdRewarded?.Invoke(1, "reward"); }
