@@ -50,6 +50,9 @@ internal sealed class BackendProcess
             case "userReviews" when path.Depth == 3 && after is not null:
                 ReviewBonus(tx, path[1], path[2]);
                 break;
+            case "completedGames" when path.Depth == 3 && after is not null:
+                ClassicGold(tx, path[1], path[2], after);
+                break;
             case "referralPoint" when path.Depth == 3 && after is not null:
                 Referral(tx, path[1], path[2], after);
                 break;
@@ -98,6 +101,23 @@ internal sealed class BackendProcess
             ("reviewVersion", TreeNode.String(versionKey)),
             ("timeStamp", TreeNode.Integer(tx.NowMs)),
             ("amount", TreeNode.Integer(settings.ReviewBonus))));
+    }
+
+    /// <summary>
+    /// Pays a finished classic game once per game key. The amount comes from the record's difficulty
+    /// and score by the game's own rule; the amount the client wrote is never read.
+    /// </summary>
+    private void ClassicGold(StoreTx tx, string uid, string gameKey, TreeNode record)
+    {
+        if (record.Child("difficulty") is not { Kind: TreeKind.String } d
+            || d.StringValue is not ("Easy" or "Normal" or "Hard")
+            || record.Child("score") is not { Kind: TreeKind.Integer } s || s.IntegerValue < 0)
+            return;
+        var difficulty = Enum.Parse<Zumbix.Rules.Difficulty>(d.StringValue);
+        int gold = Zumbix.Rules.GoldRules.ClassicGold(difficulty, s.IntegerValue);
+        if (!TryRecordCredit(tx, "classic/" + uid + "/" + gameKey, uid, "classic", gold)) return;
+        if (gold <= 0) return;
+        Credit(tx, uid, "classic_" + gameKey, "classicGame", gold);
     }
 
     private void Referral(StoreTx tx, string inviter, string invited, TreeNode entry)

@@ -148,6 +148,8 @@ internal static partial class AccessRules
                 Require(d == 3, "a completed game goes under its own key");
                 var km = CompletedKey().Match(path[2]);
                 Require(km.Success, "a completed game's key is the level or difficulty, \"_\" and the time in ms");
+                // a finished classic game is paid once: its record is never written again
+                Require(existing(path) is null, "a completed game is written once");
                 var r = RecordCheck.Of(value, "completed game");
                 r.Int("timeStamp", 0, long.MaxValue);
                 r.Int("amount", 0, MaxScore);
@@ -156,7 +158,11 @@ internal static partial class AccessRules
                     long level = r.Int("level", 1, MaxScore);
                     Require(level.ToString(System.Globalization.CultureInfo.InvariantCulture) == km.Groups[1].Value, "\"level\" must match the key");
                 }
-                else r.Text("difficulty", 16, mustEqual: km.Groups[1].Value);
+                else
+                {
+                    r.Text("difficulty", 16, mustEqual: km.Groups[1].Value);
+                    r.Int("score", 0, MaxScore);
+                }
                 r.NothingElse();
                 return;
             }

@@ -17,8 +17,12 @@ public sealed partial class LoginManager
 
     private readonly Dictionary<string, int> uploadGeneration = new();
 
-    /// <summary>Writes the raw JSON record at path now, and again later while it fails for a reason other than a refusal.</summary>
-    public void UploadRecord(string path, string json, string what) => TryUpload(path, json, what, NextGeneration(path), 0);
+    /// <summary>
+    /// Writes the raw JSON record at path now, and again later while it fails for a reason other than a
+    /// refusal. settled runs on the frame once the record is stored or refused (not when the tries give up).
+    /// </summary>
+    public void UploadRecord(string path, string json, string what, Action? settled = null) =>
+        TryUpload(path, json, what, NextGeneration(path), 0, settled);
 
     private int NextGeneration(string path)
     {
@@ -27,14 +31,14 @@ public sealed partial class LoginManager
         return g;
     }
 
-    private void TryUpload(string path, string json, string what, int generation, int attempt)
+    private void TryUpload(string path, string json, string what, int generation, int attempt, Action? settled)
     {
         // a newer record of the same path took this one's place
         if (uploadGeneration.GetValueOrDefault(path) != generation) return;
         var db = GameContext.current.cloud?.Database;
         if (db == null)
         {
-            RetryLater(path, json, what, generation, attempt, "no cloud");
+            RetryLater(path, json, what, generation, attempt, "no cloud", settled);
             return;
         }
         db.GetReference(path).SetRawJsonValueAsync(json).ThenOnFrame(this, t =>
@@ -43,19 +47,21 @@ public sealed partial class LoginManager
             if (why == null)
             {
                 if (attempt > 0) Log.Info($"{what} uploaded after {attempt + 1} tries");
+                settled?.Invoke();
                 return;
             }
             if ((t.Exception?.InnerException as CloudException)?.Code is CloudErrorCode.PermissionDenied or CloudErrorCode.InvalidValue
                 or CloudErrorCode.InvalidJson or CloudErrorCode.ValueTooLarge or CloudErrorCode.InvalidPath or CloudErrorCode.InvalidKey)
             {
                 Log.Warning($"{what} upload was refused: {why}");
+                settled?.Invoke();
                 return;
             }
-            RetryLater(path, json, what, generation, attempt, why);
+            RetryLater(path, json, what, generation, attempt, why, settled);
         });
     }
 
-    private void RetryLater(string path, string json, string what, int generation, int attempt, string why)
+    private void RetryLater(string path, string json, string what, int generation, int attempt, string why, Action? settled)
     {
         if (attempt >= uploadRetryDelays.Length)
         {
@@ -64,12 +70,12 @@ public sealed partial class LoginManager
         }
         var delay = uploadRetryDelays[attempt];
         Log.Warning($"{what} upload failed: {why}; trying again in {delay:0} s");
-        StartCoroutine(Retry(path, json, what, generation, attempt + 1, delay));
+        StartCoroutine(Retry(path, json, what, generation, attempt + 1, delay, settled));
     }
 
-    private IEnumerator Retry(string path, string json, string what, int generation, int attempt, float delay)
+    private IEnumerator Retry(string path, string json, string what, int generation, int attempt, float delay, Action? settled)
     {
         yield return new WaitForSecondsRealtime(delay);
-        TryUpload(path, json, what, generation, attempt);
+        TryUpload(path, json, what, generation, attempt, settled);
     }
 }

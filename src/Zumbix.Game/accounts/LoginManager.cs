@@ -53,6 +53,8 @@ public sealed partial class LoginManager : Component
         Log.Info("LoginStatusChanged");
         loginStatus = status;
         loginEvent.Invoke(status);
+        // games finished before a kill, or while nobody was signed in, are paid now
+        if (status == LoginStatus.SignedIn) SendPendingGames();
     }
 
     public User GetLocalUser() => File.GetLocalUser();

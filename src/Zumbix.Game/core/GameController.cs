@@ -37,6 +37,8 @@ public sealed partial class GameController : Component
     public int showCheatValues = 1;
     /// <summary>This game has had its interstitial ad (saved with it): a game gets at most one.</summary>
     public bool interstitialShown;
+    /// <summary>Names this game (saved with it): its start in ms, given when it is first saved.</summary>
+    public long gameId;
 
     // scene assets
     public Transform? gamePanel;
@@ -115,6 +117,7 @@ public sealed partial class GameController : Component
         highScore = Math.Max(highScore, g.highScore);
         inGame = true;
         interstitialShown = g.interstitialShown;
+        gameId = g.gameId;
         ShowGameInterstitial();
         UpdateScoreView();
         lastChanceUsed = g.bombUsed;
@@ -349,6 +352,7 @@ public sealed partial class GameController : Component
         if (!offerRejected) easyPath = SaveScreenshot();
         GameContext.current.ads.ShowBanner();
         gameSaver?.SaveScore(scoreTotal, newHighScore);
+        gameSaver?.CreditGame(scoreTotal);
         var canvas = GameObject.FindWithTag("Canvas");
         if (gameOverTemplate != null && canvas != null)
             gameOverTemplate.Instantiate(canvas.transform).GetComponent<GameOverManager>()?.SetUpPanel(scoreTotal, newHighScore, easyPath);

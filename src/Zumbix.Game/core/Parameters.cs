@@ -70,16 +70,5 @@ public static class Parameters
     };
 
     /// <summary>Gold earned by a finished classic game: score^(1/ln 12) times 1, 2 or 3, truncated; 1 for an unknown difficulty.</summary>
-    public static int CalculateClassicGold(Difficulty difficulty, int score)
-    {
-        // Single precision on purpose: the published examples were computed that way.
-        float x = score > 0 ? MathF.Exp(MathF.Log(score, 12f)) : 0f;
-        return difficulty switch
-        {
-            Difficulty.Easy => (int)x,
-            Difficulty.Normal => (int)(x + x),
-            Difficulty.Hard => (int)(x * 3),
-            _ => 1,
-        };
-    }
+    public static int CalculateClassicGold(Difficulty difficulty, int score) => GoldRules.ClassicGold(difficulty, score);
 }

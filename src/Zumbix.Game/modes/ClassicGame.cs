@@ -24,4 +24,6 @@ public sealed class ClassicGame
     public int showCheatValues;
     /// <summary>This game has had its interstitial ad: a game gets at most one.</summary>
     public bool interstitialShown;
+    /// <summary>When the game began, in ms since 1970: names the game's completion record, so it is paid once. 0 until first saved.</summary>
+    public long gameId;
 }

@@ -50,6 +50,7 @@ public sealed partial class GameSaver : Component
             bombUsed = c.lastChanceUsed,
             showCheatValues = c.showCheatValues,
             interstitialShown = c.interstitialShown,
+            gameId = c.gameId != 0 ? c.gameId : c.gameId = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
         };
         var slots = c.deckController.deck;
         for (var i = 0; i < 3; i++) record.decks[i] = i < slots.Count ? slots[i].levelDeck : new LevelDeck();
@@ -86,4 +87,14 @@ public sealed partial class GameSaver : Component
 
     /// <summary>Puts the leaderboard entry in the cloud when a player is signed in (not awaited).</summary>
     partial void UploadHighScore(int score);
+
+    /// <summary>Books the finished game's gold: its completion record goes to the cloud, whose back end pays it.</summary>
+    public void CreditGame(int score)
+    {
+        var c = controller;
+        if (c == null) return;
+        if (c.gameId == 0) c.gameId = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var d = GameDifficulty.instance?.difficulty ?? difficulty;
+        LoginManager.instance?.FinishedClassicGame(d, c.gameId, score, Parameters.CalculateClassicGold(d, score));
+    }
 }

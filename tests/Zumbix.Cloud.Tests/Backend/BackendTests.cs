@@ -88,6 +88,46 @@ public sealed class BackendTests : IDisposable
         Assert.Equal(cloud.Gold(me), LedgerSum(me));
     }
 
+    private static string Finished(string difficulty, long score, long shownGold) =>
+        $"{{\"timeStamp\":1700000000000,\"amount\":{shownGold},\"difficulty\":\"{difficulty}\",\"score\":{score}}}";
+
+    // the amounts the game-over panel shows for these games
+    [Theory]
+    [InlineData("Hard", 144, 22)]
+    [InlineData("Normal", 144, 14)]
+    [InlineData("Easy", 48, 4)]
+    [InlineData("Normal", 0, 0)]
+    public void A_finished_classic_game_pays_the_gold_of_its_score_once_whatever_amount_it_claims(string difficulty, long score, int gold)
+    {
+        var game = cloud.Database.GetReference($"completedGames/{me}/{difficulty}_1700000000000");
+        Done(game.SetRawJsonValueAsync(Finished(difficulty, score, 99_999)));
+        Assert.Equal(pay.StartingBalance + gold, cloud.Gold(me));
+
+        // the same game again, honest or with a larger amount, is refused and pays nothing
+        Assert.Equal(CloudErrorCode.PermissionDenied, h.Pump.Refused(game.SetRawJsonValueAsync(Finished(difficulty, score, gold))).Code);
+        Assert.Equal(CloudErrorCode.PermissionDenied, h.Pump.Refused(game.SetRawJsonValueAsync(Finished(difficulty, score * 10, 99_999))).Code);
+        // and a rewrite that got past the rules (an operator's, a replayed commit) still pays once
+        cloud.Put($"completedGames/{me}/{difficulty}_1700000000000", Finished(difficulty, score * 10, 99_999));
+        Assert.Equal(pay.StartingBalance + gold, cloud.Gold(me));
+        Assert.Equal(cloud.Gold(me), LedgerSum(me));
+
+        Done(cloud.Database.GetReference($"completedGames/{me}/{difficulty}_1700000005000").SetRawJsonValueAsync(Finished(difficulty, score, gold)));
+        Assert.Equal(pay.StartingBalance + 2 * gold, cloud.Gold(me));
+    }
+
+    [Fact]
+    public async Task A_finished_game_written_under_another_player_is_refused_and_pays_no_one()
+    {
+        using var otherGame = EmbeddedCloud.Open(h.CloudFile, h.ClientFolder("other"), h.Options());
+        string other = (await otherGame.Auth.SignInAnonymouslyAsync()).UserId;
+        var refused = await otherGame.Database.GetReference($"completedGames/{me}/Hard_1700000000000")
+            .SetRawJsonValueAsync(Finished("Hard", 144, 22)).Refused();
+        Assert.Equal(CloudErrorCode.PermissionDenied, refused.Code);
+        Assert.Equal(pay.StartingBalance, cloud.Gold(me));
+        Assert.Equal(pay.StartingBalance, cloud.Gold(other));
+        Assert.Equal("null", cloud.Json($"completedGames/{me}"));
+    }
+
     [Fact]
     public void A_review_pays_once_per_version_and_leaves_the_entry_the_rate_button_watches()
     {

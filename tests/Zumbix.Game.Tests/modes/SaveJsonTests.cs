@@ -23,6 +23,7 @@ public class SaveJsonTests
         bombUsed = true,
         bombState = new List<bool> { false, false, false },
         showCheatValues = 1,
+        gameId = 1700000000000,
     };
 
     internal const string SampleJson =
@@ -32,7 +33,7 @@ public class SaveJsonTests
         "{\"value\":4,\"location\":{\"posx\":-1,\"posy\":-1},\"pieceColor\":0,\"togglingEnabled\":false,\"hidden\":true,\"deckPieceType\":0}]}," +
         "\"1\":{\"deckNumber\":0,\"deckType\":0,\"pieces\":null}}," +
         "\"pieces\":[{\"value\":5,\"location\":{\"posx\":2,\"posy\":3},\"pieceColor\":3,\"togglingEnabled\":false,\"hidden\":false,\"deckPieceType\":0}]," +
-        "\"bombCount\":0,\"bombUsed\":true,\"bombState\":[false,false,false],\"showCheatValues\":1,\"interstitialShown\":false}";
+        "\"bombCount\":0,\"bombUsed\":true,\"bombState\":[false,false,false],\"showCheatValues\":1,\"interstitialShown\":false,\"gameId\":1700000000000}";
 
     [Fact]
     public void A_classic_game_is_written_with_the_stored_names_numbers_and_nulls()
@@ -56,6 +57,7 @@ public class SaveJsonTests
         Assert.True(SaveJson.TryDeserialize<ClassicGame>("{\"bombUsed\":true,\"futureField\":[1,{}]}", out var g, out _));
         Assert.True(g.bombUsed);
         Assert.Equal(0, g.highScore);
+        Assert.Equal(0, g.gameId);
         Assert.Empty(g.sumletList);
         Assert.Empty(g.decks);
         Assert.Empty(g.pieces);

@@ -259,10 +259,14 @@ public sealed class PlayFixture : IDisposable
     public int PieceValue(int x, int y) => Base.PieceAt(x, y)?.displayValue ?? -1;
     public GamePiece? PieceAt(int x, int y) => Base.PieceAt(x, y);
 
+    /// <summary>Leave the data folder in place on dispose: a later fixture reopens the game on it.</summary>
+    public bool keepData;
+
     public void Dispose()
     {
         h.Dispose();
         logSink.Dispose();
+        if (keepData) return;
         try { Directory.Delete(dataDir, true); } catch { }
     }
 }
