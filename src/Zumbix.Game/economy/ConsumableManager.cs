@@ -103,6 +103,8 @@ public sealed class ConsumableManager : Component
 
     // the player whose list this is; a read finishing for anyone else is dropped
     private string? readFor;
+    // from the first sign-in on, each change of player is followed
+    private bool following;
     private bool promotionSettled;
 
     /// <summary>The live inventory, made (and kept across scenes) when there is none yet.</summary>
@@ -127,12 +129,13 @@ public sealed class ConsumableManager : Component
         while (CurrentUserId() == null) yield return null;
         Log.Info("getting booster data.........................");
         GetBoosterData();
+        following = true;
     }
 
     protected override void Update()
     {
         // an account switch in the profile keeps this manager: never show or spend one player's stock as another's
-        if (readFor != null && CurrentUserId() != readFor)
+        if (following && CurrentUserId() != readFor)
         {
             readFor = null;
             boosterData = null;

@@ -3,6 +3,7 @@ using Zumbix.Cloud;
 using Zumbix.Cloud.Server;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
+using Zumbix.Game.Accounts.Panels;
 using Zumbix.Game.Core;
 using Zumbix.Game.Economy;
 using Zumbix.Game.Shell;
@@ -129,6 +130,39 @@ public sealed class BoosterInventoryTests : IDisposable
         Run("home");
         ListRead();
         Assert.Equal((2, 2), Stocks);
+    }
+
+    [Fact]
+    public void Another_account_in_the_same_run_shows_and_spends_its_own_stock()
+    {
+        Run();
+        SignUp();
+        ListRead();
+        Use(PieceColor.Bomb);
+        Settle();
+        var first = Uid;
+        Assert.Equal((2, 3), Stocks);
+
+        s.manager.SignOut(chooseEmail: true);
+        Assert.True(s.Until(() => s.Scene == LoginScene.Name && Stocks == (0, 0)), "the stock of the account that left is still shown");
+        parsedBefore = Logged(Parsing);
+        s.manager.SignUpNewUserEmail("bo@example.com", Password, "Bo");
+        Assert.True(s.Until(() => s.manager.user?.userID is { } id && id != first), "the second account did not sign in");
+        ListRead();
+        Settle();
+        Assert.Equal((3, 3), Stocks);
+        Use(PieceColor.Magic12);
+        Settle();
+        Assert.Equal("-1", s.CloudText(CloudPaths.BoosterEntry(Uid, Booster.Magic, "1772366400002") + "/count"));
+
+        // and back: the first account's stock is as it left it
+        s.manager.SignOut(chooseEmail: true);
+        Assert.True(s.Until(() => s.Scene == LoginScene.Name && Stocks == (0, 0)));
+        parsedBefore = Logged(Parsing);
+        SignIn();
+        ListRead();
+        Assert.Equal(first, Uid);
+        Assert.Equal((2, 3), Stocks);
     }
 
     [Fact]
