@@ -124,7 +124,7 @@ internal static partial class AccessRules
             case "users":
                 Owner(who, path);
                 if (d == 3 && path[2] == "displayName") { DisplayName(value); return; }
-                if (d == 5 && path[2] == "boosters") { BoosterEntry(path, value); return; }
+                if (d == 5 && path[2] == "boosters") { BoosterEntry(path, value, existing); return; }
                 throw new RuleViolation("under \"users\" a game writes only \"displayName\" and booster entries");
             case "rewardedVideos":
                 Owner(who, path);
@@ -204,7 +204,7 @@ internal static partial class AccessRules
         }
     }
 
-    private static void BoosterEntry(TreePath path, TreeNode value)
+    private static void BoosterEntry(TreePath path, TreeNode value, Func<TreePath, TreeNode?> existing)
     {
         Require(BoosterNames.Contains(path[3]), "booster entries go under a booster name");
         Require(MsKey().IsMatch(path[4]), "a booster entry's key is its time stamp in ms");
@@ -217,6 +217,9 @@ internal static partial class AccessRules
         // Stock is granted only by the one-time promotion under key "0"; every other entry uses stock.
         if (path[4] == "0") Require(remarks == "initialPromotion" && count is >= 0 and <= 3, "the entry \"0\" is the initial promotion of at most 3");
         else Require(count <= 0, "a booster entry may only use stock");
+        // the list is append-only: rewriting an entry may not hand back stock it took or lower a promotion
+        var before = existing(path)?.Child("count");
+        if (before is { Kind: TreeKind.Integer }) Require(count <= before.IntegerValue, "a booster entry may be replaced by an equal or larger use only");
     }
 
     private static void ProgressEntry(Principal who, TreePath path, TreeNode value, Func<TreePath, TreeNode?> existing, bool dayList)

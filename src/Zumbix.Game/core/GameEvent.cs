@@ -25,3 +25,24 @@ public class GameEvent<T>
 
 /// <summary>The cells to light under a dragged group (an empty list clears every highlight).</summary>
 public sealed class GridHighlightEvent : GameEvent<List<XY>> { }
+
+/// <summary>A typed notification with two arguments.</summary>
+public class GameEvent<T1, T2>
+{
+    private readonly List<Action<T1, T2>> listeners = new();
+    private Action<T1, T2>[]? told;
+
+    public void AddListener(Action<T1, T2> listener) { if (!listeners.Contains(listener)) { listeners.Add(listener); told = null; } }
+    public void RemoveListener(Action<T1, T2> listener) { if (listeners.Remove(listener)) told = null; }
+    public void RemoveAllListeners() { listeners.Clear(); told = null; }
+    public int ListenerCount => listeners.Count;
+
+    public void Invoke(T1 first, T2 second)
+    {
+        foreach (var l in told ??= listeners.ToArray())
+        {
+            try { l(first, second); }
+            catch (Exception e) { Zumbix.Engine.Log.Error($"{GetType().Name} listener failed: {e}"); }
+        }
+    }
+}

@@ -1,6 +1,7 @@
 using Zumbix.Engine;
 using Zumbix.Game.Accounts.Panels;
 using Zumbix.Game.Accounts.Profile;
+using Zumbix.Game.Economy;
 using Zumbix.Game.Economy.Ads;
 using Zumbix.Game.Economy.Promotion;
 using Zumbix.Game.Shell.Audio;
@@ -68,6 +69,7 @@ public static class GameApp
         SceneKit.LongLived.Add(() => { if (RateManager.instance == null) new GameObject("RateManager").AddComponent<RateManager>(); });
         SceneKit.LongLived.Add(() => { if (GameContext.current.houseAds) GameContext.current.ads = DealManager.Ensure(); });
         SceneKit.LongLived.Add(() => PromotionController.Ensure());
+        SceneKit.LongLived.Add(() => ConsumableManager.Ensure());
 
         MainMenuScene.BarEntries.Add(("Settings", "settings", Icons.Gear, p => SettingsPanel.Template().Instantiate(p)));
         MainMenuScene.BarEntries.Add(("Profile", "profile", Icons.Person, p => ProfileTemplates.Profile().Instantiate(p)));

@@ -2,6 +2,7 @@ using Zumbix.Cloud;
 using Zumbix.Cloud.Execution;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
+using Zumbix.Game.Economy;
 using Zumbix.Game.Economy.Ads;
 using Zumbix.Game.Shell;
 using Zumbix.Game.Shell.Scenes;
@@ -61,13 +62,17 @@ public sealed class LockstepCloudTests : IDisposable
         Assert.True(pump.Pending > 0, "the frame that took the sign-in did not start storing the name");
 
         h.Step();
-        Assert.Equal(0, pump.Pending);
+        // all that is left is the new account's starting stock (Magic, Bomb), written once its booster list was read in that drain
+        Assert.Equal(2, pump.Pending);
+        Assert.Equal((3, 3), (ConsumableManager.instance.NotNull().bombBoosterCount, ConsumableManager.instance.NotNull().magicBoosterCount));
         // the writes completed in that frame's drain, and what the game does with them ran on its frame thread
         lock (logs)
         {
             Assert.Contains(("User profile updated successfully.", false), logs);
             Assert.Contains(("displayName is set to: Ann at users", false), logs);
         }
+        h.Step();
+        Assert.Equal(0, pump.Pending);
         Assert.Equal("Ann", pump.RunUntil(cloud.Database.GetReference(CloudPaths.UserDisplayName(id)).GetValueAsync()).ValueText);
     }
 }
