@@ -10,18 +10,6 @@ namespace Zumbix.Desktop.Tests;
 /// </summary>
 public sealed class TextScreenshotTests
 {
-    private static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
     public static TheoryData<string, string[]> Pictures() => new()
     {
         { "arabic-marks", new[] { "32\tكوّن صفوفًا وأعمدة مجموعها 12", "32\tالذهب غير كافٍ", "32\tادعُ أصدقاءك", "24\tتعذّر تسجيل الدخول. حاول مرة أخرى.", "32\tالعربية" } },
@@ -32,10 +20,7 @@ public sealed class TextScreenshotTests
     [MemberData(nameof(Pictures))]
     public void Text_draws_as_the_reviewed_picture(string name, string[] lines)
     {
-        var xvfb = FindOnPath("xvfb-run");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!InCi) Skip.If(xvfb == null && string.IsNullOrEmpty(display), "no display and no xvfb-run on this machine; install xvfb to run the text screenshot test");
-        Assert.True(xvfb != null || !string.IsNullOrEmpty(display), "CI needs xvfb-run (package xvfb) for the text screenshot test");
+        var xvfb = Display.Require("text screenshot test");
 
         var dir = Path.Combine(Path.GetTempPath(), "zumbix-text-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);

@@ -10,25 +10,10 @@ namespace Zumbix.Desktop.Tests;
 /// </summary>
 public sealed class WindowSmokeTests
 {
-    private static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
     [SkippableFact]
     public void From_launch_through_sign_in_to_a_classic_drop_the_window_changes()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!InCi) Skip.If(xvfb == null && string.IsNullOrEmpty(display), "no display and no xvfb-run on this machine; install xvfb to run the window test");
-        Assert.True(xvfb != null || !string.IsNullOrEmpty(display), "CI needs xvfb-run (package xvfb) for the window test");
+        var xvfb = Display.Require("window test");
 
         var dir = Path.Combine(Path.GetTempPath(), "zumbix-smoke-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
