@@ -84,6 +84,8 @@ public sealed class DeckController : Component
     public IEnumerator FillBoosterDeck()
     {
         yield return WaitForEndOfFrame.Instance;
+        // offline there is nothing on sale: no prices, no panel that says the player is poor
+        if (GoldObserver.instance is not { priceListReceived: true }) yield break;
         if ((GoldObserver.instance?.goldTotal ?? 0) <= 0)
         {
             ShowNotEnoughGoldsPanel();
