@@ -9,11 +9,16 @@ public sealed class ShowBoosterPrice : Component
     public Booster booster;
     public Label? label;
 
-    protected override void Start()
+    private bool shown;
+
+    // the price list may arrive after the scene: look each frame until it has (a flag test, no garbage)
+    protected override void Update()
     {
+        if (shown) return;
         label ??= GetComponent<Label>();
         var gold = GoldObserver.instance;
         if (label == null || gold is not { priceListReceived: true, priceList: { } prices }) return;
+        shown = true;
         if (prices.TryGetValue(booster, out var price)) label.text = price.ToString(CultureInfo.CurrentCulture);
     }
 }
