@@ -44,6 +44,7 @@ public sealed partial class GoldObserver
         if (id == listeningFor) return;
         StopListening();
         goldTotal = 0;
+        totalReceived = false;
         goldCountUpdateEvent?.Invoke(0);
         if (id != null) StartListening(id);
     }

@@ -146,8 +146,12 @@ public sealed partial class GoldObserver : Component
     }
 
     /// <summary>A total reported by the cloud replaces the local one (frame thread).</summary>
+    /// <summary>Whether the cloud has told the player's total yet (until then 0 means "not known").</summary>
+    public bool totalReceived;
+
     public void ReceiveTotal(int total)
     {
+        totalReceived = true;
         goldTotal = total;
         goldCountUpdateEvent?.Invoke(total);
         Log.Info("received updated gold count " + total);

@@ -84,6 +84,9 @@ public sealed class DeckController : Component
     public IEnumerator FillBoosterDeck()
     {
         yield return WaitForEndOfFrame.Instance;
+        // nothing is on sale before the prices and the player's gold are known (offline, never): the
+        // slots wait empty rather than tell a player with gold that they have none
+        while (GoldObserver.instance is not { priceListReceived: true, totalReceived: true }) yield return null;
         if ((GoldObserver.instance?.goldTotal ?? 0) <= 0)
         {
             ShowNotEnoughGoldsPanel();

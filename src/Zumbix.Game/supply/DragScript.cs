@@ -189,6 +189,7 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
         var valid = isDropValid;
         isDropValid = false;
         if (!valid) { FlyBack(); return; }
+        if (deckPurpose == DeckPurpose.Booster && cube.Length > 0 && TakeFromStock(cube[0].pieceColor)) { Drop(); return; }
         var gold = GoldObserver.instance;
         Booster? charge = deckPurpose == DeckPurpose.Booster && cube.Length > 0 ? GoldObserver.BoosterOf(cube[0].pieceColor)
             : deckPurpose == DeckPurpose.Default && rotationState != RotationState.Default ? Booster.Rotation
@@ -211,6 +212,22 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
             else DisplayCharge();
             Drop();
         });
+    }
+
+    // a Bomb or Magic piece the player owns is spent from the stock instead of being paid for
+    private static bool TakeFromStock(PieceColor color)
+    {
+        var inventory = ConsumableManager.instance;
+        if (inventory == null) return false;
+        var stock = color switch
+        {
+            PieceColor.Bomb => inventory.bombBoosterCount,
+            PieceColor.Magic12 => inventory.magicBoosterCount,
+            _ => 0,
+        };
+        if (stock <= 0) return false;
+        inventory.BoosterUsed(color, -1);
+        return true;
     }
 
     private static readonly HostLocal<bool> chargePendingPerGame = new(() => false);

@@ -193,6 +193,7 @@ public sealed class PlayFixture : IDisposable
             [Booster.ExtraMove] = 40,
         });
         g.goldTotal = gold;
+        g.totalReceived = true;
     }
 
     /// <summary>Puts pieces on the board and waits for their drop-in animation.</summary>

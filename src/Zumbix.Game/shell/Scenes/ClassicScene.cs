@@ -102,7 +102,8 @@ public static class ClassicScene
             dc.deck.Add(slot);
         }
 
-        // dashboard
+        BoosterDeck(gp, piece);
+
         // dashboard: one row across the portrait canvas's top; beside the board, above the deck, in landscape
         var dashGo = Ui.Node("Dashboard", gp, V3(dashboardAt), new Vector2(680, 200));
         Placement.Add(dashGo, V3(landscapeDashboardAt), landscapeScale: landscapeDashboardScale);
@@ -142,6 +143,50 @@ public static class ClassicScene
         gcGo.AddComponent(new CascadeFeel { controller = gc, board = boardGo.transform });
         var goldGo = new GameObject("GoldObserver");
         goldGo.AddComponent<GoldObserver>();
+    }
+
+    /// <summary>The booster kinds on sale, in slot order.</summary>
+    public static readonly PieceColor[] BoosterKinds = { PieceColor.Bomb, PieceColor.Magic12, PieceColor.RowCleaner, PieceColor.ColCleaner, PieceColor.Shuffle };
+    // a row of small slots, each piece with its price to its right: under the main slots above the banner,
+    // and under them in the right half on the landscape canvas
+    private static readonly Vector2 boostersAt = new(0, -498);
+    private static readonly Vector2 landscapeBoostersAt = new(320, -232);
+    private const float boosterSpacing = 130, landscapeBoosterSpacing = 110;
+    // the piece sits at its home's centre and the price beside it, so the pair is centred this far right of the piece
+    private const float boosterPairShift = 26;
+
+    /// <summary>World centre of booster slot i's home on a canvas of the given shape.</summary>
+    public static Vector2 BoosterHome(int i, CanvasOrientation o) => o == CanvasOrientation.Landscape
+        ? landscapeBoostersAt + new Vector2((i - 2) * landscapeBoosterSpacing - boosterPairShift, 0)
+        : boostersAt + new Vector2((i - 2) * boosterSpacing - boosterPairShift, 0);
+
+    private static void BoosterDeck(Transform gp, Template piece)
+    {
+        var row = Ui.Node("Boosters", gp, V3(boostersAt), new Vector2(650, 72));
+        Placement.Add(row, V3(landscapeBoostersAt), new Vector2(560, 72));
+        var dc = new DeckController
+        {
+            gameMode = GameMode.Classic, deckPurpose = DeckPurpose.Booster, notEnoughGoldTemplate = PlayTemplates.NotEnoughGold(),
+            boosterPiece = BoosterKinds.ToList(),
+        };
+        row.AddComponent(dc);
+        var stock = row.AddComponent<BoosterPanelNew>();
+        for (var i = 0; i < BoosterKinds.Length; i++)
+        {
+            var home = Ui.Node("Booster" + i, row.transform, V3(BoosterHome(i, CanvasOrientation.Portrait) - boostersAt), new Vector2(72, 72));
+            Placement.Add(home, V3(BoosterHome(i, CanvasOrientation.Landscape) - landscapeBoostersAt));
+            // the price comes first under the home: a paid drop flies it off as the charge
+            var tag = Ui.Box(home.transform, "Price", new Vector3(50, 0, 0), new Vector2(56, 34), Theme.accent, 17);
+            tag.raycastTarget = false;
+            var price = Ui.Text(tag.transform, "Amount", "-", Vector3.Zero, new Vector2(52, 30), 20, Color.Hex("#2a1d00"));
+            price.gameObject.AddComponent(new ShowBoosterPrice { booster = GoldObserver.BoosterOf(BoosterKinds[i])!.Value, label = price });
+            dc.deck.Add(PlayTemplates.MakeSlot(home.transform, i, piece, dc, Entry.FromBottom, new Vector2(72, 72)));
+            if (BoosterKinds[i] is not (PieceColor.Bomb or PieceColor.Magic12)) continue;
+            var badge = Ui.Box(home.transform, "Stock", new Vector3(-24, 24, 0), new Vector2(30, 30), Theme.good, 15, ImageShape.Circle);
+            badge.raycastTarget = false;
+            var count = Ui.Text(badge.transform, "Count", "0", Vector3.Zero, new Vector2(30, 22), 16, Color.white);
+            if (BoosterKinds[i] == PieceColor.Bomb) stock.bombLabel = count; else stock.magicLabel = count;
+        }
     }
 
     private static TotalHolder Rail(Transform parent, string name, bool horizontal)
