@@ -112,6 +112,13 @@ internal static partial class AccessRules
         var before = existing(path)?.Child("amount");
         if (before is { Kind: TreeKind.Integer } && amount > before.IntegerValue)
             return "a ledger entry may be replaced by an equal or larger charge only";
+        // the back end moves the total in the same transaction as each entry, and writes come one at a
+        // time, so two charges racing (a double click, two windows on one account) meet the total the
+        // first one left: no charge takes it below 0
+        var totalNode = existing(path.Parent!.Parent!.ChildKey("goldTotal"));
+        long total = totalNode is { Kind: TreeKind.Integer } ? totalNode.IntegerValue : 0;
+        long prior = before is { Kind: TreeKind.Integer } ? before.IntegerValue : 0;
+        if (prior - amount > total) return "not enough gold for this charge";
         return null;
     }
 

@@ -13,6 +13,7 @@ public sealed partial class GoldObserver
     private EventHandler<ValueChangedEventArgs>? totalHandler;
     private string? listeningFor;
     private bool following;
+    private long lastChargeMs;
 
     partial void CurrentUserIdPartial(ref string? id) => id = GameContext.current.cloud?.Auth.CurrentUser?.UserId;
 
@@ -95,7 +96,11 @@ public sealed partial class GoldObserver
             ["timeStamp"] = Zumbix.Cloud.Database.ServerValue.Timestamp,
             ["amount"] = -price,
         };
-        db.GetReference(CloudPaths.GoldCharge(id, Helpers.CurrentTimeInMilliSeconds(), booster)).SetValueAsync(entry)
+        // a key of its own for every charge: two in one millisecond (a double click) would otherwise be
+        // one ledger entry written twice, one price for two boosters
+        var ms = Math.Max(Helpers.CurrentTimeInMilliSeconds(), lastChargeMs + 1);
+        lastChargeMs = ms;
+        db.GetReference(CloudPaths.GoldCharge(id, ms, booster)).SetValueAsync(entry)
             // the buyer hears the outcome even when this observer has gone with its scene meanwhile
             .ThenOnFrame(gameObject.host, t => settled(t.FailureReason()));
     }

@@ -58,17 +58,24 @@ public sealed class BackendTests : IDisposable
         Assert.Equal(cloud.Gold(me), LedgerSum(me));
     }
 
+    // charges arrive one at a time and each meets the total the one before left, so charges racing
+    // (a double click, two windows on one account) never take it below 0; a larger replacement counts
+    // only what it adds
     [Fact]
-    public void The_total_can_go_below_zero_and_the_listener_hears_each_new_total()
+    public void Charges_take_the_total_down_to_zero_and_not_below_and_the_listener_hears_each_new_total()
     {
         var heard = new Heard();
         cloud.Database.GetReference($"userGolds/{me}/goldTotal").ValueChanged += heard.Handler;
         h.Pump.RunPending();
-        for (int i = 0; i < 6; i++) Charge($"17000000000{i:D2}Bomb", -100);
+        for (int i = 0; i < 4; i++) Charge($"17000000000{i:D2}Bomb", -100);
+        Charge("1700000000004Bomb", -60);
+        Assert.Equal(CloudErrorCode.PermissionDenied, h.Pump.Refused(cloud.Database.GetReference($"userGolds/{me}/addedSpent/1700000000005Bomb")
+            .SetValueAsync(new Dictionary<string, object> { ["type"] = "Bomb", ["timeStamp"] = ServerValue.Timestamp, ["amount"] = -60 })).Code);
+        Charge("1700000000004Bomb", -100); // the last entry raised by the 40 still left
         h.Pump.RunPending();
-        Assert.Equal(7, heard.Count);
-        Assert.Equal(Enumerable.Range(0, 7).Select(i => (long)(pay.StartingBalance - 100 * i)), heard.Events.Select(e => e.Snapshot!.Int64Value!.Value));
-        Assert.Equal(-100, cloud.Gold(me));
+        Assert.Equal(0, cloud.Gold(me));
+        Assert.Equal(cloud.Gold(me), LedgerSum(me));
+        Assert.Equal(new long[] { 500, 400, 300, 200, 100, 40, 0 }, heard.Events.Select(e => e.Snapshot!.Int64Value!.Value));
     }
 
     [Fact]

@@ -189,3 +189,29 @@ public sealed class GoldFollowsTheAccountTests : IDisposable
         Assert.Same(gold, Zumbix.Game.Economy.GoldObserver.instance);
     }
 }
+
+/// <summary>Charges made faster than the cloud answers (a double click, a second window on the account).</summary>
+public sealed class RacingChargesTests : IDisposable
+{
+    private readonly AccountScene s = new();
+
+    public void Dispose() => s.Dispose();
+
+    [Fact]
+    public void Charges_sent_before_any_answer_never_take_the_gold_below_zero()
+    {
+        s.Open();
+        s.Done(s.cloud.Auth.CreateUserWithEmailAndPasswordAsync("max@example.com", "max password 1"));
+        s.h.host.scenes.LoadNow(MainMenuScene.Name);
+        var gold = Zumbix.Game.Economy.GoldObserver.instance.NotNull();
+        Assert.True(s.Until(() => gold.goldTotal == 500 && gold.priceListReceived));
+        var answers = new List<bool>();
+        // nine bombs at 60 against 500, all asked for in one frame
+        for (var i = 0; i < 9; i++) gold.DoChargePlayer(Booster.Bomb, answers.Add);
+        Assert.True(s.Until(() => answers.Count == 9));
+        s.h.StepSeconds(0.5f);
+        Assert.Equal(8, answers.Count(a => a));
+        Assert.Equal(20, gold.goldTotal);
+        Assert.Equal("20", s.CloudText($"userGolds/{s.cloud.Auth.CurrentUser.NotNull().UserId}/goldTotal"));
+    }
+}
