@@ -114,7 +114,7 @@ public static class ClassicGameFile
         return game;
     }
 
-    private static List<Piece> ValidBoardPieces(List<Piece> pieces, Action<string> skip)
+    internal static List<Piece> ValidBoardPieces(List<Piece> pieces, Action<string> skip)
     {
         var kept = new List<Piece>();
         if (pieces == null) return kept;
@@ -141,7 +141,7 @@ public static class ClassicGameFile
         return kept;
     }
 
-    private static Dictionary<int, LevelDeck> ValidDecks(Dictionary<int, LevelDeck> decks, Action<string> skip)
+    internal static Dictionary<int, LevelDeck> ValidDecks(Dictionary<int, LevelDeck> decks, Action<string> skip)
     {
         var kept = new Dictionary<int, LevelDeck>();
         if (decks == null) return kept;
