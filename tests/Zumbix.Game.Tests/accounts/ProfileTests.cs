@@ -46,7 +46,7 @@ public sealed class ProfileTests : IDisposable
         new object[] { "{\"userID\":\"\",\"displayName\":\"\",\"experience\":{\"1-2-2024 10:00:00\":30},\"progress\":{\"14\":{\"levelNumber\":14,\"score\":900,\"achievedStarCount\":2,\"completed\":true}},\"highestLevelCompleted\":14}", 14, false },
         new object[] { "{not json", 0, true },
         new object[] { "{\"highestLevelCompleted\":\"lots\"}", 0, true },
-        new object[] { "{\"highestLevelCompleted\":-3}", 0, false },
+        new object[] { "{\"highestLevelCompleted\":-3}", 0, true },
         new object[] { "", 0, true },
     };
 
