@@ -195,6 +195,13 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
             : deckPurpose == DeckPurpose.Default && rotationState != RotationState.Default ? Booster.Rotation
             : null;
         if (charge is not { } booster || gold == null) { Drop(); return; }
+        // too little gold for a booster: say so now rather than charge, be refused and fly back
+        if (deckPurpose == DeckPurpose.Booster && gold.priceList != null && gold.priceList.TryGetValue(booster, out var price) && gold.goldTotal < price)
+        {
+            FlyBack();
+            deckController?.ShowNotEnoughGoldsPanel();
+            return;
+        }
         // a paid drop lands once the cloud took the charge; until then the group waits where it was let go
         chargePending = true;
         awaitingCharge = true;

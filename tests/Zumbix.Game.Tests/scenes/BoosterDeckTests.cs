@@ -110,4 +110,21 @@ public sealed class BoosterDeckTests
         Assert.Equal(5, f.PieceValue(0, 5));
         Assert.Equal(-1, f.PieceValue(3, 5));
     }
+
+    [Fact]
+    public void Too_little_gold_for_a_booster_tells_the_player_and_charges_nothing()
+    {
+        using var f = Game(gold: 20);
+        var slot = Array.IndexOf(ClassicScene.BoosterKinds, PieceColor.Shuffle);
+        f.PutOnBoard((0, 5, 5));
+
+        DropBooster(f, slot, 3, 5);
+
+        Assert.NotNull(GameObject.Find("NotEnoughGold"));
+        Assert.Null(GameObject.Find("ChargeFailed"));
+        Assert.Equal(20, GoldObserver.instance.NotNull().goldTotal);
+        Assert.Empty(f.ledger.Charges);
+        Assert.Equal(PieceColor.Shuffle, Boosters().deck[slot].Pieces.Single().pieceColor);
+        Assert.Equal(-1, f.PieceValue(3, 5));
+    }
 }
