@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Zumbix.Cloud;
@@ -142,7 +143,7 @@ public static class Program
         {
             report.Write(settings.frameReport);
             var (p50, p99, max) = report.Summary();
-            Log.Info($"frames {report.Count}: p50 {p50:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms");
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"frames {report.Count}: p50 {p50:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms"));
         }
         // a game closed mid-turn keeps its drop: the turn settles and the game is handed to the file
         // queue here, on the frame thread, and the queue is drained by platform.Dispose below

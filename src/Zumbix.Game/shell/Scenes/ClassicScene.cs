@@ -116,6 +116,8 @@ public static class ClassicScene
         dash.newBestLabel.wrap = true;
         var diff = Ui.Text(dt, "Difficulty", "", new Vector3(-60, -87, 0), new Vector2(200, 36), Theme.smallSize, Theme.textDim);
         diff.gameObject.AddComponent<DifficultyText>();
+        // the gold boosters are paid from, under the best score
+        SceneKit.GoldBadge(dt, new Vector3(200, -87, 0));
         SceneKit.HomeButton(dt, new Vector3(-300, 35, 0));
         Ui.Button(dt, "Restart", "⟳", new Vector3(300, 35, 0), new Vector2(76, 76), Theme.buttonSecondary, null, 40)
             .gameObject.AddComponent<RestartGame>();
