@@ -6,8 +6,8 @@ namespace Zumbix.Game.Social;
 /// <summary>One entry of a best-player list: rank, name and score; the player's own entry in <see cref="meColor"/>.</summary>
 public sealed class BestPlayerView : Component
 {
-    /// <summary>Names longer than this are cut with an ellipsis, so a row keeps its size.</summary>
-    public const int NameShown = 16;
+    /// <summary>Names, and single words of a name, longer than these are cut with an ellipsis: a row keeps its size and never breaks a word.</summary>
+    public const int NameShown = 20, WordShown = 12;
 
     public Label? rankLabel, nameLabel, scoreLabel;
     public Image? background;
@@ -25,9 +25,15 @@ public sealed class BestPlayerView : Component
         if (me && background != null) background.color = meColor;
     }
 
-    private static string Shorten(string name)
+    public static string Shorten(string name)
     {
-        var info = new StringInfo(name);
-        return info.LengthInTextElements <= NameShown ? name : info.SubstringByTextElements(0, NameShown - 1).TrimEnd() + "…";
+        var words = string.Join(' ', name.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => Cut(w, WordShown)));
+        return Cut(words, NameShown);
+    }
+
+    private static string Cut(string text, int most)
+    {
+        var info = new StringInfo(text);
+        return info.LengthInTextElements <= most ? text : info.SubstringByTextElements(0, most - 1).TrimEnd() + "…";
     }
 }

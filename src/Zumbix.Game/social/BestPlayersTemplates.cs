@@ -12,7 +12,7 @@ namespace Zumbix.Game.Social;
 public static class BestPlayersTemplates
 {
     public const float Width = 600, Height = 230;
-    public static readonly Vector2 RowSize = new(150, 148);
+    public static readonly Vector2 RowSize = new(170, 148);
     public static readonly Color rowColor = Theme.panel;
     public static readonly Color meColor = Theme.button;
 
