@@ -169,7 +169,8 @@ public sealed partial class LevelCompleted : Component, ILevelCompletion, IEscap
         if (screenshotPath == null) return;
         screenshotPanel?.SetActive(true);
         screenshotPicture?.Load(screenshotPath);
-        if (screenshotInfo != null) screenshotInfo.text = screenshotPath;
+        // the name only: a whole path is one long word that no line holds
+        if (screenshotInfo != null) screenshotInfo.text = Path.GetFileName(screenshotPath);
     }
 
     public void DismissScreenshot()

@@ -12,53 +12,56 @@ namespace Zumbix.Game.Shell.Scenes;
 public static class CompletionTemplates
 {
     public const string Name = "LevelCompleted";
-    public static readonly Vector2 PortraitSize = new(660, 1180), LandscapeSize = new(1220, 680);
+    public static readonly Vector2 PortraitSize = new(660, 1080), LandscapeSize = new(1220, 680);
     private const float left = -305, right = 300;
+    // clear of the banner along the bottom of a portrait screen
+    private const float PortraitRise = 35;
 
     /// <param name="introTemplate">The level intro the next button opens; without one it leads to the level map.</param>
     public static Template Panel(Template? introTemplate) => new(Name, parent =>
     {
-        var (root, win, panel) = Ui.Dialog(parent, Name, Vector3.Zero, PortraitSize, radius: 34);
+        var (root, win, panel) = Ui.Dialog(parent, Name, new Vector3(0, PortraitRise, 0), PortraitSize, radius: 34);
         panel.landscapeSize = LandscapeSize;
+        panel.landscapePlace = Vector2.Zero;
         var w = win.transform;
         var lc = new LevelCompleted { successPicture = Ribbon(Theme.good), failPicture = Ribbon(Theme.danger) };
 
-        lc.headerPicture = Ui.Landscape(Ui.Box(w, "Header", new Vector3(0, 505, 0), new Vector2(600, 130), Theme.panelLight, 26),
+        lc.headerPicture = Ui.Landscape(Ui.Box(w, "Header", new Vector3(0, 455, 0), new Vector2(600, 120), Theme.panelLight, 26),
             new Vector3(left, 262, 0), new Vector2(560, 130));
         lc.headerPicture.raycastTarget = false;
         lc.headerPicture.color = Color.white;
-        lc.headerText = Ui.Text(lc.headerPicture.transform, "Title", "", new Vector3(0, 24, 0), new Vector2(540, 64), Theme.headingSize, Theme.text);
-        lc.resultText = Ui.LText(lc.headerPicture.transform, "Result", "levelComplete", new Vector3(0, -34, 0), new Vector2(540, 44), 28, Theme.text);
+        lc.headerText = Ui.Text(lc.headerPicture.transform, "Title", "", new Vector3(0, 22, 0), new Vector2(540, 60), Theme.headingSize, Theme.text);
+        lc.resultText = Ui.LText(lc.headerPicture.transform, "Result", "levelComplete", new Vector3(0, -32, 0), new Vector2(540, 44), 28, Theme.text);
         lc.resultText.wrap = true;
 
         lc.starPanel = Stars(w);
         lc.targetScorePanel = TargetScore(w);
 
         var tasks = TaskTemplates.Panel(TaskLocation.CompletionPanel, 560).Instantiate(w);
-        tasks.transform.localPosition = new Vector3(0, 95, 0);
+        tasks.transform.localPosition = new Vector3(0, 65, 0);
         Place(tasks, new Vector3(left, -132, 0));
         lc.taskPanel = tasks.GetComponent<PanelTask>();
 
-        var xp = Ui.Landscape(Ui.Box(w, "Experience", new Vector3(0, -8, 0), new Vector2(360, 64), Theme.panelLight, 22),
+        var xp = Ui.Landscape(Ui.Box(w, "Experience", new Vector3(0, -40, 0), new Vector2(360, 64), Theme.panelLight, 22),
             new Vector3(left, -262, 0), new Vector2(360, 64));
         xp.raycastTarget = false;
         Ui.LText(xp.transform, "Caption", "experience", new Vector3(-60, 0, 0), new Vector2(220, 48), 24, Theme.textDim).wrap = true;
         lc.experienceLabel = Ui.Text(xp.transform, "Amount", "+0", new Vector3(110, 0, 0), new Vector2(120, 56), 36, Theme.accent);
 
-        var best = Place(Ui.Node("BestPlayersHolder", w, new Vector3(0, -170, 0), new Vector2(BestPlayersTemplates.Width, BestPlayersTemplates.Height)),
+        var best = Place(Ui.Node("BestPlayersHolder", w, new Vector3(0, -195, 0), new Vector2(BestPlayersTemplates.Width, BestPlayersTemplates.Height)),
             new Vector3(right, 205, 0));
         lc.bestPlayers = BestPlayersTemplates.Panel().Instantiate(best).GetComponent<PanelBestPlayers>();
 
         var b = new Vector2(190, 80);
-        lc.replayButton = Ui.Landscape(Ui.LButton(w, "Replay", "replay", new Vector3(-200, -355, 0), b, Theme.good, lc.RestartGame, 28), new Vector3(right - 200, -15, 0));
-        lc.screenshotButton = Ui.Landscape(Ui.LButton(w, "SeeScreenshot", "seeScreenshot", new Vector3(0, -355, 0), b, Theme.buttonSecondary, lc.ShowScreenshot, 26),
+        lc.replayButton = Ui.Landscape(Ui.LButton(w, "Replay", "replay", new Vector3(-200, -370, 0), b, Theme.good, lc.RestartGame, 28), new Vector3(right - 200, -15, 0));
+        lc.screenshotButton = Ui.Landscape(Ui.LButton(w, "SeeScreenshot", "seeScreenshot", new Vector3(0, -370, 0), b, Theme.buttonSecondary, lc.ShowScreenshot, 26),
             new Vector3(right, -15, 0));
-        lc.shareButton = Ui.Landscape(Ui.LButton(w, "Share", "share", new Vector3(200, -355, 0), b, Theme.button, lc.ShareScreenShot, 28), new Vector3(right + 200, -15, 0));
+        lc.shareButton = Ui.Landscape(Ui.LButton(w, "Share", "share", new Vector3(200, -370, 0), b, Theme.button, lc.ShareScreenShot, 28), new Vector3(right + 200, -15, 0));
 
         var wide = new Vector2(290, 90);
-        var back = Place(Ui.Node("BackToLevelsButtonHolder", w, new Vector3(-150, -470, 0), wide), new Vector3(right - 150, -135, 0));
+        var back = Place(Ui.Node("BackToLevelsButtonHolder", w, new Vector3(-150, -475, 0), wide), new Vector3(right - 150, -135, 0));
         lc.backButton = Ui.LButton(back, "BackToLevelsButton", "back", Vector3.Zero, wide, Theme.buttonSecondary, lc.BackToLevels, 30);
-        var next = Place(Ui.Node("NextLevelButtonHolder", w, new Vector3(150, -470, 0), wide), new Vector3(right + 150, -135, 0));
+        var next = Place(Ui.Node("NextLevelButtonHolder", w, new Vector3(150, -475, 0), wide), new Vector3(right + 150, -135, 0));
         lc.nextButtonHolder = next.gameObject;
         lc.nextButton = Ui.LButton(next, "NextLevelButton", "next", Vector3.Zero, wide, Theme.button, lc.NextLevel, 30);
         lc.openLevel = n => OpenLevel(introTemplate, n);
@@ -95,7 +98,7 @@ public static class CompletionTemplates
 
     private static StarPanelCompletion Stars(Transform w)
     {
-        var row = Place(Ui.Node("StarPanel", w, new Vector3(0, 360, 0), new Vector2(420, 130)), new Vector3(left, 120, 0));
+        var row = Place(Ui.Node("StarPanel", w, new Vector3(0, 320, 0), new Vector2(420, 130)), new Vector3(left, 120, 0));
         var panel = row.gameObject.AddComponent<StarPanelCompletion>();
         for (var i = 0; i < 3; i++)
         {
@@ -118,7 +121,7 @@ public static class CompletionTemplates
 
     private static PanelTargetScore TargetScore(Transform w)
     {
-        var box = Ui.Landscape(Ui.Box(w, "PanelTargetScore", new Vector3(0, 230, 0), new Vector2(560, 110), Theme.panelLight, 22),
+        var box = Ui.Landscape(Ui.Box(w, "PanelTargetScore", new Vector3(0, 195, 0), new Vector2(560, 110), Theme.panelLight, 22),
             new Vector3(left, 0, 0));
         box.raycastTarget = false;
         var t = box.transform;
