@@ -40,6 +40,17 @@ public sealed class ReadableTextTests
 
     private static GameObject Open(ShellGame g, Template t) => t.Instantiate(g.Canvas);
 
+    // the sample level has five tasks, the most a row holds
+    private static GameObject Completion(ShellGame g, bool completed)
+    {
+        var root = Open(g, CompletionTemplates.Panel(null));
+        var level = LevelGameHolder.SampleLevel();
+        var collected = new Dictionary<Zumbix.Rules.TaskItem, int> { [Zumbix.Rules.TaskItem.Blue] = 3, [Zumbix.Rules.TaskItem.Orange] = 1, [Zumbix.Rules.TaskItem.Combo2] = 12 };
+        root.GetComponent<LevelCompleted>().NotNull().SetPanel(level, completed, 1234567, collected, 88888,
+            "/home/player/.local/share/Zumbix/screenshots/level-55-2026-12-22-18-08-00.png");
+        return root;
+    }
+
     private static readonly Screen[] Screens =
     {
         // looked at before the start-up moves on
@@ -78,6 +89,9 @@ public sealed class ReadableTextTests
         new("Interstitial", g => HouseAdViews.Interstitial(g.Canvas, new AppInfo { Name = "Twelve Tiles" }, 5, () => { }, () => { })),
         new("RewardedClip", g => HouseAdViews.RewardedVideoClip(g.Canvas, 6, new AppInfo { Name = "Twelve Tiles" }, () => { }, () => { }, () => { })),
         new("Banner", g => HouseAdViews.Banner(g.Canvas, new AppInfo { Name = "Twelve Tiles" }, () => { })),
+        new("LevelCompleted", g => Completion(g, completed: true), settle: 6f),
+        new("LevelFailed", g => Completion(g, completed: false), settle: 6f),
+        new("CompletionScreenshot", g => Completion(g, completed: true), (g, root) => root.GetComponent<LevelCompleted>().NotNull().ShowScreenshot(), settle: 6f),
         new("Classic", g => { g.h.host.scenes.LoadNow(ClassicScene.Name); return null; }),
     };
 
