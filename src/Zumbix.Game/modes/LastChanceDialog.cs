@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Economy;
@@ -11,15 +10,8 @@ public sealed class LastChanceDialog : Component, IEscapeHandler
 {
     public OfferController? offerController;
     public Template? notEnoughGoldTemplate;
-    public Label? priceLabel;
 
-    protected override void Start()
-    {
-        offerController = GameObject.FindWithTag("GameController")?.GetComponent<OfferController>();
-        var gold = GoldObserver.instance;
-        if (priceLabel != null && gold?.priceList != null && gold.priceList.TryGetValue(Booster.SecondChance, out var price))
-            priceLabel.text = price.ToString(CultureInfo.CurrentCulture);
-    }
+    protected override void Start() => offerController = GameObject.FindWithTag("GameController")?.GetComponent<OfferController>();
 
     public void OnEscape() => AcceptOffer(false);
 

@@ -177,7 +177,8 @@ public static class PlayTemplates
         dialog.notEnoughGoldTemplate = notEnoughGold;
         var yes = Ui.LButton(win.transform, "Yes", "yes", new Vector3(0, -115, 0), new Vector2(320, 84), Theme.good, () => dialog.AcceptOffer(true));
         var price = Ui.Box(yes.transform, "Price", new Vector3(108, 0, 0), new Vector2(90, 44), Theme.accent, 22);
-        dialog.priceLabel = Ui.Text(price.transform, "Amount", "", Vector3.Zero, new Vector2(84, 40), 26, Color.Hex("#2a1d00"));
+        var amount = Ui.Text(price.transform, "Amount", "", Vector3.Zero, new Vector2(84, 40), 26, Color.Hex("#2a1d00"));
+        amount.gameObject.AddComponent(new ShowBoosterPrice { booster = Booster.SecondChance, label = amount });
         Ui.LabelOf(yes).transform.localPosition = new Vector3(-40, 0, 0);
         Ui.LButton(win.transform, "No", "noThanks", new Vector3(0, -210, 0), new Vector2(320, 72), Theme.buttonSecondary, () => dialog.AcceptOffer(false), 26);
         return root;
