@@ -75,12 +75,24 @@ public sealed partial class GoldObserver : Component
     /// <summary>Reads the price list once.</summary>
     public void GetPriceList() => GetPriceListPartial();
 
-    /// <summary>Builds the price map from (key, value text) pairs, skipping unknown keys and unreadable prices.</summary>
+    /// <summary>
+    /// Builds the price map from (key, value text) pairs. Unknown keys are left out; a price that is
+    /// missing, not a whole number or negative is left out with a log line: that booster is not on sale
+    /// rather than sold for nothing.
+    /// </summary>
     public static Dictionary<Booster, int> BuildPriceList(IEnumerable<KeyValuePair<string?, string?>> children)
     {
         var map = new Dictionary<Booster, int>();
         foreach (var (key, text) in children)
-            if (key != null && priceKeys.TryGetValue(key, out var b) && int.TryParse(text, out var price)) map[b] = price;
+        {
+            if (key == null || !priceKeys.TryGetValue(key, out var b)) continue;
+            if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var price) || price < 0)
+            {
+                Log.Warning("price list: skipped " + key + " = " + (text ?? "(no value)") + ": not a price");
+                continue;
+            }
+            map[b] = price;
+        }
         return map;
     }
 
