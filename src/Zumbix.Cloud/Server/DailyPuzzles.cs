@@ -30,6 +30,11 @@ internal static class DailyPuzzles
         [(2, 2), (5, 2), (2, 5), (5, 5)],
     ];
 
+    // a calendar holds some 100,000 small numbers: share them, and the cells, rather than make each anew
+    private static readonly TreeNode[] Small = Enumerable.Range(0, 64).Select(i => TreeNode.Integer(i)).ToArray();
+    private static readonly string[] Index = Enumerable.Range(0, 64).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly TreeNode[] Cells = new TreeNode[Size * Size * 5 * Sumlet];
+
     /// <summary>The todayPuzzle node for the days from <paramref name="first"/> to <paramref name="last"/>, inclusive.</summary>
     public static TreeNode? Calendar(DateOnly first, DateOnly last)
     {
@@ -125,27 +130,31 @@ internal static class DailyPuzzles
             sum += r;
         }
 
-        var members = new List<KeyValuePair<string, TreeNode?>>
+        var members = new SortedDictionary<string, TreeNode>(TreeKey.Order)
         {
-            new("levelNumber", TreeNode.Integer(number)),
-            new("scoreTarget", TreeNode.Integer(target)),
-            new("allowedMoves", TreeNode.Integer(moves)),
-            new("maxValue", TreeNode.Integer(maxValue)),
-            new("unknownRatio", Ratio(ratios[0])),
-            new("toggleRatio", Ratio(ratios[1])),
-            new("orangeRatio", Ratio(ratios[2])),
-            new("greenRatio", Ratio(ratios[3])),
-            new("bombRatio", Ratio(ratios[4])),
-            new("magicRatio", Ratio(ratios[5])),
+            ["levelNumber"] = TreeNode.Integer(number),
+            ["scoreTarget"] = TreeNode.Integer(target),
+            ["allowedMoves"] = Small[moves],
+            ["maxValue"] = Small[maxValue],
+            ["unknownRatio"] = Ratio(ratios[0]),
+            ["toggleRatio"] = Ratio(ratios[1]),
+            ["orangeRatio"] = Ratio(ratios[2]),
+            ["greenRatio"] = Ratio(ratios[3]),
+            ["bombRatio"] = Ratio(ratios[4]),
+            ["magicRatio"] = Ratio(ratios[5]),
+            ["combo2"] = Small[combos[2]],
+            ["combo3"] = Small[combos[3]],
+            ["combo4"] = Small[combos[4]],
+            ["combo5"] = Small[combos[5]],
         };
-        for (int k = 2; k <= 5; k++) members.Add(new("combo" + k.ToString(CultureInfo.InvariantCulture), TreeNode.Integer(combos[k])));
-        members.Add(new("blues", board.List(Colour.Blue)));
-        members.Add(new("oranges", board.List(Colour.Orange)));
-        members.Add(new("greens", board.List(Colour.Green)));
-        members.Add(new("purples", board.List(Colour.Purple)));
-        members.Add(new("numberShifter", board.Shifters()));
-        members.Add(new("emptyGrid", board.Removed()));
-        return TreeNode.Branch(members)!;
+        void Add(string key, TreeNode? list) { if (list is not null) members[key] = list; }
+        Add("blues", board.List(Colour.Blue));
+        Add("oranges", board.List(Colour.Orange));
+        Add("greens", board.List(Colour.Green));
+        Add("purples", board.List(Colour.Purple));
+        Add("numberShifter", board.Shifters());
+        Add("emptyGrid", board.Removed());
+        return TreeNode.TrustedBranch(members)!;
     }
 
     private static void AddCombo(int[] combos, int tier, SplitMix rng)
@@ -162,18 +171,26 @@ internal static class DailyPuzzles
     }
 
     private static TreeNode Ratio(int thousandths) =>
-        thousandths == 0 ? TreeNode.Integer(0) : TreeNode.Double(thousandths / 1000.0);
+        thousandths == 0 ? Small[0] : TreeNode.Double(thousandths / 1000.0);
 
     private static string Two(int n) => n.ToString("D2", CultureInfo.InvariantCulture);
 
-    private static TreeNode Cell(int x, int y, int colour, int value) => TreeNode.Branch(
-    [
-        new("x", TreeNode.Integer(x)), new("y", TreeNode.Integer(y)),
-        new("pieceColor", TreeNode.Integer(colour)), new("value", TreeNode.Integer(value)),
-    ])!;
+    private static TreeNode Cell(int x, int y, int colour, int value)
+    {
+        int at = ((x * Size + y) * 5 + colour) * Sumlet + value;
+        var cell = Volatile.Read(ref Cells[at]);
+        if (cell is not null) return cell;
+        cell = TreeNode.TrustedBranch(new(TreeKey.Order) { ["x"] = Small[x], ["y"] = Small[y], ["pieceColor"] = Small[colour], ["value"] = Small[value] })!;
+        Volatile.Write(ref Cells[at], cell);
+        return cell;
+    }
 
-    private static TreeNode? ListOf(IEnumerable<TreeNode> items) =>
-        TreeNode.Branch(items.Select((n, i) => new KeyValuePair<string, TreeNode?>(i.ToString(CultureInfo.InvariantCulture), n)));
+    private static TreeNode? ListOf(IEnumerable<TreeNode> items)
+    {
+        var map = new SortedDictionary<string, TreeNode>(TreeKey.Order);
+        foreach (var n in items) map.Add(Index[map.Count], n);
+        return TreeNode.TrustedBranch(map);
+    }
 
     private sealed class Board(int maxValue)
     {
@@ -222,13 +239,12 @@ internal static class DailyPuzzles
         }
 
         // both lines through the cell stay short of a Sumlet, and the cells left on them can still make one
-        private bool Completable(int x, int y) =>
-            LineOpen(Enumerable.Range(0, Size).Select(i => (i, y))) && LineOpen(Enumerable.Range(0, Size).Select(i => (x, i)));
+        private bool Completable(int x, int y) => LineOpen(0, y, 1, 0) && LineOpen(x, 0, 0, 1);
 
-        private bool LineOpen(IEnumerable<(int X, int Y)> cells)
+        private bool LineOpen(int x, int y, int dx, int dy)
         {
             int sum = 0, open = 0;
-            foreach (var (x, y) in cells)
+            for (int i = 0; i < Size; i++, x += dx, y += dy)
             {
                 sum += value[x, y];
                 if (Free(x, y)) open++;
@@ -241,10 +257,8 @@ internal static class DailyPuzzles
 
         public TreeNode? Shifters() => ListOf(shifterOrder.Select(p => Cell(p.X, p.Y, 0, 0)));
 
-        public TreeNode? Removed() => ListOf(removedOrder.Select(p => TreeNode.Branch(
-        [
-            new("x", TreeNode.Integer(p.X)), new("y", TreeNode.Integer(p.Y)),
-        ])!));
+        public TreeNode? Removed() => ListOf(removedOrder.Select(p =>
+            TreeNode.TrustedBranch(new(TreeKey.Order) { ["x"] = Small[p.X], ["y"] = Small[p.Y] })!));
     }
 
     /// <summary>splitmix64: the same numbers from the same seed everywhere, unlike the runtime's own source.</summary>

@@ -12,7 +12,7 @@ public sealed class SeededCloud : IDisposable
 
     public SeededCloud()
     {
-        Cloud = h.Open();
+        Cloud = h.Open(tweak: o => o with { SeedFolder = Harness.ShippedSeed });
         Cloud.Auth.SignInAnonymouslyAsync().GetAwaiter().GetResult();
     }
 

@@ -12,7 +12,7 @@ public sealed class SeedTests : IDisposable
     [Fact]
     public async Task The_seed_holds_every_price_the_version_promotions_and_levels()
     {
-        using var cloud = h.Open();
+        using var cloud = h.Open(tweak: o => o with { SeedFolder = Harness.ShippedSeed });
         Assert.Equal(6, cloud.SeededNodes);
         var db = cloud.Database;
         var prices = await db.GetReference("priceList").GetValueAsync();
