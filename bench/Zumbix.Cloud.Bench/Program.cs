@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Zumbix.Cloud.Bench;
 
-// Zumbix.Cloud.Bench [--only leaderboard|ledger|listeners] [--entries N] [--ledger N] [--listeners N] [--dir DIR]
+// Zumbix.Cloud.Bench [--only leaderboard|ledger|listeners|seed] [--entries N] [--ledger N] [--listeners N] [--dir DIR]
 // Zumbix.Cloud.Bench --crash-writer CLOUD_FILE CLIENT_DIR   (the crash test's writer process)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -23,6 +23,7 @@ try
         string mode = sync ? "sync" : "nosync";
         if (opts.Runs("ledger")) failures.AddRange(await LedgerBench.Run(Path.Combine(root, "ledger-" + mode), opts.LedgerEntries, sync));
         if (opts.Runs("listeners")) failures.AddRange(await ListenerBench.Run(Path.Combine(root, "listeners-" + mode), opts.Listeners, sync));
+        if (opts.Runs("seed")) failures.AddRange(SeedBench.Run(Path.Combine(root, "seed-" + mode), sync));
     }
 }
 finally

@@ -44,10 +44,20 @@ public sealed class Harness : IDisposable
 
     public string ClientFolder(string name) => Path.Combine(Root, "clients", name);
 
+    /// <summary>The Seed folder the game ships, daily calendar and all.</summary>
+    public static string ShippedSeed => Path.Combine(AppContext.BaseDirectory, "Seed");
+
+    /// <summary>
+    /// The shipped seed files without the daily calendar: generating and storing some 3,400 daily
+    /// puzzles costs each new store about half a second, and only the seed tests read them.
+    /// </summary>
+    public static string ContentSeed => Path.Combine(AppContext.BaseDirectory, "SeedContent");
+
     public EmbeddedCloudOptions Options(Func<EmbeddedCloudOptions, EmbeddedCloudOptions>? tweak = null)
     {
         var o = new EmbeddedCloudOptions
         {
+            SeedFolder = ContentSeed,
             LoggerFactory = new QueueLogger(Log),
             ClockMs = () => NowMs,
             Auth = new AuthSettings { PasswordIterations = 100_000 },

@@ -105,12 +105,14 @@ internal sealed class BackendProcess
 
     /// <summary>
     /// Pays a finished classic game once per game key. The amount comes from the record's difficulty
-    /// and score by the game's own rule; the amount the client wrote is never read.
+    /// and score by the game's own rule; the amount the client wrote is never read. Level and daily
+    /// records (keyed by their number) carry experience, not gold, so they are never paid.
     /// </summary>
     private void ClassicGold(StoreTx tx, string uid, string gameKey, TreeNode record)
     {
         if (record.Child("difficulty") is not { Kind: TreeKind.String } d
             || d.StringValue is not ("Easy" or "Normal" or "Hard")
+            || !gameKey.StartsWith(d.StringValue + "_", StringComparison.Ordinal)
             || record.Child("score") is not { Kind: TreeKind.Integer } s || s.IntegerValue < 0)
             return;
         var difficulty = Enum.Parse<Zumbix.Rules.Difficulty>(d.StringValue);

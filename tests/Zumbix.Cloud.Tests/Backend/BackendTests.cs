@@ -122,6 +122,20 @@ public sealed class BackendTests : IDisposable
         Assert.Equal(pay.StartingBalance + 2 * gold, cloud.Gold(me));
     }
 
+    // a level's or a daily puzzle's "amount" is experience: only classic games earn gold
+    [Theory]
+    [InlineData("12_1700000000000", "{\"timeStamp\":1700000000000,\"amount\":35,\"level\":12}")]
+    [InlineData("20190315_1700000000000", "{\"timeStamp\":1700000000000,\"amount\":480,\"level\":20190315}")]
+    public void A_finished_level_or_daily_puzzle_pays_no_gold(string key, string record)
+    {
+        Done(cloud.Database.GetReference($"completedGames/{me}/{key}").SetRawJsonValueAsync(record));
+        Assert.Contains("\"amount\"", cloud.Json($"completedGames/{me}/{key}"));
+        // nor when a record past the rules (an operator's, an old client's) names a difficulty
+        cloud.Put($"completedGames/{me}/{key.Replace("_", "0_", StringComparison.Ordinal)}", Finished("Hard", 1440, 99_999));
+        Assert.Equal(pay.StartingBalance, cloud.Gold(me));
+        Assert.Equal(cloud.Gold(me), LedgerSum(me));
+    }
+
     [Fact]
     public async Task A_finished_game_written_under_another_player_is_refused_and_pays_no_one()
     {
