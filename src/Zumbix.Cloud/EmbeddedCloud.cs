@@ -108,7 +108,7 @@ public sealed class EmbeddedCloud : ICloudServices
         try
         {
             db = new DatabaseServer(file, options.Backend, log, executor);
-            int seeded = Seeder.SeedIfEmpty(file, db, options.SeedFolder ?? Path.Combine(AppContext.BaseDirectory, "Seed"), log);
+            var (seeded, calendar) = Seeder.SeedIfEmpty(file, db, options.SeedFolder ?? Path.Combine(AppContext.BaseDirectory, "Seed"), log);
             var tokens = SessionTokens.LoadOrCreate(cloudFilePath + ".key", log);
             IMailSender mail = options.Smtp is not null
                 ? new SmtpMailSender(options.Smtp)
@@ -124,7 +124,9 @@ public sealed class EmbeddedCloud : ICloudServices
             if (options.Analytics is null)
                 analytics = new JsonLinesAnalytics(options.AnalyticsFile ?? Path.Combine(clientDataFolder, JsonLinesAnalytics.FileName), clock, log: log, executor: executor);
             auth.ResumeRemembered();
-            return new EmbeddedCloud(file, db, authServer, transport, auth, database, links, options.Analytics ?? analytics!, analytics, seeded);
+            var cloud = new EmbeddedCloud(file, db, authServer, transport, auth, database, links, options.Analytics ?? analytics!, analytics, seeded);
+            if (calendar is { } days) cloud.LayCalendar(days.First, days.Last, log);
+            return cloud;
         }
         catch
         {
@@ -154,11 +156,39 @@ public sealed class EmbeddedCloud : ICloudServices
 
     internal DatabaseServer DatabaseServer => dbServer;
 
+    private readonly CancellationTokenSource stopCalendar = new();
+
+    /// <summary>
+    /// Done when the daily puzzles of the seed's calendar are in the store: laid behind the first open,
+    /// which would otherwise wait for them (a puzzle read meanwhile finds its day missing).
+    /// </summary>
+    public Task DailyCalendar { get; private set; } = Task.CompletedTask;
+
+    private void LayCalendar(DateOnly first, DateOnly last, ILogger log)
+    {
+        var stop = stopCalendar.Token;
+        DailyCalendar = Task.Run(() =>
+        {
+            try { Seeder.SeedCalendar(file, dbServer, first, last, log, stop); }
+            catch (OperationCanceledException) { }
+            catch (Exception e) when (!stop.IsCancellationRequested)
+            {
+                log.Warning($"the daily puzzles could not be laid: {e.Message}");
+                throw;
+            }
+            catch (Exception) { }
+        }, CancellationToken.None);
+    }
+
     private int disposed;
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        // a year of days is one short transaction: wait for it rather than close the file under it
+        stopCalendar.Cancel();
+        try { DailyCalendar.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        stopCalendar.Dispose();
         ownAnalytics?.Dispose();
         transport.Dispose();
         dbServer.Dispose();

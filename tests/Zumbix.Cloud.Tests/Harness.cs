@@ -70,6 +70,8 @@ public sealed class Harness : IDisposable
     {
         var cloud = EmbeddedCloud.Open(CloudFile, ClientFolder(client), Options(tweak));
         lock (open) open.Add(cloud);
+        // the daily puzzles are laid behind the open; tests read the store as it ends up
+        cloud.DailyCalendar.Wait(TimeSpan.FromSeconds(60));
         return cloud;
     }
 

@@ -58,6 +58,11 @@ internal static class DailyPuzzles
         return TreeNode.Branch(flat);
     }
 
+    /// <summary>Where a day's puzzle is stored under todayPuzzle: "20181015" before the switch, "2018/10/23" from it on.</summary>
+    public static string Key(DateOnly day) => day < NestedFrom
+        ? DayNumber(day).ToString(CultureInfo.InvariantCulture)
+        : day.Year.ToString(CultureInfo.InvariantCulture) + "/" + Two(day.Month) + "/" + Two(day.Day);
+
     /// <summary>The date as yyyymmdd, the puzzle's level number.</summary>
     public static int DayNumber(DateOnly day) => day.Year * 10_000 + day.Month * 100 + day.Day;
 

@@ -85,4 +85,19 @@ public sealed class DailySeedTests : IDisposable
         using var fixedSeed = Open(SeedFolder(("version.json", "{\"android\":\"2.0.0\"}")), "b");
         Assert.Equal(1, fixedSeed.SeededNodes);
     }
+
+    [Fact]
+    public void The_calendar_is_laid_behind_the_open_and_a_store_closed_half_way_gets_the_rest_next_time()
+    {
+        var folder = SeedFolder(("todayPuzzle.calendar", "2018-08-10 2027-12-31"), ("version.json", "{\"android\":\"2.0.0\"}"));
+        var first = EmbeddedCloud.Open(h.CloudFile, h.ClientFolder("x"), h.Options(o => o with { SeedFolder = folder }));
+        Assert.Equal(1, first.SeededNodes);
+        first.Dispose();
+
+        using var again = Open(folder);
+        Assert.Equal(0, again.SeededNodes);
+        Assert.Equal(TreeJson.Write(DailyPuzzles.For(new DateOnly(2018, 8, 10))), again.Json("todayPuzzle/20180810"));
+        Assert.Equal(TreeJson.Write(DailyPuzzles.For(new DateOnly(2027, 12, 31))), again.Json("todayPuzzle/2027/12/31"));
+        Assert.Equal("{\"android\":\"2.0.0\"}", again.Json("version"));
+    }
 }
