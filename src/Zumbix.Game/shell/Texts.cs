@@ -64,6 +64,8 @@ public static class Texts
         ["outOfMoves"] = "Out of moves!",
         ["extraMovesText"] = "Get extra moves and keep playing?",
         ["bestPlayers"] = "Best players",
+        ["noBestPlayersYet"] = "Nobody has a result here yet.",
+        ["bestPlayersFailed"] = "The best players could not be loaded.",
         ["leaderboard"] = "Leaderboard",
 
         // sign-in
