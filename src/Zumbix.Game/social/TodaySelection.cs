@@ -50,13 +50,29 @@ public sealed class TodaySelection : Component
             var month = MonthOf(m);
             page.name = "Month" + month.ToString("yyyyMM", CultureInfo.InvariantCulture);
             months.Add(page);
-            var container = page.transform.childCount > 0 && page.transform.GetChild(0).childCount > 0
-                ? page.transform.GetChild(0).GetChild(0)
-                : page.transform;
-            SetMonth(month.Year, month.Month, container);
+            filled.Add(false);
         }
+        FillAround(activeMonth);
         pager?.SetPanels(months, activeMonth);
         ShowLabel();
+    }
+
+    // A page gets its days when it or a neighbour is shown: eight years of months are thousands of
+    // cells, which would cost the opening (and the leaving) several frames for pages nobody looks at.
+    private readonly List<bool> filled = new();
+
+    /// <summary>Fills a month page and the pages beside it with their days, once.</summary>
+    public void FillAround(int index)
+    {
+        for (var m = Math.Max(0, index - 1); m <= Math.Min(months.Count - 1, index + 1); m++)
+        {
+            if (filled[m]) continue;
+            filled[m] = true;
+            var page = months[m].transform;
+            var container = page.childCount > 0 && page.GetChild(0).childCount > 0 ? page.GetChild(0).GetChild(0) : page;
+            var month = MonthOf(m);
+            SetMonth(month.Year, month.Month, container);
+        }
     }
 
     public DateTime MonthOf(int index) => new DateTime(firstDay.Year, firstDay.Month, 1).AddMonths(index);
@@ -78,6 +94,7 @@ public sealed class TodaySelection : Component
     {
         if (pager == null || pager.activePage == activeMonth) return;
         activeMonth = pager.activePage;
+        FillAround(activeMonth);
         ShowLabel();
     }
 
@@ -250,7 +267,8 @@ public static class MonthGrid
     {
         // no Placement: the month's mirror places its cells for the shape and the reading direction
         var landscape = Ui.IsLandscape;
-        t.localPosition = At(column, row, landscape);
+        // placed for the reading direction at once: a page filled while off screen is switched off
+        t.localPosition = At(RightToLeftDisplay.active ? 6 - column : column, row, landscape);
         t.size = CellSize(landscape);
     }
 }

@@ -330,6 +330,15 @@ public sealed class LandscapeTests
             var first = days.Single(d => d.date.Day == 1).transform.position.X;
             Assert.True(rightToLeft ? first < 0 : first > 0, $"{w} x {h}: the 1st is at x {first}");
             foreach (var name in new[] { "Month", "Previous", "Next", "Weekdays" }) Assert.True(OnCanvas(g, GameObject.Find(name).NotNull().transform), $"{w} x {h}: {name}");
+
+            // June 2020 gets its days only once July is shown, and lays them out the same way: the 1st is a Monday
+            Assert.Empty(cal.months[^3].GetComponentsInChildren<Zumbix.Game.Social.DayButton>(true));
+            cal.pager.NotNull().PreviousPanel();
+            g.h.StepSeconds(0.5f);
+            var june = cal.months[^3].GetComponentsInChildren<Zumbix.Game.Social.DayButton>(true).ToList();
+            Assert.Equal(30, june.Count);
+            var monday = june.Single(d => d.date.Day == 1).transform.localPosition.X;
+            Assert.True(rightToLeft ? monday > 0 : monday < 0, $"{w} x {h}: June 1st is at x {monday}");
         }
     }
 }

@@ -45,6 +45,7 @@ public sealed class LevelLegend : Component
             var inRow = row < rows - 1 ? PerRow : shown.Count - row * PerRow;
             var col = i % PerRow;
             var x = (col - (inRow - 1) / 2f) * itemWidth;
+            if (RightToLeftDisplay.active) x = -x;
             var y = ((rows - 1) / 2f - row) * rowHeight;
             Item(shown[i], new Vector3(x, y, 0));
         }

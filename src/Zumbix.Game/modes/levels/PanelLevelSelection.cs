@@ -132,6 +132,7 @@ public sealed class PanelLevelSelection : Component
         }
         pager?.SetPanels(pages, activePage);
         LoadingViewItem.Request(false, this);
+        Log.Info("level map shows " + pageCount.ToString(CultureInfo.InvariantCulture) + " pages");
     }
 
     private void SetUp(LevelButton button, int n)

@@ -12,7 +12,7 @@ namespace Zumbix.Game.Shell.Scenes;
 /// </summary>
 public static class LevelIntroTemplates
 {
-    public static readonly Vector2 WindowSize = new(640, 1060);
+    public static readonly Vector2 WindowSize = new(640, 920);
     public static readonly Vector2 LandscapeSize = new(1200, 660);
     private const float Left = -300, Right = 300;
 
@@ -22,25 +22,25 @@ public static class LevelIntroTemplates
         var (root, win, panel) = Ui.Dialog(parent, "LevelIntro", Vector3.Zero, WindowSize);
         panel.landscapeSize = LandscapeSize;
         var w = win.transform;
-        var title = Ui.Landscape(Ui.Text(w, "Title", "", new Vector3(0, 470, 0), new Vector2(580, 70), Theme.titleSize, Theme.text),
+        var title = Ui.Landscape(Ui.Text(w, "Title", "", new Vector3(0, 400, 0), new Vector2(580, 70), Theme.titleSize, Theme.text),
             new Vector3(0, 280, 0), new Vector2(1100, 70));
 
         var details = Ui.Node("Details", w, Vector3.Zero, WindowSize);
         Placement.Add(details, Vector3.Zero, LandscapeSize);
         var d = details.transform;
-        var target = Fact(d, "Target", "target", new Vector3(-150, 375, 0), new Vector3(Left - 140, 180, 0));
-        var moves = Fact(d, "Moves", "moves", new Vector3(150, 375, 0), new Vector3(Left + 140, 180, 0));
+        var target = Fact(d, "Target", "target", new Vector3(-150, 305, 0), new Vector3(Left - 140, 180, 0));
+        var moves = Fact(d, "Moves", "moves", new Vector3(150, 305, 0), new Vector3(Left + 140, 180, 0));
 
         var tasks = TaskTemplates.Panel(TaskLocation.IntroPanel, 560).Instantiate(d);
-        tasks.transform.localPosition = new Vector3(0, 245, 0);
-        Placement.Add(tasks, new Vector3(Left, 50, 0));
+        tasks.transform.localPosition = new Vector3(0, 180, 0);
+        Placement.Add(tasks, new Vector3(Left, 60, 0));
 
-        var legendGo = Ui.Node("Legend", d, new Vector3(0, 75, 0), new Vector2(560, 184));
-        Placement.Add(legendGo, new Vector3(Left, -135, 0));
+        var legendGo = Ui.Node("Legend", d, new Vector3(0, 20, 0), new Vector2(560, 184));
+        Placement.Add(legendGo, new Vector3(Left, -110, 0));
         var legend = legendGo.AddComponent<LevelLegend>();
 
         var best = BestPlayersTemplates.Panel().Instantiate(d);
-        best.transform.localPosition = new Vector3(0, -155, 0);
+        best.transform.localPosition = new Vector3(0, -200, 0);
         Placement.Add(best, new Vector3(Right, 95, 0), null, 0.9f);
 
         var status = Ui.Landscape(Ui.Text(w, "Status", "", new Vector3(0, 150, 0), new Vector2(560, 200), Theme.bodySize, Theme.textDim),
@@ -52,9 +52,9 @@ public static class LevelIntroTemplates
             title = title, targetScoreLabel = target, movesLabel = moves, statusLabel = status, details = details,
             taskPanel = tasks.GetComponent<PanelTask>(), bestPlayers = best.GetComponent<PanelBestPlayers>(), legend = legend,
         };
-        var close = Ui.Landscape(Ui.LButton(w, "Close", "close", new Vector3(-150, -450, 0), new Vector2(260, 92), Theme.buttonSecondary, panel.Hide),
+        var close = Ui.Landscape(Ui.LButton(w, "Close", "close", new Vector3(-150, -385, 0), new Vector2(260, 92), Theme.buttonSecondary, panel.Hide),
             new Vector3(Right - 150, -230, 0));
-        var play = Ui.Landscape(Ui.LButton(w, "Play", "play", new Vector3(150, -450, 0), new Vector2(260, 92), Theme.good, intro.StartLevel, 36),
+        var play = Ui.Landscape(Ui.LButton(w, "Play", "play", new Vector3(150, -385, 0), new Vector2(260, 92), Theme.good, intro.StartLevel, 36),
             new Vector3(Right + 150, -230, 0));
         play.interactable = false;
         intro.buttons.Add(play);

@@ -23,6 +23,8 @@ public static class LevelMenuScene
         var rows = PanelLevelSelection.ButtonsPerPage / cols;
         var c = slot % cols;
         var r = slot / cols;
+        // right to left the first level of a row is on the right
+        if (RightToLeftDisplay.active) c = cols - 1 - c;
         return new Vector3((c - (cols - 1) / 2f) * sx, ((rows - 1) / 2f - r) * sy, 0);
     }
 
@@ -41,7 +43,8 @@ public static class LevelMenuScene
         var pagesGo = Ui.Node("Pages", mapGo.transform, Vector3.Zero, new Vector2(700, 860));
         var pager = mapGo.AddComponent(new MultiplePanelController { moveAmount = PageDistance });
 
-        var (prev, next, dotsGo) = PagingControls(ct, new Vector3(0, -500, 0), new Vector3(0, -300, 0));
+        // clear of the house-ad banner: the bottom strip in portrait, the lower right corner in landscape
+        var (prev, next, dotsGo) = PagingControls(ct, new Vector3(0, -465, 0), new Vector3(0, -212, 0));
         pager.previousButton = prev;
         pager.nextButton = next;
         var dots = dotsGo.AddComponent(new PanelDot { dotTemplate = Dot(), pager = pager });

@@ -18,6 +18,8 @@ public static class TodayMenuScene
         var canvas = SceneKit.Canvas();
         var ct = canvas.transform;
         LevelMenuScene.Header(ct, "today");
+        // the week header takes the top of the landscape grid, so the title joins the month on the left
+        Placement.Add((ct.Find("Title") ?? throw new InvalidOperationException("the header has no title")).gameObject, new Vector3(-450, 230, 0), new Vector2(320, 70));
 
         var month = Ui.Landscape(Ui.Text(ct, "Month", "", new Vector3(0, 440, 0), new Vector2(400, 70), Theme.headingSize, Theme.accent),
             new Vector3(-450, 120, 0), new Vector2(300, 70));
@@ -103,11 +105,12 @@ public sealed class WeekdayHeader : Component
 /// <summary>Right to left, a week runs from the right: the day cells' columns are mirrored.</summary>
 public sealed class DayMirror : Component
 {
-    private (bool rtl, CanvasOrientation shape)? applied;
+    private (bool rtl, CanvasOrientation shape, int cells)? applied;
 
     protected override void LateUpdate()
     {
-        var now = (RightToLeftDisplay.active, host.canvas.orientation);
+        // the days arrive when the page first comes near the one shown
+        var now = (RightToLeftDisplay.active, host.canvas.orientation, transform.childCount);
         if (applied == now) return;
         applied = now;
         var landscape = now.Item2 == CanvasOrientation.Landscape;
