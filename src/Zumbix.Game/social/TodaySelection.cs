@@ -269,6 +269,13 @@ public static class MonthGrid
         var landscape = Ui.IsLandscape;
         // placed for the reading direction at once: a page filled while off screen is switched off
         t.localPosition = At(RightToLeftDisplay.active ? 6 - column : column, row, landscape);
+        Size(t, landscape);
+    }
+
+    /// <summary>Gives a day cell, and the "today" ring around it, the cell size of a canvas shape.</summary>
+    public static void Size(Transform t, bool landscape)
+    {
         t.size = CellSize(landscape);
+        if (t.Find("Today") is { } ring) ring.size = t.size + new System.Numerics.Vector2(8, 8);
     }
 }

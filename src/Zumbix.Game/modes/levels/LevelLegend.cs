@@ -11,7 +11,7 @@ public sealed class LevelLegend : Component
     public enum Kind { Number, Blue, Orange, Green, Purple, Unknown, Toggling, Bomb, Magic, Shifter }
 
     public const int PerRow = 5;
-    public float itemWidth = 110, rowHeight = 92;
+    public float itemWidth = 112, rowHeight = 92;
     public readonly List<Kind> shown = new();
 
     /// <summary>The kinds in the order the legend shows them.</summary>
@@ -59,7 +59,7 @@ public sealed class LevelLegend : Component
         pic.raycastTarget = false;
         var mark = kind switch { Kind.Unknown => "?", Kind.Toggling => "⟳", Kind.Shifter => "±", Kind.Number => "7", _ => null };
         if (mark != null) Ui.Text(pic.transform, "Mark", mark, Vector3.Zero, new Vector2(44, 40), 28, Color.white);
-        var word = Ui.LText(go.transform, "Word", KeyOf(kind), new Vector3(0, -28, 0), new Vector2(itemWidth - 6, 34), 18, Theme.textDim);
+        var word = Ui.LText(go.transform, "Word", KeyOf(kind), new Vector3(0, -28, 0), new Vector2(itemWidth - 2, 34), 18, Theme.textDim);
         word.wrap = false;
     }
 

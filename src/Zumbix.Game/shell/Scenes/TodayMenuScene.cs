@@ -120,7 +120,7 @@ public sealed class DayMirror : Component
             if (day == null) continue;
             var col = now.Item1 ? 6 - day.column : day.column;
             c.localPosition = MonthGrid.At(col, day.row, landscape);
-            c.size = MonthGrid.CellSize(landscape);
+            MonthGrid.Size(c, landscape);
         }
     }
 }
