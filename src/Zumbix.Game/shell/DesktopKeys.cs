@@ -9,7 +9,8 @@ public interface IEscapeHandler
 }
 
 /// <summary>
-/// Desktop keys: Escape closes the topmost panel, or goes back to the main menu from a play scene;
+/// Desktop keys: Escape closes the topmost panel, or goes back a scene (a level game to its map, the
+/// rest to the main menu);
 /// F11 toggles fullscreen.
 /// </summary>
 public static class DesktopKeys
@@ -24,16 +25,26 @@ public static class DesktopKeys
             var scene = host.scenes.active.name;
             // the start and sign-in scenes have no way back: the menu comes after signing in
             if (scene is null or Scenes.StartScene.Name or "LoginScene") return;
-            if (scene != Scenes.MainMenuScene.Name && host.scenes.Has(Scenes.MainMenuScene.Name))
-                SceneManager.LoadScene(Scenes.MainMenuScene.Name);
+            // a level or daily game goes back to its map, the maps and the rest to the main menu
+            var back = Modes.BackToLevelsButton.Target(scene);
+            if (scene == Scenes.MainMenuScene.Name) return;
+            if (host.scenes.Has(back)) SceneManager.LoadScene(back);
+            else if (host.scenes.Has(Scenes.MainMenuScene.Name)) SceneManager.LoadScene(Scenes.MainMenuScene.Name);
         };
+    }
+
+    /// <summary>The last-drawn sliding panel that is shown, or null.</summary>
+    public static PanelDisplayControl? TopPanel(EngineHost host)
+    {
+        PanelDisplayControl? top = null;
+        foreach (var root in host.Roots) Walk(root, ref top);
+        return top;
     }
 
     /// <summary>Hides the last-drawn sliding panel that is shown; false when there is none.</summary>
     public static bool CloseTopPanel(EngineHost host)
     {
-        PanelDisplayControl? top = null;
-        foreach (var root in host.Roots) Walk(root, ref top);
+        var top = TopPanel(host);
         if (top == null) return false;
         // a dialog that must be answered answers as its "no"; others just close
         var handler = top.gameObject.GetComponents<IEscapeHandler>().FirstOrDefault();

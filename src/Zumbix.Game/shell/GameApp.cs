@@ -28,6 +28,8 @@ public static class GameApp
         host.scenes.Register(LoginScene.Name, LoginScene.Build);
         host.scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         host.scenes.Register(ClassicScene.Name, ClassicScene.Build);
+        host.scenes.Register(LevelMenuScene.Name, LevelMenuScene.Build);
+        host.scenes.Register(TodayMenuScene.Name, TodayMenuScene.Build);
         host.clearColor = Theme.background;
         // wide windows get the landscape canvas; fitted now so the first scene is built in its shape
         host.canvas.landscapeEnabled = true;

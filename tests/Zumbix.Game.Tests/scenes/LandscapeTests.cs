@@ -259,4 +259,86 @@ public sealed class LandscapeTests
         Assert.True(Vector2.Distance(Flat(f.Base.grid[3, 3].transform.position), f.Cell(3, 3)) < 0.5f);
         f.AssertNoErrors();
     }
+
+    private static bool OnCanvas(Zumbix.Game.Tests.Economy.ShellGame g, Transform t)
+    {
+        var c = g.h.host.canvas;
+        var s = t.lossyScale;
+        var r = RectF.FromCenter(Flat(t.position), new Vector2(t.size.X * s.X, t.size.Y * s.Y));
+        return r.x >= -c.layoutWidth / 2 - 0.5f && r.xMax <= c.layoutWidth / 2 + 0.5f && r.y >= -c.layoutHeight / 2 - 0.5f && r.yMax <= c.layoutHeight / 2 + 0.5f;
+    }
+
+    private static (int columns, int rows) Grid(IEnumerable<Transform> cells) =>
+        (cells.Select(t => MathF.Round(t.position.X)).Distinct().Count(), cells.Select(t => MathF.Round(t.position.Y)).Distinct().Count());
+
+    [Fact]
+    public void The_level_map_is_three_by_four_in_portrait_six_by_two_in_landscape_and_turns_mid_page()
+    {
+        using var g = new Zumbix.Game.Tests.Economy.ShellGame(new Dictionary<string, string> { ["adventureLevelCount"] = "30" });
+        g.SignIn();
+        g.h.host.scenes.LoadNow(LevelMenuScene.Name);
+        var map = GameObject.Find("LevelSelection").NotNull().GetComponent<Zumbix.Game.Modes.PanelLevelSelection>().NotNull();
+        Assert.True(g.Until(() => map.levelsShown), "the map did not open");
+        g.h.Step();
+        List<Transform> Page(int p) => map.pages[p].GetComponentsInChildren<Zumbix.Game.Modes.LevelButton>().Select(b => b.transform).ToList();
+        void AllOnCanvas(string when)
+        {
+            foreach (var t in Page(map.pager.NotNull().activePage)) Assert.True(OnCanvas(g, t), $"{when}: {t.gameObject.name} at {t.position}");
+            foreach (var name in new[] { "Previous", "Next", "Home", "Title" }) Assert.True(OnCanvas(g, GameObject.Find(name).NotNull().transform), $"{when}: {name}");
+        }
+        Assert.Equal((3, 4), Grid(Page(0)));
+        AllOnCanvas("portrait");
+
+        g.h.backend.Resize(1280, 720);
+        g.h.Step();
+        Assert.Equal((6, 2), Grid(Page(0)));
+        AllOnCanvas("landscape");
+
+        map.pager.NotNull().NextPanel();
+        g.h.StepSeconds(0.1f);
+        g.h.backend.Resize(720, 1280);
+        g.h.StepSeconds(0.5f);
+        Assert.Equal(1, map.pager.NotNull().activePage);
+        Assert.Equal(0, map.pages[1].transform.localPosition.X, 0.01f);
+        Assert.Equal((3, 4), Grid(Page(1)));
+        AllOnCanvas("turned back while paging");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_day_of_the_longest_month_is_on_the_canvas_in_seven_columns(bool rightToLeft)
+    {
+        using var g = new Zumbix.Game.Tests.Economy.ShellGame(wired: () =>
+        {
+            // August 2020 starts on a Saturday and runs over six weeks
+            Zumbix.Game.Shell.GameContext.current.utcNow = () => new DateTime(2020, 8, 31, 12, 0, 0, DateTimeKind.Utc);
+            if (rightToLeft) Zumbix.Game.Shell.GameContext.current.platform.NotNull().store.SetString(Zumbix.Game.Shell.LocalizationManager.languageKey, "Arabic");
+        });
+        Zumbix.Game.Social.TodayGameHolder.Ensure().todayShown = true;
+        foreach (var (w, h) in new[] { (720, 1280), (1280, 720) })
+        {
+            g.h.backend.Resize(w, h);
+            g.h.host.scenes.LoadNow(TodayMenuScene.Name);
+            g.h.Step(3);
+            var cal = GameObject.Find("TodaySelection").NotNull().GetComponent<Zumbix.Game.Social.TodaySelection>().NotNull();
+            var days = cal.months[^1].GetComponentsInChildren<Zumbix.Game.Social.DayButton>().ToList();
+            Assert.Equal(31, days.Count);
+            Assert.Equal((7, 6), Grid(days.Select(d => d.transform)));
+            foreach (var d in days) Assert.True(OnCanvas(g, d.transform), $"{w} x {h}: day {d.date.Day} at {d.transform.position}");
+            // the 1st is a Saturday: right of the week's middle, or left of it when reading right to left
+            var first = days.Single(d => d.date.Day == 1).transform.position.X;
+            Assert.True(rightToLeft ? first < 0 : first > 0, $"{w} x {h}: the 1st is at x {first}");
+            foreach (var name in new[] { "Month", "Previous", "Next", "Weekdays" }) Assert.True(OnCanvas(g, GameObject.Find(name).NotNull().transform), $"{w} x {h}: {name}");
+
+            // June 2020 gets its days only once July is shown, and lays them out the same way: the 1st is a Monday
+            Assert.Empty(cal.months[^3].GetComponentsInChildren<Zumbix.Game.Social.DayButton>(true));
+            cal.pager.NotNull().PreviousPanel();
+            g.h.StepSeconds(0.5f);
+            var june = cal.months[^3].GetComponentsInChildren<Zumbix.Game.Social.DayButton>(true).ToList();
+            Assert.Equal(30, june.Count);
+            var monday = june.Single(d => d.date.Day == 1).transform.localPosition.X;
+            Assert.True(rightToLeft ? monday > 0 : monday < 0, $"{w} x {h}: June 1st is at x {monday}");
+        }
+    }
 }

@@ -23,6 +23,7 @@ public sealed class LandscapeShellTests
         ["Rate"] = RatePanel.Template,
         ["GameOver"] = PanelTemplates.GameOver,
         ["NewAchievement"] = PanelTemplates.NewAchievementPanel,
+        ["LevelIntro"] = LevelIntroTemplates.Intro,
     };
 
     public static TheoryData<string> PanelNames() => new(Panels.Keys);

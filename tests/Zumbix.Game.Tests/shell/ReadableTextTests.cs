@@ -93,7 +93,43 @@ public sealed class ReadableTextTests
         new("LevelFailed", g => Completion(g, completed: false), settle: 6f),
         new("CompletionScreenshot", g => Completion(g, completed: true), (g, root) => root.GetComponent<LevelCompleted>().NotNull().ShowScreenshot(), settle: 6f),
         new("Classic", g => { g.h.host.scenes.LoadNow(ClassicScene.Name); return null; }),
+        new("LevelMenu", g =>
+        {
+            g.h.host.scenes.LoadNow(LevelMenuScene.Name);
+            var map = GameObject.Find("LevelSelection").NotNull().GetComponent<PanelLevelSelection>().NotNull();
+            map.playerData = new PlayerData { highestLevelCompleted = 14, progress = { [14] = new LevelGame(14, 900, 3, true) } };
+            map.levelCount = 25;
+            map.levelCountReceived = true;
+            return null;
+        }),
+        // without a cloud: the map's line and retry, the calendar with today's intro saying it could not load
+        new("LevelMenuUnavailable", g => { g.h.host.scenes.LoadNow(LevelMenuScene.Name); return null; }),
+        new("TodayMenu", g => { g.h.host.scenes.LoadNow(TodayMenuScene.Name); return null; }),
+        new("LevelIntro", g =>
+        {
+            var root = Open(g, LevelIntroTemplates.Intro());
+            root.GetComponent<LevelIntro>().NotNull().SetToday(EveryKind());
+            return root;
+        }),
+        new("LevelIntroRefused", g =>
+        {
+            var root = Open(g, LevelIntroTemplates.Intro());
+            root.GetComponent<LevelIntro>().NotNull().Refuse("todayLoadFailed", "a test");
+            return root;
+        }),
     };
+
+    // every legend entry and four tasks: the fullest intro there is
+    private static Level EveryKind()
+    {
+        var level = LevelGameHolder.SampleLevel();
+        level.levelNumber = 24;
+        level.scoreTarget = 1_234_567;
+        level.allowedMoves = 999;
+        level.unknownRatio = level.orangeRatio = level.greenRatio = level.bombRatio = level.magicRatio = 0.05f;
+        level.numberShifter = new List<Prefilled> { new() { x = 0, y = 0, value = 2 } };
+        return level;
+    }
 
     [Theory]
     [MemberData(nameof(Windows))]
