@@ -43,13 +43,6 @@ public sealed partial class LevelCompleted : Component, ILevelCompletion, IEscap
     public Label? screenshotInfo;
     public ScreenshotView? screenshotPicture;
 
-    /// <summary>
-    /// What the next button opens (the level's number is passed); the template sets the intro panel.
-    /// The map's own next-level button can take this over.
-    /// </summary>
-    public Action<int>? openLevel;
-    /// <summary>What the back button does; by default the scene the active one leads back to.</summary>
-    public Action? backToLevels;
 
     private IEnumerable<Button?> Buttons => new[] { backButton, screenshotButton, replayButton, shareButton, nextButton };
 
@@ -140,22 +133,14 @@ public sealed partial class LevelCompleted : Component, ILevelCompletion, IEscap
     public void NextLevel()
     {
         if (nextButton is not { interactable: true }) return;
-        openLevel?.Invoke(levelNumber + 1);
+        nextButton.GetComponent<NextLevelButton>()?.Next();
     }
 
     public void BackToLevels()
     {
-        if (backToLevels != null) backToLevels();
-        else SceneManager.LoadScene(BackScene(SceneManager.GetActiveScene().name));
+        if (backButton?.GetComponent<BackToLevelsButton>() is { } back) back.Back();
+        else SceneManager.LoadScene(BackToLevelsButton.Target(SceneManager.GetActiveScene().name));
     }
-
-    /// <summary>Where the back button leads from a scene.</summary>
-    public static string BackScene(string scene) => scene switch
-    {
-        "LevelScene" => "LevelMenu",
-        "TodayScene" => "TodayMenu",
-        _ => "MainMenu",
-    };
 
     public void OnEscape()
     {

@@ -172,6 +172,8 @@ public sealed class NextLevelButton : Component
 {
     public Template? introTemplate;
     public Button? button;
+    /// <summary>What opening a level does; the intro over the canvas unless a test says otherwise.</summary>
+    public Action<int>? open;
 
     protected override void Start()
     {
@@ -181,11 +183,18 @@ public sealed class NextLevelButton : Component
 
     public void Next()
     {
+        var next = LevelGameHolder.Ensure().level.levelNumber + 1;
+        if (open != null) open(next);
+        else OpenIntro(introTemplate, next);
+    }
+
+    /// <summary>The intro of level n over the canvas.</summary>
+    public static void OpenIntro(Template? introTemplate, int number)
+    {
         var canvas = GameObject.FindWithTag("Canvas");
         if (canvas == null) return;
-        var next = LevelGameHolder.Ensure().level.levelNumber + 1;
         var intro = (introTemplate ?? Shell.Scenes.LevelIntroTemplates.Intro()).Instantiate(canvas.transform).GetComponent<LevelIntro>();
-        intro?.SetPanel(next);
+        intro?.SetPanel(number);
     }
 
     protected override void OnDestroy()

@@ -60,11 +60,12 @@ public static class CompletionTemplates
 
         var wide = new Vector2(290, 90);
         var back = Place(Ui.Node("BackToLevelsButtonHolder", w, new Vector3(-150, -475, 0), wide), new Vector3(right - 150, -135, 0));
-        lc.backButton = Ui.LButton(back, "BackToLevelsButton", "back", Vector3.Zero, wide, Theme.buttonSecondary, lc.BackToLevels, 30);
+        lc.backButton = Ui.LButton(back, "BackToLevelsButton", "back", Vector3.Zero, wide, Theme.buttonSecondary, null, 30);
+        lc.backButton.gameObject.AddComponent(new BackToLevelsButton { button = lc.backButton });
         var next = Place(Ui.Node("NextLevelButtonHolder", w, new Vector3(150, -475, 0), wide), new Vector3(right + 150, -135, 0));
         lc.nextButtonHolder = next.gameObject;
-        lc.nextButton = Ui.LButton(next, "NextLevelButton", "next", Vector3.Zero, wide, Theme.button, lc.NextLevel, 30);
-        lc.openLevel = n => OpenLevel(introTemplate, n);
+        lc.nextButton = Ui.LButton(next, "NextLevelButton", "next", Vector3.Zero, wide, Theme.button, null, 30);
+        lc.nextButton.gameObject.AddComponent(new NextLevelButton { introTemplate = introTemplate, button = lc.nextButton });
 
         foreach (var l in new[] { lc.replayButton, lc.screenshotButton, lc.shareButton, lc.backButton, lc.nextButton })
             Ui.LabelOf(l).wrap = true;
@@ -81,19 +82,6 @@ public static class CompletionTemplates
     {
         Placement.Add(go, landscape);
         return go.transform;
-    }
-
-    // the next level's intro over the panel; without an intro the map, where the next level waits unlocked
-    private static void OpenLevel(Template? introTemplate, int number)
-    {
-        var canvas = GameObject.FindWithTag("Canvas");
-        if (introTemplate == null || canvas == null)
-        {
-            SceneManager.LoadScene("LevelMenu");
-            return;
-        }
-        var intro = introTemplate.Instantiate(canvas.transform);
-        intro.GetComponentInChildren<ILevelIntro>(true)?.SetPanel(number);
     }
 
     private static StarPanelCompletion Stars(Transform w)

@@ -279,9 +279,10 @@ public sealed class LevelCompletedTests : IDisposable
     public void Next_opens_the_following_level_and_back_leads_to_the_scene_before()
     {
         LevelGameHolder.Ensure().totalLevelCount = 25;
+        LevelGameHolder.Ensure().level = TwoTasks(7);
         var lc = Open();
         var opened = new List<int>();
-        lc.openLevel = opened.Add;
+        lc.nextButton.NotNull().GetComponent<NextLevelButton>().NotNull().open = opened.Add;
         lc.SetPanel(TwoTasks(7), completed: true, 400, Collected(), xp: 10, screenshotPath: null);
         g.h.StepSeconds(1);
         // not before the story has ended
@@ -291,7 +292,6 @@ public sealed class LevelCompletedTests : IDisposable
         g.Click(lc.nextButton);
         Assert.Equal(new[] { 8 }, opened);
 
-        g.h.host.scenes.Register("LevelMenu", _ => SceneKit.Canvas());
         g.Click(lc.backButton);
         g.h.Step(2);
         Assert.Equal("LevelMenu", g.h.host.scenes.active.name);
