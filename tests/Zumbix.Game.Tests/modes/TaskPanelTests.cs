@@ -74,3 +74,25 @@ public sealed class TaskPanelTests : IDisposable
         Assert.True(panel.Item(TaskItem.Blue)!.okMark!.activeSelf);
     }
 }
+
+/// <summary>The intro's legend shows the kinds a level uses; its magic piece is a real piece made magic by its holder.</summary>
+public sealed class LegendTests : IDisposable
+{
+    private readonly HeadlessHost h = new(720, 1280);
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void A_level_dealing_magic_shows_a_magic_piece_and_one_without_does_not()
+    {
+        var legend = new GameObject("Legend").AddComponent<LevelLegend>();
+        legend.Show(new Level { levelNumber = 3, magicRatio = 0.1f, bombRatio = 0.1f });
+        h.Step();
+        var piece = legend.transform.Find("LegendMagic")?.gameObject.GetComponentInChildren<GamePiece>();
+        Assert.Equal(PieceColor.Magic12, piece.NotNull().pieceColor);
+        Assert.Equal([LevelLegend.Kind.Number, LevelLegend.Kind.Bomb, LevelLegend.Kind.Magic], legend.shown);
+        legend.Show(new Level { levelNumber = 4 });
+        h.Step();
+        Assert.Null(legend.transform.Find("LegendMagic"));
+    }
+}

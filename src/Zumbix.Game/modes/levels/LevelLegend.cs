@@ -54,6 +54,16 @@ public sealed class LevelLegend : Component
     private void Item(Kind kind, Vector3 at)
     {
         var go = Ui.Node("Legend" + kind, transform, at, new Vector2(itemWidth, rowHeight));
+        if (kind == Kind.Magic)
+        {
+            // a real piece, made magic by its holder, so it looks exactly as it will on the board
+            var holder = Ui.Node("Picture", go.transform, new Vector3(0, 18, 0), new Vector2(50, 50));
+            var piece = Shell.Scenes.PlayTemplates.Piece().Instantiate(holder.transform);
+            piece.transform.localScale = new Vector3(50f / Parameters.cellSize, 50f / Parameters.cellSize, 1);
+            holder.AddComponent<Economy.SetMagicPiece>();
+            Ui.LText(go.transform, "Word", KeyOf(kind), new Vector3(0, -28, 0), new Vector2(itemWidth - 2, 34), 18, Theme.textDim).wrap = false;
+            return;
+        }
         var pic = Ui.Node("Picture", go.transform, new Vector3(0, 18, 0), new Vector2(50, 50)).AddComponent<Image>();
         pic.sprite = PieceArt.For(ColorOf(kind));
         pic.raycastTarget = false;
