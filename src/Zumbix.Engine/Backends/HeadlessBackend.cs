@@ -11,7 +11,7 @@ public sealed class HeadlessBackend : IBackend
     public HeadlessBackend(int width = 720, int height = 1280)
     {
         window = new HeadlessWindow { Width = width, Height = height };
-        renderer = new HeadlessRenderer();
+        renderer = new HeadlessRenderer { frameSize = () => (window.Width, window.Height) };
     }
 
     private readonly HeadlessWindow window;
@@ -45,9 +45,22 @@ public sealed class HeadlessInput : IInputSource
     public int Pending => queue.Count;
 }
 
-/// <summary>Draws nothing; counts primitives and remembers the texts of the last frame.</summary>
+/// <summary>
+/// Draws nothing; counts primitives and remembers the texts and pictures of the last frame. Its
+/// screenshots are real (blank) PNG files of the window's size, so they load as pictures.
+/// </summary>
 public sealed class HeadlessRenderer : IRenderer
 {
+    internal Func<(int w, int h)>? frameSize;
+    private List<(Picture picture, RectF screen)> pictures = new(), finishedPictures = new();
+    private readonly HashSet<Picture> held = new();
+    /// <summary>The pictures drawn in the last finished frame, each with the window rectangle it covered.</summary>
+    public IReadOnlyList<(Picture picture, RectF screen)> PicturesLastFrame => finishedPictures;
+    /// <summary>Files read as pictures so far.</summary>
+    public int PictureLoads { get; private set; }
+    /// <summary>Pictures loaded and not yet unloaded.</summary>
+    public int HeldPictures => held.Count;
+
     // two lists taking turns, so a frame makes no garbage here either
     private List<string> current = new(), finished = new();
     /// <summary>The texts drawn in the last finished frame; the list is reused two frames later, so copy it to keep it.</summary>
@@ -57,8 +70,14 @@ public sealed class HeadlessRenderer : IRenderer
     public int Frames { get; private set; }
     public List<string> Screenshots { get; } = new();
 
-    public void BeginFrame(Color clear) { current.Clear(); fans = 0; }
-    public void EndFrame() { (finished, current) = (current, finished); FansLastFrame = fans; Frames++; }
+    public void BeginFrame(Color clear) { current.Clear(); pictures.Clear(); fans = 0; }
+    public void EndFrame()
+    {
+        (finished, current) = (current, finished);
+        (finishedPictures, pictures) = (pictures, finishedPictures);
+        FansLastFrame = fans;
+        Frames++;
+    }
     public void FillFan(ReadOnlySpan<Vector2> points, Color color) => fans++;
     public void FillStrip(ReadOnlySpan<Vector2> points, Color color) => fans++;
     public void DrawText(string text, Vector2 topLeft, float pixelSize, float rotationDegrees, Color color) => current.Add(text);
@@ -66,7 +85,46 @@ public sealed class HeadlessRenderer : IRenderer
     public Vector2 MeasureText(string text, float pixelSize) => new(text.Length * pixelSize * 0.55f, pixelSize);
     public void PushClip(RectF screenRect) { }
     public void PopClip() { }
-    public bool SaveScreenshot(string path) { Screenshots.Add(path); AtomicFile.WriteAllBytes(path, Array.Empty<byte>()); return true; }
+    public bool SaveScreenshot(string path)
+    {
+        Screenshots.Add(path);
+        var (w, h) = frameSize?.Invoke() ?? (1, 1);
+        AtomicFile.WriteAllBytes(path, Png.Blank(w, h));
+        return true;
+    }
+
+    /// <summary>Reads only the file's header: its size is all a headless draw needs.</summary>
+    public Picture LoadPicture(string path)
+    {
+        PictureLoads++;
+        var picture = new Picture(path);
+        try
+        {
+            var (w, h) = Png.Size(File.ReadAllBytes(path));
+            if (w <= 0 || h <= 0) { picture.Fail("not a PNG file"); return picture; }
+            picture.Ready(w, h);
+            held.Add(picture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            picture.Fail(e.Message);
+        }
+        return picture;
+    }
+
+    public void DrawPicture(Picture picture, ReadOnlySpan<Vector2> quad, Color tint)
+    {
+        if (picture.state != PictureState.Ready || quad.Length != 4) return;
+        var min = Vector2.Min(Vector2.Min(quad[0], quad[1]), Vector2.Min(quad[2], quad[3]));
+        var max = Vector2.Max(Vector2.Max(quad[0], quad[1]), Vector2.Max(quad[2], quad[3]));
+        pictures.Add((picture, RectF.FromCorners(min, max)));
+    }
+
+    public void UnloadPicture(Picture picture)
+    {
+        held.Remove(picture);
+        picture.Release();
+    }
 }
 
 /// <summary>A sound device that accepts everything and plays nothing.</summary>

@@ -28,6 +28,23 @@ public interface IRenderer
     void PopClip();
     /// <summary>Writes the last finished frame to a PNG file; false when it cannot.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>
+    /// Starts loading a PNG file; it draws once it is <see cref="PictureState.Ready"/>. Never throws:
+    /// a renderer that cannot show pictures, or a file it cannot read, gives a failed picture.
+    /// </summary>
+    Picture LoadPicture(string path)
+    {
+        var picture = new Picture(path);
+        picture.Fail("this renderer shows no pictures");
+        return picture;
+    }
+    /// <summary>
+    /// Draws a ready picture stretched over a quad in window pixels: its bottom-left, bottom-right,
+    /// top-right and top-left corners. Does nothing for a picture that is not ready.
+    /// </summary>
+    void DrawPicture(Picture picture, ReadOnlySpan<Vector2> quad, Color tint) { }
+    /// <summary>Frees a picture's pixels (or its decode under way); it draws nothing afterwards.</summary>
+    void UnloadPicture(Picture picture) => picture.Release();
 }
 
 /// <summary>A sound loaded into the device.</summary>

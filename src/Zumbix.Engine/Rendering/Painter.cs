@@ -49,6 +49,17 @@ public sealed class Painter
         renderer.FillGradient(p, A(bottom), A(top));
     }
 
+    /// <summary>A ready picture fitted into a local rectangle: its aspect kept, centred, the rest left as it is.</summary>
+    public void DrawPicture(Picture picture, RectF r, Color tint)
+    {
+        if (picture.state != PictureState.Ready || tint.a <= 0) return;
+        var f = picture.FitInto(r);
+        if (f.width <= 0 || f.height <= 0) return;
+        Span<Vector2> p = stackalloc Vector2[4];
+        p[0] = P(f.x, f.y); p[1] = P(f.xMax, f.y); p[2] = P(f.xMax, f.yMax); p[3] = P(f.x, f.yMax);
+        renderer.DrawPicture(picture, p, A(tint));
+    }
+
     public void FillRect(RectF r, Color c)
     {
         if (c.a <= 0 || r.width <= 0 || r.height <= 0) return;

@@ -7,10 +7,21 @@ public enum ImageShape { Rect, RoundedRect, Circle, Ring }
 /// <summary>
 /// A filled shape or a code-drawn <see cref="Sprite"/>. With <see cref="fillAmount"/> below 1, a
 /// circle or ring fills clockwise from the top (radial fill) and a rectangle fills from the left.
+/// A sprite from a file has its pixels freed when the image is hidden, destroyed or given another sprite.
 /// </summary>
 public sealed class Image : Graphic
 {
-    public Sprite? sprite { get; set; }
+    private Sprite? spriteValue;
+    public Sprite? sprite
+    {
+        get => spriteValue;
+        set
+        {
+            if (ReferenceEquals(spriteValue, value)) return;
+            spriteValue?.Release();
+            spriteValue = value;
+        }
+    }
     public ImageShape shape { get; set; } = ImageShape.Rect;
     public float cornerRadius { get; set; } = 12;
     /// <summary>Ring thickness in local units.</summary>
@@ -18,6 +29,9 @@ public sealed class Image : Graphic
     public float fillAmount { get; set; } = 1f;
     public Color outlineColor { get; set; } = Color.clear;
     public float outlineThickness { get; set; }
+
+    protected override void OnDisable() => spriteValue?.Release();
+    protected override void OnDestroy() => spriteValue?.Release();
 
     public override void Draw(Painter p)
     {

@@ -14,6 +14,7 @@ public sealed class GameOverManager : Component, IEscapeHandler
     public Label? goldLabel;
     public GameObject? screenshotPanel;
     public Label? screenshotInfo;
+    public ScreenshotView? screenshotPicture;
 
     public void SetUpPanel(int score, bool highScore, string? path)
     {
@@ -26,16 +27,26 @@ public sealed class GameOverManager : Component, IEscapeHandler
         if (goldLabel != null) goldLabel.text = "+" + gold;
     }
 
-    public void OnEscape() => SceneManager.LoadScene("MainMenu");
+    public void OnEscape()
+    {
+        if (screenshotPanel is { activeSelf: true }) { DismissScreenshot(); return; }
+        SceneManager.LoadScene("MainMenu");
+    }
 
     public void ShowScreenshot()
     {
         if (string.IsNullOrEmpty(easyPath)) return;
         screenshotPanel?.SetActive(true);
-        if (screenshotInfo != null) screenshotInfo.text = Texts.Get("screenshotSaved") + "\n" + easyPath;
+        screenshotPicture?.Load(easyPath);
+        // the name only: a whole path is one long word that no line holds
+        if (screenshotInfo != null) screenshotInfo.text = Path.GetFileName(easyPath);
     }
 
-    public void DismissScreenshot() => screenshotPanel?.SetActive(false);
+    public void DismissScreenshot()
+    {
+        screenshotPicture?.Unload();
+        screenshotPanel?.SetActive(false);
+    }
 
     /// <summary>Shares the screenshot: the text goes to the clipboard and the picture's folder is opened.</summary>
     public void ShareScreenShot()

@@ -98,6 +98,52 @@ public sealed class GameOverTests
     private static Vector2 V(Vector3 p) => new(p.X, p.Y);
 
     [Fact]
+    public void Share_shows_the_saved_screenshot_in_its_frame_until_closed_or_the_scene_goes()
+    {
+        using var f = new PlayFixture();
+        DesktopKeys.Install(f.h.host, f.h.backend.Window);
+        var renderer = f.h.backend.HeadlessRenderer;
+        f.WriteSave(Difficulty.Normal, PlayFixture.OneDropFromTheEnd(new List<int> { 1 }));
+        f.LoadClassic(dealt: false);
+        f.Drop(0, 0, 0);
+        f.h.StepSeconds(1);
+        var gm = f.GameOverManager.NotNull();
+        Assert.Empty(renderer.PicturesLastFrame);
+
+        void Share()
+        {
+            f.h.ClickWorld(V(f.GameOverPanel.NotNull().transform.Find("Share").NotNull().position));
+            f.h.Step(2);
+        }
+        Share();
+        Assert.True(gm.screenshotPanel.NotNull().activeSelf);
+        Assert.Equal(Path.GetFileName(gm.easyPath), gm.screenshotInfo.NotNull().text);
+        // the board as the window showed it: 720 x 1280, as tall as the frame
+        var (picture, screen) = Assert.Single(renderer.PicturesLastFrame);
+        Assert.Equal((gm.easyPath, 720, 1280), (picture.path, picture.width, picture.height));
+        var inner = gm.screenshotPicture.NotNull().picture.NotNull().transform;
+        Assert.Equal(inner.size.Y, screen.height, 0.5f);
+        Assert.Equal(inner.size.Y * 720 / 1280, screen.width, 0.5f);
+        Assert.Equal(new Vector2(360 + inner.position.X, 640 - inner.position.Y), screen.center);
+
+        // Escape closes the picture, not the game
+        f.h.PressKey(Key.Escape);
+        f.h.Step();
+        Assert.False(gm.screenshotPanel.activeSelf);
+        Assert.Equal(ClassicScene.Name, f.h.host.scenes.active.name);
+        Assert.Empty(renderer.PicturesLastFrame);
+        Assert.Equal(0, renderer.HeldPictures);
+
+        Share();
+        Assert.Single(renderer.PicturesLastFrame);
+        SceneManager.LoadScene("MainMenu");
+        f.h.StepSeconds(1);
+        Assert.Equal(0, renderer.HeldPictures);
+        Assert.Equal(2, renderer.PictureLoads);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
     public void Play_again_on_the_game_over_panel_starts_a_new_game()
     {
         using var f = new PlayFixture();

@@ -84,6 +84,12 @@ public sealed class ReadableTextTests
         new("MyAchievements", g => Open(g, PanelTemplates.MyAchievements())),
         new("NewAchievement", g => Open(g, PanelTemplates.NewAchievementPanel())),
         new("GameOver", g => Open(g, PanelTemplates.GameOver())),
+        new("GameOverScreenshot", g => Open(g, PanelTemplates.GameOver()), (g, root) =>
+        {
+            var gm = root.GetComponent<GameOverManager>().NotNull();
+            gm.SetUpPanel(1234567, true, "/home/player/.local/share/Zumbix/screenshots/screenshotHard1234567.png");
+            gm.ShowScreenshot();
+        }),
         new("AskSecondChance", g => Open(g, PlayTemplates.AskSecondChance(PlayTemplates.NotEnoughGold()))),
         new("RestartConfirm", g => Open(g, RestartGame.ConfirmDialog())),
         new("Interstitial", g => HouseAdViews.Interstitial(g.Canvas, new AppInfo { Name = "Twelve Tiles" }, 5, () => { }, () => { })),

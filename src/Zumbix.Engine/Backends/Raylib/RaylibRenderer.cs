@@ -1,14 +1,16 @@
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
 using RL = Raylib_cs.Raylib;
 
 namespace Zumbix.Engine;
 
 /// <summary>
 /// Draws the engine's primitives into the window with Raylib: fans and strips as batched
-/// triangles (either winding), text with atlases at the exact pixel size, scissor clips, and
-/// screenshots of the frame just finished. A finished frame is shown by <see cref="Present"/>, so
+/// triangles (either winding), text with atlases at the exact pixel size, scissor clips, pictures
+/// from files (decoded on a worker, uploaded as textures at the start of a frame) and screenshots
+/// of the frame just finished. A finished frame is shown by <see cref="Present"/>, so
 /// that between the two the window's back buffer still holds it for a screenshot.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
@@ -16,6 +18,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibFonts fonts;
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     private bool finished; // drawn, not yet presented
+    private readonly List<Picture> decoding = new();
+    private readonly HashSet<Picture> uploaded = new();
 
     internal RaylibRenderer(string fontPath, string? boldFontPath, Task<RaylibFonts.Preloaded>? fontPreload = null, IReadOnlyList<string>? fallbackFontPaths = null)
     {
@@ -32,6 +36,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         Present(); // a frame nobody presented is shown before the next one is drawn
         fonts.BeginFrame();
+        if (decoding.Count > 0) UploadDecoded();
         clips.Clear();
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clear));
@@ -241,11 +246,92 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         finally { RL.UnloadImage(img); }
     }
 
+    /// <summary>Decodes the file on a worker; its texture is made at the start of the frame after.</summary>
+    public Picture LoadPicture(string path)
+    {
+        var picture = new Picture(path);
+        if (!File.Exists(path)) { picture.Fail("no such file"); return picture; }
+        picture.handle = Task.Run(() => RL.LoadImage(path));
+        decoding.Add(picture);
+        return picture;
+    }
+
+    private void UploadDecoded()
+    {
+        for (var i = decoding.Count - 1; i >= 0; i--)
+        {
+            var picture = decoding[i];
+            if (picture.handle is not Task<RImage> { IsCompleted: true } task) continue;
+            decoding.RemoveAt(i);
+            if (!task.IsCompletedSuccessfully) { picture.Fail(task.Exception?.InnerException?.Message ?? "the decode was cancelled"); continue; }
+            var img = task.Result;
+            if (!RL.IsImageValid(img)) { picture.Fail("not a picture Raylib can read"); continue; }
+            var texture = RL.LoadTextureFromImage(img);
+            RL.UnloadImage(img);
+            if (!RL.IsTextureValid(texture)) { picture.Fail("its texture could not be made"); continue; }
+            // a screenshot is shown at about half its size: mipmaps keep its thin lines from shimmering
+            RL.GenTextureMipmaps(ref texture);
+            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+            picture.handle = texture;
+            picture.Ready(texture.Width, texture.Height);
+            uploaded.Add(picture);
+        }
+    }
+
+    /// <summary>As DrawTexturePro draws, but over any four corners (a turned or mirrored image too).</summary>
+    public void DrawPicture(Picture picture, ReadOnlySpan<Vector2> q, Color tint)
+    {
+        if (picture.state != PictureState.Ready || q.Length != 4 || picture.handle is not Texture2D texture) return;
+        var c = ToRl(tint);
+        if (c.A == 0) return;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        // from the top-left corner, turning the way Raylib takes as the front
+        var cross = (q[0].X - q[3].X) * (q[1].Y - q[3].Y) - (q[0].Y - q[3].Y) * (q[1].X - q[3].X);
+        Span<int> order = cross < 0 ? stackalloc int[] { 3, 0, 1, 2 } : stackalloc int[] { 3, 2, 1, 0 };
+        foreach (var k in order)
+        {
+            Rlgl.TexCoord2f(k is 1 or 2 ? 1 : 0, k is 0 or 1 ? 1 : 0);
+            Rlgl.Vertex2f(q[k].X, q[k].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void UnloadPicture(Picture picture)
+    {
+        switch (picture.handle)
+        {
+            case Texture2D texture:
+                RL.UnloadTexture(texture);
+                uploaded.Remove(picture);
+                break;
+            case Task<RImage> task:
+                decoding.Remove(picture);
+                // freeing decoded pixels needs no GL context, so the worker's result can go where it is
+                task.ContinueWith(t => { if (t.IsCompletedSuccessfully && RL.IsImageValid(t.Result)) RL.UnloadImage(t.Result); },
+                    CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                break;
+        }
+        picture.Release();
+    }
+
+    /// <summary>Pictures whose textures are on the GPU now (diagnostics).</summary>
+    public int LoadedPictures => uploaded.Count;
+
     internal static RColor ToRl(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         return new RColor(r, g, b, a);
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        foreach (var picture in uploaded.ToArray()) UnloadPicture(picture);
+        foreach (var picture in decoding.ToArray()) UnloadPicture(picture);
+        fonts.Dispose();
+    }
 }

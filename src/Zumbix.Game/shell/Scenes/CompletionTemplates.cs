@@ -131,22 +131,10 @@ public static class CompletionTemplates
     // the saved picture over the panel, closed by its button or Escape
     private static void Screenshot(Transform root, LevelCompleted lc)
     {
-        var shot = Ui.Node("ScreenshotPanel", root, Vector3.Zero, new Vector2(Ui.Width, Ui.Height));
-        Ui.Overlay(shot.transform, "Dim");
-        var win = Ui.Landscape(Ui.Box(shot.transform, "Window", Vector3.Zero, new Vector2(620, 1000), Theme.panel, 30), Vector3.Zero, new Vector2(1000, 660));
-        Ui.Landscape(Ui.LText(win.transform, "Caption", "screenshotSaved", new Vector3(0, 450, 0), new Vector2(560, 50), 30, Theme.text),
-            new Vector3(0, 290, 0), new Vector2(900, 50)).wrap = true;
-        var frame = Ui.Landscape(Ui.Box(win.transform, "Picture", new Vector3(0, 50, 0), new Vector2(420, 747), Theme.boardBack, 8),
-            new Vector3(-220, -10, 0), new Vector2(300, 533));
-        frame.raycastTarget = false;
-        lc.screenshotPicture = frame.gameObject.AddComponent<ScreenshotView>();
-        lc.screenshotInfo = Ui.Landscape(Ui.Text(win.transform, "Path", "", new Vector3(0, -370, 0), new Vector2(560, 60), 16, Theme.textDim),
-            new Vector3(200, 60, 0), new Vector2(520, 120));
-        lc.screenshotInfo.wrap = true;
-        Ui.Landscape(Ui.LButton(win.transform, "Close", "close", new Vector3(0, -445, 0), new Vector2(260, 70), Theme.button, lc.DismissScreenshot, 28),
-            new Vector3(200, -200, 0));
-        lc.screenshotPanel = shot;
-        shot.SetActive(false);
+        var shot = ScreenshotTemplates.Panel(root, lc.DismissScreenshot);
+        lc.screenshotPanel = shot.panel;
+        lc.screenshotPicture = shot.view;
+        lc.screenshotInfo = shot.fileName;
     }
 
     /// <summary>A header band in one colour, lighter at the top.</summary>

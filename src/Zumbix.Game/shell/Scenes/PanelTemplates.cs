@@ -38,12 +38,10 @@ public static class PanelTemplates
         Ui.Landscape(Ui.LButton(w, "Menu", "menu", new Vector3(-110, -250, 0), new Vector2(200, 76), Theme.buttonSecondary, () => SceneManager.LoadScene("MainMenu")),
             new Vector3(right - 110, -35, 0));
         Ui.Landscape(Ui.LButton(w, "Share", "share", new Vector3(110, -250, 0), new Vector2(200, 76), Theme.button, gm.ShareScreenShot), new Vector3(right + 110, -35, 0));
-        var shot = Ui.Landscape(Ui.Box(w, "ScreenshotInfo", new Vector3(0, -330, 0), new Vector2(560, 60), Theme.panelLight, 16),
-            new Vector3(right, -150, 0), new Vector2(420, 80));
-        gm.screenshotInfo = Ui.Landscape(Ui.Text(shot.transform, "Text", "", Vector3.Zero, new Vector2(540, 56), 18, Theme.textDim), Vector3.Zero, new Vector2(400, 76));
-        gm.screenshotInfo.wrap = true;
-        gm.screenshotPanel = shot.gameObject;
-        shot.gameObject.SetActive(false);
+        var shot = ScreenshotTemplates.Panel(root.transform, gm.DismissScreenshot);
+        gm.screenshotPanel = shot.panel;
+        gm.screenshotPicture = shot.view;
+        gm.screenshotInfo = shot.fileName;
         // right to left the score reads first from the right, and so do the gold row and Menu before Share
         var mirror = root.AddComponent<RtlSides>();
         mirror.sides.AddRange(w.Children);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zumbix.Cloud.Database;
 using Zumbix.Engine;
 using Zumbix.Game.Accounts;
@@ -317,23 +318,60 @@ public sealed class LevelCompletedTests : IDisposable
     public void The_screenshot_shows_and_goes_away_and_sharing_copies_the_text()
     {
         var shot = Path.Combine(DataDir, "shot.png");
-        File.WriteAllBytes(shot, new byte[] { 1, 2, 3 });
+        File.WriteAllBytes(shot, Png.Blank(1280, 720));
+        var renderer = g.h.backend.HeadlessRenderer;
         var lc = Open();
         lc.SetPanel(TwoTasks(), completed: true, 400, Collected(), xp: 10, shot);
         g.h.StepSeconds(5);
+        Assert.Equal(0, renderer.PictureLoads);
 
         g.Click(lc.screenshotButton);
+        g.h.Step(2);
         Assert.True(lc.screenshotPanel.NotNull().activeSelf);
         Assert.Equal(shot, lc.screenshotPicture.NotNull().path);
+        Assert.Equal("shot.png", lc.screenshotInfo.NotNull().text);
+        // a landscape picture in the portrait frame: as wide as the frame, bars above and below
+        var (picture, screen) = Assert.Single(renderer.PicturesLastFrame);
+        Assert.Equal(shot, picture.path);
+        var inner = lc.screenshotPicture.picture.NotNull().transform;
+        Assert.Equal(inner.size.X, screen.width, 0.5f);
+        Assert.Equal(inner.size.X * 720 / 1280, screen.height, 0.5f);
+        Assert.Equal(Screen(inner.position), screen.center);
         lc.OnEscape();
+        g.h.Step();
         Assert.False(lc.screenshotPanel.activeSelf);
         Assert.Null(lc.screenshotPicture.path);
+        Assert.Equal(0, renderer.HeldPictures);
+        Assert.Equal(1, renderer.PictureLoads);
         Assert.Equal("LevelScene", g.h.host.scenes.active.name);
 
         g.Click(lc.shareButton);
         Assert.Contains("ShareScreenShot", g.Events());
         Assert.Equal(Texts.Get("shareText"), GameContext.current.platform.NotNull().clipboard);
         Assert.True(lc.screenshotPanel.activeSelf);
+    }
+
+    // the portrait canvas fills the 720 x 1280 window, its centre at pixel (360, 640), y down
+    private static Vector2 Screen(Vector3 world) => new(360 + world.X, 640 - world.Y);
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    public void A_screenshot_file_gone_or_broken_opens_an_empty_frame_and_says_so(byte[]? bytes)
+    {
+        var shot = Path.Combine(DataDir, "shot.png");
+        if (bytes != null) File.WriteAllBytes(shot, bytes);
+        var lc = Open();
+        lc.SetPanel(TwoTasks(), completed: true, 400, Collected(), xp: 10, shot);
+        g.h.StepSeconds(5);
+
+        g.Click(lc.screenshotButton);
+        g.h.Step(3);
+        Assert.True(lc.screenshotPanel.NotNull().activeSelf);
+        Assert.Empty(g.h.backend.HeadlessRenderer.PicturesLastFrame);
+        Assert.Contains(g.logs, l => l.StartsWith("picture " + shot, StringComparison.Ordinal));
+        lc.OnEscape();
+        Assert.False(lc.screenshotPanel.activeSelf);
     }
 
     [Fact]
