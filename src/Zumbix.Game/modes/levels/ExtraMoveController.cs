@@ -14,9 +14,14 @@ public sealed class ExtraMoveController : Component
     /// <summary>The extra moves of this game were granted.</summary>
     public bool additionalMovesUsed;
     public Template? offerPanelTemplate;
-    public LevelGameController? levelGameController;
+    private LevelGameController? controllerFound;
 
-    protected override void Awake() => levelGameController ??= GetComponent<LevelGameController>();
+    // looked up when first needed: the controller joins the object after this component
+    public LevelGameController? levelGameController
+    {
+        get => controllerFound ??= GetComponent<LevelGameController>();
+        set => controllerFound = value;
+    }
 
     /// <summary>The price of the extra moves; none before the price list is known.</summary>
     public static int? Price => GoldObserver.instance?.priceList is { } prices && prices.TryGetValue(Booster.ExtraMove, out var p) ? p : null;
