@@ -79,6 +79,21 @@ public sealed class ReadableTextTests
         new("RewardedClip", g => HouseAdViews.RewardedVideoClip(g.Canvas, 6, new AppInfo { Name = "Twelve Tiles" }, () => { }, () => { }, () => { })),
         new("Banner", g => HouseAdViews.Banner(g.Canvas, new AppInfo { Name = "Twelve Tiles" }, () => { })),
         new("Classic", g => { g.h.host.scenes.LoadNow(ClassicScene.Name); return null; }),
+        new("LevelScene", g => { g.h.host.scenes.LoadNow(LevelScene.Name); return null; }, settle: 1.5f),
+        new("ExtraMoveOffer", g => Open(g, LevelScene.ExtraMoveOffer(PlayTemplates.NotEnoughGold())),
+            (g, root) => root.GetComponent<ExtroMoveOfferPanel>().NotNull().Show(LevelScene.ExtraMoves, 80)),
+        new("MessagePanel", g => Open(g, LevelScene.MessagePanelTemplate()),
+            (g, root) => root.GetComponent<MessagePanel>().NotNull().SetMessage("extraMovesText", "blue")),
+        new("LevelCompletionHolder", g => Open(g, LevelScene.CompletionHolder()),
+            (g, root) => root.GetComponent<LevelCompletionHolder>().NotNull().SetPanel(LevelGameHolder.SampleLevel(), false, 12345, new(), 9, null)),
+        new("TodayScene", g =>
+        {
+            var day = LevelGameHolder.SampleLevel();
+            day.levelNumber = 20190315;
+            Zumbix.Game.Social.TodayGameHolder.Ensure().level = day;
+            g.h.host.scenes.LoadNow(LevelScene.TodayName);
+            return null;
+        }, settle: 1.5f),
     };
 
     [Theory]
