@@ -3,6 +3,7 @@ using Zumbix.Game.Accounts;
 using Zumbix.Game.Core;
 using Zumbix.Game.Economy;
 using Zumbix.Game.Modes;
+using Zumbix.Game.Shell;
 using Zumbix.Game.Shell.Scenes;
 using Zumbix.Game.Supply;
 
@@ -309,8 +310,16 @@ public sealed class LevelGameTests
         g.Drop(0, 6, 6);
         Assert.EndsWith("levelSaveGame20190315.lgm", g.SavePath, StringComparison.Ordinal);
         Assert.Equal(19, g.ReadSave().movesLeft);
+        // the moves pulse on the day's last three
+        var pulse = g.Dashboard.movesCircle.NotNull().GetComponent<StateAnimator>().NotNull();
+        Assert.Equal("Idle", pulse.current);
+        g.Controller.movesLeft = 4;
+        g.SetSlot(0, 0, 1);
+        g.Drop(0, 5, 5);
+        Assert.Equal("Flash", pulse.current);
         g.Controller.GameOver();
         g.h.StepSeconds(1);
+        Assert.Equal("Idle", pulse.current);
         Assert.Contains("Today_20190315_0", g.f.Screenshots.Single(), StringComparison.Ordinal);
     }
 

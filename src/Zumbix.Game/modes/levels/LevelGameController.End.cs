@@ -27,6 +27,7 @@ public sealed partial class LevelGameController
         if (!rewarded) { GameOver(); return; }
         movesLeft = extraMove;
         dashboard?.AddMove(movesLeft);
+        FlashMovesLeft();
         SetCanDrag();
     }
 
@@ -37,6 +38,7 @@ public sealed partial class LevelGameController
     {
         isGameOver = true;
         dropState = DropState.GameOver;
+        if (theGame == TheGame.TodayGame) Social.TodayMovesLeft.instance?.Flash(false);
         if (completionShown) return;
         StartCoroutine(Completion());
     }

@@ -234,7 +234,16 @@ public sealed partial class LevelGameController : Component
         {
             movesLeft--;
             dashboard?.SetMove(movesLeft);
+            FlashMovesLeft();
         }
+    }
+
+    // a daily puzzle's moves pulse while only the last few are left
+    private void FlashMovesLeft()
+    {
+        if (theGame != TheGame.TodayGame) return;
+        var critical = dashboard?.movesCircle?.criticalValue ?? 3;
+        TodayMovesLeft.instance?.Flash(movesLeft > 0 && movesLeft <= critical);
     }
 
     public void CheckSumlets()

@@ -94,6 +94,14 @@ public static class LevelScene
         dash.maxValueLabel = Ui.Text(pill.transform, "Values", "", Vector3.Zero, new Vector2(90, 30), 22, Theme.accent);
 
         dash.movesCircle = MovesRing(dt, new Vector3(-165, 5, 0));
+        if (theGame == TheGame.TodayGame)
+        {
+            var ring = dash.movesCircle.transform;
+            ring.gameObject.AddComponent<StateAnimator>()
+                .State("Idle", () => { Tweens.Kill(ring); ring.localScale = Vector3.One; })
+                .State("Flash", () => ring.TweenScale(1.1f, 0.35f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
+            ring.gameObject.AddComponent<Social.TodayMovesLeft>();
+        }
         dash.scoreCircle = ScoreRing(dt, new Vector3(165, 5, 0));
 
         var tasks = TaskTemplates.Panel(TaskLocation.GamePanel, 560).Instantiate(dt);
