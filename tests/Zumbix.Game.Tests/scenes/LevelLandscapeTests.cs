@@ -49,6 +49,60 @@ public sealed class LevelLandscapeTests
         Assert.Equal(Vector2.One, g.Base.transform.lossyScale);
     }
 
+    // the places the README gives scripts, per canvas shape
+    [Theory]
+    [InlineData(false, "cell", 0, 168, 428)]
+    [InlineData(false, "cell", 63, 616, 876)]
+    [InlineData(false, "slot", 0, 140, 1018)]
+    [InlineData(false, "slot", 2, 580, 1018)]
+    [InlineData(false, "Home", 0, 60, 65)]
+    [InlineData(false, "Restart", 0, 660, 65)]
+    [InlineData(true, "cell", 0, 148, 168)]
+    [InlineData(true, "cell", 63, 596, 616)]
+    [InlineData(true, "slot", 1, 960, 420)]
+    [InlineData(true, "Home", 0, 690, 65)]
+    [InlineData(true, "Restart", 0, 1230, 65)]
+    public void The_documented_layout_points_are_where_the_scene_puts_its_parts(bool landscape, string part, int index, float x, float y)
+    {
+        using var g = landscape ? new LevelFixture(width: 1280, height: 720) : new LevelFixture();
+        var world = g.h.host.canvas.LayoutToWorld(new Vector2(x, y));
+        switch (part)
+        {
+            case "cell":
+                Assert.True(Vector2.Distance(Flat(g.Base.grid[index % 8, index / 8].transform.position), world) < 0.5f);
+                break;
+            case "slot":
+                Assert.True(Vector2.Distance(Flat(g.Slot(index).holder.NotNull().position), world) < 0.5f);
+                break;
+            default:
+                Assert.True(Vector2.Distance(Flat(GameObject.Find(part).NotNull().transform.position), world) < 0.5f, $"{part} is at {GameObject.Find(part).NotNull().transform.position}");
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 360, 775, 360, 875)]
+    [InlineData(true, 640, 495, 640, 595)]
+    public void The_extra_move_offer_answers_where_the_README_says(bool landscape, float yesX, float yesY, float noX, float noY)
+    {
+        var level = LevelFixture.Small(moves: 1);
+        using var g = landscape ? new LevelFixture(level, width: 1280, height: 720) : new LevelFixture(level);
+        g.SetSlot(0, 0, 1);
+        g.Drop(0, 6, 6);
+        Assert.True(g.h.StepUntil(() => g.OfferShown, 2));
+        g.h.StepSeconds(0.8f);
+        Assert.Equal("Yes", Touched(g, yesX, yesY, "Yes"));
+        Assert.Equal("No", Touched(g, noX, noY, "No"));
+    }
+
+    private static string Touched(LevelFixture g, float x, float y, string name)
+    {
+        var hit = g.h.host.events.Raycast(g.h.host.canvas.LayoutToWorld(new Vector2(x, y))).NotNull().gameObject;
+        for (var t = hit.transform; t != null; t = t.parent)
+            if (t.gameObject.name == name) return name;
+        return hit.name;
+    }
+
     [Fact]
     public void A_game_turned_to_landscape_and_back_plays_on_in_the_new_layout()
     {
