@@ -52,6 +52,24 @@ public sealed class LevelDealTests
     }
 
     [Fact]
+    public void An_unknown_piece_hides_its_number_until_it_lands_and_then_counts_it()
+    {
+        var level = Dealing(5);
+        level.unknownRatio = 1;
+        using var g = new LevelFixture(level);
+        var slot = g.Slot(0);
+        slot.Clear();
+        slot.CreateItems(0, null, GameMode.Level);
+        g.h.StepSeconds(0.7f);
+        var piece = slot.Pieces.Single();
+        Assert.Equal("?", piece.label.NotNull().text);
+        var value = piece.displayValue;
+        g.Drop(0, 3, 2);
+        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), piece.label.NotNull().text);
+        Assert.Equal(value, g.Base.leftTotals[2]);
+    }
+
+    [Fact]
     public void Toggling_pieces_change_within_the_levels_values_while_they_wait()
     {
         using var g = new LevelFixture(Dealing(3, toggle: 1));
