@@ -269,7 +269,7 @@ public sealed class LevelCompletionHolder : Component, ILevelCompletion
 
     public void SetPanel(Level level, bool completed, int score, Dictionary<TaskItem, int> collectedItems, int xp, string? screenshotPath)
     {
-        Ui.SetKey(title, completed ? "levelComplete" : "outOfMoves");
+        Ui.SetKey(title, completed ? "levelComplete" : "gameOver");
         if (this.score != null) this.score.text = score.ToString(CultureInfo.CurrentCulture);
     }
 }
