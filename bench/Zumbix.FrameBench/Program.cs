@@ -3,6 +3,8 @@ using System.Numerics;
 using Zumbix.Desktop;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
+using Zumbix.Game.Modes;
+using Zumbix.Game.Supply;
 using Zumbix.Game.Shell;
 using Zumbix.Game.Shell.Scenes;
 using Zumbix.Rules;
@@ -22,6 +24,7 @@ public static class Program
         int seed = 5, width = 540, height = 960;
         var seconds = 60f;
         string output = "classic-bench.txt";
+        var level = false;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -32,10 +35,11 @@ public static class Program
                 case "--width": width = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--height": height = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--out": output = v; break;
+                case "--scene": level = v == LevelScene.Name; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        var lines = Plan(seed, width, height, seconds, out var clears, out var cascades);
+        var lines = Plan(seed, width, height, seconds, out var clears, out var cascades, level);
         File.WriteAllLines(output, lines);
         Console.WriteLine($"wrote {output}: {lines.Count} commands, {clears} clearing drops, {cascades} cascades");
         return 0;
@@ -43,7 +47,7 @@ public static class Program
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
-    public static List<string> Plan(int seed, int width, int height, float seconds, out int clears, out int cascades)
+    public static List<string> Plan(int seed, int width, int height, float seconds, out int clears, out int cascades, bool level = false)
     {
         clears = 0;
         cascades = 0;
@@ -62,7 +66,7 @@ public static class Program
         script.Attach(host, platform);
         host.FrameStarting += script.Tick;
         GameContext.current.houseAds = false;
-        GameApp.Start(host, MainMenuScene.Name);
+        GameApp.Start(host, level ? LevelScene.Name : MainMenuScene.Name);
         DesktopKeys.Install(host, backend.Window);
 
         var all = new List<string>();
@@ -74,7 +78,9 @@ public static class Program
             while (!script.Finished && guard++ < 60 * 120) Step();
         }
         GameController? Gc() => GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
-        bool Settled() => Gc() is { } g && (g.dropState == DropState.CanDrag || !g.inGame);
+        LevelGameController? Lc() => GameObject.FindWithTag("GameController")?.GetComponent<LevelGameController>();
+        bool Settled() => Gc() is { } g ? g.dropState == DropState.CanDrag || !g.inGame
+            : Lc() is { started: true } l && (l.dropState == DropState.CanDrag || l.isGameOver);
         void WaitSettled()
         {
             var frames = 0;
@@ -93,10 +99,19 @@ public static class Program
             return $"click {F(p.X)} {F(p.Y)}";
         }
 
+        var rng = new Random(seed);
+        if (level)
+        {
+            Run("wait 0.5");
+            WaitSettled();
+            PlayLevels(host, Run, WaitSettled, ClickOn, seconds, rng, ref clears, ref cascades);
+            all.Add("quit");
+            try { Directory.Delete(dataDir, true); } catch { }
+            return all;
+        }
         Run("wait 0.5");
         Run(ClickOn("Difficultynormal"), "wait 1.5");
         WaitSettled();
-        var rng = new Random(seed);
         while (host.frameTime.unscaledTime < seconds)
         {
             var gc = Gc();
@@ -115,7 +130,7 @@ public static class Program
                 WaitSettled();
                 continue;
             }
-            var move = Choose(gc, rng);
+            var move = Choose(gc.gameBoard.myBase, gc.deckController, (x, y) => ClassicScene.CellCenter(x, y, host.canvas.orientation), rng);
             if (move == null) { Run("wait 1"); continue; }
             var (slot, target, lines) = move.Value;
             if (lines > 0) clears++;
@@ -134,21 +149,53 @@ public static class Program
         return all;
     }
 
-    /// <summary>The slot and the slot-centre target of the drop that completes the most lines now.</summary>
-    private static (int slot, Vector2 target, int lines)? Choose(GameController gc, Random rng)
+    // the level game: the same choice of drop each turn, and the result's Play again when a game ends
+    private static void PlayLevels(EngineHost host, Action<string[]> run, Action waitSettled, Func<string, string?, string> clickOn, float seconds, Random rng,
+        ref int clears, ref int cascades)
     {
-        var board = gc.gameBoard.myBase;
+        while (host.frameTime.unscaledTime < seconds)
+        {
+            var lc = GameObject.FindWithTag("GameController")?.GetComponent<LevelGameController>();
+            if (lc == null) break;
+            if (lc.isGameOver)
+            {
+                // the result comes once the last collected pieces have reached their tasks; its buttons once its story has been told
+                for (var i = 0; i < 20 && GameObject.Find(CompletionTemplates.Name) == null; i++) run(new[] { "wait 0.5" });
+                for (var i = 0; i < 20 && GameObject.Find(CompletionTemplates.Name)?.GetComponent<LevelCompleted>()?.replayButton is not { interactable: true }; i++)
+                    run(new[] { "wait 0.5" });
+                run(new[] { "wait 0.5" });
+                run(new[] { clickOn("Replay", CompletionTemplates.Name), "wait 1.0" });
+                waitSettled();
+                continue;
+            }
+            var move = Choose(lc.gameBoard.myBase, lc.deckController, (x, y) => LevelScene.CellCenter(x, y, host.canvas.orientation), rng);
+            if (move == null) { run(new[] { "wait 1" }); continue; }
+            var (slot, target, lines) = move.Value;
+            if (lines > 0) clears++;
+            var before = lc.sumletList.Count(c => c > 1);
+            var holder = lc.deckController.deck[slot].holder ?? throw new InvalidOperationException($"slot {slot} has no holder");
+            var home = host.canvas.WorldToLayout(new Vector2(holder.position.X, holder.position.Y));
+            var to = host.canvas.WorldToLayout(target);
+            run(new[] { $"drag {F(home.X)} {F(home.Y)} {F(to.X)} {F(to.Y)} 0.45" });
+            waitSettled();
+            if (lc.sumletList.Count(c => c > 1) > before) cascades++;
+        }
+    }
+
+    /// <summary>The slot and the slot-centre target of the drop that completes the most lines now.</summary>
+    private static (int slot, Vector2 target, int lines)? Choose(Base board, DeckController decks, Func<int, int, Vector2> cellCenter, Random rng)
+    {
         ulong occupied = 0;
         for (var y = 0; y < RuleParameters.baseSize; y++)
         for (var x = 0; x < RuleParameters.baseSize; x++)
-            if (board.PieceAt(x, y) != null) occupied |= BoardMask.Cell(x, y);
+            if (board.PieceAt(x, y) != null || board.grid[x, y].gridType == GridType.Empty) occupied |= BoardMask.Cell(x, y);
         (int, Vector2, int)? best = null;
         var bestScore = int.MinValue;
         var rows = new int[RuleParameters.baseSize];
         var cols = new int[RuleParameters.baseSize];
-        for (var s = 0; s < gc.deckController.deck.Count; s++)
+        for (var s = 0; s < decks.deck.Count; s++)
         {
-            var deck = gc.deckController.deck[s];
+            var deck = decks.deck[s];
             var pieces = deck.Pieces;
             if (pieces.Count == 0) continue;
             var cells = Shapes.ItemOffsets(deck.pieceType);
@@ -172,7 +219,7 @@ public static class Program
                 if (score <= bestScore) continue;
                 bestScore = score;
                 var item0 = pieces[0].transform.localPosition;
-                var target = ClassicScene.CellCenter(x, y, gc.gameObject.host.canvas.orientation) - new Vector2(item0.X, item0.Y) / Parameters.deckScale;
+                var target = cellCenter(x, y) - new Vector2(item0.X, item0.Y) / Parameters.deckScale;
                 best = (s, target, lines);
             }
         }

@@ -147,7 +147,11 @@ public static class Program
         }
         // a game closed mid-turn keeps its drop: the turn settles and the game is handed to the file
         // queue here, on the frame thread, and the queue is drained by platform.Dispose below
-        try { GameController.LeaveRunningGame(); }
+        try
+        {
+            GameController.LeaveRunningGame();
+            Zumbix.Game.Modes.LevelGameController.LeaveRunningGame();
+        }
         catch (Exception e) { Log.Error("saving the game at exit failed: " + e); }
         var (wx, wy, ww, wh) = backend.WindowBounds;
         if (!settings.width.HasValue && !settings.height.HasValue && ww > 0) new WindowState { x = wx, y = wy, width = ww, height = wh }.Save(windowFile);

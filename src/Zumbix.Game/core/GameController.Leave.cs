@@ -80,7 +80,13 @@ public sealed partial class GameController
         deckController.FillDecks();
     }
 
-    private void FinishBoardEffects()
+    private void FinishBoardEffects() => FinishBoardEffects(gameBoard, gamePanel);
+
+    /// <summary>
+    /// Ends now what the board's special pieces would do over the next frames: magic values, blasts,
+    /// shuffles and cleaners. The level game settles its turns with it too.
+    /// </summary>
+    internal static void FinishBoardEffects(GameBoard gameBoard, Transform? gamePanel)
     {
         var board = gameBoard.myBase;
         if (board.magicTime)

@@ -21,6 +21,7 @@ public sealed class GamePiece : Component
     public Sequence? s;
     public Base? myBase;
     public GameController? gameController;
+    public Modes.LevelGameController? levelGameController;
 
     // scene assets
     public Image? image;
@@ -42,7 +43,17 @@ public sealed class GamePiece : Component
     {
         ShowSprite();
         myBase = GameObject.FindWithTag("Base")?.GetComponent<Base>();
-        gameController = GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
+        var controllers = GameObject.FindWithTag("GameController");
+        levelGameController = controllers?.GetComponent<Modes.LevelGameController>();
+        if (levelGameController == null) gameController = controllers?.GetComponent<GameController>();
+    }
+
+    // a Blue, Orange or Purple piece leaving counts for the level's task of its colour
+    private void ReportTaskItem(PieceColor color, Transform? from)
+    {
+        if (levelGameController == null) return;
+        var item = PieceLives.TaskItemOf(color);
+        if (item != TaskItem.Default) levelGameController.ColorItemCollected(item, from, PieceArt.For(color));
     }
 
     private void ShowSprite()
@@ -201,8 +212,12 @@ public sealed class GamePiece : Component
         switch (pieceColor)
         {
             case PieceColor.Red:
+                retired = true;
+                DoRetire(retireParent, retireDistance);
+                break;
             case PieceColor.Blue:
                 retired = true;
+                ReportTaskItem(pieceColor, transform.parent);
                 DoRetire(retireParent, retireDistance);
                 break;
             case PieceColor.Green:
@@ -211,6 +226,7 @@ public sealed class GamePiece : Component
             case PieceColor.Orange:
             case PieceColor.Purple:
                 BurstParticles();
+                ReportTaskItem(pieceColor, transform.parent);
                 DoRetire(retireParent, retireDistance);
                 break;
             case PieceColor.Magic12:
@@ -220,6 +236,7 @@ public sealed class GamePiece : Component
                 break;
             case PieceColor.Magicked:
                 retired = true;
+                ReportTaskItem(beforeMagicColor, transform.parent);
                 DoRetire(retireParent, retireDistance);
                 BurstParticles();
                 break;
@@ -298,6 +315,7 @@ public sealed class GamePiece : Component
             BurstParticles();
             return;
         }
+        ReportTaskItem(pieceColor, transform);
         retired = true;
         BurstParticles();
         Invoke(DestroyMe, 0.2f);
@@ -319,6 +337,7 @@ public sealed class GamePiece : Component
         foreach (var n in Neighbors())
         {
             n.BurstParticles();
+            n.ReportTaskItem(n.pieceColor, n.transform.parent);
             n.retired = true;
             DestroyImmediate(n.gameObject);
         }

@@ -7,10 +7,10 @@ public sealed class PieceUnknowner : Component
 {
     private GamePiece? gamePiece;
 
-    protected override void Awake() => gamePiece = GetComponent<GamePiece>();
-
     protected override void Update()
     {
+        // looked up here: the piece's template adds this component before the piece itself
+        gamePiece ??= GetComponent<GamePiece>();
         if (gamePiece == null || gamePiece.parentCell == null) return;
         gamePiece.EnableUnknown(false);
         enabled = false;

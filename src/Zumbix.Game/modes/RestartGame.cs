@@ -21,10 +21,13 @@ public sealed class RestartGame : Component
 
     public void Click()
     {
-        var gc = GameObject.FindWithTag("GameController")?.GetComponent<GameController>();
-        if (gc == null) return;
+        var controllers = GameObject.FindWithTag("GameController");
+        var gc = controllers?.GetComponent<GameController>();
+        var lc = controllers?.GetComponent<LevelGameController>();
+        if (gc == null && lc == null) return;
         // a game that is over has nothing left to lose
-        if (!gc.inGame) { gc.RestartGame(); return; }
+        if (gc is { inGame: false }) { gc.RestartGame(); return; }
+        if (lc is { isGameOver: true }) { lc.RestartGame(); return; }
         if (GameObject.Find(ConfirmName) is { alive: true } open && open.GetComponent<PanelDisplayControl>() is { hiding: false }) return;
         var canvas = GameObject.FindWithTag("Canvas");
         if (canvas != null) confirmTemplate.Instantiate(canvas.transform);
@@ -59,6 +62,9 @@ public sealed class RestartConfirm : Component, IEscapeHandler
         answered = true;
         var panel = GetComponent<PanelDisplayControl>();
         if (panel != null) panel.Hide(); else Destroy(gameObject);
-        if (restart) GameObject.FindWithTag("GameController")?.GetComponent<GameController>()?.RestartGame();
+        if (!restart) return;
+        var controllers = GameObject.FindWithTag("GameController");
+        controllers?.GetComponent<GameController>()?.RestartGame();
+        controllers?.GetComponent<LevelGameController>()?.RestartGame();
     }
 }

@@ -30,6 +30,8 @@ public static class GameApp
         host.scenes.Register(ClassicScene.Name, ClassicScene.Build);
         host.scenes.Register(LevelMenuScene.Name, LevelMenuScene.Build);
         host.scenes.Register(TodayMenuScene.Name, TodayMenuScene.Build);
+        host.scenes.Register(LevelScene.Name, LevelScene.BuildLevel);
+        host.scenes.Register(LevelScene.TodayName, LevelScene.BuildToday);
         host.clearColor = Theme.background;
         // wide windows get the landscape canvas; fitted now so the first scene is built in its shape
         host.canvas.landscapeEnabled = true;

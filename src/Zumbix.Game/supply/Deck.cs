@@ -3,6 +3,7 @@ using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Modes;
+using Zumbix.Game.Social;
 
 namespace Zumbix.Game.Supply;
 
@@ -14,6 +15,8 @@ public sealed class Deck : Component
     public float point0 = 0, point1 = Parameters.cellSize / 2, point2 = Parameters.cellSize;
     public List<GamePiece> items = new();
     public Entry entry = Entry.FromBottom;
+    /// <summary>The level whose ratios and largest value govern the pieces, in level and daily games.</summary>
+    public Level? myLevel;
     public Transform? holder;
     // the slot's builder gives it the piece template straight after adding it
     public Template pieceTemplate = null!;
@@ -67,9 +70,18 @@ public sealed class Deck : Component
             case GameMode.AI:
                 AttachValues(values);
                 break;
-            default:
-                // level ratios arrive with the level modes; until a level is held, deal as the classic game does
-                AttachValues(values);
+            case GameMode.Level:
+            case GameMode.Today:
+            case GameMode.Modern:
+                myLevel = gameMode switch
+                {
+                    GameMode.Level => LevelGameHolder.instance?.level,
+                    GameMode.Today => TodayGameHolder.instance?.level,
+                    _ => null,
+                };
+                // no level held: the slot still deals, as a classic game would
+                if (myLevel != null) SetPiecesAdventureMode();
+                else AttachValues(values);
                 break;
         }
         SlideIn();
@@ -143,6 +155,34 @@ public sealed class Deck : Component
             Log.Warning($"deal: no live square below {maxValue} after {DealRules.maxRedraws} draws; dealing values below {DealRules.safeMaxValue}");
         return values;
     }
+
+    /// <summary>The exclusive upper bound of a level's deck values: its maxValue + 1, or a Normal classic game's bound for 0.</summary>
+    public static int LevelValueBound(Level level) => level.maxValue > 0 ? level.maxValue + 1 : Parameters.MaxValue(Difficulty.Normal);
+
+    /// <summary>Values 1 to the level's maxValue, each piece of a kind drawn from the level's ratios; at most one Bomb and one Magic12 a slot.</summary>
+    public void SetPiecesAdventureMode()
+    {
+        if (myLevel == null) return;
+        var pieces = Pieces;
+        var bound = LevelValueBound(myLevel);
+        var values = new List<int>(new int[pieces.Count]);
+        if (!DealRules.GenerateValues(CollectionsMarshal.AsSpan(values), bound, GameRandom.source))
+            Log.Warning($"deal: no live square below {bound} after {DealRules.maxRedraws} draws; dealing values below {DealRules.safeMaxValue}");
+        var specialPiece = new List<Booster>(2);
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var kind = GetDeckPieceType(myLevel, specialPiece);
+            pieces[i].SetDeckPiece(kind, values[i]);
+            if (kind == DeckPieceType.Toggling && pieces[i].toggler is { } toggler) toggler.maxValue = bound;
+            if (kind == DeckPieceType.Bomb) specialPiece.Add(Booster.Bomb);
+            else if (kind == DeckPieceType.Magic12) specialPiece.Add(Booster.Magic);
+        }
+    }
+
+    /// <summary>The special-kind draw of one deck piece from the level's ratios.</summary>
+    public static DeckPieceType GetDeckPieceType(Level level, IReadOnlyCollection<Booster> specialPiece) =>
+        DealRules.GetDeckPieceType(level.unknownRatio, level.toggleRatio, level.orangeRatio, level.greenRatio,
+            level.bombRatio, level.magicRatio, specialPiece, GameRandom.source);
 
     public void SetItems(int type, List<Piece> pieces)
     {

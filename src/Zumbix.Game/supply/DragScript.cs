@@ -254,6 +254,7 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
         ResetHolder();
         var classic = gameController != null ? gameController.GetComponent<GameController>() : null;
         if (classic != null) classic.dropState = DropState.Dropped;
+        else gameController?.GetComponent<Modes.LevelGameController>()?.ProcessDrop(deckPurpose);
     }
 
     private void FlyBack()
@@ -408,7 +409,8 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
         get
         {
             var classic = gameController?.GetComponent<GameController>();
-            return classic != null && classic.showCheatValues > 0;
+            if (classic != null) return classic.showCheatValues > 0;
+            return gameController?.GetComponent<Modes.LevelGameController>() is { showCheatValues: true };
         }
     }
 }

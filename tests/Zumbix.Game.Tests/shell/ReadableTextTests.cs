@@ -123,6 +123,19 @@ public sealed class ReadableTextTests
             root.GetComponent<LevelIntro>().NotNull().Refuse("todayLoadFailed", "a test");
             return root;
         }),
+        new("LevelScene", g => { g.h.host.scenes.LoadNow(LevelScene.Name); return null; }, settle: 1.5f),
+        new("ExtraMoveOffer", g => Open(g, LevelScene.ExtraMoveOffer(PlayTemplates.NotEnoughGold())),
+            (g, root) => root.GetComponent<ExtroMoveOfferPanel>().NotNull().Show(LevelScene.ExtraMoves, 80)),
+        new("MessagePanel", g => Open(g, LevelScene.MessagePanelTemplate()),
+            (g, root) => root.GetComponent<MessagePanel>().NotNull().SetMessage("extraMovesText", "blue")),
+        new("TodayScene", g =>
+        {
+            var day = LevelGameHolder.SampleLevel();
+            day.levelNumber = 20190315;
+            Zumbix.Game.Social.TodayGameHolder.Ensure().level = day;
+            g.h.host.scenes.LoadNow(LevelScene.TodayName);
+            return null;
+        }, settle: 1.5f),
     };
 
     // every legend entry and four tasks: the fullest intro there is
