@@ -30,6 +30,14 @@ public sealed class SceneRegistry
         scenes.Add((name, build));
     }
 
+    /// <summary>Gives a registered scene another builder, keeping its build index (a test's stand-in).</summary>
+    public void Replace(string name, Action<Scene> build)
+    {
+        var i = scenes.FindIndex(s => s.name == name);
+        if (i < 0) throw new ArgumentException($"Scene '{name}' is not registered.");
+        scenes[i] = (name, build);
+    }
+
     public bool Has(string name) => scenes.Any(s => s.name == name);
 
     public void Load(string name)

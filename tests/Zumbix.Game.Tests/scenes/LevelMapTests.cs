@@ -36,7 +36,7 @@ public sealed class LevelMapTests
         {
             if (today is { } d) GameContext.current.utcNow = () => DateTime.SpecifyKind(d.Date.AddHours(12), DateTimeKind.Utc);
             foreach (var name in new[] { "LevelScene", "TodayScene" })
-                if (!SceneManager.HasScene(name)) EngineHost.Current!.scenes.Register(name, _ => StubGameScene());
+                EngineHost.Current!.scenes.Replace(name, _ => StubGameScene());
         });
         DesktopKeys.Install(g.h.host, g.h.backend.Window);
         if (cloud == null && seed != null) g.SignIn();

@@ -24,7 +24,7 @@ public sealed class LevelCompletedTests : IDisposable
         g = new ShellGame(seed: new Dictionary<string, string>());
         // the play scenes as far as the panel needs them: a canvas with the panel on it
         foreach (var name in new[] { "LevelScene", "TodayScene" })
-            g.h.host.scenes.Register(name, _ => CompletionTemplates.Panel(null).Instantiate(SceneKit.Canvas().transform));
+            g.h.host.scenes.Replace(name, _ => CompletionTemplates.Panel(null).Instantiate(SceneKit.Canvas().transform));
     }
 
     public void Dispose() => g.Dispose();
