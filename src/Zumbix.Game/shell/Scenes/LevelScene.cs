@@ -104,8 +104,10 @@ public static class LevelScene
         }
         dash.scoreCircle = ScoreRing(dt, new Vector3(165, 5, 0));
 
-        var tasks = TaskTemplates.Panel(TaskLocation.GamePanel, 560).Instantiate(dt);
-        tasks.transform.localPosition = new Vector3(0, -160, 0);
+        // the tasks, and beside them the gold the boosters and extra moves are paid from
+        var tasks = TaskTemplates.Panel(TaskLocation.GamePanel, 470).Instantiate(dt);
+        tasks.transform.localPosition = new Vector3(-85, -160, 0);
+        SceneKit.GoldBadge(dt, new Vector3(245, -160, 0));
         dash.panelTask = tasks.GetComponent<PanelTask>();
         return dash;
     }
