@@ -22,34 +22,7 @@ public static class ClassicGameFile
         string.IsNullOrEmpty(dataFolder) ? null : dataFolder + Parameters.SavedGameFileNameNew(difficulty);
 
     /// <summary>Hands the record to the write-behind queue (atomic on disk); false, with "Could not save game state", when there is no path or it cannot be stored; a failed disk write logs the same later.</summary>
-    public static bool Save(string? path, ClassicGame? game)
-    {
-        if (string.IsNullOrEmpty(path) || game == null)
-        {
-            Log.Info("Could not save game state");
-            return false;
-        }
-        string json;
-        try
-        {
-            json = SaveJson.Serialize(game);
-        }
-        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException)
-        {
-            Log.Info("Could not save game state");
-            Log.Warning("classic save " + path + ": " + e.Message);
-            return false;
-        }
-        void Failed(string error)
-        {
-            Log.Info("Could not save game state");
-            Log.Warning("classic save " + path + ": " + error);
-        }
-        // written behind the frame: a drop never waits on the disk
-        if (SaveFiles.WriteBehind(path, json, Failed, out string? error)) return true;
-        Failed(error);
-        return false;
-    }
+    public static bool Save(string? path, ClassicGame? game) => SaveFiles.SaveGameRecord(path, game, "classic save");
 
     /// <summary>Reads and checks the record; null, with "Classic game not found", when the file is missing or not a record.</summary>
     public static ClassicGame? Load(string? path)

@@ -33,28 +33,10 @@ public sealed class GameOverManager : Component, IEscapeHandler
         SceneManager.LoadScene("MainMenu");
     }
 
-    public void ShowScreenshot()
-    {
-        if (string.IsNullOrEmpty(easyPath)) return;
-        screenshotPanel?.SetActive(true);
-        screenshotPicture?.Load(easyPath);
-        // the name only: a whole path is one long word that no line holds
-        if (screenshotInfo != null) screenshotInfo.text = Path.GetFileName(easyPath);
-    }
+    public void ShowScreenshot() => ScreenshotView.Show(screenshotPanel, screenshotPicture, screenshotInfo, easyPath);
 
-    public void DismissScreenshot()
-    {
-        screenshotPicture?.Unload();
-        screenshotPanel?.SetActive(false);
-    }
+    public void DismissScreenshot() => ScreenshotView.Dismiss(screenshotPanel, screenshotPicture);
 
-    /// <summary>Shares the screenshot: the text goes to the clipboard and the picture's folder is opened.</summary>
-    public void ShareScreenShot()
-    {
-        GameContext.current.analytics.LogEvent("ShareScreenShot");
-        var platform = GameContext.current.platform;
-        if (platform == null || string.IsNullOrEmpty(easyPath)) return;
-        platform.clipboard = Texts.Get("shareText");
-        ShowScreenshot();
-    }
+    /// <summary>Shares the screenshot: the text goes to the clipboard and the picture is shown.</summary>
+    public void ShareScreenShot() => ScreenshotView.Share(easyPath, ShowScreenshot);
 }

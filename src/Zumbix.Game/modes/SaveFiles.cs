@@ -57,6 +57,39 @@ public static class SaveFiles
         }
     }
 
+    /// <summary>
+    /// Hands a game record to the write-behind queue as JSON (atomic on disk). False, with "Could not
+    /// save game state" and the reason (after <paramref name="what"/>), when there is no path or it
+    /// cannot be stored; a failed disk write logs the same later.
+    /// </summary>
+    public static bool SaveGameRecord<T>(string? path, T? record, string what) where T : class
+    {
+        void Failed(string error)
+        {
+            Log.Info("Could not save game state");
+            Log.Warning(what + " " + path + ": " + error);
+        }
+        if (string.IsNullOrEmpty(path) || record == null)
+        {
+            Log.Info("Could not save game state");
+            return false;
+        }
+        string json;
+        try
+        {
+            json = SaveJson.Serialize(record);
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            Failed(e.Message);
+            return false;
+        }
+        // written behind the frame: a drop never waits on the disk
+        if (WriteBehind(path, json, Failed, out string? error)) return true;
+        Failed(error);
+        return false;
+    }
+
     private static bool TryEncode([NotNullWhen(true)] string? path, string? text, [NotNullWhen(true)] out byte[]? bytes, [NotNullWhen(false)] out string? error)
     {
         bytes = null;

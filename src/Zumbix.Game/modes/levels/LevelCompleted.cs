@@ -149,28 +149,9 @@ public sealed partial class LevelCompleted : Component, ILevelCompletion, IEscap
         if (storyDone) BackToLevels();
     }
 
-    public void ShowScreenshot()
-    {
-        if (screenshotPath == null) return;
-        screenshotPanel?.SetActive(true);
-        screenshotPicture?.Load(screenshotPath);
-        // the name only: a whole path is one long word that no line holds
-        if (screenshotInfo != null) screenshotInfo.text = Path.GetFileName(screenshotPath);
-    }
+    public void ShowScreenshot() => ScreenshotView.Show(screenshotPanel, screenshotPicture, screenshotInfo, screenshotPath);
 
-    public void DismissScreenshot()
-    {
-        screenshotPicture?.Unload();
-        screenshotPanel?.SetActive(false);
-    }
+    public void DismissScreenshot() => ScreenshotView.Dismiss(screenshotPanel, screenshotPicture);
 
-    /// <summary>The share sheet's stand-in: the text goes to the clipboard and the picture is shown.</summary>
-    public void ShareScreenShot()
-    {
-        GameContext.current.analytics.LogEvent("ShareScreenShot");
-        var platform = GameContext.current.platform;
-        if (platform == null || screenshotPath == null) return;
-        platform.clipboard = Texts.Get("shareText");
-        ShowScreenshot();
-    }
+    public void ShareScreenShot() => ScreenshotView.Share(screenshotPath, ShowScreenshot);
 }

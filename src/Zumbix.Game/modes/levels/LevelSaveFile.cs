@@ -12,32 +12,7 @@ public static class LevelSaveFile
         string.IsNullOrEmpty(dataFolder) || levelNumber <= 0 ? null : dataFolder + Parameters.LevelSaveGameFileName(levelNumber);
 
     /// <summary>Hands the record to the write-behind queue (atomic on disk); false, with "Could not save game state", when there is no path or it cannot be stored.</summary>
-    public static bool Save(string? path, LevelSaveGame game)
-    {
-        void Failed(string error)
-        {
-            Log.Info("Could not save game state");
-            Log.Warning("level save " + path + ": " + error);
-        }
-        if (string.IsNullOrEmpty(path))
-        {
-            Log.Info("Could not save game state");
-            return false;
-        }
-        string json;
-        try
-        {
-            json = SaveJson.Serialize(game);
-        }
-        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException)
-        {
-            Failed(e.Message);
-            return false;
-        }
-        if (SaveFiles.WriteBehind(path, json, Failed, out string? error)) return true;
-        Failed(error);
-        return false;
-    }
+    public static bool Save(string? path, LevelSaveGame game) => SaveFiles.SaveGameRecord(path, game, "level save");
 
     /// <summary>
     /// The saved game of the level numbered <paramref name="levelNumber"/>; an empty record (a new game),

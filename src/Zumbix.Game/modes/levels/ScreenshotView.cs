@@ -28,4 +28,31 @@ public sealed class ScreenshotView : Component
         path = null;
         if (picture != null) picture.sprite = null;
     }
+
+    /// <summary>Opens the screenshot panel on a file, its name under the picture; nothing without a file.</summary>
+    public static void Show(GameObject? panel, ScreenshotView? view, Label? fileName, string? file)
+    {
+        if (string.IsNullOrEmpty(file)) return;
+        panel?.SetActive(true);
+        view?.Load(file);
+        // the name only: a whole path is one long word that no line holds
+        if (fileName != null) fileName.text = Path.GetFileName(file);
+    }
+
+    /// <summary>Closes the panel and frees the picture.</summary>
+    public static void Dismiss(GameObject? panel, ScreenshotView? view)
+    {
+        view?.Unload();
+        panel?.SetActive(false);
+    }
+
+    /// <summary>The share sheet's stand-in: logs "ShareScreenShot", the text goes to the clipboard, then <paramref name="show"/> shows the picture.</summary>
+    public static void Share(string? file, Action show)
+    {
+        Shell.GameContext.current.analytics.LogEvent("ShareScreenShot");
+        var platform = Shell.GameContext.current.platform;
+        if (platform == null || string.IsNullOrEmpty(file)) return;
+        platform.clipboard = Shell.Texts.Get("shareText");
+        show();
+    }
 }
