@@ -2,6 +2,7 @@ using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Modes;
+using Zumbix.Game.Social;
 
 namespace Zumbix.Game.Shell.Scenes;
 
@@ -84,6 +85,7 @@ public static class MainMenuScene
         var entries = new List<(string name, string key, Sprite icon, Action<Transform> open)>
         {
             ("Achievements", "myAchievements", Icons.Trophy, parent => PanelTemplates.MyAchievements().Instantiate(parent)),
+            ("Leaderboard", "leaderboard", Icons.Podium, parent => LeaderboardTemplates.Panel().Instantiate(parent)),
         };
         entries.AddRange(BarEntries);
         var n = entries.Count;
