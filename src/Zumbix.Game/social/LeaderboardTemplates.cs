@@ -75,8 +75,8 @@ public static class LeaderboardTemplates
         bar.raycastTarget = false;
         var b = bar.transform;
         var rank = Ui.Text(b, "Rank", "", new Vector3(-240, 0, 0), new Vector2(80, 44), RankSize, Theme.accent);
-        var name = Ui.Text(b, "Name", "", new Vector3(-20, 0, 0), new Vector2(340, 48), NameSize, Theme.text, TextAlign.Left);
-        var score = Ui.Text(b, "Score", "", new Vector3(205, 0, 0), new Vector2(150, 44), ScoreSize, Theme.text, TextAlign.Right);
+        var name = Ui.Text(b, "Name", "", new Vector3(-25, 0, 0), new Vector2(350, 48), NameSize, Theme.text, TextAlign.Left);
+        var score = Ui.Text(b, "Score", "", new Vector3(195, 0, 0), new Vector2(140, 44), ScoreSize, Theme.text, TextAlign.Right);
         bar.gameObject.AddComponent(new LeaderboardView { rankLabel = rank, nameLabel = name, scoreLabel = score, background = bar, meColor = meColor });
         // right to left the rank sits on the right and the score on the left
         var mirror = bar.gameObject.AddComponent<RtlSides>();
