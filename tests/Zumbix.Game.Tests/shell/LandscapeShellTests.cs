@@ -24,6 +24,7 @@ public sealed class LandscapeShellTests
         ["GameOver"] = PanelTemplates.GameOver,
         ["NewAchievement"] = PanelTemplates.NewAchievementPanel,
         ["LevelIntro"] = LevelIntroTemplates.Intro,
+        ["Leaderboard"] = Zumbix.Game.Social.LeaderboardTemplates.Panel,
     };
 
     public static TheoryData<string> PanelNames() => new(Panels.Keys);
@@ -185,7 +186,7 @@ public sealed class LandscapeShellTests
         using var g = new ShellGame(width: width, height: height,
             wired: () => GameContext.current.platform.NotNull().store.SetString(LocalizationManager.languageKey, language));
         g.h.Step(3);
-        var captions = new[] { "Achievements", "Settings", "Profile", "Info", "Rate" }
+        var captions = new[] { "Achievements", "Leaderboard", "Settings", "Profile", "Info", "Rate" }
             .Select(n => ShellGame.ButtonNamed(g.Canvas.gameObject, n).NotNull().transform.Find("Caption").NotNull().gameObject.GetComponent<Label>().NotNull())
             .ToList();
         var sizes = captions.Select(c => c.renderedFontSize).Distinct().ToList();
