@@ -4,7 +4,7 @@
 #   bench/screens/leaderboard.sh OUTDIR           # OUTDIR/<language>-<W>x<H>/{short,full,below}-{top,end}.png
 #   LANGS="en_US" SIZES="540x960" SKIP_BUILD=1 bench/screens/leaderboard.sh OUTDIR
 # Each state signs a player "Myself" in on a fresh data folder, quits, fills the Normal board of that cloud
-# file (Zumbix.Cloud.Bench --board-file) and starts the game again to open the board from the menu bar.
+# file (Zumbix.Cloud.Bench --board-file) and starts the game again to open the board from the main menu.
 set -euo pipefail
 out=${1:?usage: leaderboard.sh OUTDIR}
 here=$(cd "$(dirname "$0")" && pwd)
@@ -28,10 +28,10 @@ for lang in $langs; do
         shots="$out/$lang-$size"; mkdir -p "$shots"
         if [ "$w" -gt "$h" ]; then
             signin="wait 1.5\nclick 954 233\ntype Myself\nclick 954 364\nwait 1.2\nclick 640 509\nwait 1\nclick 640 509\nwait 2\nquit"
-            bar="160 495"
+            bar="1210 145"
         else
             signin="wait 1.5\nclick 360 593\ntype Myself\nclick 360 724\nwait 1.2\nclick 360 789\nwait 1\nclick 360 789\nwait 2\nquit"
-            bar="200 1090"
+            bar="630 408"
         fi
         # state: entries on the board, the own score
         for state in "short 6 9000" "full 150 20000" "below 150 0"; do

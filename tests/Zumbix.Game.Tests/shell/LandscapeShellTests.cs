@@ -186,7 +186,7 @@ public sealed class LandscapeShellTests
         using var g = new ShellGame(width: width, height: height,
             wired: () => GameContext.current.platform.NotNull().store.SetString(LocalizationManager.languageKey, language));
         g.h.Step(3);
-        var captions = new[] { "Achievements", "Leaderboard", "Settings", "Profile", "Info", "Rate" }
+        var captions = new[] { "Achievements", "Settings", "Profile", "Info", "Rate" }
             .Select(n => ShellGame.ButtonNamed(g.Canvas.gameObject, n).NotNull().transform.Find("Caption").NotNull().gameObject.GetComponent<Label>().NotNull())
             .ToList();
         var sizes = captions.Select(c => c.renderedFontSize).Distinct().ToList();
