@@ -33,6 +33,8 @@ for lang in $langs; do
             signin="wait 1.5\nclick 360 593\ntype Myself\nclick 360 724\nwait 1.2\nclick 360 789\nwait 1\nclick 360 789\nwait 2\nquit"
             bar="630 408"
         fi
+        # right to left the podium is on the other side of Classic
+        case $lang in ar_*) if [ "$w" -gt "$h" ]; then bar="710 145"; else bar="90 408"; fi ;; esac
         # state: entries on the board, the own score
         for state in "short 6 9000" "full 150 20000" "below 150 0"; do
             set -- $state

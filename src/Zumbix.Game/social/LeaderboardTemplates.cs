@@ -62,8 +62,8 @@ public static class LeaderboardTemplates
         root.AddComponent(lb);
         Ui.Landscape(Ui.LButton(w, "Close", "close", new Vector3(0, -420, 0), new Vector2(240, 76), Theme.buttonSecondary, lb.Close),
             new Vector3(column, -270, 0), new Vector2(240, 72));
-        // right to left the tabs read Easy from the right
-        var mirror = root.AddComponent<RtlSides>();
+        // right to left the row of tabs reads Easy from the right; the landscape column stays as it is
+        var mirror = root.AddComponent(new RtlSides { axis = 0, landscapeAxis = column });
         mirror.sides.AddRange(lb.tabs.Select(t => t.transform));
         return root;
     });
