@@ -4,9 +4,11 @@ using Zumbix.Cloud.Bench;
 
 // Zumbix.Cloud.Bench [--only leaderboard|ledger|listeners|seed] [--entries N] [--ledger N] [--listeners N] [--dir DIR]
 // Zumbix.Cloud.Bench --crash-writer CLOUD_FILE CLIENT_DIR   (the crash test's writer process)
+// Zumbix.Cloud.Bench --board-file CLOUD_FILE N [OWN_NAME OWN_SCORE]   (a filled Normal board for the window runs)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
+if (args.Length >= 1 && args[0] == "--board-file") return BoardFile.Run(args);
 if (args.Length >= 3 && args[0] == "--crash-writer") return CrashWriter.Run(args[1], args[2]);
 
 var opts = BenchOptions.Parse(args);

@@ -26,6 +26,7 @@ public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, Space, F11,
     A, C, V, X, Z,
+    PageUp, PageDown,
 }
 
 /// <summary>One input event from the outside world, in window pixels; pointer events say whether a finger made them (otherwise a mouse).</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zumbix.Cloud.Database;
 
 namespace Zumbix.Game.Modes;
 
@@ -25,4 +26,28 @@ public sealed class LeaderBoard
         this.scoreValue = scoreValue;
         scoreTime = scoreTimeUtc.ToUniversalTime().ToString("G", CultureInfo.CurrentCulture);
     }
+
+    /// <summary>Reads an entry; a missing member reads as 0 or none.</summary>
+    public static LeaderBoard Read(DataSnapshot entry) => new()
+    {
+        userID = entry.GetString("userID"),
+        scoreTime = entry.GetString("scoreTime"),
+        displayName = entry.GetString("displayName"),
+        scoreValue = entry.GetInt32("scoreValue"),
+    };
+
+    /// <summary>
+    /// When the score was made, or null when the text cannot be read. The writer's culture is not
+    /// stored, so this reader's own form is tried first, then the invariant and the US forms.
+    /// </summary>
+    public DateTime? ScoreTimeUtc()
+    {
+        if (string.IsNullOrWhiteSpace(scoreTime)) return null;
+        foreach (var culture in new[] { CultureInfo.CurrentCulture, CultureInfo.InvariantCulture, UsCulture })
+            if (DateTime.TryParse(scoreTime, culture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t))
+                return t;
+        return null;
+    }
+
+    private static readonly CultureInfo UsCulture = CultureInfo.GetCultureInfo("en-US");
 }

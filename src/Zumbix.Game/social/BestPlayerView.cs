@@ -25,10 +25,13 @@ public sealed class BestPlayerView : Component
         if (me && background != null) background.color = meColor;
     }
 
-    public static string Shorten(string name)
+    public static string Shorten(string name) => Shorten(name, NameShown, WordShown);
+
+    /// <summary>The name with each word cut at <paramref name="wordShown"/> text elements and the whole at <paramref name="nameShown"/>.</summary>
+    public static string Shorten(string name, int nameShown, int wordShown)
     {
-        var words = string.Join(' ', name.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => Cut(w, WordShown)));
-        return Cut(words, NameShown);
+        var words = string.Join(' ', name.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => Cut(w, wordShown)));
+        return Cut(words, nameShown);
     }
 
     private static string Cut(string text, int most)

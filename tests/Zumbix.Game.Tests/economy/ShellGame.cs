@@ -34,15 +34,16 @@ public sealed class ShellGame : IDisposable
     /// <param name="seed">Top-level cloud nodes by name with their JSON; null runs without a cloud.</param>
     /// <param name="wired">Runs once the game's parts are wired, before the main menu is built.</param>
     /// <param name="width">The window's width in pixels (with <paramref name="height"/>: wider than tall turns the canvas).</param>
+    /// <param name="cloudFile">A cloud file other runs share (with <paramref name="client"/>, this run's data folder); its own otherwise.</param>
     public ShellGame(IReadOnlyDictionary<string, string>? seed = null, string version = "1.0.0", ICloudServices? fakeCloud = null, Action? wired = null,
-        int width = 720, int height = 1280)
+        int width = 720, int height = 1280, string? cloudFile = null, string? client = null)
     {
         Directory.CreateDirectory(dir);
         sink = new LogCapture(hostless: false, onLine: (_, m) => { lock (logs) logs.Add(m); });
         h = sink.Attach(new HeadlessHost(width, height));
         h.frameRunner = pump.Run;
         h.host.FrameStarting += pump.RunPending;
-        GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
+        GameContext.current.platform = new PlatformServices(client ?? Path.Combine(dir, "client"), version, "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
         GameContext.current.analytics = new Capture(events);
         GameContext.current.ads = new NoAds();
         if (seed != null)
@@ -50,7 +51,7 @@ public sealed class ShellGame : IDisposable
             var seedDir = Path.Combine(dir, "seed");
             Directory.CreateDirectory(seedDir);
             foreach (var (name, json) in seed) File.WriteAllText(Path.Combine(seedDir, name + ".json"), json);
-            cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"),
+            cloud = EmbeddedCloud.Open(cloudFile ?? Path.Combine(dir, "cloud", "cloud.db"), client ?? Path.Combine(dir, "client"),
                 new EmbeddedCloudOptions { SeedFolder = seedDir, SyncEveryCommit = false, Executor = pump });
             GameContext.current.cloud = cloud;
         }

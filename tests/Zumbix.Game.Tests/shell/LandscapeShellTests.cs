@@ -24,6 +24,7 @@ public sealed class LandscapeShellTests
         ["GameOver"] = PanelTemplates.GameOver,
         ["NewAchievement"] = PanelTemplates.NewAchievementPanel,
         ["LevelIntro"] = LevelIntroTemplates.Intro,
+        ["Leaderboard"] = Zumbix.Game.Social.LeaderboardTemplates.Panel,
     };
 
     public static TheoryData<string> PanelNames() => new(Panels.Keys);

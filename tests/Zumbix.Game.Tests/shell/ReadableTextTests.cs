@@ -83,6 +83,10 @@ public sealed class ReadableTextTests
         new("Update", g => Open(g, VersionTemplates.UpdatePanel())),
         new("MyAchievements", g => Open(g, PanelTemplates.MyAchievements())),
         new("NewAchievement", g => Open(g, PanelTemplates.NewAchievementPanel())),
+        // without a cloud it says that signing in is needed; its rows are looked at in the leaderboard's tests
+        new("Leaderboard", g => Open(g, Zumbix.Game.Social.LeaderboardTemplates.Panel())),
+        new("LeaderboardFailed", g => Open(g, Zumbix.Game.Social.LeaderboardTemplates.Panel()),
+            (g, root) => Ui.SetKey(root.GetComponent<Zumbix.Game.Social.LeaderboardPanel>().NotNull().statusLabel, "leaderboardFailed")),
         new("GameOver", g => Open(g, PanelTemplates.GameOver())),
         new("GameOverScreenshot", g => Open(g, PanelTemplates.GameOver()), (g, root) =>
         {

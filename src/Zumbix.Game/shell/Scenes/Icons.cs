@@ -17,6 +17,16 @@ public static class Icons
         p.FillRoundedRect(new RectF(c.X - s * 0.22f, c.Y - s * 0.45f, s * 0.44f, s * 0.14f), s * 0.05f, gold);
     });
 
+    /// <summary>Three steps of a podium, the highest in the middle.</summary>
+    public static readonly Sprite Podium = new("Podium", (p, r, t) =>
+    {
+        var c = r.center; var s = r.width;
+        var bottom = c.Y - s * 0.42f;
+        p.FillRoundedRect(new RectF(c.X - s * 0.45f, bottom, s * 0.28f, s * 0.46f), s * 0.04f, Theme.textDim * t);
+        p.FillRoundedRect(new RectF(c.X - s * 0.14f, bottom, s * 0.28f, s * 0.7f), s * 0.04f, Theme.accent * t);
+        p.FillRoundedRect(new RectF(c.X + s * 0.17f, bottom, s * 0.28f, s * 0.32f), s * 0.04f, Theme.previewHigh * t);
+    });
+
     public static readonly Sprite Gear = new("Gear", (p, r, t) =>
     {
         var c = r.center; var s = r.width; var col = Theme.text * t;

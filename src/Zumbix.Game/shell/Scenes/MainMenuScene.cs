@@ -2,6 +2,7 @@ using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Modes;
+using Zumbix.Game.Social;
 
 namespace Zumbix.Game.Shell.Scenes;
 
@@ -44,6 +45,12 @@ public static class MainMenuScene
             new Vector3(LandscapeLeft, 150, 0), new Vector2(600, 48));
         Ui.Landscape(Ui.LText(ct, "Classic", "classic", new Vector3(0, 232, 0), new Vector2(620, 60), Theme.headingSize, Theme.text),
             new Vector3(LandscapeRight, 215, 0), new Vector2(560, 60));
+        // the classic boards sit with Classic: a picture, the same in every language
+        var board = Ui.Button(ct, "Leaderboard", "", new Vector3(270, 232, 0), new Vector2(76, 72), Theme.panelLight, () => LeaderboardTemplates.Panel().Instantiate(ct));
+        Ui.Landscape(board, new Vector3(LandscapeRight + 250, 215, 0));
+        var podium = Ui.Node("Icon", board.transform, Vector3.Zero, new Vector2(52, 52)).AddComponent<Image>();
+        podium.sprite = Icons.Podium;
+        podium.raycastTarget = false;
         var panel = canvas.AddComponent<DifficultySelectionPanel>();
         var colors = new[] { Theme.good, Theme.button, Theme.danger };
         var keys = new[] { "easy", "normal", "hard" };
@@ -68,6 +75,8 @@ public static class MainMenuScene
         var sides = canvas.AddComponent(new RtlSides { axis = 0, landscapeAxis = LandscapeLeft });
         sides.sides.Add(level.transform);
         sides.sides.Add(today.transform);
+        var classicSide = canvas.AddComponent(new RtlSides { axis = 0, landscapeAxis = LandscapeRight });
+        classicSide.sides.Add(board.transform);
         Bar(ct);
         foreach (var d in Decorations)
         {

@@ -38,6 +38,8 @@ public static class PanelTemplates
         Ui.Landscape(Ui.LButton(w, "Menu", "menu", new Vector3(-110, -250, 0), new Vector2(200, 76), Theme.buttonSecondary, () => SceneManager.LoadScene("MainMenu")),
             new Vector3(right - 110, -35, 0));
         Ui.Landscape(Ui.LButton(w, "Share", "share", new Vector3(110, -250, 0), new Vector2(200, 76), Theme.button, gm.ShareScreenShot), new Vector3(right + 110, -35, 0));
+        Ui.Landscape(Ui.LButton(w, "Leaderboard", "leaderboard", new Vector3(0, -332, 0), new Vector2(420, 64), Theme.panelLight,
+            () => LeaderboardTemplates.Panel().Instantiate(root.transform.parent ?? root.transform), 28), new Vector3(right, -140, 0));
         var shot = ScreenshotTemplates.Panel(root.transform, gm.DismissScreenshot);
         gm.screenshotPanel = shot.panel;
         gm.screenshotPicture = shot.view;
