@@ -25,7 +25,7 @@ public interface IWindow
 public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, Space, F11,
-    A, C, V, X, Z,
+    A, C, V, X, Z, H,
 }
 
 /// <summary>One input event from the outside world, in window pixels; pointer events say whether a finger made them (otherwise a mouse).</summary>
