@@ -39,6 +39,8 @@ public sealed class HintController : Component, IKeyHandler
     public Label? noteLabel;
 
     public HintState state { get; private set; }
+    /// <summary>The bot's last think on its worker.</summary>
+    public Task<BotMove?>? thinking { get; private set; }
     /// <summary>The drop shown, while a hint is up.</summary>
     public BotMove? shownMove { get; private set; }
     /// <summary>The cells the ghost covers, while a hint is up.</summary>
@@ -101,7 +103,8 @@ public sealed class HintController : Component, IKeyHandler
         if (icon != null) icon.TweenScale(1.2f, 0.3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         var bot = botFactory();
         var random = new RandomSource(unchecked((int)(read.fingerprint ^ (read.fingerprint >> 32)) + asked++));
-        Task.Run(() => bot.Choose(read.state, random)).ThenOnFrame(this, t => Arrived(t, read));
+        thinking = Task.Run(() => bot.Choose(read.state, random));
+        thinking.ThenOnFrame(this, t => Arrived(t, read));
     }
 
     private HintBoard Read() => HintBoard.Read(board!, decks!.deck, GetLevel());
