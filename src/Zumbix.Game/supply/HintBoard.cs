@@ -36,6 +36,7 @@ public sealed class HintBoard
 
         int[] shapes = [-1, -1, -1];
         int[][] values = [[], [], []], pieceOf = [[], [], []];
+        bool[][] hidden = [[], [], []];
         PieceColor[][] kinds = [[], [], []];
         for (var s = 0; s < 3 && s < slots.Count; s++)
         {
@@ -48,11 +49,13 @@ public sealed class HintBoard
             pieceOf[s] = order;
             values[s] = new int[order.Length];
             kinds[s] = new PieceColor[order.Length];
+            hidden[s] = new bool[order.Length];
             fp.Add(shape);
             for (var i = 0; i < order.Length; i++)
             {
                 var p = pieces[order[i]];
-                values[s][i] = p.hidden && IsNumberKind(p.pieceColor) ? 0 : p.displayValue;
+                hidden[s][i] = p.hidden && IsNumberKind(p.pieceColor);
+                values[s][i] = hidden[s][i] ? 0 : p.displayValue;
                 kinds[s][i] = p.pieceColor;
                 fp.Add((int)p.pieceColor * 100 + values[s][i]);
             }
@@ -64,7 +67,7 @@ public sealed class HintBoard
         {
             state = new BoardState
             {
-                board = sim, slotShapes = shapes, slotValues = values, slotKinds = kinds,
+                board = sim, slotShapes = shapes, slotValues = values, slotKinds = kinds, slotHidden = hidden,
                 movesLeft = level?.movesLeft ?? int.MaxValue, level = spec,
             },
             pieceOfItem = pieceOf,
@@ -116,12 +119,12 @@ public sealed class HintBoard
         for (var i = 0; i < cells.Length; i++) cells[i] = new CellOffset(cells[i].dx - mx, cells[i].dy - my);
     }
 
-    /// <summary>The board cell each dealt item of the shape takes when item 0 lands on (x, y).</summary>
+    /// <summary>The board cell each dealt item of the shape takes when the shape's anchor goes on (x, y), as the rules drop it.</summary>
     public static (int x, int y)[] CellsOf(int shape, int x, int y)
     {
         var items = Shapes.ItemOffsets(shape);
         var cells = new (int, int)[items.Length];
-        for (var i = 0; i < items.Length; i++) cells[i] = (x + items[i].dx - items[0].dx, y + items[i].dy - items[0].dy);
+        for (var i = 0; i < items.Length; i++) cells[i] = (x + items[i].dx, y + items[i].dy);
         return cells;
     }
 

@@ -22,7 +22,7 @@ public sealed class HintController : Component, IKeyHandler
     private const float noteSeconds = 2.5f;
 
     /// <summary>The player the scenes ask for hints.</summary>
-    public static Func<IBot>? strongPlayer { get; set; }
+    public static Func<IBot>? strongPlayer { get; set; } = () => new StrongBot();
     /// <summary>Makes the player that finds the hint; none turns hints off.</summary>
     public Func<IBot>? botFactory;
     public Base? board;

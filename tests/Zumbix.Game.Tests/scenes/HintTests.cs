@@ -99,6 +99,37 @@ public sealed class HintTests
     }
 
     [Fact]
+    public void The_strong_bots_hint_covers_the_cells_its_group_then_really_takes()
+    {
+        using var f = new PlayFixture();
+        // groups whose first item is not their anchor, on a board where nothing clears
+        f.PutOnBoard((3, 3, 1), (4, 4, 2));
+        f.SetSlot(0, 6, 1, 2, 1);
+        f.SetSlot(1, 7, 2, 1, 1);
+        f.SetSlot(2, 8, 1, 1, 2);
+        Assert.NotNull(Hints.botFactory);
+        Ask(f.h);
+        Assert.Equal(HintState.Shown, Hints.state);
+        var move = Hints.shownMove!.Value;
+        var cells = Hints.ghostCells.ToList();
+        Hints.Hide();
+
+        // the rules' own drop of the bot's move fills the ghost's cells
+        var state = HintBoard.Read(f.Base, f.Decks.deck, null).state;
+        var rules = new ClassicSimulator();
+        rules.CopyFrom(state.board);
+        rules.DropDealt(state.slotShapes[move.slot], move.x, move.y, state.slotValues[move.slot], state.slotKinds[move.slot]);
+        var filled = Enumerable.Range(0, 64).Select(i => (x: i % 8, y: i / 8))
+            .Where(c => rules.HasPiece(c.x, c.y) && !state.board.HasPiece(c.x, c.y)).ToList();
+        Assert.Equal(cells.Order().ToList(), filled.Order().ToList());
+
+        f.Drop(move.slot, cells[0].x, cells[0].y);
+        var landed = f.Board.GetPieces().Select(p => (p.location.posx, p.location.posy)).Except([(3, 3), (4, 4)]).Order().ToList();
+        Assert.Equal(cells.Order().ToList(), landed);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_hint_left_alone_goes_after_a_few_seconds()
     {
         using var f = new PlayFixture();
@@ -160,6 +191,7 @@ public sealed class HintTests
         AssertGhostOn(Hints, l.Cell, (1, 2), (2, 2));
         var seen = bot.seen.NotNull();
         Assert.Equal(0, seen.slotValues[1][0]);
+        Assert.True(seen.slotHidden[1][0]);
         Assert.Equal(new[] { 4, 5 }, seen.slotValues[0]);
         var level = seen.level.NotNull();
         Assert.Equal(l.Controller.movesLeft, seen.movesLeft);
