@@ -48,6 +48,8 @@ public sealed class HintController : Component, IKeyHandler
 
     private readonly List<(int x, int y)> ghostAt = new();
     private readonly List<Transform> ghostPieces = new();
+    // a toggling piece keeps changing its number in the slot: its ghost follows it
+    private readonly List<(GamePiece? source, Label label, int shown)> ghostLabels = new();
     private GameObject? ghost;
     private Image? slotRing;
     private Transform? ringedHome;
@@ -173,12 +175,15 @@ public sealed class HintController : Component, IKeyHandler
         group.alpha = 0.8f;
         ghostAt.Clear();
         ghostPieces.Clear();
+        ghostLabels.Clear();
         for (var i = 0; i < cells.Length; i++)
         {
             var order = b.pieceOfItem[move.slot];
             var p = i < order.Length && order[i] < pieces.Count ? pieces[order[i]] : null;
             ghostAt.Add(cells[i]);
-            ghostPieces.Add(GhostPiece(ghost.transform, p));
+            var (piece, label) = GhostPiece(ghost.transform, p);
+            ghostPieces.Add(piece);
+            ghostLabels.Add((p, label, p?.displayValue ?? 0));
         }
         group.TweenFade(0.3f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         ringedHome = slot.holder;
@@ -194,16 +199,18 @@ public sealed class HintController : Component, IKeyHandler
         RefreshBadge();
     }
 
-    private static Transform GhostPiece(Transform parent, GamePiece? p)
+    private static (Transform piece, Label label) GhostPiece(Transform parent, GamePiece? p)
     {
         var kind = p?.pieceColor ?? PieceColor.Red;
         var img = Ui.Box(parent, "Ghost", Vector3.Zero, new Vector2(Parameters.cellSize, Parameters.cellSize), Color.white, 0, ImageShape.Rect);
         img.sprite = PieceArt.For(kind);
         img.raycastTarget = false;
-        var value = p == null || p.displayValue == 0 ? "" : p.hidden ? "?" : p.displayValue.ToString(System.Globalization.CultureInfo.CurrentCulture);
-        Ui.Text(img.transform, "Value", value, new Vector3(0, 2, 0), new Vector2(58, 50), 34, Color.white);
-        return img.transform;
+        var label = Ui.Text(img.transform, "Value", ValueText(p), new Vector3(0, 2, 0), new Vector2(58, 50), 34, p?.label?.color ?? Color.white);
+        return (img.transform, label);
     }
+
+    private static string ValueText(GamePiece? p) =>
+        p == null || p.displayValue == 0 ? "" : p.hidden ? "?" : p.displayValue.ToString(System.Globalization.CultureInfo.CurrentCulture);
 
     /// <summary>Puts the hint away.</summary>
     public void Hide()
@@ -215,6 +222,7 @@ public sealed class HintController : Component, IKeyHandler
         ringedHome = null;
         ghostAt.Clear();
         ghostPieces.Clear();
+        ghostLabels.Clear();
         shownMove = null;
         if (state == HintState.Shown) state = HintState.Idle;
     }
@@ -264,10 +272,18 @@ public sealed class HintController : Component, IKeyHandler
             var (x, y) = ghostAt[i];
             if (board.grid[x, y] is { } cell) ghostPieces[i].position = cell.transform.position;
         }
+        for (var i = 0; i < ghostLabels.Count; i++)
+        {
+            var (source, label, shown) = ghostLabels[i];
+            if (source == null || source.displayValue == shown) continue;
+            label.text = ValueText(source);
+            ghostLabels[i] = (source, label, source.displayValue);
+        }
         if (slotRing != null && ringedHome != null)
         {
             slotRing.transform.position = ringedHome.position;
-            slotRing.transform.size = ringedHome.size + new Vector2(12, 12);
+            // inside the home: a slot at the canvas edge keeps its whole ring
+            slotRing.transform.size = ringedHome.size - new Vector2(8, 8);
         }
     }
 
