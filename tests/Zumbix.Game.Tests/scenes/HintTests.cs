@@ -50,9 +50,23 @@ public sealed class HintTests
     // asks with the button and steps until the bot's answer has come back (bounded)
     private static void Ask(HeadlessHost h, bool key = false)
     {
+        var before = Hints.thinking;
         if (key) h.PressKey(Key.H); else h.ClickWorld(ButtonAt());
+        var thinking = Hints.thinking.NotNull();
+        Assert.NotSame(before, thinking);
+        AwaitAnswer(h, thinking);
         Assert.True(h.StepUntil(() => Hints.state is not (HintState.Thinking or HintState.Charging), 5), "the hint did not come back");
         h.Step();
+    }
+
+    // the worker may be slow on a busy machine: wait for it in real time, then let the frame take its answer
+    private static void AwaitAnswer(HeadlessHost h, Task thinking)
+    {
+        using var done = new ManualResetEventSlim();
+        // runs after the hint's own continuation, which hands the answer to the frame
+        thinking.ContinueWith(_ => done.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20)), "the bot did not answer");
+        h.Step(2);
     }
 
     private static void AssertGhostOn(HintController hints, Func<int, int, Vector2> cellCenter, params (int x, int y)[] cells)
@@ -287,13 +301,8 @@ public sealed class HintTests
 
         if (meanwhile == "the scene is left") { f.h.host.scenes.LoadNow(MainMenuScene.Name); f.h.Step(); }
         else f.Drop(0, 2, 2);
-        // told after the hint's own continuation, so once this has run on a frame the hint's has too
-        var answered = false;
-        var host = f.h.host;
-        thinking.ContinueWith(_ => host.Schedule(() => answered = true), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         bot.release.Set();
-        Assert.True(f.h.StepUntil(() => answered, 5), "the bot did not answer");
-        f.h.Step(2);
+        AwaitAnswer(f.h, thinking);
 
         Assert.Null(GameObject.Find("HintGhost"));
         Assert.Equal(HintAllowance.freePerDay, HintAllowance.Left(Shell.GameContext.current.platform?.store, "ledger-player", Helpers.utcNow().ToLocalTime()));
