@@ -23,7 +23,7 @@ public enum Difficulty { Easy = 0, Normal = 1, Hard = 2 }
 public enum Booster
 {
     Bomb = 0, Magic = 1, RowCleaner = 2, ColCleaner = 3, Shuffle = 4, Rotation = 5, ExtraMove = 6,
-    SecondChance = 7,
+    SecondChance = 7, Hint = 8,
 }
 
 /// <summary>Level task kinds; Default means "no task item".</summary>

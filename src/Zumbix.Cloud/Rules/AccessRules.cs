@@ -301,7 +301,7 @@ internal static partial class AccessRules
     [GeneratedRegex("^[0-9]{1,19}$")]
     private static partial Regex MsKey();
 
-    [GeneratedRegex("^([0-9]{1,19})(Bomb|Magic|RowCleaner|ColCleaner|Shuffle|Rotation|ExtraMove|SecondChance)$")]
+    [GeneratedRegex("^([0-9]{1,19})(Bomb|Magic|RowCleaner|ColCleaner|Shuffle|Rotation|ExtraMove|SecondChance|Hint)$")]
     private static partial Regex LedgerKey();
 
     [GeneratedRegex("^[0-9]{1,6}(_[0-9]{1,6}){0,3}$")]

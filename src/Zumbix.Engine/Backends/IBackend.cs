@@ -25,7 +25,7 @@ public interface IWindow
 public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, Space, F11,
-    A, C, V, X, Z,
+    A, C, V, X, Z, H,
     PageUp, PageDown,
 }
 

@@ -38,7 +38,7 @@ public sealed partial class GoldObserver : Component
     {
         ["bomb"] = Booster.Bomb, ["magic"] = Booster.Magic, ["rowCleaner"] = Booster.RowCleaner,
         ["colCleaner"] = Booster.ColCleaner, ["shuffle"] = Booster.Shuffle, ["rotation"] = Booster.Rotation,
-        ["extraMove"] = Booster.ExtraMove, ["secondChance"] = Booster.SecondChance,
+        ["extraMove"] = Booster.ExtraMove, ["secondChance"] = Booster.SecondChance, ["hint"] = Booster.Hint,
     };
 
     protected override void Awake()

@@ -67,6 +67,8 @@ public static class Texts
         ["experience"] = "Experience",
         ["outOfMoves"] = "Out of moves!",
         ["extraMovesText"] = "Get extra moves and keep playing?",
+        ["hintThinking"] = "Thinking…",
+        ["hintNoFit"] = "No group fits anywhere",
         ["bestPlayers"] = "Best players",
         ["noBestPlayersYet"] = "Nobody has a result here yet.",
         ["bestPlayersFailed"] = "The best players could not be loaded.",

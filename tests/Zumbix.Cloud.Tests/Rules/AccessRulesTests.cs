@@ -57,6 +57,7 @@ public sealed class AccessRulesTests : IDisposable
         { "a promotion raised after it was given", "users/{me}/boosters/Bomb/0", "{\"booster\":0,\"timeStamp\":\"0\",\"count\":3,\"remarks\":\"initialPromotion\"}", false, "users/{me}/boosters/Bomb/0={\"booster\":0,\"timeStamp\":\"0\",\"count\":1,\"remarks\":\"initialPromotion\"}" },
         { "the public name copy", "userInfo/{me}/displayName", "\"Ada\"", false, null },
         { "a gold charge", "userGolds/{me}/addedSpent/1700000000000Bomb", "{\"type\":\"Bomb\",\"timeStamp\":" + Ts + ",\"amount\":-60}", true, null },
+        { "a hint charge", "userGolds/{me}/addedSpent/1700000000000Hint", "{\"type\":\"Hint\",\"timeStamp\":" + Ts + ",\"amount\":-20}", true, null },
         { "a gold credit", "userGolds/{me}/addedSpent/1700000000000Bomb", "{\"type\":\"Bomb\",\"timeStamp\":" + Ts + ",\"amount\":60}", false, null },
         { "a free charge", "userGolds/{me}/addedSpent/1700000000000Bomb", "{\"type\":\"Bomb\",\"timeStamp\":" + Ts + ",\"amount\":0}", false, null },
         { "a charge whose type is not its key's", "userGolds/{me}/addedSpent/1700000000000Bomb", "{\"type\":\"Magic\",\"timeStamp\":" + Ts + ",\"amount\":-60}", false, null },

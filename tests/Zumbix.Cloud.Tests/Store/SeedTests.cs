@@ -16,7 +16,7 @@ public sealed class SeedTests : IDisposable
         Assert.Equal(6, cloud.SeededNodes);
         var db = cloud.Database;
         var prices = await db.GetReference("priceList").GetValueAsync();
-        Assert.Equal(["bomb", "colCleaner", "extraMove", "magic", "rotation", "rowCleaner", "secondChance", "shuffle"], prices.Children.Select(c => c.Key!).Order());
+        Assert.Equal(["bomb", "colCleaner", "extraMove", "hint", "magic", "rotation", "rowCleaner", "secondChance", "shuffle"], prices.Children.Select(c => c.Key!).Order());
         Assert.All(prices.Children, p => Assert.InRange(p.Int32Value ?? 0, 1, 1000));
         Assert.Equal("1.0.0", (await db.GetReference("version/android").GetValueAsync()).ValueText);
         var promos = await db.GetReference("promotion").GetValueAsync();

@@ -38,6 +38,8 @@ public sealed class CloudPathRulesTests : IDisposable
         yield return Case("display name", id => (CloudPaths.UserDisplayName(id), "Ann", false));
         yield return Case("gold charge", id => (CloudPaths.GoldCharge(id, 1700000000000, Booster.Rotation),
             new Dictionary<string, object> { ["type"] = "Rotation", ["timeStamp"] = ServerValue.Timestamp, ["amount"] = -10 }, false));
+        yield return Case("hint charge", id => (CloudPaths.GoldCharge(id, 1700000000005, Booster.Hint),
+            new Dictionary<string, object> { ["type"] = "Hint", ["timeStamp"] = ServerValue.Timestamp, ["amount"] = -20 }, false));
         yield return Case("rewarded video", id => (CloudPaths.RewardedVideo(id, 1700000000001), "newReward", false));
         yield return Case("review", id => (CloudPaths.UserReview(id, "1.0.0"),
             new Dictionary<string, object> { ["type"] = "reviewBonus", ["reviewVersion"] = "1_0_0", ["amount"] = 100 }, false));

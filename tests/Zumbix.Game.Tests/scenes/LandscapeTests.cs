@@ -42,6 +42,7 @@ public sealed class LandscapeTests
     [InlineData(false, "slot", 2, 580, 970)]
     [InlineData(false, "Home", 0, 60, 40)]
     [InlineData(false, "Restart", 0, 660, 40)]
+    [InlineData(false, "Hint", 0, 104, 252)]
     [InlineData(true, "cell", 0, 148, 168)]
     [InlineData(true, "cell", 63, 596, 616)]
     [InlineData(true, "cell", 29, 468, 360)]
@@ -54,6 +55,7 @@ public sealed class LandscapeTests
     [InlineData(true, "slot", 2, 1180, 420)]
     [InlineData(true, "Home", 0, 690, 79)]
     [InlineData(true, "Restart", 0, 1230, 79)]
+    [InlineData(true, "Hint", 0, 84, 104)]
     public void The_documented_layout_points_are_where_the_scene_puts_its_parts(bool landscape, string part, int index, float x, float y)
     {
         using var f = Game(landscape);

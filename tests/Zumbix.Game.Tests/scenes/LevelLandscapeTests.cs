@@ -57,11 +57,13 @@ public sealed class LevelLandscapeTests
     [InlineData(false, "slot", 2, 580, 1018)]
     [InlineData(false, "Home", 0, 60, 65)]
     [InlineData(false, "Restart", 0, 660, 65)]
+    [InlineData(false, "Hint", 0, 104, 364)]
     [InlineData(true, "cell", 0, 148, 168)]
     [InlineData(true, "cell", 63, 596, 616)]
     [InlineData(true, "slot", 1, 960, 420)]
     [InlineData(true, "Home", 0, 690, 65)]
     [InlineData(true, "Restart", 0, 1230, 65)]
+    [InlineData(true, "Hint", 0, 84, 104)]
     public void The_documented_layout_points_are_where_the_scene_puts_its_parts(bool landscape, string part, int index, float x, float y)
     {
         using var g = landscape ? new LevelFixture(width: 1280, height: 720) : new LevelFixture();

@@ -182,7 +182,7 @@ public sealed class PlayFixture : IDisposable
     public readonly LedgerCloud ledger = new();
 
     /// <summary>Sets the price list and gold as the cloud would; charges go to <see cref="ledger"/>.</summary>
-    public void GivePrices(int secondChance = 50, int gold = 500, int rotation = 20)
+    public void GivePrices(int secondChance = 50, int gold = 500, int rotation = 20, int hint = 20)
     {
         GameContext.current.cloud ??= ledger;
         var g = GoldObserver.instance.NotNull();
@@ -190,7 +190,7 @@ public sealed class PlayFixture : IDisposable
         {
             [Booster.SecondChance] = secondChance, [Booster.Rotation] = rotation, [Booster.Bomb] = 30,
             [Booster.Magic] = 30, [Booster.RowCleaner] = 25, [Booster.ColCleaner] = 25, [Booster.Shuffle] = 25,
-            [Booster.ExtraMove] = 40,
+            [Booster.ExtraMove] = 40, [Booster.Hint] = hint,
         });
         g.goldTotal = gold;
         g.totalReceived = true;

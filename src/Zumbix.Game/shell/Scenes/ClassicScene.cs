@@ -58,7 +58,7 @@ public static class ClassicScene
         var (ba, board, gameBoard) = PlayBoardKit.Board(gp, piece, BoardOrigin, LandscapeBoardOrigin);
         var boardGo = board.gameObject;
         var dc = PlayBoardKit.MainDecks(gp, piece, GameMode.Classic, DeckHomes, LandscapeDeckHomes, new Vector2(200, 200));
-        PlayBoardKit.BoosterDeck(gp, piece, GameMode.Classic);
+        var boosters = PlayBoardKit.BoosterDeck(gp, piece, GameMode.Classic);
 
         // dashboard: one row across the portrait canvas's top; beside the board, above the deck, in landscape
         var dashGo = Ui.Node("Dashboard", gp, V3(dashboardAt), new Vector2(680, 200));
@@ -79,6 +79,7 @@ public static class ClassicScene
             .gameObject.AddComponent<RestartGame>();
         // its cursors are drawn over the board and the slots
         gamePanel.AddComponent(new KeyboardPlay { mainDecks = dc, board = board, layer = gp });
+        PlayBoardKit.Hints(gp, ba, board, dc, boosters);
 
         // controller
         var gcGo = new GameObject("GameController") { tag = "GameController" };

@@ -80,6 +80,15 @@ public static class Icons
         p.FillPolygon(pts, Theme.accent * t);
     });
 
+    public static readonly Sprite Bulb = new("Bulb", (p, r, t) =>
+    {
+        var c = r.center; var s = r.width;
+        var glow = Theme.accent * t;
+        p.FillCircle(c + new Vector2(0, s * 0.1f), s * 0.3f, glow);
+        p.FillRoundedRect(new RectF(c.X - s * 0.14f, c.Y - s * 0.3f, s * 0.28f, s * 0.2f), s * 0.04f, glow);
+        p.FillRoundedRect(new RectF(c.X - s * 0.12f, c.Y - s * 0.44f, s * 0.24f, s * 0.1f), s * 0.04f, Theme.text * t);
+    });
+
     public static readonly Sprite Apps = new("Apps", (p, r, t) =>
     {
         var c = r.center; var s = r.width;

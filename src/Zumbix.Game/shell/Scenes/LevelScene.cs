@@ -58,10 +58,11 @@ public static class LevelScene
         var piece = PlayTemplates.Piece();
         var (ba, board, gameBoard) = PlayBoardKit.Board(gp, piece, BoardOrigin, LandscapeBoardOrigin);
         var dc = PlayBoardKit.MainDecks(gp, piece, mode, DeckHomes, LandscapeDeckHomes, deckHitSize, chargeAt: new Vector3(0, -80, 0));
-        PlayBoardKit.BoosterDeck(gp, piece, mode);
+        var boosters = PlayBoardKit.BoosterDeck(gp, piece, mode);
 
         var dash = Dashboard(gp, theGame);
         gamePanel.AddComponent(new KeyboardPlay { mainDecks = dc, board = board, layer = gp });
+        PlayBoardKit.Hints(gp, ba, board, dc, boosters);
 
         var gcGo = new GameObject("GameController") { tag = "GameController" };
         var notEnoughGold = PlayTemplates.NotEnoughGold();

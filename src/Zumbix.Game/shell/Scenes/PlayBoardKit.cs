@@ -116,6 +116,43 @@ public static class PlayBoardKit
         return dc;
     }
 
+    /// <summary>
+    /// The hint button in the board's free top-left corner (it turns with the board), its badge of free
+    /// hints or the price, a note over the board, and the controller on the game panel.
+    /// </summary>
+    public static HintController Hints(Transform gp, Transform boardArea, Base board, DeckController decks, DeckController boosters)
+    {
+        var hints = new HintController { board = board, decks = decks, layer = gp, botFactory = HintController.strongPlayer };
+        hints.otherDecks.Add(boosters);
+        var button = Ui.Button(boardArea, "Hint", "", new Vector3(-256, 256, 0), new Vector2(60, 60), Theme.button, hints.Ask);
+        Ui.ImageOf(button).shape = ImageShape.Circle;
+        var icon = Ui.Node("Icon", button.transform, Vector3.Zero, new Vector2(40, 40));
+        var img = icon.AddComponent<Image>();
+        img.sprite = Icons.Bulb;
+        img.raycastTarget = false;
+        hints.icon = icon.transform;
+
+        var free = Ui.Box(button.transform, "Free", new Vector3(22, 22, 0), new Vector2(30, 30), Theme.good, 15, ImageShape.Circle);
+        free.raycastTarget = false;
+        hints.freeBadge = free.gameObject;
+        hints.freeLabel = Ui.Text(free.transform, "Count", "", Vector3.Zero, new Vector2(30, 22), 16, Color.white);
+        var price = Ui.Box(button.transform, "Price", new Vector3(20, 22, 0), new Vector2(40, 26), Theme.accent, 13);
+        price.raycastTarget = false;
+        var amount = Ui.Text(price.transform, "Amount", "-", Vector3.Zero, new Vector2(38, 22), 16, Color.Hex("#2a1d00"));
+        amount.gameObject.AddComponent(new ShowBoosterPrice { booster = Booster.Hint, label = amount });
+        hints.priceBadge = price.gameObject;
+        price.gameObject.SetActive(false);
+
+        var note = Ui.Box(boardArea, "HintNote", Vector3.Zero, new Vector2(440, 72), Theme.panel.WithAlpha(0.92f), 36);
+        note.raycastTarget = false;
+        hints.noteLabel = Ui.LText(note.transform, "Text", "hintThinking", Vector3.Zero, new Vector2(420, 64), 26, Theme.text);
+        hints.noteLabel.wrap = true;
+        hints.note = note.gameObject;
+        note.gameObject.SetActive(false);
+        gp.gameObject.AddComponent(hints);
+        return hints;
+    }
+
     private static TotalHolder Rail(Transform parent, string name, bool horizontal)
     {
         var pos = horizontal ? new Vector3(32, 256, 0) : new Vector3(-256, -32, 0);
