@@ -41,7 +41,7 @@ public sealed record LevelResult(int score, int movesUsed, bool targetReached, b
     public bool won => targetReached && tasksMet;
 }
 
-/// <summary>One drop: the waiting group of slot <c>slot</c> with its item 0 on cell (x, y).</summary>
+/// <summary>One drop: the waiting group of slot <c>slot</c> with its shape's anchor cell on board cell (x, y), as <see cref="ClassicSimulator.Drop(int, int, int, ReadOnlySpan{int})"/> places it.</summary>
 public readonly record struct BotMove(int slot, int x, int y);
 
 /// <summary>
