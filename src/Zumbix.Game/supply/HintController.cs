@@ -282,8 +282,8 @@ public sealed class HintController : Component, IKeyHandler
         if (slotRing != null && ringedHome != null)
         {
             slotRing.transform.position = ringedHome.position;
-            // inside the home: a slot at the canvas edge keeps its whole ring
-            slotRing.transform.size = ringedHome.size - new Vector2(8, 8);
+            // well inside the home, pulse included: a slot at the canvas edge keeps its whole ring
+            slotRing.transform.size = ringedHome.size * 0.84f;
         }
     }
 
