@@ -42,18 +42,20 @@ internal static class BotBench
         for (int s = 0; s < 3; s++) LevelRun.Play(levels[1].level, strong, 1000 + s);
 
         var boards = CollectPositions(positions, casual, strong);
-        var times = new double[boards.Count];
-        var random = new RandomSource(7);
-        long ticksPerMs = Stopwatch.Frequency / 1000;
-        for (int i = 0; i < boards.Count; i++)
+        foreach (var (name, bot) in new (string, IBot)[] { ("strong", strong), ("strong deep", new StrongBot(StrongBotOptions.Deep)) })
         {
-            long t0 = Stopwatch.GetTimestamp();
-            strong.Choose(boards[i], random);
-            times[i] = (Stopwatch.GetTimestamp() - t0) / (double)ticksPerMs;
+            var times = new double[boards.Count];
+            var random = new RandomSource(7);
+            for (int i = 0; i < boards.Count; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                bot.Choose(boards[i], random);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            Array.Sort(times);
+            Console.WriteLine(string.Format(inv, "{0} choice over {1} positions: p50 {2:F2} ms, p99 {3:F2} ms, max {4:F2} ms, mean {5:F3} ms",
+                name, times.Length, Percentile(times, 0.50), Percentile(times, 0.99), times[^1], times.Average()));
         }
-        Array.Sort(times);
-        Console.WriteLine(string.Format(inv, "strong choice over {0} positions: p50 {1:F2} ms, p99 {2:F2} ms, max {3:F2} ms, mean {4:F3} ms",
-            times.Length, Percentile(times, 0.50), Percentile(times, 0.99), times[^1], times.Average()));
 
         Console.WriteLine(string.Format(inv, "{0,-10} {1,-7} {2,10} {3,10} {4,8} {5,8} {6,10}", "game", "bot", "games/s", "mean score", "won %", "stars", "mean drops"));
         foreach (var (botName, bot) in new (string, IBot)[] { ("casual", casual), ("strong", strong) })

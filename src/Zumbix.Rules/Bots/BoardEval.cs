@@ -14,7 +14,7 @@ public sealed record EvalWeights
     /// <summary>Per line below 12 with no free cell or too little room left to reach 12.</summary>
     public double stuckLine { get; init; } = 9;
     /// <summary>Per line one dealt value could finish.</summary>
-    public double nearLine { get; init; } = 4;
+    public double nearLine { get; init; } = 10;
     /// <summary>Per free cell where one value would finish its row and its column at once (a double).</summary>
     public double crossCell { get; init; } = 0;
     /// <summary>Per shape that fits nowhere.</summary>
