@@ -26,7 +26,7 @@ public sealed class LevelRulesAgreementTests
 
     private static Prefilled P(int x, int y, PieceColor c, int v) => new() { x = x, y = y, pieceColor = c, value = v };
 
-    private static LevelSpec Spec(Level l) => new()
+    private static LevelSpec ForRules(Level l) => new()
     {
         levelNumber = l.levelNumber, scoreTarget = l.scoreTarget, allowedMoves = l.allowedMoves, maxValue = l.maxValue,
         unknownRatio = l.unknownRatio, toggleRatio = l.toggleRatio, orangeRatio = l.orangeRatio, greenRatio = l.greenRatio,
@@ -41,19 +41,19 @@ public sealed class LevelRulesAgreementTests
     public void The_level_scene_and_the_rules_agree_drop_for_drop()
     {
         var level = Busy();
-        var spec = Spec(level);
+        var rulesLevel = ForRules(level);
         using var f = new LevelFixture(level);
-        var sim = LevelRun.LayOut(spec);
+        var sim = LevelRun.LayOut(rulesLevel);
         sim.SettleAndScore();
         var bot = new StrongBot();
         var random = new RandomSource(1);
-        var tasks = LevelRun.Tasks(spec).Select(t => t.item).ToArray();
+        var tasks = LevelRun.Tasks(rulesLevel).Select(t => t.item).ToArray();
         int bombs = 0, magics = 0;
 
         for (int drop = 1; ; drop++)
         {
-            Assert.True(drop <= spec.allowedMoves, "the level went on past its moves");
-            var view = ReadSlots(f, sim, spec);
+            Assert.True(drop <= rulesLevel.allowedMoves, "the level went on past its moves");
+            var view = ReadSlots(f, sim, rulesLevel);
             var move = bot.Choose(view, random);
             Assert.NotNull(move);
             var (slot, ax, ay) = (move.Value.slot, move.Value.x, move.Value.y);
@@ -74,7 +74,7 @@ public sealed class LevelRulesAgreementTests
             string where = $"drop {drop} (slot {slot}, shape {shape} at ({ax}, {ay}))";
             Assert.True(sim.ToString() == SceneBoard(f), $"{where}: boards differ\nrules:\n{sim}\nscene:\n{SceneBoard(f)}");
             Assert.Equal(sim.score, f.Controller.scoreTotal);
-            Assert.Equal(spec.allowedMoves - drop, f.Controller.movesLeft);
+            Assert.Equal(rulesLevel.allowedMoves - drop, f.Controller.movesLeft);
             foreach (var item in tasks)
                 Assert.True(sim.TaskItemsCollected(item) == f.Controller.itemCollected[item],
                     $"{where}: {item} rules {sim.TaskItemsCollected(item)}, scene {f.Controller.itemCollected[item]}");
@@ -89,11 +89,11 @@ public sealed class LevelRulesAgreementTests
     }
 
     /// <summary>The simulator's board with the scene's slots as a player sees them.</summary>
-    private static BoardState ReadSlots(LevelFixture f, ClassicSimulator sim, LevelSpec spec)
+    private static BoardState ReadSlots(LevelFixture f, ClassicSimulator sim, LevelSpec rulesLevel)
     {
         var board = new ClassicSimulator();
         board.CopyFrom(sim);
-        var state = new BoardState { board = board, level = spec, movesLeft = f.Controller.movesLeft };
+        var state = new BoardState { board = board, level = rulesLevel, movesLeft = f.Controller.movesLeft };
         for (int s = 0; s < 3; s++)
         {
             var pieces = f.Slot(s).Pieces;
