@@ -17,6 +17,12 @@ internal static class Program
             return args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
                 ? SaveBench.Run(n, args.Length > 2 ? args[2] : null)
                 : Usage();
+        if (args.Length > 0 && args[0] == "--bots")
+        {
+            int games = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int g) && g > 0 ? g : 100;
+            int positions = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p > 0 ? p : 5000;
+            return BotBench.Run(games, positions);
+        }
         var opts = Options.Parse(args);
         if (opts == null) return Usage();
 
@@ -64,6 +70,7 @@ internal static class Program
     {
         Console.Error.WriteLine("usage: Zumbix.Bench [--seed N] [--seconds S] [--drops N] [--difficulty easy|normal|hard]");
         Console.Error.WriteLine("       Zumbix.Bench --saves N [FOLDER]");
+        Console.Error.WriteLine("       Zumbix.Bench --bots [GAMES [POSITIONS]]");
         return 2;
     }
 

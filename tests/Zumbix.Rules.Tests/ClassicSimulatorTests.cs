@@ -221,6 +221,33 @@ public class ClassicSimulatorTests
     }
 
     [Fact]
+    public void A_bomb_goes_off_after_the_first_clear_and_what_it_frees_clears_in_the_same_drop()
+    {
+        // Row 0 reaches 12 and clears; the bomb stays, then takes the Blue and the three-life Purple
+        // around it, which brings column 3 from 14 down to 12.
+        var sim = Board((0, 0, R, 5), (2, 1, PieceColor.Blue, 3), (3, 1, PieceColor.Purple, 2), (3, 5, R, 6), (3, 6, R, 6));
+        Assert.Equal(2, sim.Drop(1, 1, 0, new[] { 7, 0 }, new[] { R, PieceColor.Bomb }));
+        Assert.Equal(48, sim.score);
+        Assert.Equal(0UL, sim.occupiedMask);
+        Assert.Equal(1, sim.TaskItemsCollected(TaskItem.Blue));
+        Assert.Equal(1, sim.TaskItemsCollected(TaskItem.Purple));
+        Assert.Equal(1, sim.TaskItemsCollected(TaskItem.Combo2));
+        Assert.Equal(0, sim.TaskItemsCollected(TaskItem.Combo3));
+        Assert.Equal(new[] { 2 }, sim.sumletList);
+    }
+
+    [Fact]
+    public void A_bomb_without_a_Sumlet_goes_off_at_once_and_leaves_cells_beyond_its_ring()
+    {
+        var sim = Board((0, 4, R, 6), (1, 4, R, 6), (4, 4, R, 3), (3, 5, PieceColor.Orange, 2), (5, 7, R, 1));
+        Assert.Equal(1, sim.Drop(0, 4, 5, new[] { 0 }, new[] { PieceColor.Bomb }));
+        Assert.Equal(12, sim.score);
+        Assert.Equal(BoardMask.Cell(5, 7), sim.occupiedMask);
+        Assert.Equal(1, sim.TaskItemsCollected(TaskItem.Orange));
+        Assert.Equal(0, sim.TaskItemsCollected(TaskItem.Combo2));
+    }
+
+    [Fact]
     public void A_bomb_is_dropped_but_never_laid_out()
     {
         var sim = new ClassicSimulator();

@@ -14,7 +14,9 @@ public sealed record EvalWeights
     /// <summary>Per line below 12 with no free cell or too little room left to reach 12.</summary>
     public double stuckLine { get; init; } = 9;
     /// <summary>Per line one dealt value could finish.</summary>
-    public double nearLine { get; init; } = 4;
+    public double nearLine { get; init; } = 10;
+    /// <summary>Per free cell where one value would finish its row and its column at once (a double).</summary>
+    public double crossCell { get; init; } = 0;
     /// <summary>Per shape that fits nowhere.</summary>
     public double noFit { get; init; } = 22;
     /// <summary>Per shape's placements, counted up to six.</summary>
@@ -72,6 +74,15 @@ internal static class BoardEval
             v += Line(sim.ColTotal(i), BitOperations.PopCount(free & BoardMask.Column(i)), ctx);
         }
         v += BitOperations.PopCount(free) * w.freeCell;
+        if (w.crossCell != 0)
+        {
+            for (ulong rest = free; rest != 0; rest &= rest - 1)
+            {
+                int b = BitOperations.TrailingZeroCount(rest);
+                int gap = twelve - sim.RowTotal(b % RuleParameters.baseSize);
+                if (gap >= 1 && gap <= ctx.maxValue && gap == twelve - sim.ColTotal(b / RuleParameters.baseSize)) v += w.crossCell;
+            }
+        }
         if (w.countFits)
         {
             ulong blocked = ~free;

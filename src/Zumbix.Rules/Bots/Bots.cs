@@ -4,23 +4,26 @@ namespace Zumbix.Rules;
 public sealed record StrongBotOptions
 {
     /// <summary>Best first drops searched further (the rest are judged on their own board).</summary>
-    public int firstWidth { get; init; } = 8;
+    public int firstWidth { get; init; } = 10;
     /// <summary>Best second drops under each first one searched to the set's last group.</summary>
-    public int secondWidth { get; init; } = 4;
+    public int secondWidth { get; init; } = 5;
     /// <summary>Boards judged per choice before the search stops widening; keeps a choice inside its time.</summary>
-    public int maxNodes { get; init; } = 6000;
+    public int maxNodes { get; init; } = 10000;
     public EvalWeights weights { get; init; } = new();
+
+    /// <summary>A wider search for a single choice a player waits for (a hint), still well inside 20 ms.</summary>
+    public static StrongBotOptions Deep { get; } = new() { firstWidth = 16, secondWidth = 8, maxNodes = 30000 };
 }
 
 /// <summary>What makes the casual bot human: how often it settles for a near-best drop.</summary>
 public sealed record CasualBotOptions
 {
     /// <summary>Chance per drop of taking one of the near-best drops instead of the best.</summary>
-    public double noise { get; init; } = 0.35;
+    public double noise { get; init; } = 0.5;
     /// <summary>How many of the best drops count as near-best.</summary>
-    public int nearCount { get; init; } = 4;
+    public int nearCount { get; init; } = 6;
     /// <summary>How far below the best a near-best drop may be, in score points.</summary>
-    public double margin { get; init; } = 40;
+    public double margin { get; init; } = 60;
     /// <summary>A player sees lines and room, not every shape's every fit, and plans no further than this drop.</summary>
     public EvalWeights weights { get; init; } = new()
     {
