@@ -210,8 +210,7 @@ public sealed class Base : Component
         if (magicPieceList.Count == 0)
         {
             magicTime = false;
-            Invoke(KillMagicPiece, 0.3f);
-            Invoke(ResetMagicProcessing, 2f);
+            Invoke(FinishMagic, 0.3f);
         }
         else
         {
@@ -234,8 +233,7 @@ public sealed class Base : Component
         if (step >= magicPieceList.Count)
         {
             magicTime = false;
-            Invoke(KillMagicPiece, 0.3f);
-            Invoke(ResetMagicProcessing, 2f);
+            Invoke(FinishMagic, 0.3f);
         }
     }
 
@@ -262,6 +260,14 @@ public sealed class Base : Component
     }
 
     public void ResetMagicProcessing() => magicProcessing = false;
+
+    // the magic piece leaves and the board takes the next one at once: a second magic piece dropped as
+    // soon as the turn allows must not find the board still busy, or it would wait on the board forever
+    private void FinishMagic()
+    {
+        KillMagicPiece();
+        ResetMagicProcessing();
+    }
 
     public bool IsXYValid(XY xy) => xy != null && PieceHelper.IsOnBoard(xy.posx, xy.posy);
 

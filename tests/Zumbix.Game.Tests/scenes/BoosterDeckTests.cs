@@ -127,4 +127,23 @@ public sealed class BoosterDeckTests
         Assert.Equal(PieceColor.Shuffle, Boosters().deck[slot].Pieces.Single().pieceColor);
         Assert.Equal(-1, f.PieceValue(3, 5));
     }
+
+    [Fact]
+    public void A_second_magic_piece_dropped_as_soon_as_the_turn_allows_is_resolved_too()
+    {
+        using var f = Game(gold: 500, magics: 2);
+        var slot = Array.IndexOf(ClassicScene.BoosterKinds, PieceColor.Magic12);
+        f.PutOnBoard((0, 5, 5), (5, 2, 3));
+        for (var drop = 0; drop < 2; drop++)
+        {
+            Assert.True(f.h.StepUntil(() => Boosters().deck[slot].PieceCount == 1, 3), "the magic slot was not filled again");
+            var home = Boosters().deck[slot].holder.NotNull().position;
+            f.h.DragWorld(new Vector2(home.X, home.Y), f.Cell(3 + drop, 5), 0.3f);
+            // no pause beyond the turn's own: a player drops again the moment the slots come alive
+            f.Settle();
+        }
+        f.h.StepSeconds(1);
+        Assert.False(f.Base.ColorAvailable(PieceColor.Magic12));
+        Assert.Equal(DropState.CanDrag, f.Controller.dropState);
+    }
 }
