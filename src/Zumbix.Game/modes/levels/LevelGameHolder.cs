@@ -17,6 +17,8 @@ public sealed class LevelGameHolder : Component
     public Level level = SampleLevel();
     /// <summary>The cloud's level count: the level numbered one below it is the last one (no next button there).</summary>
     public int totalLevelCount = 25;
+    /// <summary>The next game of the level is played on screen by the strong bot (the developer console's "play as bot").</summary>
+    public bool botPlays;
 
     /// <summary>The holder of this game, made on first use.</summary>
     public static LevelGameHolder Ensure() => instance ?? new GameObject("LevelGameHolder").AddComponent<LevelGameHolder>();

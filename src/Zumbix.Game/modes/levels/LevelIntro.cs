@@ -157,6 +157,8 @@ public sealed class LevelIntro : Component
         if (IsLevelScene(scene))
         {
             LevelGameHolder.Ensure().level = level;
+            // a level chosen on the map is the player's to play
+            LevelGameHolder.Ensure().botPlays = false;
             SceneManager.LoadScene("LevelScene");
         }
         else if (IsTodayScene(scene))

@@ -62,6 +62,8 @@ public static class LevelScene
 
         var dash = Dashboard(gp, theGame);
         gamePanel.AddComponent(new KeyboardPlay { mainDecks = dc, board = board, layer = gp });
+        if (theGame == TheGame.LevelGame && LevelGameHolder.instance is { botPlays: true })
+            gamePanel.AddComponent(new BotPlayer { decks = dc, board = board });
         PlayBoardKit.Hints(gp, ba, board, dc, boosters);
 
         var gcGo = new GameObject("GameController") { tag = "GameController" };
