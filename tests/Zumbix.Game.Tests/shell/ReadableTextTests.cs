@@ -59,6 +59,14 @@ public sealed class ReadableTextTests
         new("MainMenu", g => { g.h.host.scenes.LoadNow(MainMenuScene.Name); return null; }),
         new("Settings", g => Open(g, SettingsPanel.Template())),
         new("Profile", g => Open(g, ProfileTemplates.Profile())),
+        new("DeveloperConsole", g => Open(g, ProfileTemplates.Console())),
+        new("LevelInspector", g => Open(g, ProfileTemplates.LevelInspectorPanel()), (g, root) =>
+        {
+            var inspector = root.GetComponent<LevelInspector>().NotNull();
+            inspector.recordText.NotNull().text = LevelInspector.Summary(LevelGameHolder.SampleLevel());
+            inspector.figuresText.NotNull().text = LevelInspector.Figures(55, System.Text.Json.JsonDocument.Parse(
+                "{\"levels\":[{\"level\":55,\"casual\":{\"plays\":50,\"wins\":31,\"targetReached\":40,\"tasksMet\":33,\"stars\":[10,20,15,5]},\"strong\":{\"plays\":50,\"wins\":50,\"targetReached\":50,\"tasksMet\":50,\"stars\":[0,2,8,40]}}]}").RootElement);
+        }),
         new("EmailSignIn", g => Open(g, SignInTemplates.EmailSignIn())),
         new("ResetPassword", g => Open(g, SignInTemplates.ResetPassword())),
         new("LinkEmail", g => Open(g, SignInTemplates.LinkEmail())),

@@ -47,5 +47,9 @@ public static class AccountTexts
         ("consolePathNeeded", "Type the path to write to."),
         ("consoleCopied", "Copied to the clipboard"),
         ("consoleFailed", "The call failed."),
+        ("inspectLevels", "Levels"),
+        ("inspectLevelNumber", "Level number"),
+        ("inspectPlayAsBot", "Play as bot"),
+        ("inspectNoFigures", "No verifier figures for this level."),
     };
 }

@@ -155,7 +155,10 @@ public static class ProfileTemplates
         var writeStatus = Ui.Text(w, "WriteStatus", "", At(-395, 110), new Vector2(360, 60), 22, Theme.textDim, TextAlign.Left);
         writeStatus.wrap = true;
         mirror.sides.AddRange(new[] { read.transform, readStatus.transform, copy.transform, write.transform, writeStatus.transform });
-        Ui.LButton(w, "Close", "close", At(-490), new Vector2(300, 70), Theme.buttonSecondary, admin.Close);
+        Ui.LButton(w, "Close", "close", At(-490, -160), new Vector2(280, 70), Theme.buttonSecondary, admin.Close);
+        var inspect = Ui.LButton(w, "Levels", "inspectLevels", At(-490, 160), new Vector2(280, 70), Theme.button,
+            () => { if (admin.user != null) LevelInspectorPanel().Instantiate(root.transform.parent); });
+        mirror.sides.Add(inspect.transform);
 
         admin.signInStatus = account;
         admin.readPath = readPath;
@@ -169,6 +172,35 @@ public static class ProfileTemplates
         admin.writeStatus = writeStatus;
         root.AddComponent(mirror);
         root.AddComponent(admin);
+        return root;
+    });
+
+    /// <summary>The operator's view of one level: its record, the verifier's figures, play as bot.</summary>
+    public static Template LevelInspectorPanel() => new("LevelInspector", parent =>
+    {
+        var (root, w, _) = AccountUi.Frame(parent, "LevelInspector", new Vector2(660, 1000), PanelDirection.Right);
+        var inspector = new LevelInspector();
+        Ui.LText(w, "Title", "inspectLevels", At(445), new Vector2(600, 60), Theme.headingSize, Theme.text);
+        AccountUi.Caption(w, "NumberCaption", "inspectLevelNumber", At(380), 600);
+        var number = AccountUi.Field(w, "Number", "inspectLevelNumber", At(325, -120), new Vector2(360, 72), 3, fontSize: 28);
+        var show = Ui.LButton(w, "Show", "consoleRead", At(325, 200), new Vector2(200, 64), Theme.button, inspector.Show);
+        AccountUi.SubmitWith(number, show);
+        var status = Ui.Text(w, "Status", "", At(265), new Vector2(600, 40), 22, Theme.textDim);
+        var recordBox = Ui.Box(w, "Record", At(110), new Vector2(600, 250), Theme.boardBack, 16);
+        var record = Ui.Text(recordBox.transform, "Text", "", Vector3.Zero, new Vector2(576, 230), 20, Theme.text, TextAlign.Left);
+        record.wrap = true;
+        var figuresBox = Ui.Box(w, "Figures", At(-130), new Vector2(600, 200), Theme.boardBack, 16);
+        var figures = Ui.Text(figuresBox.transform, "Text", "", Vector3.Zero, new Vector2(576, 180), 20, Theme.text, TextAlign.Left);
+        figures.wrap = true;
+        var play = Ui.LButton(w, "PlayAsBot", "inspectPlayAsBot", At(-300), new Vector2(400, 80), Theme.good, inspector.PlayAsBot);
+        Ui.LButton(w, "Close", "close", At(-420), new Vector2(300, 70), Theme.buttonSecondary, inspector.Close);
+        inspector.numberField = number;
+        inspector.showButton = show;
+        inspector.playButton = play;
+        inspector.status = status;
+        inspector.recordText = record;
+        inspector.figuresText = figures;
+        root.AddComponent(inspector);
         return root;
     });
 
