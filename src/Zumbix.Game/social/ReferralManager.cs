@@ -43,7 +43,12 @@ public sealed class ReferralManager : Component
     private IEnumerator ListenOnceSignedIn()
     {
         while (SignedInUserId() == null || GameContext.current.cloud == null) yield return null;
-        listening = GameContext.current.cloud!.ShortLinks;
+        try { listening = GameContext.current.cloud!.ShortLinks; }
+        catch (NotSupportedException)
+        {
+            Log.Info("this cloud has no short links: no invitation can open the game");
+            yield break;
+        }
         listening.LinkReceived += Heard;
     }
 
