@@ -61,6 +61,7 @@ public sealed class DesktopSettings
         s.cloudFile = config["CloudFile"];
         s.firstScene = config["FirstScene"];
         Zumbix.Game.Shell.Info.InfoSettings.Apply(k => config[k]);
+        Zumbix.Game.Social.ReferralSettings.Apply(k => config[k]);
         Zumbix.Game.Economy.Ads.AdsSettings.Apply(k => config[k]);
         if (!string.IsNullOrEmpty(config["StoreUrl"])) Zumbix.Game.Shell.Rating.StoreSettings.Configure(config["StoreUrl"]);
         if (bool.TryParse(config["HouseAds"], out var ads)) s.houseAds = ads;

@@ -17,7 +17,12 @@ public static class Program
     {
         var startWatch = Stopwatch.StartNew();
         DesktopSettings settings;
-        try { settings = DesktopSettings.Load(args); }
+        LaunchArguments launch;
+        try
+        {
+            launch = LaunchArguments.Parse(args);
+            settings = DesktopSettings.Load(launch.settings);
+        }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidDataException)
         {
             Console.Error.WriteLine("zumbix: " + e.Message);
@@ -31,6 +36,16 @@ public static class Program
             Console.Error.WriteLine($"zumbix: cannot use data folder {dataDir}: {e.Message}");
             return 2;
         }
+        if (launch.installDesktopEntry) return InstallDesktopEntry(settings.dataDir != null ? dataDir : null);
+        // one game per data folder: a later launch hands its link over and ends
+        if (SingleInstance.TryHandOver(dataDir, launch.link ?? ""))
+        {
+            Console.WriteLine(launch.link != null
+                ? "zumbix: the link went to the game already running on this data folder"
+                : "zumbix: the game is already running on this data folder");
+            return 0;
+        }
+        using var instance = SingleInstance.Listen(dataDir);
         var seed = settings.seed ?? Environment.TickCount;
         // declared first, so it closes last: the cloud's and the analytics' shutdown lines still get in.
         // Made beside the window's opening; lines logged before it is there wait for it.
@@ -82,6 +97,8 @@ public static class Program
         // the cloud opens on a worker once the first frame is out (the first frame does not need it);
         // components wait for it, and the result reaches the game on its frame thread
         Task<ICloudServices>? cloudTask = null;
+        var openedLinks = new OpenedLinks();
+        if (launch.link != null) openedLinks.Deliver(launch.link);
         void OpenCloudNow()
         {
             game.cloudError = null;
@@ -90,7 +107,11 @@ public static class Program
             opening.ThenOnFrame(host, t =>
             {
                 cloudTask = null;
-                if (t.IsCompletedSuccessfully) game.cloud = t.Result;
+                if (t.IsCompletedSuccessfully)
+                {
+                    game.cloud = t.Result;
+                    openedLinks.CloudOpened(t.Result);
+                }
                 else
                 {
                     game.cloudError = t.FailureReason();
@@ -116,6 +137,8 @@ public static class Program
         {
             host.FrameFinished -= AfterFirstFrame;
             if (cloudTask == null && game.cloud == null) OpenCloudNow();
+            // later launches reach the running game on the listener's worker; until now they were held
+            instance?.Attach(ToFrame(host.Schedule, openedLinks));
             Task.Run(WarmSerializers);
         }
         host.FrameFinished += AfterFirstFrame;
@@ -202,6 +225,26 @@ public static class Program
         catch (Exception)
         {
             // only a head start
+        }
+    }
+
+    private static Action<string> ToFrame(Action<Action> schedule, OpenedLinks links) => message => schedule(() => links.Deliver(message));
+
+    private static int InstallDesktopEntry(string? dataDir)
+    {
+        var command = DesktopEntry.ThisExecutable().ToList();
+        if (dataDir != null) command.AddRange(["--data-dir", dataDir]);
+        try
+        {
+            var path = DesktopEntry.Install(DesktopEntry.ApplicationsFolder(), command);
+            Console.WriteLine("zumbix: wrote " + path);
+            Console.WriteLine("zumbix: make it the handler of zumbix:// links with: xdg-mime default " + DesktopEntry.FileName + " " + DesktopEntry.MimeType);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("zumbix: the desktop entry could not be written: " + e.Message);
+            return 2;
         }
     }
 

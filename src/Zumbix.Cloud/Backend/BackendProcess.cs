@@ -130,6 +130,12 @@ internal sealed class BackendProcess
             log.Info($"referral of {invited} names no known inviter; nothing paid");
             return;
         }
+        var created = tx.Conn.Scalar("SELECT created_ms FROM accounts WHERE uid = $u", ("$u", invited));
+        if (created is null || tx.NowMs - Convert.ToInt64(created, CultureInfo.InvariantCulture) > settings.ReferralNewAccountMs)
+        {
+            log.Info($"referral of {invited} comes from an account that is not new; nothing paid");
+            return;
+        }
         // A player joins once: only the first inviter to be named is paid for them.
         if (!TryRecordCredit(tx, "referral/" + invited, inviter, "referral", settings.ReferralBonus)) return;
         Credit(tx, inviter, "referral_" + invited, "referral", settings.ReferralBonus);

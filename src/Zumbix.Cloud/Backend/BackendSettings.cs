@@ -17,4 +17,10 @@ public sealed record BackendSettings
 
     /// <summary>Paid to the inviter once per friend who joins through the invitation.</summary>
     public int ReferralBonus { get; init; } = 200;
+
+    /// <summary>
+    /// How old the invited account may be when its referral arrives: a friend joins through the
+    /// invitation at their first sign-in, so an older account opening a link is not a new player.
+    /// </summary>
+    public long ReferralNewAccountMs { get; init; } = 3 * 86_400_000L;
 }

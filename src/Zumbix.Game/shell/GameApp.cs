@@ -74,6 +74,7 @@ public static class GameApp
         SceneKit.LongLived.Add(() => { if (GameContext.current.houseAds) GameContext.current.ads = DealManager.Ensure(); });
         SceneKit.LongLived.Add(() => PromotionController.Ensure());
         SceneKit.LongLived.Add(() => ConsumableManager.Ensure());
+        SceneKit.LongLived.Add(() => Social.ReferralManager.Ensure());
 
         MainMenuScene.BarEntries.Add(("Settings", "settings", Icons.Gear, p => SettingsPanel.Template().Instantiate(p)));
         MainMenuScene.BarEntries.Add(("Profile", "profile", Icons.Person, p => ProfileTemplates.Profile().Instantiate(p)));
@@ -87,6 +88,9 @@ public static class GameApp
             AdsTemplates.WatchVideoButton(canvas, new System.Numerics.Vector3(185, 588, 0));
             RatePanel.RateButton(canvas, new System.Numerics.Vector3(0, -352, 0), new System.Numerics.Vector2(460, 56));
             VersionTemplates.AddCheck(canvas);
+            // a referral that failed earlier in the run is tried again, and new friends are announced
+            canvas.gameObject.AddComponent<Social.UploadInvitedNewUser>();
+            canvas.gameObject.AddComponent(new Social.CheckMyJoinedInvitees { messagePanel = Social.InviteTemplates.ReferralMessage() });
         });
     }
 }

@@ -215,6 +215,21 @@ public sealed class BackendTests : IDisposable
         Assert.Equal("null", cloud.Json("referralNotification/nobody"));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3 * 86_400_000L, true)]
+    [InlineData(3 * 86_400_000L + 1, false)]
+    public async Task Only_a_new_account_earns_its_inviter_a_bonus(long accountAgeMs, bool paid)
+    {
+        using var friendGame = EmbeddedCloud.Open(h.CloudFile, h.ClientFolder("friend"), h.Options());
+        string friend = (await friendGame.Auth.SignInAnonymouslyAsync()).UserId;
+        h.NowMs += accountAgeMs;
+        string entry = $"{{\"inviterID\":\"{me}\",\"invitedID\":\"{friend}\",\"timeStamp\":1,\"receiverSeen\":false,\"amount\":0}}";
+        await friendGame.Database.GetReference($"referralPoint/{me}/{friend}").SetRawJsonValueAsync(entry);
+        Assert.Equal(pay.StartingBalance + (paid ? pay.ReferralBonus : 0), cloud.Gold(me));
+        Assert.Equal(paid, cloud.Json($"referralNotification/{me}") != "null");
+    }
+
     [Fact]
     public void Display_names_are_mirrored_to_the_public_copy()
     {

@@ -39,6 +39,8 @@ public sealed class AccountScene : IDisposable
     public string client => clientName ?? throw new InvalidOperationException("the game was never opened");
     /// <summary>The consent step the sign-in scene runs in this fixture; none unless a test gives one.</summary>
     public Func<Transform, Func<bool>>? consentStep;
+    /// <summary>The cloud's clock in ms since 1970; the real one unless a test moves time itself.</summary>
+    public Func<long>? cloudClockMs;
 
     /// <summary>Starts the game on a client data folder (no scene yet), in a window of the given size.</summary>
     public void Open(string clientName = "client", int width = 720, int height = 1280)
@@ -54,6 +56,7 @@ public sealed class AccountScene : IDisposable
             // the fewest hash rounds the cloud allows: sign-ups and sign-ins stay quick
             Auth = new AuthSettings { PasswordIterations = 100_000 },
             Executor = pump,
+            ClockMs = cloudClockMs,
         });
         GameContext.current.cloud = cloud;
         GameApp.RegisterScenes(h.host);

@@ -40,6 +40,8 @@ public sealed class ProfileManager : Component, IEscapeHandler
     public SignInButtonActivator? confirmCodeActivator;
     public GameObject? linkButton, consoleButton;
     public Button? closeButton, signOutButton, switchAccountButton;
+    /// <summary>A pasted invitation link, opened by its button.</summary>
+    public TextField? invitationEntry;
     /// <summary>The name in the field has more than 2 characters; false until the field is edited.</summary>
     public bool displayNameValid;
 
@@ -68,6 +70,13 @@ public sealed class ProfileManager : Component, IEscapeHandler
     protected override void OnDisable()
     {
         if (displayNameEntry != null) displayNameEntry.onValueChanged -= NameChanged;
+    }
+
+    public void OpenInvitation()
+    {
+        var text = invitationEntry?.text;
+        invitationEntry?.SetTextWithoutNotify("");
+        Social.ReferralManager.instance?.OpenLink(text);
     }
 
     private static int Score(User? user, Difficulty d) => user?.highScore != null && user.highScore.TryGetValue(d, out var s) ? s : 0;

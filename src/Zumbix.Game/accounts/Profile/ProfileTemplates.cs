@@ -74,6 +74,15 @@ public static class ProfileTemplates
         var unknown = ConsentState(consent.transform, "Unknown", "consentUnknown", Theme.textDim, mirror);
         column.Add(consent, 44, 6);
 
+        // an invitation link copied from a message opens here as it would from the desktop
+        var inviteRow = ColumnLayout.Group(w, "InvitationRow");
+        var inviteLink = AccountUi.Field(inviteRow.transform, "InvitationLink", "invitationPaste", At(0, -95), new Vector2(370, 64), 2048, fontSize: 22);
+        var openLink = Ui.LButton(inviteRow.transform, "OpenInvitation", "invitationOpen", At(0, 192), new Vector2(176, 64), Theme.button, pm.OpenInvitation, Theme.smallSize);
+        Ui.LabelOf(openLink).wrap = true;
+        AccountUi.SubmitWith(inviteLink, openLink);
+        mirror.sides.AddRange(new[] { inviteLink.transform, openLink.transform });
+        column.Add(inviteRow, 64, 10);
+
         // the account's own row: leave it, or leave it for another
         var accountRow = ColumnLayout.Group(w, "AccountRow");
         var signOut = Ui.LButton(accountRow.transform, "SignOut", "signOut", Vector3.Zero, new Vector2(270, 60), Theme.buttonSecondary, pm.SignOut, Theme.smallSize);
@@ -113,6 +122,7 @@ public static class ProfileTemplates
         pm.consentRefused = refused;
         pm.consentUnknown = unknown;
         pm.consoleButton = console.gameObject;
+        pm.invitationEntry = inviteLink;
         pm.closeButton = close;
         root.AddComponent(mirror);
         root.AddComponent(pm);

@@ -56,6 +56,11 @@ public sealed class InfoPage : Component
         Share.Open(app.storePage);
     }
 
+    /// <summary>The player's own invitation link and the ways to send it.</summary>
+    public Template? invitationTemplate = Social.InviteTemplates.InvitationPanel();
+
+    public void ShowInvitation() => OpenOnCanvas(invitationTemplate);
+
     public void ShowHowToPlay() => OpenOnCanvas(howToPlayTemplate);
 
     public void ShowMoreGames() => OpenOnCanvas(promotionListTemplate);

@@ -33,9 +33,11 @@ public static class InfoTemplates
         mirror.sides.Add(close.transform);
 
         Ui.Landscape(Ui.LText(w, "Recommend", "tellFriends", new Vector3(0, 388, 0), new Vector2(580, 44), Theme.bodySize, Theme.textDim), new Vector3(left, 190, 0));
-        Tile(w, "ShareSocial", "share", InfoIcons.Share, new Vector3(-200, 290, 0), new Vector3(left - 200, 98, 0), page.ShareOnFB);
-        Tile(w, "SharePost", "sharePost", InfoIcons.Post, new Vector3(0, 290, 0), new Vector3(left, 98, 0), page.ShareOnTwitter);
-        Tile(w, "ShareEmail", "email", InfoIcons.Mail, new Vector3(200, 290, 0), new Vector3(left + 200, 98, 0), page.ShareViaEmail);
+        // the personal invitation leads the row: it is the share that pays
+        Tile(w, "Invite", "inviteFriends", Social.InviteTemplates.Friend, new Vector3(-222, 290, 0), new Vector3(left - 222, 98, 0), page.ShowInvitation);
+        Tile(w, "ShareSocial", "share", InfoIcons.Share, new Vector3(-74, 290, 0), new Vector3(left - 74, 98, 0), page.ShareOnFB);
+        Tile(w, "SharePost", "sharePost", InfoIcons.Post, new Vector3(74, 290, 0), new Vector3(left + 74, 98, 0), page.ShareOnTwitter);
+        Tile(w, "ShareEmail", "email", InfoIcons.Mail, new Vector3(222, 290, 0), new Vector3(left + 222, 98, 0), page.ShareViaEmail);
 
         Row(w, "Feedback", "feedback", InfoIcons.Feedback, new Vector3(0, 168, 0), new Vector3(left, -28, 0), page.SendEmail, mirror);
         Row(w, "HowToPlay", "howToPlay", InfoIcons.Question, new Vector3(0, 74, 0), new Vector3(left, -122, 0), page.ShowHowToPlay, mirror);
@@ -134,12 +136,12 @@ public static class InfoTemplates
 
     private static void Tile(Transform parent, string name, string key, Sprite icon, Vector3 pos, Vector3 landscape, Action onClick)
     {
-        var b = Ui.Landscape(Ui.Button(parent, name, "", pos, new Vector2(180, 130), Theme.panelLight, onClick), landscape);
-        var img = Ui.Node("Icon", b.transform, new Vector3(0, 18, 0), new Vector2(56, 56)).AddComponent<Image>();
+        var b = Ui.Landscape(Ui.Button(parent, name, "", pos, new Vector2(140, 130), Theme.panelLight, onClick), landscape);
+        var img = Ui.Node("Icon", b.transform, new Vector3(0, 26, 0), new Vector2(52, 52)).AddComponent<Image>();
         img.sprite = icon;
         img.raycastTarget = false;
         // room for two lines where a language's word is long
-        Ui.LText(b.transform, "Caption", key, new Vector3(0, -38, 0), new Vector2(164, 44), Theme.smallSize, Theme.text);
+        Ui.LText(b.transform, "Caption", key, new Vector3(0, -32, 0), new Vector2(132, 56), Theme.smallSize - 4, Theme.text).wrap = true;
     }
 
     /// <summary>A row with its icon at the start of the reading direction and its caption after it.</summary>
