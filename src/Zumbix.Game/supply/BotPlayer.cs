@@ -17,6 +17,16 @@ public sealed class BotPlayer : Component
     public Func<IBot> botFactory = () => new StrongBot();
     /// <summary>How long a drag takes and how long the bot waits before each one, so the eye can follow.</summary>
     public float dragSeconds = 0.5f, pauseSeconds = 0.35f;
+    private Func<Func<BotMove?>, Task<BotMove?>> think = choose => Task.Run(choose);
+    private int generation;
+
+    /// <summary>Where the bot thinks (a worker by default, so a long search never holds a frame); a thought under way is forgotten.</summary>
+    public void ThinkWith(Func<Func<BotMove?>, Task<BotMove?>> how)
+    {
+        think = how;
+        thinking = null;
+        generation++;
+    }
 
     private Task<BotMove?>? thinking;
     private bool dragging;
@@ -37,8 +47,10 @@ public sealed class BotPlayer : Component
         if (read.state.slotShapes.All(s => s < 0)) return;
         var bot = botFactory();
         var random = new RandomSource(asked++);
-        thinking = Task.Run(() => bot.Choose(read.state, random));
-        thinking.ThenOnFrame(this, t => Arrived(t, read));
+        var asOf = generation;
+        var thought = think(() => bot.Choose(read.state, random));
+        thinking = thought;
+        thought.ThenOnFrame(this, t => { if (asOf == generation) Arrived(t, read); });
     }
 
     private static LevelGameController? Level() => GameObject.FindWithTag("GameController")?.GetComponent<LevelGameController>();

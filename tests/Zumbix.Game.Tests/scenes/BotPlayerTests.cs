@@ -17,7 +17,9 @@ public sealed class BotPlayerTests
             g = new LevelFixture(LevelFixture.Small(moves: 8));
             LevelGameHolder.instance.NotNull().botPlays = true;
             g.Load(LevelFixture.Small(moves: 8));
-            Assert.NotNull(GameObject.Find("GamePanel").NotNull().GetComponent<BotPlayer>());
+            var player = GameObject.Find("GamePanel").NotNull().GetComponent<BotPlayer>().NotNull();
+            // the choice in step with the frames, so the test does not race the thread pool
+            player.ThinkWith(choose => Task.FromResult(choose()));
             Assert.True(g.h.StepUntil(() => g.Controller.isGameOver, 90), $"the bot did not finish the level: {g.Controller.movesLeft} moves left, state {g.Controller.dropState}, drops {g.Controller.sumletList.Count}");
             Assert.True(g.Controller.movesLeft == 0 || g.Controller.CheckGameOver());
             Assert.True(g.Controller.sumletList.Count >= 1, "the bot made no drop");

@@ -2,6 +2,7 @@ using Zumbix.Game.Social;
 
 namespace Zumbix.Game.Tests.Social;
 
+[Collection("Referral settings")]
 public sealed class ReferralLinkTests
 {
     [Theory]

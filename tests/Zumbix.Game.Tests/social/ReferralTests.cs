@@ -15,6 +15,8 @@ namespace Zumbix.Game.Tests.Social;
 /// Invitations between players of one cloud file (each a data folder of its own): the inviter's
 /// link, the friend's referral, the inviter's bonus and message, and links that must change nothing.
 /// </summary>
+// one test changes the process-wide link domain: the link tests must not read it meanwhile
+[Collection("Referral settings")]
 public sealed class ReferralTests : IDisposable
 {
     private readonly AccountScene s = new();
