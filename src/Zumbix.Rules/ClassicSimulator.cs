@@ -6,8 +6,9 @@ namespace Zumbix.Rules;
 
 /// <summary>
 /// A classic board without the engine: kinds and values per cell, drops settled at once through the
-/// same rules the board components use. No allocation per drop. Bomb and booster pieces act through
-/// engine timing and are refused here.
+/// same rules the board components use. No allocation per drop. A dropped Bomb goes off after the
+/// drop's first Sumlet step (or at once when there is none), as the board's half-second fuse lands
+/// inside the first clear's flight; booster pieces act through engine timing and are refused here.
 /// </summary>
 public sealed class ClassicSimulator
 {
@@ -25,9 +26,11 @@ public sealed class ClassicSimulator
     private readonly int[] sumletRows = new int[size];
     private readonly int[] sumletCols = new int[size];
     private readonly MagicStep[] magicSteps = new MagicStep[SumletRules.maxMagicSteps];
-    private readonly int[] taskItems = new int[3];
+    // Blue, Orange, Purple pieces, then drops of exactly 2 to 5 Sumlets: the TaskItem order.
+    private readonly int[] taskItems = new int[(int)TaskItem.Combo5 + 1];
     private ulong occupied;
     private ulong emptyCells;
+    private ulong bombs;
 
     /// <summary>A simulator; with recordSumlets every drop's combo count is kept in <see cref="sumletList"/>.</summary>
     public ClassicSimulator(bool recordSumlets = false)
@@ -60,6 +63,7 @@ public sealed class ClassicSimulator
         Array.Clear(colTotals);
         Array.Clear(taskItems);
         occupied = 0;
+        bombs = 0;
         score = 0;
         drops = 0;
         lastCombo = 0;
@@ -78,6 +82,7 @@ public sealed class ClassicSimulator
         Array.Copy(other.taskItems, taskItems, taskItems.Length);
         occupied = other.occupied;
         emptyCells = other.emptyCells;
+        bombs = other.bombs;
         score = other.score;
         drops = other.drops;
         lastCombo = other.lastCombo;
@@ -122,8 +127,14 @@ public sealed class ClassicSimulator
     /// <summary>Total of column x after the last settle.</summary>
     public int ColTotal(int x) => colTotals[x];
 
-    /// <summary>Task items reported so far by flying copies (Blue, Orange or Purple).</summary>
-    public int TaskItemsCollected(TaskItem item) => (uint)item < 3 ? taskItems[(int)item] : 0;
+    /// <summary>Cells a group may take: on the board, neither occupied nor Empty.</summary>
+    public ulong freeMask => ~blockedMask;
+
+    /// <summary>
+    /// Task items counted so far: Blue, Orange and Purple copies that flew or pieces a bomb took, and
+    /// scored entries of exactly 2 to 5 Sumlets for the combo items.
+    /// </summary>
+    public int TaskItemsCollected(TaskItem item) => (uint)item < (uint)taskItems.Length ? taskItems[(int)item] : 0;
 
     /// <summary>True when the shape anchored at (x, y) lies on free cells.</summary>
     public bool CanPlace(int shape, int x, int y)
@@ -158,8 +169,8 @@ public sealed class ClassicSimulator
 
     /// <summary>
     /// Drops a group (values[i] and kinds[i] on the shape's i-th offset; no kinds means Red), resolves a
-    /// Magic12 piece, settles the whole cascade and scores the drop. Returns the combo count, or -1 when
-    /// the group does not fit there.
+    /// Magic12 piece, settles the whole cascade (a Bomb going off inside it) and scores the drop. Returns
+    /// the combo count, or -1 when the group does not fit there.
     /// </summary>
     public int Drop(int shape, int x, int y, ReadOnlySpan<int> groupValues, ReadOnlySpan<PieceColor> groupKinds)
     {
@@ -168,12 +179,18 @@ public sealed class ClassicSimulator
         if (groupValues.Length != offsets.Length) throw new ArgumentException($"shape {shape} needs {offsets.Length} values");
         if (!groupKinds.IsEmpty && groupKinds.Length != offsets.Length) throw new ArgumentException($"shape {shape} needs {offsets.Length} kinds");
         int magicIndex = -1;
+        bool hasBomb = false;
         for (int i = 0; i < groupKinds.Length; i++)
         {
             if (groupKinds[i] == PieceColor.Magic12)
             {
                 if (magicIndex >= 0) throw new ArgumentException("a group holds at most one Magic12 piece");
                 magicIndex = i;
+            }
+            else if (groupKinds[i] == PieceColor.Bomb)
+            {
+                if (hasBomb) throw new ArgumentException("a group holds at most one Bomb");
+                hasBomb = true;
             }
             else RequireNumberKind(groupKinds[i]);
         }
@@ -186,18 +203,35 @@ public sealed class ClassicSimulator
         if (magicIndex >= 0) ResolveMagic(x + offsets[magicIndex].dx, y + offsets[magicIndex].dy);
 
         int combo = Settle();
-        lastCombo = combo;
         drops++;
-        sumletsCleared += combo;
-        score = SumletRules.AddDrop(score, combo);
-        sumletList?.Add(combo);
+        Scored(combo);
         return combo;
     }
 
     /// <summary>The game-over test over the slots' shapes (negative = empty slot), on the totals of the last settle.</summary>
     public bool IsGameOver(ReadOnlySpan<int> slotShapes) => FitTest.IsGameOver(rowTotals, colTotals, blockedMask, slotShapes);
 
-    /// <summary>Clears Sumlets until none is left and returns how many were cleared.</summary>
+    /// <summary>
+    /// Settles the board as a drop would (the pieces a level lays out may already make Sumlets) and
+    /// scores the result as one more entry of the game, without counting a drop.
+    /// </summary>
+    public int SettleAndScore()
+    {
+        int combo = Settle();
+        Scored(combo);
+        return combo;
+    }
+
+    private void Scored(int combo)
+    {
+        lastCombo = combo;
+        sumletsCleared += combo;
+        score = SumletRules.AddDrop(score, combo);
+        sumletList?.Add(combo);
+        if (combo is >= 2 and <= 5) taskItems[(int)TaskItem.Combo2 + combo - 2]++;
+    }
+
+    /// <summary>Clears Sumlets until none is left and returns how many were cleared; a waiting Bomb goes off after the first step.</summary>
     public int Settle()
     {
         int combo = 0;
@@ -206,13 +240,42 @@ public sealed class ClassicSimulator
             SumletRules.Totals(values, rowTotals, colTotals);
             int nr = SumletRules.SumletLines(rowTotals, sumletRows);
             int nc = SumletRules.SumletLines(colTotals, sumletCols);
-            if (nr + nc == 0) return combo;
+            if (nr + nc == 0)
+            {
+                if (bombs == 0) return combo;
+                ExplodeBombs();
+                continue;
+            }
             combo += nr + nc;
             ulong inRows = SumletRules.LinesMask(sumletRows.AsSpan(0, nr), ReadOnlySpan<int>.Empty);
             ulong inCols = SumletRules.LinesMask(ReadOnlySpan<int>.Empty, sumletCols.AsSpan(0, nc));
             ClearCells(inRows, inCols);
+            if (bombs != 0) ExplodeBombs();
         }
         throw new InvalidOperationException("cascade did not settle");
+    }
+
+    // A bomb takes the up to eight pieces around it whatever their lives; each reports its colour once.
+    private void ExplodeBombs()
+    {
+        for (ulong rest = bombs; rest != 0; rest &= rest - 1)
+        {
+            int b = BitOperations.TrailingZeroCount(rest);
+            int bx = b / size, by = b % size;
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    if ((dx | dy) == 0) continue;
+                    ulong cell = BoardMask.Cell(bx + dx, by + dy);
+                    if ((cell & occupied) == 0) continue;
+                    int n = BitOperations.TrailingZeroCount(cell);
+                    var item = PieceLives.TaskItemOf(kinds[n]);
+                    if (item != TaskItem.Default) taskItems[(int)item]++;
+                    Remove(n);
+                }
+            Remove(b);
+        }
+        bombs = 0;
     }
 
     // One life per piece, however many cleared lines cross it; one flying copy per line it sits on.
@@ -255,11 +318,13 @@ public sealed class ClassicSimulator
         beforeMagic[b] = kind;
         values[b] = PieceLives.CarriesValue(kind) ? value : 0;
         occupied |= 1UL << b;
+        if (kind == PieceColor.Bomb) bombs |= 1UL << b;
     }
 
     private void Remove(int b)
     {
         occupied &= ~(1UL << b);
+        bombs &= ~(1UL << b);
         values[b] = 0;
         kinds[b] = PieceColor.Red;
         beforeMagic[b] = PieceColor.Red;

@@ -211,7 +211,6 @@ public class ClassicSimulatorTests
     }
 
     [Theory]
-    [InlineData(PieceColor.Bomb)]
     [InlineData(PieceColor.Shuffle)]
     [InlineData((PieceColor)77)]
     public void Engine_timed_kinds_are_refused(PieceColor kind)
@@ -219,6 +218,16 @@ public class ClassicSimulatorTests
         var sim = new ClassicSimulator();
         Assert.Throws<ArgumentException>(() => sim.Drop(0, 0, 0, new[] { 0 }, new[] { kind }));
         Assert.Throws<ArgumentException>(() => sim.SetPiece(0, 0, kind, 0));
+    }
+
+    [Fact]
+    public void A_bomb_is_dropped_but_never_laid_out()
+    {
+        var sim = new ClassicSimulator();
+        Assert.Throws<ArgumentException>(() => sim.SetPiece(0, 0, PieceColor.Bomb, 0));
+        Assert.Throws<ArgumentException>(() => sim.Drop(1, 0, 0, new[] { 0, 0 }, new[] { PieceColor.Bomb, PieceColor.Bomb }));
+        Assert.Equal(0, sim.Drop(0, 0, 0, new[] { 0 }, new[] { PieceColor.Bomb }));
+        Assert.Equal(0UL, sim.occupiedMask);
     }
 
     [Fact]

@@ -58,12 +58,17 @@ public interface IBot
 /// waiting groups (shape, values, kinds; an empty slot has shape -1). The level's tasks and moves left
 /// tell a level game from a classic one (no tasks, moves left int.MaxValue).
 /// </summary>
-public sealed class BoardState
+public sealed partial class BoardState
 {
     public ClassicSimulator board { get; init; } = new();
     public int[] slotShapes { get; init; } = [-1, -1, -1];
     public int[][] slotValues { get; init; } = [[], [], []];
     public PieceColor[][] slotKinds { get; init; } = [[], [], []];
+    /// <summary>
+    /// Per slot item, true for an Unknown piece whose number the player cannot see yet: a bot must not
+    /// read its value (a game's view gives 0 there). Missing rows or items count as shown.
+    /// </summary>
+    public bool[][] slotHidden { get; init; } = [[], [], []];
     public int movesLeft { get; init; } = int.MaxValue;
     /// <summary>The level being played, or null in a classic game.</summary>
     public LevelSpec? level { get; init; }
