@@ -5,7 +5,7 @@ namespace Zumbix.Levels;
 /// <summary>A task or piece kind a level may use once a level has brought it in.</summary>
 public enum Feature
 {
-    BlueTask, Combo2, OrangeTask, PurpleTask, Greens, EmptyCells, Unknown, Combo3, Toggling, Shifters, Bomb, Magic, Combo4, Combo5,
+    BlueTask, Combo2, OrangeTask, PurpleTask, Greens, EmptyCells, Unknown, Combo3, Toggling, Shifters, Bomb, Magic,
 }
 
 /// <summary>
@@ -30,9 +30,9 @@ public static class Generator
         (11, Feature.Shifters, "levelInfoShifter", "shifter"),
         (13, Feature.Bomb, "levelInfoBomb", "bomb"),
         (15, Feature.Magic, "levelInfoMagic", null),
-        (18, Feature.Combo4, "levelInfoCombo4", "combo4"),
-        (25, Feature.Combo5, "levelInfoCombo5", "combo5"),
     ];
+
+    public static bool IsHandMade(int n) => HandMade.ContainsKey(n);
 
     public static int IntroducedAt(Feature f) => Introductions.First(i => i.feature == f).level;
 
@@ -48,7 +48,17 @@ public static class Generator
     }
 
     /// <summary>The knobs the tuner turns; zero is the curve's plan for the level.</summary>
-    public readonly record struct Knobs(int tasks, int ease, int extraMoves);
+    public readonly record struct Knobs(int tasks, int ease, int extraMoves)
+    {
+        /// <summary>
+        /// One dial for the tuner: above zero more tasks in fewer moves (what the planner meets and the
+        /// greedy player misses), below zero fewer tasks, more moves and fewer obstacles.
+        /// </summary>
+        public static Knobs Pressure(int p) => p >= 0 ? new(p, 0, -p) : new(p, (1 - p) / 2, -3 * p);
+    }
+
+    /// <summary>The pressure the curve plans for level n before the bots are asked.</summary>
+    public static int PlannedPressure(int n) => n <= 25 ? 0 : (int)Math.Round((n - 25) / 175.0 * 5);
 
     // the first levels' boards, drawn by hand to show one thing each
     private static readonly Dictionary<int, LevelSpec> HandMade = new()
@@ -80,12 +90,6 @@ public static class Generator
             magicRatio = 0.04f, combo2 = 3, emptyGrid = [(0, 3), (0, 4), (7, 3), (7, 4)],
             oranges = [new(2, 1, PieceColor.Orange, 6), new(5, 6, PieceColor.Orange, 5), new(6, 2, PieceColor.Orange, 2)],
         },
-        [18] = new()
-        {
-            unknownRatio = 0.05f, bombRatio = 0.03f, combo4 = 1,
-            greens = [new(1, 1, PieceColor.Green, 4), new(6, 6, PieceColor.Green, 4), new(1, 6, PieceColor.Green, 3), new(6, 1, PieceColor.Green, 3)],
-        },
-        [25] = new() { bombRatio = 0.05f, magicRatio = 0.05f, combo5 = 1, greens = [new(3, 3, PieceColor.Green, 2), new(4, 4, PieceColor.Green, 2)] },
     };
 
     // removed-cell shapes that keep the board symmetric, so no side plays worse
@@ -101,8 +105,10 @@ public static class Generator
         [(2, 2), (5, 2), (2, 5), (5, 5)],
     ];
 
+    // combos of four and five come by luck more than by plan, for either bot: a level asking for one
+    // could not be shown winnable, so the levels leave them out
     private static readonly Feature[] TaskFeatures =
-        [Feature.BlueTask, Feature.OrangeTask, Feature.PurpleTask, Feature.Combo2, Feature.Combo3, Feature.Combo4, Feature.Combo5];
+        [Feature.BlueTask, Feature.OrangeTask, Feature.PurpleTask, Feature.Combo2, Feature.Combo3];
 
     /// <summary>Level n's record before its target is set (the target is a placeholder at the lowest fair value).</summary>
     public static LevelRecord Draft(int n, Knobs k)
@@ -110,7 +116,9 @@ public static class Generator
         var intro = Introductions.FirstOrDefault(i => i.level == n);
         double t = (n - 1) / 199.0;
         var rng = new RandomSource(n * 7919 + 17);
-        int maxValue = Math.Clamp((n <= 2 ? 6 : n <= 20 ? 7 : 7 + (int)Math.Round(t * 2.4)) - Math.Max(0, k.ease - 1), 5, 9);
+        // a hand-drawn board keeps its numbers; only its moves and target follow the tuner
+        int ease = HandMade.ContainsKey(n) ? 0 : k.ease;
+        int maxValue = Math.Clamp((n <= 2 ? 6 : n <= 20 ? 7 : 7 + (int)Math.Round(t * 2.4)) - Math.Max(0, ease - 1) + Math.Max(0, -ease - 1), 5, n < 40 ? 9 : 11);
         int moves = Math.Clamp(24 + (int)Math.Round(t * 14) + rng.Range(0, 3) + k.extraMoves, 15, 100);
 
         LevelSpec spec;
@@ -131,30 +139,31 @@ public static class Generator
         int kinds = n <= 12 ? 1 : t < 0.3 ? 1 + rng.Range(0, 2) : t < 0.65 ? 2 : 2 + rng.Range(0, 2);
         var open = TaskFeatures.Where(f => Unlocked(f, n) && !tasks.Contains(f)).ToList();
         rng.Shuffle(open);
-        // the biggest combos are rare: at most one of them, and never beside another combo task
+        // one combo task at most: two of them ask the same drops twice
         foreach (var f in open)
         {
             if (tasks.Count >= kinds) break;
-            bool combo = f is Feature.Combo2 or Feature.Combo3 or Feature.Combo4 or Feature.Combo5;
-            if (combo && tasks.Any(x => x is Feature.Combo2 or Feature.Combo3 or Feature.Combo4 or Feature.Combo5)) continue;
+            bool combo = f is Feature.Combo2 or Feature.Combo3;
+            if (combo && tasks.Any(x => x is Feature.Combo2 or Feature.Combo3)) continue;
             tasks.Add(f);
         }
 
         var board = new Placer(maxValue, rng);
         int obstacles = Math.Max(0, k.ease);
-        if (Unlocked(Feature.EmptyCells, n) && rng.Range(0, 100) < 35 - 10 * obstacles)
+        if (Unlocked(Feature.EmptyCells, n) && rng.Range(0, 100) < 35 - 10 * obstacles - 25 * k.ease)
             foreach (var c in Holes[rng.Range(0, Holes.Length)]) board.Remove(c);
         if (Unlocked(Feature.Shifters, n) && rng.Range(0, 100) < 30)
             for (int i = rng.Range(1, 4); i > 0; i--) board.Shifter();
 
-        int collect = Math.Clamp(2 + (int)Math.Round(t * 4) + k.tasks, 1, 7);
+        int collect = Math.Clamp(2 + (int)Math.Round(t * 3) + k.tasks, 1, 9);
         List<PlacedPiece>? Pieces(Feature f, PieceColor kind) => tasks.Contains(f) ? board.Place(kind, collect) : null;
         var blues = Pieces(Feature.BlueTask, PieceColor.Blue);
         var oranges = Pieces(Feature.OrangeTask, PieceColor.Orange);
         var purples = Pieces(Feature.PurpleTask, PieceColor.Purple);
         List<PlacedPiece>? greens = null;
-        if (Unlocked(Feature.Greens, n) && rng.Range(0, 100) < 40 - 15 * obstacles)
-            greens = board.Place(PieceColor.Green, rng.Range(1, 2 + (int)Math.Round(t * 3)));
+        // greens never leave: each one a cell less to play on, which the planner survives and the greedy player does not
+        if (Unlocked(Feature.Greens, n) && rng.Range(0, 100) < 40 - 15 * obstacles - 30 * k.ease)
+            greens = board.Place(PieceColor.Green, rng.Range(1, 2 + (int)Math.Round(t * 3)) + 2 * Math.Max(0, -k.ease));
 
         int Combo(Feature f, int amount) => tasks.Contains(f) ? Math.Max(1, amount) : 0;
         var ratios = new float[6];
@@ -178,10 +187,9 @@ public static class Generator
             allowedMoves = moves,
             maxValue = maxValue,
             unknownRatio = ratios[0], toggleRatio = ratios[1], orangeRatio = ratios[2], greenRatio = ratios[3], bombRatio = ratios[4], magicRatio = ratios[5],
-            combo2 = Combo(Feature.Combo2, 1 + (int)Math.Round(t * 3) + k.tasks),
-            combo3 = Combo(Feature.Combo3, 1 + (int)Math.Round(t * 1.5) + k.tasks),
-            combo4 = Combo(Feature.Combo4, 1 + (k.tasks > 0 ? 1 : 0)),
-            combo5 = Combo(Feature.Combo5, 1),
+            // neither bot sets up a combo of three on purpose, so that task stays small and drops out first
+            combo2 = Combo(Feature.Combo2, Math.Min(5, 1 + (int)Math.Round(t * 2) + k.tasks)),
+            combo3 = k.tasks < -1 ? 0 : Combo(Feature.Combo3, Math.Min(2, 1 + k.tasks / 3)),
             blues = blues, oranges = oranges, purples = purples, greens = greens,
             numberShifter = board.shifters.Count > 0 ? board.shifters : null,
             emptyGrid = board.removed.Count > 0 ? board.removed : null,

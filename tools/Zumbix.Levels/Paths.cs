@@ -11,12 +11,14 @@ public sealed record Paths(string root)
     public string plot => Path.Combine(root, "tools", "Zumbix.Levels", "curve.png");
 
     /// <summary>The repository holding the working folder: the nearest folder up with Zumbix.sln.</summary>
-    public static Paths Find(string? root)
+    public static Paths Find(string? root) => root != null ? new Paths(Path.GetFullPath(root)) : Above(Directory.GetCurrentDirectory());
+
+    /// <summary>The repository holding a folder: the nearest folder up with Zumbix.sln.</summary>
+    public static Paths Above(string folder)
     {
-        if (root != null) return new Paths(Path.GetFullPath(root));
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(folder); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Zumbix.sln"))) return new Paths(dir.FullName);
-        throw new DirectoryNotFoundException("no Zumbix.sln above the working folder: pass --root");
+        throw new DirectoryNotFoundException("no Zumbix.sln above " + folder + ": pass --root");
     }
 
     /// <summary>The first and last day of the calendar file ("first last", ISO dates).</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zumbix.Rules;
 
 namespace Zumbix.Levels;
 
@@ -6,6 +7,13 @@ public static class Program
 {
     private const string Usage = """
         usage: dotnet run --project tools/Zumbix.Levels -c Release -- COMMAND [options]
+          generate   lays out and tunes the adventure levels, writes the seed's adventureLevels.json
+                     and adventureLevelCount.json [--levels 200] [--casual-plays 200] [--strong-plays 200]
+          verify     plays every shipped level and every day of the calendar with both bots on every
+                     core, writes the figures [--plays 50 (each day, each bot)] [--level-plays 200]
+                     [--no-days] [--no-levels] [--threads N] [--out FILE]
+          probe      plays one level's plan untuned and prints both bots' scores and tasks
+                     --level N [--tasks K] [--ease K] [--moves K] [--plays 200]
           report     prints the verifier's table and summary, writes the plot
                      [--verified FILE] [--plot FILE] [--quiet: summary only]
         common options: --root DIR (the repository; found from the working folder)
@@ -24,7 +32,10 @@ public static class Program
             var paths = Paths.Find(options.Text("root"));
             return args[0] switch
             {
+                "generate" => RunGenerate(paths, options),
+                "verify" => RunVerify(paths, options),
                 "report" => RunReport(paths, options),
+                "probe" => RunProbe(options),
                 _ => Fail("unknown command " + args[0] + "\n" + Usage),
             };
         }
@@ -38,6 +49,83 @@ public static class Program
     {
         Console.Error.WriteLine(message);
         return 2;
+    }
+
+    private static int RunGenerate(Paths paths, Options options)
+    {
+        int count = options.Int("levels", 200);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var progress = new object();
+        var tuned = Tuner.TuneAll(Enumerable.Range(1, count).ToList(), Bots.Default,
+            options.Int("casual-plays", 200), options.Int("strong-plays", 200), t =>
+            {
+                lock (progress)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"level {t.record.spec.levelNumber,3}: target {t.record.spec.scoreTarget,5} in {t.record.spec.allowedMoves,3} moves, casual {t.casualRate:P0} (goal {t.goal:P0}), strong {t.strongRate:P0}, {t.attempts} tries {t.knobs}"));
+            });
+        var broken = tuned.Select(t => (t.record.spec.levelNumber, problems: LevelProblems.Of(t.record))).Where(p => p.problems.Count > 0).ToList();
+        foreach (var (n, problems) in broken) Console.Error.WriteLine($"level {n}: {string.Join("; ", problems)}");
+        if (broken.Count > 0) return 1;
+        File.WriteAllText(paths.levels, LevelJson.WriteCatalogue(tuned.Select(t => t.record)));
+        // the map shows one level fewer than the count says
+        File.WriteAllText(paths.levelCount, (count + 1).ToString(CultureInfo.InvariantCulture) + "\n");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {count} levels to {paths.levels} in {clock.Elapsed.TotalSeconds:0} s"));
+        return 0;
+    }
+
+    private static int RunVerify(Paths paths, Options options)
+    {
+        int? threads = options.Text("threads") != null ? options.Int("threads", 1) : null;
+        var result = new VerifiedCatalogue();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (!options.Flag("no-levels"))
+        {
+            var levels = LevelJson.ReadCatalogue(File.ReadAllText(paths.levels)).Select(r => r.spec).ToList();
+            result.levelPlays = options.Int("level-plays", 200);
+            result.levels = Verifier.Verify(levels, Bots.Default, result.levelPlays, threads: threads);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{levels.Count} levels x {result.levelPlays} plays x 2 bots: {clock.Elapsed.TotalSeconds:0.0} s"));
+        }
+        if (!options.Flag("no-days"))
+        {
+            var lap = clock.Elapsed;
+            var (first, last) = paths.CalendarRange();
+            var days = new List<LevelSpec>();
+            for (var d = first; d <= last; d = d.AddDays(1)) days.Add(DailyLevels.For(d));
+            result.dayPlays = options.Int("plays", 50);
+            result.days = Verifier.Verify(days, Bots.Default, result.dayPlays, threads: threads);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{days.Count} days x {result.dayPlays} plays x 2 bots: {(clock.Elapsed - lap).TotalSeconds:0.0} s"));
+        }
+        result.seconds = Math.Round(clock.Elapsed.TotalSeconds, 1);
+        string output = options.Text("out") ?? paths.verified;
+        File.WriteAllText(output, result.ToJson());
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"verified in {result.seconds:0.0} s on {threads ?? Environment.ProcessorCount} threads; wrote {output}"));
+        var summary = Curve.Summarize(result);
+        Console.Write(Report.Summary(summary, result));
+        return summary.allHold ? 0 : 1;
+    }
+
+    private static int RunProbe(Options options)
+    {
+        int n = options.Int("level", 1), plays = options.Int("plays", 200);
+        int Signed(string name) => int.Parse(options.Text(name) ?? "0", CultureInfo.InvariantCulture);
+        var record = Generator.Draft(n, new Generator.Knobs(Signed("tasks"), Signed("ease"), Signed("moves")));
+        Console.WriteLine(LevelJson.WriteCatalogue([record]));
+        var strongOptions = new StrongBotOptions();
+        strongOptions = strongOptions with
+        {
+            firstWidth = options.Int("first-width", strongOptions.firstWidth),
+            secondWidth = options.Int("second-width", strongOptions.secondWidth),
+            maxNodes = options.Int("nodes", strongOptions.maxNodes),
+        };
+        var (casual, strong) = Verifier.PlayAll([record.spec], Bots.WithStrong(strongOptions), plays, plays, salt: 0x70E5);
+        foreach (var (name, results) in new[] { ("casual", casual[0]), ("strong", strong[0]) })
+        {
+            var scores = results.Select(r => r.score).Order().ToArray();
+            string Q(double q) => scores[(int)Math.Min(scores.Length - 1, q * scores.Length)].ToString(CultureInfo.InvariantCulture);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name}: tasks met {results.Count(r => r.tasksMet) / (double)plays:P0}, moves used {results.Average(r => r.movesUsed):0.0}, score p02 {Q(0.02)} p10 {Q(0.1)} p50 {Q(0.5)} p75 {Q(0.75)} p90 {Q(0.9)} max {scores[^1]}"));
+        }
+        return 0;
     }
 
     private static int RunReport(Paths paths, Options options)

@@ -15,7 +15,6 @@ public static class Tuner
 {
     public const double strongNeed = 0.985, tolerance = 0.03;
     private const int salt = 0x70E5;
-    private const int maxAttempts = 12;
 
     public static List<Tuned> TuneAll(IReadOnlyList<int> levels, Players players, int casualPlays, int strongPlays, Action<Tuned>? done = null)
     {
@@ -34,51 +33,49 @@ public static class Tuner
     public static Tuned Tune(int n, Players players, int casualPlays, int strongPlays)
     {
         double goal = Generator.CasualGoal(n);
-        var k = new Generator.Knobs(0, 0, 0);
-        Tuned? best = null;
-        double bestGap = double.MaxValue;
         IBot casualBot = players.casual(), strongBot = players.strong();
-        for (int attempt = 1; attempt <= maxAttempts; attempt++)
+        var seen = new Dictionary<int, Tuned?>();
+        const int highest = 8;
+        // a combo task comes by luck as much as by plan: the levels that bring one in may need many moves
+        int lowest = Generator.IsHandMade(n) ? -12 : -6;
+
+        // more pressure makes a level harder for both bots: climb while the strong bot keeps up and
+        // the casual one still wins too often, step back while it is too hard for either
+        Tuned? At(int p)
         {
-            var draft = Generator.Draft(n, k);
-            var spec = draft.spec;
-            var casual = Enumerable.Range(0, casualPlays).Select(p => players.play(spec, casualBot, Verifier.Seed(n, p, salt))).ToArray();
-            var strong = Enumerable.Range(0, strongPlays).Select(p => players.play(spec, strongBot, Verifier.Seed(n, p, salt + 1))).ToArray();
-            double cTasks = casual.Count(r => r.tasksMet) / (double)casualPlays;
-            double sTasks = strong.Count(r => r.tasksMet) / (double)strongPlays;
-
-            int lo = Generator.LowestTarget(spec.allowedMoves), hi = Generator.HighestTarget(spec.allowedMoves);
-            int target = -1;
-            double rate = 0, sRate = 0;
-            for (int T = lo; T <= hi; T += RuleParameters.targetValue)
-            {
-                double sw = Rate(strong, T);
-                if (sw < strongNeed) break;
-                double cw = Rate(casual, T);
-                if (target < 0 || Math.Abs(cw - goal) <= Math.Abs(rate - goal))
-                {
-                    target = T;
-                    rate = cw;
-                    sRate = sw;
-                }
-            }
-            double gap = target < 0 ? double.MaxValue : Math.Abs(rate - goal);
-            if (target > 0 && gap < bestGap)
-            {
-                bestGap = gap;
-                best = new Tuned(draft with { spec = spec with { scoreTarget = target } }, k, attempt, rate, sRate, goal);
-            }
-
-            if (sTasks < strongNeed || cTasks < goal + tolerance)
-                k = k.tasks > -3 ? k with { tasks = k.tasks - 1 } : k with { ease = k.ease + 1 };
-            else if (target < 0 || rate < goal - tolerance)
-                k = k.ease < 3 ? k with { ease = k.ease + 1 } : k with { tasks = k.tasks - 1 };
-            else if (rate > goal + tolerance)
-                // casual does too well at every target the strong bot still makes: a longer game tells them apart
-                k = k.extraMoves < 36 ? k with { extraMoves = k.extraMoves + 6 } : k with { tasks = k.tasks + 1 };
-            else break;
+            if (!seen.TryGetValue(p, out var t)) seen[p] = t = Try(n, p, goal, players, casualBot, strongBot, casualPlays, strongPlays, seen.Count + 1);
+            return t;
         }
-        return best ?? throw new InvalidOperationException($"level {n}: no target the strong bot reaches in {maxAttempts} tries");
+        int p = Math.Clamp(Generator.PlannedPressure(n), lowest, highest);
+        while (At(p) == null && p > lowest) p--;
+        while (At(p) is { } t && t.casualRate > goal + tolerance && p < highest && At(p + 1) != null) p++;
+        while (At(p) is { } t && t.casualRate < goal - tolerance && p > lowest) p--;
+
+        return seen.Values.OfType<Tuned>().OrderBy(t => Math.Abs(t.casualRate - goal)).ThenByDescending(t => t.knobs.tasks).FirstOrDefault()
+            ?? Try(n, lowest, goal, players, casualBot, strongBot, casualPlays, strongPlays, seen.Count + 1, need: 0)!;
+    }
+
+    /// <summary>The level at one pressure with the target nearest the goal the strong bot still makes; null when there is none.</summary>
+    private static Tuned? Try(int n, int pressure, double goal, Players players, IBot casualBot, IBot strongBot, int casualPlays, int strongPlays, int attempt,
+        double need = strongNeed)
+    {
+        var k = Generator.Knobs.Pressure(pressure);
+        var draft = Generator.Draft(n, k);
+        var spec = draft.spec;
+        var casual = Enumerable.Range(0, casualPlays).Select(i => players.play(spec, casualBot, Verifier.Seed(n, i, salt))).ToArray();
+        var strong = Enumerable.Range(0, strongPlays).Select(i => players.play(spec, strongBot, Verifier.Seed(n, i, salt + 1))).ToArray();
+        int lo = Generator.LowestTarget(spec.allowedMoves), hi = Generator.HighestTarget(spec.allowedMoves);
+        Tuned? best = null;
+        for (int T = lo; T <= hi; T += RuleParameters.targetValue)
+        {
+            double sw = Rate(strong, T);
+            // with no need at all, the lowest target: the level as easy as its plan allows, for the report to show
+            if (sw < need || (need == 0 && best != null)) break;
+            double cw = Rate(casual, T);
+            if (best == null || Math.Abs(cw - goal) <= Math.Abs(best.casualRate - goal))
+                best = new Tuned(draft with { spec = spec with { scoreTarget = T } }, k, attempt, cw, sw, goal);
+        }
+        return best;
     }
 
     private static double Rate(LevelResult[] results, int target)

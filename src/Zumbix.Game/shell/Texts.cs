@@ -89,8 +89,6 @@ public static class Texts
         ["levelInfoShifter"] = "A piece that lands on a marked cell gets a new number at random. Count on it changing.",
         ["levelInfoBomb"] = "A bomb destroys the pieces on the eight cells around it. Use it to open up a crowded corner.",
         ["levelInfoMagic"] = "A magic piece gives the other pieces of its row and column numbers that add up to 12, so both lines clear.",
-        ["levelInfoCombo4"] = "A combo of 4 clears four lines with one drop. Prepare rows and columns that meet where the group will land.",
-        ["levelInfoCombo5"] = "A combo of 5 is the hardest: five lines from one drop. Lines that clear in its cascade count too.",
         ["legendNumber"] = "Number",
         ["legendBlue"] = "Blue",
         ["legendOrange"] = "Orange",

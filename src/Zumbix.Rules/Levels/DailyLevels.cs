@@ -40,9 +40,11 @@ public static class DailyLevels
         int tier = Tier(day);
 
         int moves = 24 + tier + rng.Range(0, 4);
-        int maxValue = 6 + tier / 2;
-        // points per move in tenths: 12 on an easy Monday up to about 23 on a hard Sunday
-        int perMoveTenths = 120 + tier * 15 + rng.Range(0, 20);
+        // larger numbers clear lines in fewer pieces, so they come late in the week and raise the
+        // target with them; 9s would crowd the board past what even the strong bot survives
+        int maxValue = 6 + (tier + 1) / 3;
+        // points per move in tenths: 11 on an easy Monday up to about 18 on a hard Sunday
+        int perMoveTenths = 110 + tier * 6 + (maxValue - 6) * 20 + rng.Range(0, 10);
         int target = Math.Max(1, (int)Math.Round(moves * perMoveTenths / 120.0, MidpointRounding.AwayFromZero)) * Sumlet;
 
         var board = new Board(maxValue);
@@ -71,9 +73,12 @@ public static class DailyLevels
                 AddCombo(combos, tier, rng);
                 break;
         }
+        // a combo of three waits for the right deal: give it the moves to come
+        if (combos[3] > 0) moves += 12;
         foreach (var c in collect)
         {
-            int count = 2 + rng.Below(2 + tier / 3);
+            // five pieces of one colour on a day's board is more than its moves clear reliably
+            int count = Math.Min(4, 2 + rng.Below(2 + tier / 3));
             for (int i = 0; i < count; i++) board.TryPlace(c, rng);
         }
         if (rng.Below(100) < 40)
@@ -83,7 +88,7 @@ public static class DailyLevels
         var ratios = new int[6];
         (int MinTier, int Percent, int Lo, int Hi)[] kinds =
         [
-            (1, 40, 30, 80), // unknown
+            (2, 40, 30, 80), // unknown: hidden numbers come with the bombs that mend a bad guess
             (2, 35, 30, 80), // toggle
             (0, 30, 30, 60), // orange
             (0, 30, 30, 80), // green
@@ -131,7 +136,6 @@ public static class DailyLevels
 
     private static void AddCombo(int[] combos, int tier, SplitMix rng)
     {
-        // clearing more lines at once is rarer, so the bigger combos ask for fewer drops
         int k = tier switch
         {
             <= 1 => 2,
@@ -139,7 +143,9 @@ public static class DailyLevels
             5 => rng.Range(3, 4),
             _ => rng.Below(100) < 30 ? 5 : rng.Range(3, 4),
         };
-        combos[k] = k switch { 2 => rng.Range(1, 3), 3 => rng.Range(1, 2), _ => 1 };
+        // a combo of three is a rare drop, and one of four or five comes by luck more than by plan:
+        // a day asks for at most one combo of three, so the strong bot can be shown to win it
+        combos[Math.Min(k, 3)] = k == 2 ? rng.Range(1, Math.Clamp(tier - 1, 1, 3)) : 1;
     }
 
     private sealed class Board(int maxValue)
