@@ -45,7 +45,6 @@ public static class DailyLevels
         int maxValue = 6 + (tier + 1) / 3;
         // points per move in tenths: 11 on an easy Monday up to about 18 on a hard Sunday
         int perMoveTenths = 110 + tier * 6 + (maxValue - 6) * 20 + rng.Range(0, 10);
-        int target = Math.Max(1, (int)Math.Round(moves * perMoveTenths / 120.0, MidpointRounding.AwayFromZero)) * Sumlet;
 
         var board = new Board(maxValue);
         if (rng.Below(100) < 30 + tier * 6)
@@ -73,8 +72,9 @@ public static class DailyLevels
                 AddCombo(combos, tier, rng);
                 break;
         }
-        // a combo of three waits for the right deal: give it the moves to come
+        // a combo of three waits for the right deal: give it the moves to come, at the day's rate
         if (combos[3] > 0) moves += 12;
+        int target = Math.Max(1, (int)Math.Round(moves * perMoveTenths / 120.0, MidpointRounding.AwayFromZero)) * Sumlet;
         foreach (var c in collect)
         {
             // five pieces of one colour on a day's board is more than its moves clear reliably
