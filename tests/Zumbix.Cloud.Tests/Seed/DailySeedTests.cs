@@ -21,7 +21,8 @@ public sealed class DailySeedTests : IDisposable
     private EmbeddedCloud Open(string folder, string client = "a") => h.Open(client, o => o with { SeedFolder = folder });
 
     // Stored progress and best-player lists of past days belong to these puzzles: a change of the
-    // generator (or of the runtime under it) must not quietly replace them.
+    // generator (or of the runtime under it) must not quietly replace them. (Pinned anew when the days
+    // were made winnable by the strong bot, before any day's results were stored.)
     [Fact]
     public void A_day_is_generated_from_its_date_alone_and_never_changes()
     {
@@ -32,7 +33,7 @@ public sealed class DailySeedTests : IDisposable
     }
 
     private const string Pinned20240229 = """
-        {"allowedMoves":31,"bombRatio":0.029,"combo2":0,"combo3":0,"combo4":0,"combo5":0,"greenRatio":0,"greens":[{"pieceColor":1,"value":7,"x":0,"y":2},{"pieceColor":1,"value":3,"x":4,"y":0},{"pieceColor":1,"value":4,"x":0,"y":3}],"levelNumber":20240229,"magicRatio":0,"maxValue":7,"orangeRatio":0,"oranges":[{"pieceColor":3,"value":5,"x":3,"y":5},{"pieceColor":3,"value":7,"x":5,"y":0},{"pieceColor":3,"value":4,"x":3,"y":4},{"pieceColor":3,"value":4,"x":7,"y":2}],"scoreTarget":540,"toggleRatio":0,"unknownRatio":0}
+        {"allowedMoves":31,"bombRatio":0.029,"combo2":0,"combo3":0,"combo4":0,"combo5":0,"greenRatio":0,"greens":[{"pieceColor":1,"value":7,"x":0,"y":2},{"pieceColor":1,"value":3,"x":4,"y":0},{"pieceColor":1,"value":4,"x":0,"y":3}],"levelNumber":20240229,"magicRatio":0,"maxValue":7,"orangeRatio":0,"oranges":[{"pieceColor":3,"value":5,"x":3,"y":5},{"pieceColor":3,"value":7,"x":5,"y":0},{"pieceColor":3,"value":4,"x":3,"y":4},{"pieceColor":3,"value":4,"x":7,"y":2}],"scoreTarget":480,"toggleRatio":0,"unknownRatio":0}
         """;
 
     [Fact]

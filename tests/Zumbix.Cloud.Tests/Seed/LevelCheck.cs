@@ -21,7 +21,7 @@ public static class LevelCheck
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "levelNumber", "scoreTarget", "allowedMoves", "maxValue", "combo2", "combo3", "combo4", "combo5",
-        "piece", "blues", "oranges", "greens", "purples", "numberShifter", "emptyGrid",
+        "info", "piece", "blues", "oranges", "greens", "purples", "numberShifter", "emptyGrid",
         "unknownRatio", "toggleRatio", "orangeRatio", "greenRatio", "bombRatio", "magicRatio",
     };
 
@@ -73,6 +73,8 @@ public static class LevelCheck
         }
         Expect(sum <= 0.35 + 1e-9, $"the ratios add up to {sum}");
         for (int k = 2; k <= 5; k++) Expect(Int(level, $"combo{k}") is >= 0 and <= 5, $"combo{k}");
+        if (level.Child("info") is { } info)
+            Expect(info.Kind == TreeKind.String && info.StringValue.Length > 0, "info");
         if (level.Child("piece") is { } picture)
             Expect(picture.Kind == TreeKind.String && Pictures.Contains(picture.StringValue), "piece");
 

@@ -32,11 +32,11 @@ public sealed class SeedContentTests(SeededCloud seeded) : IClassFixture<SeededC
         seeded.Read("adventureLevels")!.Children.Select(c => (int.Parse(c.Key, CultureInfo.InvariantCulture), c.Value)).OrderBy(l => l.Item1).ToList();
 
     [Fact]
-    public async Task The_map_has_levels_1_to_24_each_playable()
+    public async Task The_map_has_levels_1_to_200_each_playable()
     {
         var db = seeded.Cloud.Database;
-        Assert.Equal(25, (await db.GetReference("adventureLevelCount").GetValueAsync()).Int32Value);
-        Assert.Equal(Enumerable.Range(1, 24), Levels().Select(l => l.Number));
+        Assert.Equal(201, (await db.GetReference("adventureLevelCount").GetValueAsync()).Int32Value);
+        Assert.Equal(Enumerable.Range(1, 200), Levels().Select(l => l.Number));
         Assert.All(Levels(), l =>
         {
             Assert.Equal(l.Number, LevelCheck.Int(l.Level, "levelNumber"));
@@ -49,10 +49,14 @@ public sealed class SeedContentTests(SeededCloud seeded) : IClassFixture<SeededC
     [Fact]
     public void Levels_get_harder_along_the_map()
     {
+        // the bots set each target; what the map itself must show is more to do in later levels
         var levels = Levels().Select(l => l.Level).ToList();
-        var perMove = levels.Select(l => (double)LevelCheck.Int(l, "scoreTarget") / LevelCheck.Int(l, "allowedMoves")).ToList();
-        Assert.All(perMove.Zip(perMove.Skip(1)), p => Assert.True(p.Second >= p.First - 0.5, $"{p.First:0.0} then {p.Second:0.0} points a move"));
-        Assert.True(perMove[^1] > 2 * perMove[0]);
+        double Demand(TreeNode l) =>
+            LevelCheck.Entries(l, "blues").Count() + 2 * LevelCheck.Entries(l, "oranges").Count() + 3 * LevelCheck.Entries(l, "purples").Count()
+            + 2 * LevelCheck.Int(l, "combo2") + 4 * LevelCheck.Int(l, "combo3") + LevelCheck.Entries(l, "greens").Count()
+            + 10 * LevelCheck.Ratios.Sum(r => LevelCheck.Number(l, r));
+        double[] blocks = Enumerable.Range(0, 4).Select(b => levels.Skip(b * 50).Take(50).Average(Demand)).ToArray();
+        Assert.True(blocks.Zip(blocks.Skip(1)).All(p => p.Second > p.First), string.Join(" then ", blocks.Select(b => b.ToString("0.0", CultureInfo.InvariantCulture))));
         // the first levels introduce one thing at a time
         Assert.All(levels.Take(4), l => Assert.True(Features(l).Count(f => !f.StartsWith("picture ", StringComparison.Ordinal)) <= 3, string.Join(", ", Features(l))));
     }
@@ -61,10 +65,12 @@ public sealed class SeedContentTests(SeededCloud seeded) : IClassFixture<SeededC
     {
         var all = new TheoryData<string>
         {
-            "blue task", "orange task", "purple task", "combo2 task", "combo3 task", "combo4 task", "combo5 task",
+            "blue task", "orange task", "purple task", "combo2 task", "combo3 task",
             "green pieces", "empty cells", "number shifters",
         };
-        foreach (var p in LevelCheck.Pictures) all.Add("picture " + p);
+        // no level asks for a combo of four or five: neither bot makes one reliably, so such a level
+        // could not be shown winnable
+        foreach (var p in LevelCheck.Pictures.Except(["combo4", "combo5"])) all.Add("picture " + p);
         foreach (var r in LevelCheck.Ratios) all.Add(r);
         return all;
     }
@@ -133,7 +139,7 @@ public sealed class SeedContentTests(SeededCloud seeded) : IClassFixture<SeededC
     {
         var days = Days(seeded.Read("todayPuzzle")!);
         var features = days.SelectMany(d => Features(d.Puzzle)).GroupBy(f => f).ToDictionary(g => g.Key, g => g.Count());
-        foreach (var f in new[] { "blue task", "orange task", "purple task", "combo2 task", "combo3 task", "combo4 task", "combo5 task",
+        foreach (var f in new[] { "blue task", "orange task", "purple task", "combo2 task", "combo3 task",
                      "green pieces", "empty cells", "number shifters" }.Concat(LevelCheck.Ratios))
             Assert.True(features.GetValueOrDefault(f) >= 20, $"{f} on {features.GetValueOrDefault(f)} days");
         // a day without a task beyond its score would be the same puzzle every time

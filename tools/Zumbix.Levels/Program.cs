@@ -1,0 +1,175 @@
+using System.Globalization;
+using Zumbix.Rules;
+
+namespace Zumbix.Levels;
+
+public static class Program
+{
+    private const string Usage = """
+        usage: dotnet run --project tools/Zumbix.Levels -c Release -- COMMAND [options]
+          generate   lays out and tunes the adventure levels, writes the seed's adventureLevels.json
+                     and adventureLevelCount.json [--levels 200] [--casual-plays 200] [--strong-plays 200]
+          verify     plays every shipped level and every day of the calendar with both bots on every
+                     core, writes the figures [--plays 50 (each day, each bot)] [--level-plays 200]
+                     [--no-days] [--no-levels] [--threads N] [--out FILE]
+          probe      plays one level's plan untuned and prints both bots' scores and tasks
+                     --level N [--tasks K] [--ease K] [--moves K] [--plays 200]
+          report     prints the verifier's table and summary, writes the plot
+                     [--verified FILE] [--plot FILE] [--quiet: summary only]
+        common options: --root DIR (the repository; found from the working folder)
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            var options = Options.Parse(args.Skip(1));
+            var paths = Paths.Find(options.Text("root"));
+            return args[0] switch
+            {
+                "generate" => RunGenerate(paths, options),
+                "verify" => RunVerify(paths, options),
+                "report" => RunReport(paths, options),
+                "probe" => RunProbe(options),
+                _ => Fail("unknown command " + args[0] + "\n" + Usage),
+            };
+        }
+        catch (Exception e) when (e is FormatException or IOException or ArgumentException)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+
+    private static int RunGenerate(Paths paths, Options options)
+    {
+        int count = options.Int("levels", 200);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var progress = new object();
+        var tuned = Tuner.TuneAll(Enumerable.Range(1, count).ToList(), Bots.Default,
+            options.Int("casual-plays", 200), options.Int("strong-plays", 200), t =>
+            {
+                lock (progress)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"level {t.record.spec.levelNumber,3}: target {t.record.spec.scoreTarget,5} in {t.record.spec.allowedMoves,3} moves, casual {t.casualRate:P0} (goal {t.goal:P0}), strong {t.strongRate:P0}, {t.attempts} tries {t.knobs}"));
+            });
+        var broken = tuned.Select(t => (t.record.spec.levelNumber, problems: LevelProblems.Of(t.record))).Where(p => p.problems.Count > 0).ToList();
+        foreach (var (n, problems) in broken) Console.Error.WriteLine($"level {n}: {string.Join("; ", problems)}");
+        if (broken.Count > 0) return 1;
+        File.WriteAllText(paths.levels, LevelJson.WriteCatalogue(tuned.Select(t => t.record)));
+        // the map shows one level fewer than the count says
+        File.WriteAllText(paths.levelCount, (count + 1).ToString(CultureInfo.InvariantCulture) + "\n");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {count} levels to {paths.levels} in {clock.Elapsed.TotalSeconds:0} s"));
+        return 0;
+    }
+
+    private static int RunVerify(Paths paths, Options options)
+    {
+        int? threads = options.Text("threads") != null ? options.Int("threads", 1) : null;
+        var result = new VerifiedCatalogue();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (!options.Flag("no-levels"))
+        {
+            var levels = LevelJson.ReadCatalogue(File.ReadAllText(paths.levels)).Select(r => r.spec).ToList();
+            result.levelPlays = options.Int("level-plays", 200);
+            result.levels = Verifier.Verify(levels, Bots.Default, result.levelPlays, threads: threads);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{levels.Count} levels x {result.levelPlays} plays x 2 bots: {clock.Elapsed.TotalSeconds:0.0} s"));
+        }
+        if (!options.Flag("no-days"))
+        {
+            var lap = clock.Elapsed;
+            var (first, last) = paths.CalendarRange();
+            var days = new List<LevelSpec>();
+            for (var d = first; d <= last; d = d.AddDays(1)) days.Add(DailyLevels.For(d));
+            result.dayPlays = options.Int("plays", 50);
+            result.days = Verifier.Verify(days, Bots.Default, result.dayPlays, threads: threads);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{days.Count} days x {result.dayPlays} plays x 2 bots: {(clock.Elapsed - lap).TotalSeconds:0.0} s"));
+        }
+        result.seconds = Math.Round(clock.Elapsed.TotalSeconds, 1);
+        string output = options.Text("out") ?? paths.verified;
+        File.WriteAllText(output, result.ToJson());
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"verified in {result.seconds:0.0} s on {threads ?? Environment.ProcessorCount} threads; wrote {output}"));
+        var summary = Curve.Summarize(result);
+        Console.Write(Report.Summary(summary, result));
+        return summary.allHold ? 0 : 1;
+    }
+
+    private static int RunProbe(Options options)
+    {
+        int n = options.Int("level", 1), plays = options.Int("plays", 200);
+        int Signed(string name) => int.Parse(options.Text(name) ?? "0", CultureInfo.InvariantCulture);
+        var record = Generator.Draft(n, new Generator.Knobs(Signed("tasks"), Signed("ease"), Signed("moves")));
+        Console.WriteLine(LevelJson.WriteCatalogue([record]));
+        var strongOptions = new StrongBotOptions();
+        strongOptions = strongOptions with
+        {
+            firstWidth = options.Int("first-width", strongOptions.firstWidth),
+            secondWidth = options.Int("second-width", strongOptions.secondWidth),
+            maxNodes = options.Int("nodes", strongOptions.maxNodes),
+        };
+        var (casual, strong) = Verifier.PlayAll([record.spec], Bots.WithStrong(strongOptions), plays, plays, salt: 0x70E5);
+        foreach (var (name, results) in new[] { ("casual", casual[0]), ("strong", strong[0]) })
+        {
+            var scores = results.Select(r => r.score).Order().ToArray();
+            string Q(double q) => scores[(int)Math.Min(scores.Length - 1, q * scores.Length)].ToString(CultureInfo.InvariantCulture);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name}: tasks met {results.Count(r => r.tasksMet) / (double)plays:P0}, moves used {results.Average(r => r.movesUsed):0.0}, score p02 {Q(0.02)} p10 {Q(0.1)} p50 {Q(0.5)} p75 {Q(0.75)} p90 {Q(0.9)} max {scores[^1]}"));
+        }
+        return 0;
+    }
+
+    private static int RunReport(Paths paths, Options options)
+    {
+        var verified = VerifiedCatalogue.FromJson(File.ReadAllText(options.Text("verified") ?? paths.verified));
+        var summary = Curve.Summarize(verified);
+        if (!options.Flag("quiet")) Console.Write(Report.Table(verified));
+        Console.Write(Report.Summary(summary, verified));
+        string plot = options.Text("plot") ?? paths.plot;
+        File.WriteAllBytes(plot, Report.Plot(verified).ToPng());
+        Console.WriteLine("plot: " + plot + " (level across; win rates 0-100% on the left, mean stars 0-3 on the right;"
+            + " casual win red, strong win blue, casual stars light orange, strong stars light blue)");
+        return summary.allHold ? 0 : 1;
+    }
+}
+
+/// <summary>--name value and --flag options.</summary>
+public sealed class Options
+{
+    private readonly Dictionary<string, string?> values = new(StringComparer.Ordinal);
+
+    public static Options Parse(IEnumerable<string> args)
+    {
+        var o = new Options();
+        var list = args.ToList();
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].StartsWith("--", StringComparison.Ordinal)) throw new FormatException("unexpected " + list[i]);
+            string name = list[i][2..];
+            bool hasValue = i + 1 < list.Count && !list[i + 1].StartsWith("--", StringComparison.Ordinal);
+            o.values[name] = hasValue ? list[++i] : null;
+        }
+        return o;
+    }
+
+    public string? Text(string name) => values.TryGetValue(name, out var v) ? v : null;
+
+    public bool Flag(string name) => values.ContainsKey(name);
+
+    public int Int(string name, int fallback)
+    {
+        var t = Text(name);
+        if (t == null) return fallback;
+        return int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0
+            ? v : throw new FormatException($"--{name} wants a whole number above 0, not {t}");
+    }
+}

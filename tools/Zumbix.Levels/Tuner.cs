@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using Zumbix.Rules;
+
+namespace Zumbix.Levels;
+
+/// <summary>A tuned level and what its tuning plays said of it.</summary>
+public sealed record Tuned(LevelRecord record, Generator.Knobs knobs, int attempts, double casualRate, double strongRate, double goal);
+
+/// <summary>
+/// Sets each level's target from the bots' own plays (they do not look at the target, so one set of
+/// plays answers for every target) and turns the level's knobs when no target fits the curve.
+/// The tuning seeds are not the verifier's, so the verifier's figures are a fresh test.
+/// </summary>
+public static class Tuner
+{
+    public const double strongNeed = 0.985, tolerance = 0.03;
+    private const int salt = 0x70E5;
+
+    public static List<Tuned> TuneAll(IReadOnlyList<int> levels, Players players, int casualPlays, int strongPlays, Action<Tuned>? done = null)
+    {
+        var tuned = new ConcurrentDictionary<int, Tuned>();
+        // one level a worker at a time: its attempts depend on each other, the levels do not
+        Parallel.ForEach(Partitioner.Create(levels.OrderByDescending(n => n), EnumerablePartitionerOptions.NoBuffering),
+            new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, n =>
+            {
+                var t = Tune(n, players, casualPlays, strongPlays);
+                tuned[n] = t;
+                done?.Invoke(t);
+            });
+        return levels.Select(n => tuned[n]).ToList();
+    }
+
+    public static Tuned Tune(int n, Players players, int casualPlays, int strongPlays)
+    {
+        double goal = Generator.CasualGoal(n);
+        IBot casualBot = players.casual(), strongBot = players.strong();
+        var seen = new Dictionary<int, Tuned?>();
+        const int highest = 8;
+        // a combo task comes by luck as much as by plan: the levels that bring one in may need many moves
+        int lowest = Generator.IsHandMade(n) ? -12 : -6;
+
+        // more pressure makes a level harder for both bots: climb while the strong bot keeps up and
+        // the casual one still wins too often, step back while it is too hard for either
+        Tuned? At(int p)
+        {
+            if (!seen.TryGetValue(p, out var t)) seen[p] = t = Try(n, p, goal, players, casualBot, strongBot, casualPlays, strongPlays, seen.Count + 1);
+            return t;
+        }
+        int p = Math.Clamp(Generator.PlannedPressure(n), lowest, highest);
+        while (At(p) == null && p > lowest) p--;
+        while (At(p) is { } t && t.casualRate > goal + tolerance && p < highest && At(p + 1) != null) p++;
+        while (At(p) is { } t && t.casualRate < goal - tolerance && p > lowest) p--;
+
+        return seen.Values.OfType<Tuned>().OrderBy(t => Math.Abs(t.casualRate - goal)).ThenByDescending(t => t.knobs.tasks).FirstOrDefault()
+            ?? Try(n, lowest, goal, players, casualBot, strongBot, casualPlays, strongPlays, seen.Count + 1, need: 0)!;
+    }
+
+    /// <summary>The level at one pressure with the target nearest the goal the strong bot still makes; null when there is none.</summary>
+    private static Tuned? Try(int n, int pressure, double goal, Players players, IBot casualBot, IBot strongBot, int casualPlays, int strongPlays, int attempt,
+        double need = strongNeed)
+    {
+        var k = Generator.Knobs.Pressure(pressure);
+        var draft = Generator.Draft(n, k);
+        var spec = draft.spec;
+        var casual = Enumerable.Range(0, casualPlays).Select(i => players.play(spec, casualBot, Verifier.Seed(n, i, salt))).ToArray();
+        var strong = Enumerable.Range(0, strongPlays).Select(i => players.play(spec, strongBot, Verifier.Seed(n, i, salt + 1))).ToArray();
+        int lo = Generator.LowestTarget(spec.allowedMoves), hi = Generator.HighestTarget(spec.allowedMoves);
+        Tuned? best = null;
+        for (int T = lo; T <= hi; T += RuleParameters.targetValue)
+        {
+            double sw = Rate(strong, T);
+            // with no need at all, the lowest target: the level as easy as its plan allows, for the report to show
+            if (sw < need || (need == 0 && best != null)) break;
+            double cw = Rate(casual, T);
+            if (best == null || Math.Abs(cw - goal) <= Math.Abs(best.casualRate - goal))
+                best = new Tuned(draft with { spec = spec with { scoreTarget = T } }, k, attempt, cw, sw, goal);
+        }
+        return best;
+    }
+
+    private static double Rate(LevelResult[] results, int target)
+    {
+        int won = 0;
+        foreach (var r in results) if (r.tasksMet && r.score >= target) won++;
+        return won / (double)results.Length;
+    }
+}
