@@ -9,6 +9,8 @@ public sealed record Paths(string root)
     public string calendar => Path.Combine(seed, "todayPuzzle.calendar");
     public string verified => Path.Combine(root, "tools", "Zumbix.Levels", "verified.json");
     public string plot => Path.Combine(root, "tools", "Zumbix.Levels", "curve.png");
+    /// <summary>The adventure levels' figures as the game's developer console shows them.</summary>
+    public string gameFigures => Path.Combine(root, "src", "Zumbix.Game", "assets", "levelFigures.json");
 
     /// <summary>The repository holding the working folder: the nearest folder up with Zumbix.sln.</summary>
     public static Paths Find(string? root) => root != null ? new Paths(Path.GetFullPath(root)) : Above(Directory.GetCurrentDirectory());

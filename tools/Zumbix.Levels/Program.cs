@@ -98,6 +98,8 @@ public static class Program
         result.seconds = Math.Round(clock.Elapsed.TotalSeconds, 1);
         string output = options.Text("out") ?? paths.verified;
         File.WriteAllText(output, result.ToJson());
+        if (options.Text("out") == null && result.levels.Count > 0)
+            File.WriteAllText(paths.gameFigures, new VerifiedCatalogue { levelPlays = result.levelPlays, seconds = result.seconds, levels = result.levels }.ToJson());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"verified in {result.seconds:0.0} s on {threads ?? Environment.ProcessorCount} threads; wrote {output}"));
         var summary = Curve.Summarize(result);
         Console.Write(Report.Summary(summary, result));
