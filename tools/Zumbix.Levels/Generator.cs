@@ -93,17 +93,7 @@ public static class Generator
     };
 
     // removed-cell shapes that keep the board symmetric, so no side plays worse
-    private static readonly (int x, int y)[][] Holes =
-    [
-        [(0, 0), (7, 0), (0, 7), (7, 7)],
-        [(0, 0), (7, 7)],
-        [(7, 0), (0, 7)],
-        [(3, 3), (4, 3), (3, 4), (4, 4)],
-        [(3, 0), (4, 0), (3, 7), (4, 7)],
-        [(0, 3), (0, 4), (7, 3), (7, 4)],
-        [(0, 0), (1, 0), (0, 1), (7, 6), (6, 7), (7, 7)],
-        [(2, 2), (5, 2), (2, 5), (5, 5)],
-    ];
+    private static readonly (int x, int y)[][] Holes = DailyLevels.Holes;
 
     // combos of four and five come by luck more than by plan, for either bot: a level asking for one
     // could not be shown winnable, so the levels leave them out

@@ -19,8 +19,14 @@ public sealed class BestPlayerView : Component
     public void SetPlayer(int rank, string? displayName, int score, bool me)
     {
         this.me = me;
+        Fill(rankLabel, nameLabel, scoreLabel, background, meColor, rank, Shorten(displayName ?? ""), score, me);
+    }
+
+    /// <summary>Fills a ranking row, this list's or the leaderboard's: no rank for 0 or less, the own row in its colour.</summary>
+    public static void Fill(Label? rankLabel, Label? nameLabel, Label? scoreLabel, Image? background, Color meColor, int rank, string name, int score, bool me)
+    {
         if (rankLabel != null) rankLabel.text = rank > 0 ? rank.ToString(CultureInfo.InvariantCulture) : "";
-        if (nameLabel != null) nameLabel.text = Shorten(displayName ?? "");
+        if (nameLabel != null) nameLabel.text = name;
         if (scoreLabel != null) scoreLabel.text = score.ToString(CultureInfo.InvariantCulture);
         if (me && background != null) background.color = meColor;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zumbix.Engine;
 
 namespace Zumbix.Game.Social;
@@ -19,9 +18,6 @@ public sealed class LeaderboardView : Component
     public void SetLeader(int userRank, string? displayName, int scoreValue, bool me)
     {
         this.me = me;
-        if (rankLabel != null) rankLabel.text = userRank > 0 ? userRank.ToString(CultureInfo.InvariantCulture) : "";
-        if (nameLabel != null) nameLabel.text = BestPlayerView.Shorten(displayName ?? "", NameShown, WordShown);
-        if (scoreLabel != null) scoreLabel.text = scoreValue.ToString(CultureInfo.InvariantCulture);
-        if (me && background != null) background.color = meColor;
+        BestPlayerView.Fill(rankLabel, nameLabel, scoreLabel, background, meColor, userRank, BestPlayerView.Shorten(displayName ?? "", NameShown, WordShown), scoreValue, me);
     }
 }

@@ -10,8 +10,8 @@ public static class DailyLevels
     private const int Size = RuleParameters.baseSize;
     private const int Sumlet = RuleParameters.targetValue;
 
-    // shapes of removed cells that keep the board symmetric, so no side of it plays worse
-    private static readonly (int X, int Y)[][] Holes =
+    /// <summary>Shapes of removed cells that keep the board symmetric, so no side of it plays worse (the level generator uses them too).</summary>
+    public static readonly (int X, int Y)[][] Holes =
     [
         [(0, 0), (7, 0), (0, 7), (7, 7)],
         [(0, 0), (7, 7)],
