@@ -14,10 +14,10 @@ internal static class BotBench
     private static readonly CultureInfo inv = CultureInfo.InvariantCulture;
 
     /// <summary>Levels of the kinds the catalogue holds: plain, tasks with removed cells, special deck pieces.</summary>
-    internal static readonly (string name, LevelSpec level)[] levels =
+    internal static readonly (string name, LevelDefinition level)[] levels =
     [
-        ("plain", new LevelSpec { levelNumber = 1, scoreTarget = 200, allowedMoves = 25, maxValue = 6 }),
-        ("tasks", new LevelSpec
+        ("plain", new LevelDefinition { levelNumber = 1, scoreTarget = 200, allowedMoves = 25, maxValue = 6 }),
+        ("tasks", new LevelDefinition
         {
             levelNumber = 40, scoreTarget = 300, allowedMoves = 30, maxValue = 7, combo2 = 2,
             blues = [new(1, 1, PieceColor.Blue, 3), new(5, 2, PieceColor.Blue, 4), new(2, 6, PieceColor.Blue, 5)],
@@ -25,7 +25,7 @@ internal static class BotBench
             purples = [new(3, 3, PieceColor.Purple, 4)],
             emptyGrid = [(0, 0), (7, 0), (0, 7), (7, 7)],
         }),
-        ("specials", new LevelSpec
+        ("specials", new LevelDefinition
         {
             levelNumber = 120, scoreTarget = 400, allowedMoves = 35, maxValue = 8, unknownRatio = 0.1f, toggleRatio = 0.1f,
             orangeRatio = 0.05f, greenRatio = 0.05f, bombRatio = 0.03f, magicRatio = 0.03f, combo3 = 1,

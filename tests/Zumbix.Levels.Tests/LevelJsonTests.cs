@@ -5,7 +5,7 @@ namespace Zumbix.Levels.Tests;
 
 public sealed class LevelJsonTests
 {
-    private static readonly LevelRecord Everything = new(new LevelSpec
+    private static readonly LevelRecord Everything = new(new LevelDefinition
     {
         levelNumber = 7, scoreTarget = 456, allowedMoves = 30, maxValue = 8,
         unknownRatio = 0.05f, toggleRatio = 0.1f, orangeRatio = 0.06f, greenRatio = 0.031f, bombRatio = 0.02f, magicRatio = 0.04f,
@@ -23,7 +23,7 @@ public sealed class LevelJsonTests
     {
         string json = LevelJson.WriteCatalogue([Everything]);
         var back = Assert.Single(LevelJson.ReadCatalogue(json));
-        var (s, e) = (back.spec, Everything.spec);
+        var (s, e) = (back.definition, Everything.definition);
         Assert.Equal((e.levelNumber, e.scoreTarget, e.allowedMoves, e.maxValue), (s.levelNumber, s.scoreTarget, s.allowedMoves, s.maxValue));
         Assert.Equal([e.unknownRatio, e.toggleRatio, e.orangeRatio, e.greenRatio, e.bombRatio, e.magicRatio],
             [s.unknownRatio, s.toggleRatio, s.orangeRatio, s.greenRatio, s.bombRatio, s.magicRatio]);
@@ -34,7 +34,7 @@ public sealed class LevelJsonTests
         // an empty task list is a task already met, not an absent one
         Assert.NotNull(s.purples);
         Assert.Empty(s.purples);
-        Assert.Null(LevelJson.ReadCatalogue(LevelJson.WriteCatalogue([Everything with { spec = e with { purples = null } }]))[0].spec.purples);
+        Assert.Null(LevelJson.ReadCatalogue(LevelJson.WriteCatalogue([Everything with { definition = e with { purples = null } }]))[0].definition.purples);
         Assert.Equal(e.numberShifter, s.numberShifter);
         Assert.Equal(e.emptyGrid, s.emptyGrid);
         Assert.Equal(("levelInfoToggling", "toggling"), (back.info, back.piece));
@@ -57,7 +57,7 @@ public sealed class LevelJsonTests
     public void Lists_read_from_the_store_s_keyed_form_and_take_their_kind_from_the_list()
     {
         const string json = """{"3": {"levelNumber": 3, "purples": {"0": {"x": 1, "y": 2, "pieceColor": 2, "value": 5}}, "emptyGrid": {"0": {"x": 0, "y": 0}}}}""";
-        var s = Assert.Single(LevelJson.ReadCatalogue(json)).spec;
+        var s = Assert.Single(LevelJson.ReadCatalogue(json)).definition;
         Assert.Equal([new PlacedPiece(1, 2, PieceColor.Purple, 5)], s.purples);
         Assert.Equal([(0, 0)], s.emptyGrid);
         Assert.Equal(0, s.allowedMoves);

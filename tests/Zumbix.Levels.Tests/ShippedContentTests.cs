@@ -20,7 +20,7 @@ public sealed class ShippedContentTests
     }
 
     // a level is reachable when the strong bot wins it on one of a few fixed deals
-    private static bool StrongWins(LevelSpec level) =>
+    private static bool StrongWins(LevelDefinition level) =>
         Enumerable.Range(1, 8).Any(seed => LevelRun.Play(level, new StrongBot(), seed).won);
 
     [Fact]
@@ -28,14 +28,14 @@ public sealed class ShippedContentTests
     {
         var levels = Shipped.Value;
         int count = int.Parse(File.ReadAllText(Repo.levelCount).Trim(), CultureInfo.InvariantCulture);
-        Assert.Equal(Enumerable.Range(1, count - 1), levels.Select(l => l.spec.levelNumber));
-        Assert.All(levels, l => Assert.True(LevelProblems.Of(l).Count == 0, $"level {l.spec.levelNumber}: {string.Join("; ", LevelProblems.Of(l))}"));
+        Assert.Equal(Enumerable.Range(1, count - 1), levels.Select(l => l.definition.levelNumber));
+        Assert.All(levels, l => Assert.True(LevelProblems.Of(l).Count == 0, $"level {l.definition.levelNumber}: {string.Join("; ", LevelProblems.Of(l))}"));
     }
 
     [Fact]
     public void The_strong_bot_wins_every_shipped_level()
     {
-        var lost = Shipped.Value.AsParallel().Where(l => !StrongWins(l.spec)).Select(l => l.spec.levelNumber).OrderBy(n => n).ToList();
+        var lost = Shipped.Value.AsParallel().Where(l => !StrongWins(l.definition)).Select(l => l.definition.levelNumber).OrderBy(n => n).ToList();
         Assert.True(lost.Count == 0, "not won: " + string.Join(", ", lost));
     }
 
@@ -46,16 +46,16 @@ public sealed class ShippedContentTests
         using var texts = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repo.root, "src", "Zumbix.Game", "assets", "languageData2.json")));
         foreach (var (_, feature, info, piece) in Generator.Introductions)
         {
-            var first = levels.FirstOrDefault(l => Uses(l.spec, feature));
+            var first = levels.FirstOrDefault(l => Uses(l.definition, feature));
             Assert.True(first != null, $"no level uses {feature}");
-            Assert.True(first.info == info, $"{feature} is first used by level {first.spec.levelNumber}, whose message is {first.info ?? "none"}");
+            Assert.True(first.info == info, $"{feature} is first used by level {first.definition.levelNumber}, whose message is {first.info ?? "none"}");
             Assert.Equal(piece, first.piece);
             foreach (var language in texts.RootElement.EnumerateObject())
                 Assert.True(language.Value.TryGetProperty(info, out var text) && text.GetString()!.Length > 0, $"{language.Name} has no {info}");
         }
     }
 
-    private static bool Uses(LevelSpec s, Feature f) => f switch
+    private static bool Uses(LevelDefinition s, Feature f) => f switch
     {
         Feature.BlueTask => s.blues != null,
         Feature.OrangeTask => s.oranges != null || s.orangeRatio > 0,

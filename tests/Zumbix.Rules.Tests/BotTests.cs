@@ -7,7 +7,7 @@ public class BotTests
 
     public static IBot BotNamed(string name) => name == "strong" ? strong : casual;
 
-    private static readonly LevelSpec tasksLevel = new()
+    private static readonly LevelDefinition tasksLevel = new()
     {
         levelNumber = 7, scoreTarget = 150, allowedMoves = 30, maxValue = 6, orangeRatio = 0.1f, unknownRatio = 0.1f,
         combo2 = 1,
@@ -54,7 +54,7 @@ public class BotTests
     [InlineData("strong")]
     public void A_level_whose_target_is_one_line_is_won_on_every_seed(string name)
     {
-        var easy = new LevelSpec { levelNumber = 1, scoreTarget = 12, allowedMoves = 40, maxValue = 6 };
+        var easy = new LevelDefinition { levelNumber = 1, scoreTarget = 12, allowedMoves = 40, maxValue = 6 };
         for (int seed = 1; seed <= 10; seed++)
         {
             var r = LevelRun.Play(easy, BotNamed(name), seed);
@@ -69,8 +69,8 @@ public class BotTests
     {
         var levels = new[]
         {
-            new LevelSpec { levelNumber = 1, scoreTarget = 100000, allowedMoves = 25, maxValue = 6 },
-            new LevelSpec { levelNumber = 2, scoreTarget = 100000, allowedMoves = 30, maxValue = 8, unknownRatio = 0.1f, toggleRatio = 0.1f },
+            new LevelDefinition { levelNumber = 1, scoreTarget = 100000, allowedMoves = 25, maxValue = 6 },
+            new LevelDefinition { levelNumber = 2, scoreTarget = 100000, allowedMoves = 30, maxValue = 8, unknownRatio = 0.1f, toggleRatio = 0.1f },
             tasksLevel with { scoreTarget = 100000 },
         };
         const int seeds = 16;
@@ -90,7 +90,7 @@ public class BotTests
     public void Pieces_laid_out_as_a_Sumlet_clear_before_the_first_move_and_count_for_the_tasks()
     {
         // row 0 is 12 from the start: the Blue leaves, the Purple loses a life and turns Orange
-        var level = new LevelSpec
+        var level = new LevelDefinition
         {
             levelNumber = 3, scoreTarget = 12, allowedMoves = 5, maxValue = 5, combo2 = 1,
             blues = [new(1, 0, PieceColor.Blue, 6)],
@@ -113,7 +113,7 @@ public class BotTests
     [Fact]
     public void A_level_ends_when_its_moves_are_used_up_and_is_lost_with_a_task_unmet()
     {
-        var level = new LevelSpec { levelNumber = 4, scoreTarget = 0, allowedMoves = 5, maxValue = 6, combo5 = 3 };
+        var level = new LevelDefinition { levelNumber = 4, scoreTarget = 0, allowedMoves = 5, maxValue = 6, combo5 = 3 };
         var game = LevelRun.Start(level, 9);
         for (int i = 0; i < 5; i++)
         {
@@ -135,7 +135,7 @@ public class BotTests
     [InlineData(9, 0f, 0f, 1f)]
     public void Deals_keep_to_the_value_bound_and_the_special_bands(int maxValue, float bombAndMagic, float green, float unknown)
     {
-        var level = new LevelSpec
+        var level = new LevelDefinition
         {
             levelNumber = 5, scoreTarget = 10, allowedMoves = 30, maxValue = maxValue,
             bombRatio = bombAndMagic, magicRatio = bombAndMagic, greenRatio = green, unknownRatio = unknown,

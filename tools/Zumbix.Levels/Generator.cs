@@ -61,7 +61,7 @@ public static class Generator
     public static int PlannedPressure(int n) => n <= 25 ? 0 : (int)Math.Round((n - 25) / 175.0 * 5);
 
     // the first levels' boards, drawn by hand to show one thing each
-    private static readonly Dictionary<int, LevelSpec> HandMade = new()
+    private static readonly Dictionary<int, LevelDefinition> HandMade = new()
     {
         [1] = new() { blues = [new(2, 3, PieceColor.Blue, 4), new(5, 3, PieceColor.Blue, 3), new(3, 6, PieceColor.Blue, 5)] },
         [2] = new() { combo2 = 2 },
@@ -111,17 +111,17 @@ public static class Generator
         int maxValue = Math.Clamp((n <= 2 ? 6 : n <= 20 ? 7 : 7 + (int)Math.Round(t * 2.4)) - Math.Max(0, ease - 1) + Math.Max(0, -ease - 1), 5, n < 40 ? 9 : 11);
         int moves = Math.Clamp(24 + (int)Math.Round(t * 14) + rng.Range(0, 3) + k.extraMoves, 15, 100);
 
-        LevelSpec spec;
+        LevelDefinition definition;
         if (HandMade.TryGetValue(n, out var hand))
-            spec = hand with { levelNumber = n, maxValue = maxValue, allowedMoves = moves };
-        else spec = Generated(n, t, k, maxValue, moves, rng);
-        spec = spec with { scoreTarget = LowestTarget(spec.allowedMoves) };
-        return new LevelRecord(spec, intro.info, intro.piece);
+            definition = hand with { levelNumber = n, maxValue = maxValue, allowedMoves = moves };
+        else definition = Generated(n, t, k, maxValue, moves, rng);
+        definition = definition with { scoreTarget = LowestTarget(definition.allowedMoves) };
+        return new LevelRecord(definition, intro.info, intro.piece);
     }
 
     private static bool Unlocked(Feature f, int n) => IntroducedAt(f) <= n;
 
-    private static LevelSpec Generated(int n, double t, Knobs k, int maxValue, int moves, RandomSource rng)
+    private static LevelDefinition Generated(int n, double t, Knobs k, int maxValue, int moves, RandomSource rng)
     {
         var intro = Introductions.FirstOrDefault(i => i.level == n);
         var tasks = new List<Feature>();
@@ -171,7 +171,7 @@ public static class Generator
             sum += r;
         }
 
-        return new LevelSpec
+        return new LevelDefinition
         {
             levelNumber = n,
             allowedMoves = moves,

@@ -7,7 +7,7 @@ namespace Zumbix.Levels;
 
 /// <summary>
 /// The store's level records as JSON (the keys of the seed's adventureLevels.json) to and from
-/// <see cref="LevelSpec"/>. Written in the seed file's hand layout, one piece a line, so a change of
+/// <see cref="LevelDefinition"/>. Written in the seed file's hand layout, one piece a line, so a change of
 /// one level reads as a small diff.
 /// </summary>
 public static class LevelJson
@@ -23,18 +23,18 @@ public static class LevelJson
         foreach (var member in doc.RootElement.EnumerateObject())
         {
             var record = Read(member.Value);
-            if (record.spec.levelNumber.ToString(CultureInfo.InvariantCulture) != member.Name)
-                throw new FormatException($"the record under \"{member.Name}\" is level {record.spec.levelNumber}");
+            if (record.definition.levelNumber.ToString(CultureInfo.InvariantCulture) != member.Name)
+                throw new FormatException($"the record under \"{member.Name}\" is level {record.definition.levelNumber}");
             list.Add(record);
         }
-        return list.OrderBy(r => r.spec.levelNumber).ToList();
+        return list.OrderBy(r => r.definition.levelNumber).ToList();
     }
 
     /// <summary>One record; a missing key keeps its default, as the game reads it.</summary>
     public static LevelRecord Read(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException("a level record is not an object");
-        var spec = new LevelSpec
+        var definition = new LevelDefinition
         {
             levelNumber = Int(e, "levelNumber"),
             scoreTarget = Int(e, "scoreTarget"),
@@ -57,7 +57,7 @@ public static class LevelJson
             numberShifter = Cells(e, "numberShifter"),
             emptyGrid = Cells(e, "emptyGrid"),
         };
-        return new LevelRecord(spec, Text(e, "info"), Text(e, "piece"));
+        return new LevelRecord(definition, Text(e, "info"), Text(e, "piece"));
     }
 
     /// <summary>The catalogue as the seed file holds it: an object keyed by level number.</summary>
@@ -65,11 +65,11 @@ public static class LevelJson
     {
         var sb = new StringBuilder("{\n");
         bool first = true;
-        foreach (var r in records.OrderBy(r => r.spec.levelNumber))
+        foreach (var r in records.OrderBy(r => r.definition.levelNumber))
         {
             if (!first) sb.Append(",\n");
             first = false;
-            sb.Append("  \"").Append(I(r.spec.levelNumber)).Append("\": ");
+            sb.Append("  \"").Append(I(r.definition.levelNumber)).Append("\": ");
             Write(sb, r, "  ");
         }
         return sb.Append("\n}\n").ToString();
@@ -77,7 +77,7 @@ public static class LevelJson
 
     private static void Write(StringBuilder sb, LevelRecord r, string indent)
     {
-        var s = r.spec;
+        var s = r.definition;
         string inner = indent + "  ";
         var lines = new List<string>
         {

@@ -17,7 +17,7 @@ public static class LevelProblems
     /// <summary>Everything wrong with the record; empty when it can ship.</summary>
     public static List<string> Of(LevelRecord record)
     {
-        var s = record.spec;
+        var s = record.definition;
         var bad = new List<string>();
         void Expect(bool ok, string what) { if (!ok) bad.Add(what); }
 

@@ -61,9 +61,9 @@ public static class Program
             {
                 lock (progress)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"level {t.record.spec.levelNumber,3}: target {t.record.spec.scoreTarget,5} in {t.record.spec.allowedMoves,3} moves, casual {t.casualRate:P0} (goal {t.goal:P0}), strong {t.strongRate:P0}, {t.attempts} tries {t.knobs}"));
+                        $"level {t.record.definition.levelNumber,3}: target {t.record.definition.scoreTarget,5} in {t.record.definition.allowedMoves,3} moves, casual {t.casualRate:P0} (goal {t.goal:P0}), strong {t.strongRate:P0}, {t.attempts} tries {t.knobs}"));
             });
-        var broken = tuned.Select(t => (t.record.spec.levelNumber, problems: LevelProblems.Of(t.record))).Where(p => p.problems.Count > 0).ToList();
+        var broken = tuned.Select(t => (t.record.definition.levelNumber, problems: LevelProblems.Of(t.record))).Where(p => p.problems.Count > 0).ToList();
         foreach (var (n, problems) in broken) Console.Error.WriteLine($"level {n}: {string.Join("; ", problems)}");
         if (broken.Count > 0) return 1;
         File.WriteAllText(paths.levels, LevelJson.WriteCatalogue(tuned.Select(t => t.record)));
@@ -80,7 +80,7 @@ public static class Program
         var clock = System.Diagnostics.Stopwatch.StartNew();
         if (!options.Flag("no-levels"))
         {
-            var levels = LevelJson.ReadCatalogue(File.ReadAllText(paths.levels)).Select(r => r.spec).ToList();
+            var levels = LevelJson.ReadCatalogue(File.ReadAllText(paths.levels)).Select(r => r.definition).ToList();
             result.levelPlays = options.Int("level-plays", 200);
             result.levels = Verifier.Verify(levels, Bots.Default, result.levelPlays, threads: threads);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{levels.Count} levels x {result.levelPlays} plays x 2 bots: {clock.Elapsed.TotalSeconds:0.0} s"));
@@ -89,7 +89,7 @@ public static class Program
         {
             var lap = clock.Elapsed;
             var (first, last) = paths.CalendarRange();
-            var days = new List<LevelSpec>();
+            var days = new List<LevelDefinition>();
             for (var d = first; d <= last; d = d.AddDays(1)) days.Add(DailyLevels.For(d));
             result.dayPlays = options.Int("plays", 50);
             result.days = Verifier.Verify(days, Bots.Default, result.dayPlays, threads: threads);
@@ -119,7 +119,7 @@ public static class Program
             secondWidth = options.Int("second-width", strongOptions.secondWidth),
             maxNodes = options.Int("nodes", strongOptions.maxNodes),
         };
-        var (casual, strong) = Verifier.PlayAll([record.spec], Bots.WithStrong(strongOptions), plays, plays, salt: 0x70E5);
+        var (casual, strong) = Verifier.PlayAll([record.definition], Bots.WithStrong(strongOptions), plays, plays, salt: 0x70E5);
         foreach (var (name, results) in new[] { ("casual", casual[0]), ("strong", strong[0]) })
         {
             var scores = results.Select(r => r.score).Order().ToArray();

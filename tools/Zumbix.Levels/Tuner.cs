@@ -61,10 +61,10 @@ public static class Tuner
     {
         var k = Generator.Knobs.Pressure(pressure);
         var draft = Generator.Draft(n, k);
-        var spec = draft.spec;
-        var casual = Enumerable.Range(0, casualPlays).Select(i => players.play(spec, casualBot, Verifier.Seed(n, i, salt))).ToArray();
-        var strong = Enumerable.Range(0, strongPlays).Select(i => players.play(spec, strongBot, Verifier.Seed(n, i, salt + 1))).ToArray();
-        int lo = Generator.LowestTarget(spec.allowedMoves), hi = Generator.HighestTarget(spec.allowedMoves);
+        var definition = draft.definition;
+        var casual = Enumerable.Range(0, casualPlays).Select(i => players.play(definition, casualBot, Verifier.Seed(n, i, salt))).ToArray();
+        var strong = Enumerable.Range(0, strongPlays).Select(i => players.play(definition, strongBot, Verifier.Seed(n, i, salt + 1))).ToArray();
+        int lo = Generator.LowestTarget(definition.allowedMoves), hi = Generator.HighestTarget(definition.allowedMoves);
         Tuned? best = null;
         for (int T = lo; T <= hi; T += RuleParameters.targetValue)
         {
@@ -73,7 +73,7 @@ public static class Tuner
             if (sw < need || (need == 0 && best != null)) break;
             double cw = Rate(casual, T);
             if (best == null || Math.Abs(cw - goal) <= Math.Abs(best.casualRate - goal))
-                best = new Tuned(draft with { spec = spec with { scoreTarget = T } }, k, attempt, cw, sw, goal);
+                best = new Tuned(draft with { definition = definition with { scoreTarget = T } }, k, attempt, cw, sw, goal);
         }
         return best;
     }

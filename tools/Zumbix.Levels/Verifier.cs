@@ -3,7 +3,7 @@ using Zumbix.Rules;
 namespace Zumbix.Levels;
 
 /// <summary>Plays one whole game of a level with a bot from a seed.</summary>
-public delegate LevelResult PlayLevel(LevelSpec level, IBot bot, int seed);
+public delegate LevelResult PlayLevel(LevelDefinition level, IBot bot, int seed);
 
 /// <summary>The two players the content is judged by, and how a game of them is played.</summary>
 /// <param name="casual">Makes a casual bot; one per worker thread, so a bot may keep buffers.</param>
@@ -25,7 +25,7 @@ public static class Verifier
     }
 
     /// <summary>Every level's results of both bots: [level][play], casual then strong.</summary>
-    public static (LevelResult[][] casual, LevelResult[][] strong) PlayAll(IReadOnlyList<LevelSpec> levels, Players players,
+    public static (LevelResult[][] casual, LevelResult[][] strong) PlayAll(IReadOnlyList<LevelDefinition> levels, Players players,
         int casualPlays, int strongPlays, int salt = 0, int? threads = null)
     {
         var casual = levels.Select(_ => new LevelResult[casualPlays]).ToArray();
@@ -35,10 +35,10 @@ public static class Verifier
         Parallel.For(0L, (long)levels.Count * per, options, () => (c: players.casual(), s: players.strong()), (i, _, bots) =>
         {
             int level = (int)(i / per), k = (int)(i % per);
-            var spec = levels[level];
+            var definition = levels[level];
             // both bots meet the same deals: seed k of the casual bot is seed k of the strong one
-            if (k < casualPlays) casual[level][k] = players.play(spec, bots.c, Seed(spec.levelNumber, k, salt));
-            else strong[level][k - casualPlays] = players.play(spec, bots.s, Seed(spec.levelNumber, k - casualPlays, salt));
+            if (k < casualPlays) casual[level][k] = players.play(definition, bots.c, Seed(definition.levelNumber, k, salt));
+            else strong[level][k - casualPlays] = players.play(definition, bots.s, Seed(definition.levelNumber, k - casualPlays, salt));
             return bots;
         }, _ => { });
         return (casual, strong);
@@ -58,7 +58,7 @@ public static class Verifier
         return f;
     }
 
-    public static List<LevelFigures> Verify(IReadOnlyList<LevelSpec> levels, Players players, int plays, int salt = 0, int? threads = null)
+    public static List<LevelFigures> Verify(IReadOnlyList<LevelDefinition> levels, Players players, int plays, int salt = 0, int? threads = null)
     {
         var (casual, strong) = PlayAll(levels, players, plays, plays, salt, threads);
         return levels.Select((l, i) => new LevelFigures

@@ -61,14 +61,14 @@ public sealed class HintBoard
             }
         }
 
-        var spec = level != null ? LeftToPlay(level) : null;
-        if (spec != null) fp.Add(level!.movesLeft);
+        var definition = level != null ? LeftToPlay(level) : null;
+        if (definition != null) fp.Add(level!.movesLeft);
         return new HintBoard
         {
             state = new BoardState
             {
                 board = sim, slotShapes = shapes, slotValues = values, slotKinds = kinds, slotHidden = hidden,
-                movesLeft = level?.movesLeft ?? int.MaxValue, level = spec,
+                movesLeft = level?.movesLeft ?? int.MaxValue, level = definition,
             },
             pieceOfItem = pieceOf,
             fingerprint = fp.value,
@@ -129,7 +129,7 @@ public sealed class HintBoard
     }
 
     // the level as it is left to play: the score still to make and the task items still to collect
-    private static LevelSpec LeftToPlay(LevelGameController c)
+    private static LevelDefinition LeftToPlay(LevelGameController c)
     {
         var l = c.level;
         int Left(TaskItem item, int target) => Math.Max(0, target - (c.itemCollected.TryGetValue(item, out var n) ? n : 0));
@@ -145,7 +145,7 @@ public sealed class HintBoard
             if (cell.gridType == GridType.Empty) empty.Add((x, y));
             else if (cell.shifterEnabled) shifters.Add((x, y));
         }
-        return new LevelSpec
+        return new LevelDefinition
         {
             levelNumber = l.levelNumber, scoreTarget = Math.Max(0, l.scoreTarget - c.scoreTotal), allowedMoves = c.movesLeft,
             maxValue = l.maxValue, unknownRatio = l.unknownRatio, toggleRatio = l.toggleRatio, orangeRatio = l.orangeRatio,

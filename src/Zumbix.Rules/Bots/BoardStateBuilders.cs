@@ -14,7 +14,7 @@ public sealed partial class BoardState
     }
 
     /// <summary>The level's board as it is laid out before the first move, its moves and three empty slots.</summary>
-    public static BoardState ForLevel(LevelSpec level) =>
+    public static BoardState ForLevel(LevelDefinition level) =>
         new() { board = LevelRun.LayOut(level), level = level, movesLeft = level.allowedMoves };
 
     /// <summary>

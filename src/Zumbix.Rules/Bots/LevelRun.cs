@@ -4,7 +4,7 @@ namespace Zumbix.Rules;
 public static class LevelRun
 {
     /// <summary>One whole game of the level dealt from the seed; the bot draws from its own source seeded alike.</summary>
-    public static LevelResult Play(LevelSpec level, IBot bot, int seed)
+    public static LevelResult Play(LevelDefinition level, IBot bot, int seed)
     {
         var game = Start(level, seed);
         game.PlayOut(bot);
@@ -12,7 +12,7 @@ public static class LevelRun
     }
 
     /// <summary>A stepwise game of the level dealt from the seed: the first deal is made and the laid-out board settled.</summary>
-    public static LevelPlay Start(LevelSpec level, int seed) => new(level, Difficulty.Normal, seed, int.MaxValue);
+    public static LevelPlay Start(LevelDefinition level, int seed) => new(level, Difficulty.Normal, seed, int.MaxValue);
 
     /// <summary>A stepwise classic game (no moves, no tasks), ending by itself or after maxDrops drops.</summary>
     public static LevelPlay StartClassic(int seed, Difficulty difficulty = Difficulty.Normal, int maxDrops = int.MaxValue) =>
@@ -32,7 +32,7 @@ public static class LevelRun
     /// the game skips it) and the removed cells. Number-shifter cells change nothing: the game's board
     /// only notes them and never re-values a piece there.
     /// </summary>
-    public static ClassicSimulator LayOut(LevelSpec level)
+    public static ClassicSimulator LayOut(LevelDefinition level)
     {
         var sim = new ClassicSimulator();
         void Put(IReadOnlyList<PlacedPiece>? list, PieceColor kind)
@@ -51,11 +51,11 @@ public static class LevelRun
     }
 
     /// <summary>The exclusive bound of a level's deck values: maxValue + 1, or a Normal classic game's for 0.</summary>
-    public static int ValueBound(LevelSpec level) =>
+    public static int ValueBound(LevelDefinition level) =>
         level.maxValue > 0 ? level.maxValue + 1 : RuleParameters.MaxValue(Difficulty.Normal);
 
     /// <summary>The level's tasks with their targets (a list that exists is a task, even empty; combos above 0).</summary>
-    public static List<(TaskItem item, int target)> Tasks(LevelSpec level)
+    public static List<(TaskItem item, int target)> Tasks(LevelDefinition level)
     {
         var tasks = new List<(TaskItem, int)>(7);
         if (level.blues != null) tasks.Add((TaskItem.Blue, level.blues.Count));
@@ -69,7 +69,7 @@ public static class LevelRun
     }
 
     /// <summary>How many more of the item the level still asks for on this board (0 when met or no such task).</summary>
-    public static int TaskNeed(LevelSpec? level, ClassicSimulator board, TaskItem item)
+    public static int TaskNeed(LevelDefinition? level, ClassicSimulator board, TaskItem item)
     {
         if (level == null) return 0;
         int target = item switch
@@ -105,7 +105,7 @@ public sealed class LevelPlay
     private readonly PieceColor[][] kinds = [[], [], []];
     private readonly bool[][] hidden = [[], [], []];
 
-    internal LevelPlay(LevelSpec? level, Difficulty difficulty, int seed, int maxDrops)
+    internal LevelPlay(LevelDefinition? level, Difficulty difficulty, int seed, int maxDrops)
     {
         this.level = level;
         this.maxDrops = maxDrops;
@@ -125,7 +125,7 @@ public sealed class LevelPlay
     }
 
     /// <summary>The level played, or null in a classic game.</summary>
-    public LevelSpec? level { get; }
+    public LevelDefinition? level { get; }
     /// <summary>The live board (a viewer reads it; change it only through <see cref="Apply"/>).</summary>
     public ClassicSimulator board { get; }
     /// <summary>Moves left; int.MaxValue in a classic game.</summary>

@@ -33,7 +33,7 @@ public static class DailyLevels
     /// One day's puzzle. Ratios are whole thousandths; a list with no entry is absent (null), as the
     /// store drops an empty branch.
     /// </summary>
-    public static LevelSpec For(DateOnly day)
+    public static LevelDefinition For(DateOnly day)
     {
         int number = DayNumber(day);
         var rng = new SplitMix((ulong)number * 0x2545F4914F6CDD1DUL);
@@ -106,7 +106,7 @@ public static class DailyLevels
             sum += r;
         }
 
-        return new LevelSpec
+        return new LevelDefinition
         {
             levelNumber = number,
             scoreTarget = target,

@@ -26,7 +26,7 @@ public sealed class LevelRulesAgreementTests
 
     private static Prefilled P(int x, int y, PieceColor c, int v) => new() { x = x, y = y, pieceColor = c, value = v };
 
-    private static LevelSpec ForRules(Level l) => new()
+    private static LevelDefinition ForRules(Level l) => new()
     {
         levelNumber = l.levelNumber, scoreTarget = l.scoreTarget, allowedMoves = l.allowedMoves, maxValue = l.maxValue,
         unknownRatio = l.unknownRatio, toggleRatio = l.toggleRatio, orangeRatio = l.orangeRatio, greenRatio = l.greenRatio,
@@ -89,7 +89,7 @@ public sealed class LevelRulesAgreementTests
     }
 
     /// <summary>The simulator's board with the scene's slots as a player sees them.</summary>
-    private static BoardState ReadSlots(LevelFixture f, ClassicSimulator sim, LevelSpec rulesLevel)
+    private static BoardState ReadSlots(LevelFixture f, ClassicSimulator sim, LevelDefinition rulesLevel)
     {
         var board = new ClassicSimulator();
         board.CopyFrom(sim);

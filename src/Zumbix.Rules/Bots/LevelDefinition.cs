@@ -7,7 +7,7 @@ public readonly record struct PlacedPiece(int x, int y, PieceColor kind, int val
 /// A level as the rules see it: what the game's level record says, without the engine or the cloud.
 /// Lists that are null are absent (no task); an empty list is a task already met.
 /// </summary>
-public sealed record LevelSpec
+public sealed record LevelDefinition
 {
     public int levelNumber { get; init; }
     public int scoreTarget { get; init; }
@@ -71,5 +71,5 @@ public sealed partial class BoardState
     public bool[][] slotHidden { get; init; } = [[], [], []];
     public int movesLeft { get; init; } = int.MaxValue;
     /// <summary>The level being played, or null in a classic game.</summary>
-    public LevelSpec? level { get; init; }
+    public LevelDefinition? level { get; init; }
 }
