@@ -2,6 +2,7 @@ using System.Numerics;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Modes;
+using Zumbix.Game.Shell;
 
 namespace Zumbix.Game.Supply;
 
@@ -33,6 +34,10 @@ public sealed class BotPlayer : Component
     private float readyFor;
     private int asked;
     private ExtroMoveOfferPanel? offer;
+    private float messageShown;
+
+    /// <summary>How long the level's message stays up before the bot reads it away, as a player taps OK.</summary>
+    public float messageSeconds = 1.5f;
 
     protected override void Update()
     {
@@ -40,6 +45,13 @@ public sealed class BotPlayer : Component
         // the bot plays the level as its figures were made: without extra moves
         if (offer == null || !offer.gameObject.alive) offer = GameObject.Find("ExtraMoveOffer")?.GetComponent<ExtroMoveOfferPanel>();
         if (offer != null && offer.gameObject.activeInHierarchy) { offer.Accepted(false); offer = null; return; }
+        // the level's message would cover the board the operator came to watch
+        if (EngineHost.Current?.FindFirst(static o => o.activeInHierarchy && o.GetComponent<MessagePanel>() != null)?.GetComponent<MessagePanel>() is { } message)
+        {
+            messageShown += Time.deltaTime;
+            if (messageShown >= messageSeconds) { message.HidePanel(); messageShown = 0; }
+            return;
+        }
         if (!Ready()) { readyFor = 0; return; }
         readyFor += Time.deltaTime;
         if (readyFor < pauseSeconds) return;

@@ -14,15 +14,21 @@ public sealed class BotPlayerTests
         LevelFixture? g = null;
         try
         {
-            g = new LevelFixture(LevelFixture.Small(moves: 8));
+            // a level with a message: the bot reads it away rather than playing under it
+            var level = LevelFixture.Small(moves: 8);
+            level.info = "levelInfoBomb";
+            level.piece = "bomb";
+            g = new LevelFixture(level);
             LevelGameHolder.instance.NotNull().botPlays = true;
-            g.Load(LevelFixture.Small(moves: 8));
+            g.Load(level);
+            Assert.NotNull(MessageShown());
             var player = GameObject.Find("GamePanel").NotNull().GetComponent<BotPlayer>().NotNull();
             // the choice in step with the frames, so the test does not race the thread pool
             player.ThinkWith(choose => Task.FromResult(choose()));
             Assert.True(g.h.StepUntil(() => g.Controller.isGameOver, 90), $"the bot did not finish the level: {g.Controller.movesLeft} moves left, state {g.Controller.dropState}, drops {g.Controller.sumletList.Count}");
             Assert.True(g.Controller.movesLeft == 0 || g.Controller.CheckGameOver());
             Assert.True(g.Controller.sumletList.Count >= 1, "the bot made no drop");
+            Assert.True(g.h.StepUntil(() => MessageShown() == null, 5), "the level's message stayed over the board");
             Assert.True(g.h.StepUntil(() => GameObject.Find(CompletionTemplates.Name) != null, 10), "no completion panel");
 
             // the map's intro hands the level back to the player
@@ -36,4 +42,7 @@ public sealed class BotPlayerTests
             g?.Dispose();
         }
     }
+
+    private static GameObject? MessageShown() =>
+        EngineHost.Current?.FindFirst(o => o.activeInHierarchy && o.GetComponent<Zumbix.Game.Shell.MessagePanel>() != null);
 }
