@@ -39,10 +39,13 @@ internal abstract class StoreFile : IDisposable
     /// The SQLite file at <paramref name="path"/>, or the PostgreSQL database a connection string
     /// ("Host=…;Port=…;Database=…") names.
     /// </summary>
-    public static StoreFile Open(string path, string? connectionString, bool checkIntegrity, bool fullSync, Func<long> clock, ILogger log) =>
-        connectionString is null
-            ? SqliteStore.Open(path, checkIntegrity, fullSync, clock, log)
-            : PostgresStore.Open(connectionString, fullSync, clock, log);
+    public static StoreFile Open(string path, string? connectionString, bool checkIntegrity, bool fullSync, Func<long> clock, ILogger log)
+    {
+        if (connectionString is null) return SqliteStore.Open(path, checkIntegrity, fullSync, clock, log);
+        // the signing key and the outbox still live beside the path
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return PostgresStore.Open(connectionString, fullSync, clock, log);
+    }
 
     public static StoreFile Open(string path, bool checkIntegrity, bool fullSync, Func<long> clock, ILogger log) =>
         SqliteStore.Open(path, checkIntegrity, fullSync, clock, log);
