@@ -44,6 +44,8 @@ internal sealed class PostgresStore : StoreFile
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (string.IsNullOrEmpty(b.Host)) throw new ArgumentException("A PostgreSQL connection string names its Host.", nameof(connectionString));
+        // the same few statements run again and again: parsed and planned once per connection
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 256;
         var store = new PostgresStore(b.ConnectionString, fullSync, clock, log)
         {
             Where = $"PostgreSQL database \"{b.Database}\" on {b.Host}:{b.Port}",
@@ -130,14 +132,15 @@ internal sealed class PostgresStore : StoreFile
 
     protected override void BeginWrite(Conn w)
     {
-        w.Execute("BEGIN");
-        w.Scalar("SELECT pg_advisory_xact_lock($k)", ("$k", (long)ApplicationId));
+        // one round trip; the lock is taken before the first read, so that read sees the last commit
+        w.Execute("BEGIN; SELECT pg_advisory_xact_lock($k)", ("$k", (long)ApplicationId));
     }
 
-    protected override void BeforeCommit(Conn w, StoreTx tx)
+    // Announced inside the transaction: listeners hear it at the commit, and never of a rollback.
+    protected override void Commit(Conn w, StoreTx tx)
     {
-        if (tx.Changed.Count == 0) return;
-        w.Scalar("SELECT pg_notify($c, $m)", ("$c", Channel), ("$m", Payload(instance, tx.Changed)));
+        if (tx.Changed.Count == 0) w.Execute("COMMIT");
+        else w.Execute("SELECT pg_notify($c, $m); COMMIT", ("$c", Channel), ("$m", Payload(instance, tx.Changed)));
     }
 
     /// <summary>The writer's id, then one changed path a line; "*" alone stands for every path.</summary>
@@ -259,7 +262,7 @@ internal sealed class PostgresStore : StoreFile
     protected override void Closed()
     {
         stop.Set();
-        if (listenThread is { } t && t != Thread.CurrentThread) t.Join(TimeSpan.FromSeconds(5));
-        stop.Dispose();
+        // a thread stuck connecting still holds the event: it goes with the process then
+        if (listenThread is null || listenThread.Join(TimeSpan.FromSeconds(5))) stop.Dispose();
     }
 }

@@ -61,8 +61,8 @@ internal abstract class StoreFile : IDisposable
 
     protected abstract void BeginWrite(Conn w);
 
-    /// <summary>Last step inside a write's transaction.</summary>
-    protected virtual void BeforeCommit(Conn w, StoreTx tx) { }
+    /// <summary>Commits the write's transaction.</summary>
+    protected virtual void Commit(Conn w, StoreTx tx) => w.Execute("COMMIT");
 
     protected abstract void BeginRead(Conn r);
 
@@ -102,8 +102,7 @@ internal abstract class StoreFile : IDisposable
             try
             {
                 result = body(tx);
-                BeforeCommit(w, tx);
-                w.Execute("COMMIT");
+                Commit(w, tx);
             }
             catch (DbException e)
             {
