@@ -63,7 +63,9 @@ public sealed class TempPostgres : IDisposable
             "PostgreSQL's server programs (initdb, pg_ctl) were not found in /usr/lib/postgresql/*/bin or on PATH. " +
             "The cloud's store tests run on a throwaway PostgreSQL cluster: install the distribution's postgresql package (.ci/run does).");
         bool root = string.Equals(Environment.UserName, "root", StringComparison.Ordinal);
-        string dir = Path.Combine(Path.GetTempPath(), "zumbix-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        // the postgres account must reach the folder, which a private TMPDIR may not allow
+        string temp = root && Directory.Exists("/tmp") ? "/tmp" : Path.GetTempPath();
+        string dir = Path.Combine(temp, "zumbix-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         var pg = new TempPostgres(bin, dir, FreePort(), root);
         try
