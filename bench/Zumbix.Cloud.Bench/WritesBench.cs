@@ -22,7 +22,12 @@ internal static class WritesBench
         {
             if (postgres is null)
             {
-                own = TempPostgres.Start(durable: true);
+                try { own = TempPostgres.Start(durable: true); }
+                catch (InvalidOperationException e)
+                {
+                    failures.Add("no PostgreSQL to measure: " + e.Message);
+                    return failures;
+                }
                 postgres = own.CreateDatabase();
             }
             using var cloud = EmbeddedCloud.Open(Path.Combine(dir, "pg", "cloud"), Path.Combine(dir, "client"),

@@ -212,7 +212,11 @@ public sealed class DatabaseServer : IDisposable
                 return 0;
             }));
         }
-        catch (CloudException) { /* closed, or the database is away: its return re-reads everything */ }
+        catch (CloudException e) when (e.Code == CloudErrorCode.Disposed) { }
+        catch (CloudException e)
+        {
+            log.Warning($"listeners could not re-read another server's write: {e.Message}");
+        }
     }
 
     public void Dispose()
