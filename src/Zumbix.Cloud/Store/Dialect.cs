@@ -21,6 +21,9 @@ internal abstract class StoreDialect
     /// <summary>The driver's name for a "$name" parameter.</summary>
     public abstract string ParameterName(string name);
 
+    /// <summary>Whether several statements should go as one command: each command is a round trip to a server.</summary>
+    public virtual bool JoinsStatements => false;
+
     /// <summary>The leaf's columns after path and kind, as a select list.</summary>
     public abstract string LeafColumns { get; }
 
@@ -109,6 +112,8 @@ internal abstract class StoreDialect
             }
             return sb.ToString();
         }
+
+        public override bool JoinsStatements => true;
 
         public override string LeafColumns => "str, num, dbl";
 

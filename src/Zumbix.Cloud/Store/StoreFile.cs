@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Extensions.Logging;
-using Npgsql;
 using Zumbix.Cloud.Tree;
 
 namespace Zumbix.Cloud.Store;
@@ -49,13 +48,6 @@ internal abstract class StoreFile : IDisposable
 
     public static StoreFile Open(string path, bool checkIntegrity, bool fullSync, Func<long> clock, ILogger log) =>
         SqliteStore.Open(path, checkIntegrity, fullSync, clock, log);
-
-    /// <summary>True when the text is a PostgreSQL connection string naming a host.</summary>
-    public static bool IsPostgres(string connectionString)
-    {
-        try { return !string.IsNullOrEmpty(new NpgsqlConnectionStringBuilder(connectionString).Host); }
-        catch (ArgumentException) { return false; }
-    }
 
     protected abstract Conn OpenConnection();
 

@@ -74,6 +74,17 @@ internal static class TreeRows
         {
             c.Execute(DeleteAll);
         }
+        else if (c.Dialect.JoinsStatements)
+        {
+            int n = node is not null && path.Depth > 1 ? path.Depth - 1 : 0;
+            var args = new (string, object?)[n + 3];
+            for (int i = 0; i < n; i++) args[i] = (StoreDialect.Names.Get("$a", i), path.Prefix(i + 1).Text);
+            var (lo, hi) = Below(path.Text);
+            args[n] = ("$p", path.Text);
+            args[n + 1] = ("$lo", lo);
+            args[n + 2] = ("$hi", hi);
+            c.Execute(JoinedDeleteSql[n], args);
+        }
         else
         {
             if (node is not null && path.Depth > 1) DeleteAncestorLeaves(c, path);
@@ -120,6 +131,10 @@ internal static class TreeRows
 
     private static readonly string[] AncestorSql = Enumerable.Range(0, TreeLimits.MaxDepth + 1)
         .Select(n => n == 0 ? "" : "DELETE FROM tree WHERE path IN (" + string.Join(", ", Enumerable.Range(0, n).Select(i => "$a" + i)) + ")")
+        .ToArray();
+
+    private static readonly string[] JoinedDeleteSql = Enumerable.Range(0, TreeLimits.MaxDepth + 1)
+        .Select(n => (n == 0 ? "" : AncestorSql[n] + "; ") + DeleteExact + "; " + DeleteBelow)
         .ToArray();
 
     /// <summary>Grows a node from leaf rows given by relative path.</summary>
