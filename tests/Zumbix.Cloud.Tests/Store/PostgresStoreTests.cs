@@ -40,6 +40,30 @@ public sealed class PostgresStoreTests(PostgresFixture pg) : IDisposable
     }
 
     [Fact]
+    public async Task A_listener_hears_writes_made_while_its_server_had_lost_the_announcements()
+    {
+        var a = h.Open("a");
+        var b = h.Open("b");
+        var uid = (await a.Auth.SignInAnonymouslyAsync()).UserId;
+        var heard = new Heard();
+        a.Database.GetReference($"userInfo/{uid}/displayName").ValueChanged += heard.Handler;
+        await heard.Reached(1).WaitAsync(TimeSpan.FromSeconds(10));
+
+        using (var c = new NpgsqlConnection(h.StoreConnectionString))
+        {
+            c.Open();
+            using var cmd = new NpgsqlCommand(
+                "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND query LIKE 'LISTEN%'", c);
+            Assert.Equal(2L, cmd.ExecuteScalar());
+        }
+        b.Put($"users/{uid}/displayName", "\"Ada\"");
+
+        await heard.Reached(2).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal("\"Ada\"", heard.Values[1]);
+        Assert.Contains(h.Log, l => l.Level == LogLevel.Warning && l.Message.Contains("listening again", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Racing_charges_through_two_servers_keep_the_total_equal_to_the_ledger_and_never_below_zero()
     {
         var a = h.Open("a");
@@ -83,6 +107,22 @@ public sealed class PostgresStoreTests(PostgresFixture pg) : IDisposable
         var e = Assert.Throws<CloudException>(() => h.Open());
         Assert.Contains("newer version", e.Message);
     }
+
+    [Fact]
+    public void Text_the_database_cannot_hold_is_refused_and_nothing_of_the_write_stays()
+    {
+        var cloud = h.Open();
+        var e = Assert.Throws<CloudException>(() => cloud.Put("t", "{\"a\":1,\"b\":\"x\\u0000y\"}"));
+        Assert.Equal(CloudErrorCode.InvalidValue, e.Code);
+        Assert.Equal("null", cloud.Json("t"));
+    }
+
+    [Theory]
+    [InlineData("SELECT 1 FROM t WHERE a = $a AND b = $b_2", "SELECT 1 FROM t WHERE a = @a AND b = @b_2")]
+    [InlineData("SELECT '$a', \"$b\" FROM t WHERE c = $c", "SELECT '$a', \"$b\" FROM t WHERE c = @c")]
+    [InlineData("VALUES ($s0::text, $i0::bigint)", "VALUES (@s0::text, @i0::bigint)")]
+    public void Parameters_are_renamed_outside_quoted_text(string sqlite, string postgres) =>
+        Assert.Equal(postgres, StoreDialect.Postgres.Sql(sqlite));
 
     [Fact]
     public void An_unreachable_database_fails_the_open_with_where_it_was_looked_for()
