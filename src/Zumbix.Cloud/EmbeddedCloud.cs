@@ -46,6 +46,13 @@ public sealed record EmbeddedCloudOptions
     /// <summary>The store's clock in ms since 1970 UTC (server time, token expiry).</summary>
     public Func<long>? ClockMs { get; init; }
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=…;Port=…;Database=…"): the tree, accounts and back-end
+    /// records live in that database, which other processes may share, instead of the cloud file.
+    /// The signing key and the outbox stay beside the cloud file path.
+    /// </summary>
+    public string? StoreConnectionString { get; init; }
+
     /// <summary>Run SQLite's quick check when opening; a damaged file is then moved aside at once.</summary>
     public bool CheckFileOnOpen { get; init; } = true;
 
@@ -102,7 +109,7 @@ public sealed class EmbeddedCloud : ICloudServices
         clientDataFolder = Path.GetFullPath(clientDataFolder);
         Directory.CreateDirectory(clientDataFolder);
 
-        var file = StoreFile.Open(cloudFilePath, options.CheckFileOnOpen, options.SyncEveryCommit, clock, log);
+        var file = StoreFile.Open(cloudFilePath, options.StoreConnectionString, options.CheckFileOnOpen, options.SyncEveryCommit, clock, log);
         DatabaseServer? db = null;
         JsonLinesAnalytics? analytics = null;
         try

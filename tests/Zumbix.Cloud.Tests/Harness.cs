@@ -22,11 +22,18 @@ public sealed class Harness : IDisposable
 
     public CloudPump Pump => pump.Value;
 
-    public Harness()
+    private readonly Action? dropStore;
+
+    /// <summary>A cloud on its SQLite file, or on the PostgreSQL database named (dropped at the end).</summary>
+    public Harness(string? storeConnectionString = null, Action? dropStore = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "zumbix-cloud-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
+        StoreConnectionString = storeConnectionString;
+        this.dropStore = dropStore;
     }
+
+    public string? StoreConnectionString { get; }
 
     public string Root { get; }
 
@@ -62,6 +69,7 @@ public sealed class Harness : IDisposable
             ClockMs = () => NowMs,
             Auth = new AuthSettings { PasswordIterations = 100_000 },
             SyncEveryCommit = false,
+            StoreConnectionString = StoreConnectionString,
         };
         return tweak is null ? o : tweak(o);
     }
@@ -95,6 +103,7 @@ public sealed class Harness : IDisposable
             open.Clear();
         }
         if (pump.IsValueCreated) pump.Value.Dispose();
+        dropStore?.Invoke();
         try { Directory.Delete(Root, true); }
         catch (IOException) { }
     }

@@ -40,7 +40,7 @@ public sealed class DatabaseServer : IDisposable
             return 0;
         });
         var every = watchInterval ?? TimeSpan.FromMilliseconds(250);
-        watch = executor.Every(every, WatchOtherWriters);
+        watch = file.WatchOtherWriters(OtherWriterChanged) ?? executor.Every(every, WatchOtherWriters);
     }
 
     internal BackendProcess Backend { get; }
@@ -198,6 +198,25 @@ public sealed class DatabaseServer : IDisposable
         }
         catch (CloudException) { /* closed or busy: the next tick tries again */ }
         catch (Microsoft.Data.Sqlite.SqliteException) { }
+    }
+
+    /// <summary>Another process announced its commit: listeners of the changed paths re-read (null: all).</summary>
+    private void OtherWriterChanged(IReadOnlyList<TreePath>? changed)
+    {
+        try
+        {
+            file.WithWriter(_ => file.Read(c =>
+            {
+                if (changed is null) hub.RecheckAll(q => TreeRows.Read(c, q));
+                else hub.Notify(changed, q => TreeRows.Read(c, q));
+                return 0;
+            }));
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.Disposed) { }
+        catch (CloudException e)
+        {
+            log.Warning($"listeners could not re-read another server's write: {e.Message}");
+        }
     }
 
     public void Dispose()

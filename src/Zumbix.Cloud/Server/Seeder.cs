@@ -76,7 +76,7 @@ internal static class Seeder
                 return n;
             }, db.Notify);
         }
-        file.Write(tx => tx.Conn.Execute("INSERT OR REPLACE INTO meta(key, value) VALUES('calendar', $v)", ("$v", mark)));
+        file.Write(tx => tx.Conn.Execute("INSERT INTO meta(key, value) VALUES('calendar', $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$v", mark)));
         if (laid > 0) log.Info($"laid the daily puzzles of {laid} days ({mark})");
     }
 

@@ -1,28 +1,45 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zumbix.Cloud.Store;
 
-/// <summary>One SQLite connection with its prepared commands kept for reuse. Not thread-safe.</summary>
+/// <summary>One database connection with its commands kept for reuse. Not thread-safe.</summary>
 internal sealed class Conn : IDisposable
 {
-    private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Cached> commands = new(StringComparer.Ordinal);
 
-    public Conn(SqliteConnection connection) => Connection = connection;
-
-    public SqliteConnection Connection { get; }
-
-    /// <summary>A prepared command for fixed SQL text; values only ever travel as parameters.</summary>
-    public SqliteCommand Command(string sql, params (string Name, object? Value)[] args)
+    private sealed class Cached(DbCommand command)
     {
-        if (!commands.TryGetValue(sql, out var cmd))
+        public DbCommand Command { get; } = command;
+
+        // The callers' names, so a repeat call is matched without translating them again.
+        public string[] Names { get; set; } = [];
+    }
+
+    public Conn(DbConnection connection, StoreDialect dialect)
+    {
+        Connection = connection;
+        Dialect = dialect;
+    }
+
+    public DbConnection Connection { get; }
+
+    public StoreDialect Dialect { get; }
+
+    /// <summary>A command for fixed SQL text with "$name" parameters; values only ever travel as parameters.</summary>
+    public DbCommand Command(string sql, params (string Name, object? Value)[] args)
+    {
+        if (!commands.TryGetValue(sql, out var cached))
         {
-            cmd = Connection.CreateCommand();
-            cmd.CommandText = sql;
-            commands.Add(sql, cmd);
+            var created = Connection.CreateCommand();
+            created.CommandText = Dialect.Sql(sql);
+            cached = new Cached(created);
+            commands.Add(sql, cached);
         }
+        var cmd = cached.Command;
         var ps = cmd.Parameters;
-        bool same = ps.Count == args.Length;
-        for (int i = 0; same && i < args.Length; i++) same = ps[i].ParameterName == args[i].Name;
+        var names = cached.Names;
+        bool same = names.Length == args.Length;
+        for (int i = 0; same && i < args.Length; i++) same = string.Equals(names[i], args[i].Name, StringComparison.Ordinal);
         if (same)
         {
             for (int i = 0; i < args.Length; i++) ps[i].Value = args[i].Value ?? DBNull.Value;
@@ -30,7 +47,16 @@ internal sealed class Conn : IDisposable
         else
         {
             ps.Clear();
-            foreach (var (name, value) in args) ps.AddWithValue(name, value ?? DBNull.Value);
+            names = new string[args.Length];
+            for (int i = 0; i < args.Length; i++)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = Dialect.ParameterName(args[i].Name);
+                p.Value = args[i].Value ?? DBNull.Value;
+                ps.Add(p);
+                names[i] = args[i].Name;
+            }
+            cached.Names = names;
         }
         return cmd;
     }
@@ -45,7 +71,7 @@ internal sealed class Conn : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in commands.Values) c.Dispose();
+        foreach (var c in commands.Values) c.Command.Dispose();
         commands.Clear();
         Connection.Dispose();
     }

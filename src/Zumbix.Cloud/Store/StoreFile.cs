@@ -1,185 +1,77 @@
-using System.Globalization;
-using Microsoft.Extensions.Logging;
 using System.Collections.Concurrent;
-using System.Text;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
+using Zumbix.Cloud.Tree;
 
 namespace Zumbix.Cloud.Store;
 
-/// <summary>What opening the cloud file found.</summary>
+/// <summary>What opening the cloud store found.</summary>
 public sealed record StoreOpenReport(bool Created, string? Problem, string? MovedAsidePath);
 
 /// <summary>
-/// The cloud's single SQLite file: WAL journal, one writer connection behind a lock, a pool of
-/// reader connections. A file that is not ours or is damaged is never written over: it is renamed
-/// beside itself and a fresh store starts, with an error in the log naming both files.
+/// The cloud's store: one writer connection behind a lock, a pool of reader connections, one
+/// transaction per write. Either the SQLite file (<see cref="SqliteStore"/>) or a PostgreSQL
+/// database that several processes share (<see cref="PostgresStore"/>).
 /// </summary>
-internal sealed class StoreFile : IDisposable
+internal abstract class StoreFile : IDisposable
 {
-    /// <summary>"ZMBX", so a foreign SQLite file is told apart from ours.</summary>
+    /// <summary>"ZMBX", so a store of ours is told apart from another program's.</summary>
     public const int ApplicationId = 0x5A4D4258;
     public const int SchemaVersion = 1;
 
-    private static readonly byte[] SqliteHeader = Encoding.ASCII.GetBytes("SQLite format 3\0");
-
     private readonly object writeLock = new();
     private readonly ConcurrentBag<Conn> readers = new();
-    private readonly string connectionString;
-    private readonly bool fullSync;
     private Conn? writer;
     private volatile bool disposed;
 
-    private StoreFile(string path, bool fullSync, Func<long> clock)
-    {
-        FilePath = path;
-        this.fullSync = fullSync;
-        Clock = clock;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
-
-    public string FilePath { get; }
+    protected StoreFile(Func<long> clock) => Clock = clock;
 
     public Func<long> Clock { get; }
 
-    public StoreOpenReport Report { get; private set; } = new(false, null, null);
+    public StoreOpenReport Report { get; protected set; } = new(false, null, null);
 
     public object WriteLock => writeLock;
 
-    public static StoreFile Open(string path, bool checkIntegrity, bool fullSync, Func<long> clock, ILogger log)
+    protected bool IsDisposed => disposed;
+
+    /// <summary>
+    /// The SQLite file at <paramref name="path"/>, or the PostgreSQL database a connection string
+    /// ("Host=…;Port=…;Database=…") names.
+    /// </summary>
+    public static StoreFile Open(string path, string? connectionString, bool checkIntegrity, bool fullSync, Func<long> clock, ILogger log)
     {
-        path = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var file = new StoreFile(path, fullSync, clock);
-        string? problem = Inspect(path, checkIntegrity);
-        string? moved = null;
-        if (problem is not null)
-        {
-            moved = MoveAside(path);
-            log.Error($"The cloud file {path} {problem}. It was moved to {moved} and a new, empty cloud was started; nothing was deleted.");
-        }
-        bool created = !File.Exists(path) || new FileInfo(path).Length == 0;
-        try
-        {
-            file.writer = file.OpenConnection();
-            file.InitSchema();
-        }
-        catch
-        {
-            file.Dispose();
-            throw;
-        }
-        file.Report = new StoreOpenReport(created, problem, moved);
-        return file;
+        if (connectionString is null) return SqliteStore.Open(path, checkIntegrity, fullSync, clock, log);
+        // the signing key and the outbox still live beside the path
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return PostgresStore.Open(connectionString, fullSync, clock, log);
     }
 
-    /// <summary>Null when the file is absent, empty, or a healthy store of ours; else what is wrong.</summary>
-    private static string? Inspect(string path, bool checkIntegrity)
+    public static StoreFile Open(string path, bool checkIntegrity, bool fullSync, Func<long> clock, ILogger log) =>
+        SqliteStore.Open(path, checkIntegrity, fullSync, clock, log);
+
+    protected abstract Conn OpenConnection();
+
+    protected abstract void BeginWrite(Conn w);
+
+    /// <summary>Commits the write's transaction.</summary>
+    protected virtual void Commit(Conn w, StoreTx tx) => w.Execute("COMMIT");
+
+    protected abstract void BeginRead(Conn r);
+
+    protected abstract CloudException Translate(DbException e);
+
+    /// <summary>
+    /// Tells <paramref name="changed"/> of other processes' commits (null: re-read everything), as
+    /// the store announces them; null when the store announces nothing and must be polled.
+    /// </summary>
+    public virtual IDisposable? WatchOtherWriters(Action<IReadOnlyList<TreePath>?> changed) => null;
+
+    protected void StartWriter()
     {
-        if (!File.Exists(path)) return null;
-        var info = new FileInfo(path);
-        if (info.Length == 0) return null;
-        var head = new byte[SqliteHeader.Length];
-        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-        {
-            if (fs.Read(head, 0, head.Length) < head.Length || !head.AsSpan().SequenceEqual(SqliteHeader))
-                return "is not an SQLite database";
-        }
-        try
-        {
-            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false,
-            }.ToString());
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA busy_timeout=30000";
-            cmd.ExecuteNonQuery();
-            cmd.CommandText = "PRAGMA application_id";
-            long appId = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-            cmd.CommandText = "SELECT count(*) FROM sqlite_master";
-            long objects = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-            if (appId != ApplicationId)
-                return objects == 0 && appId == 0 ? null : $"belongs to another program (application id {appId}, not {ApplicationId})";
-            if (checkIntegrity)
-            {
-                cmd.CommandText = "PRAGMA quick_check";
-                var first = Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-                if (!string.Equals(first, "ok", StringComparison.Ordinal)) return $"is damaged ({first})";
-            }
-            return null;
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
-        {
-            return $"is damaged ({e.Message})";
-        }
+        writer = OpenConnection();
     }
 
-    private static string MoveAside(string path)
-    {
-        string target = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 2; File.Exists(target); n++) target = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n;
-        File.Move(path, target);
-        foreach (var side in new[] { "-wal", "-shm", "-journal" })
-            if (File.Exists(path + side)) File.Move(path + side, target + side);
-        return target;
-    }
-
-    private Conn OpenConnection()
-    {
-        var c = new SqliteConnection(connectionString);
-        c.Open();
-        var conn = new Conn(c);
-        conn.Execute("PRAGMA busy_timeout=30000");
-        conn.Execute(fullSync ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
-        conn.Execute("PRAGMA cache_size=-32768");
-        return conn;
-    }
-
-    private void InitSchema()
-    {
-        var w = writer!;
-        w.Scalar("PRAGMA journal_mode=WAL");
-        w.Execute("BEGIN IMMEDIATE");
-        try
-        {
-            long version = Convert.ToInt64(w.Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
-            if (version > SchemaVersion)
-                throw new CloudException(CloudErrorCode.StorageFailure,
-                    $"The cloud file {FilePath} was written by a newer version of the game (schema {version}); update the game to open it.");
-            if (version < SchemaVersion)
-            {
-                foreach (var sql in Schema) w.Execute(sql);
-                w.Execute($"PRAGMA application_id={ApplicationId}");
-                w.Execute($"PRAGMA user_version={SchemaVersion}");
-            }
-            w.Execute("COMMIT");
-        }
-        catch
-        {
-            TryRollback(w);
-            throw;
-        }
-    }
-
-    private static readonly string[] Schema =
-    [
-        "CREATE TABLE IF NOT EXISTS tree(path TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID",
-        // Keyed in rank order, so "last N" is one contiguous range of the table itself.
-        "CREATE TABLE IF NOT EXISTS tree_order(parent TEXT NOT NULL, member TEXT NOT NULL, cls INTEGER NOT NULL, num REAL NOT NULL, txt TEXT NOT NULL, child TEXT NOT NULL, doc BLOB NOT NULL, PRIMARY KEY(parent, member, cls, num, txt, child)) WITHOUT ROWID",
-        "CREATE UNIQUE INDEX IF NOT EXISTS tree_order_child ON tree_order(parent, member, child)",
-        "CREATE TABLE IF NOT EXISTS meta(key TEXT NOT NULL PRIMARY KEY, value TEXT) WITHOUT ROWID",
-        "CREATE TABLE IF NOT EXISTS accounts(uid TEXT NOT NULL PRIMARY KEY, email TEXT UNIQUE, password_hash TEXT, display_name TEXT, anonymous INTEGER NOT NULL, email_verified INTEGER NOT NULL DEFAULT 0, operator INTEGER NOT NULL DEFAULT 0, generation INTEGER NOT NULL DEFAULT 0, created_ms INTEGER NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS auth_codes(code_hash TEXT NOT NULL PRIMARY KEY, uid TEXT NOT NULL, purpose TEXT NOT NULL, expires_ms INTEGER NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS short_links(code TEXT NOT NULL PRIMARY KEY, prefix TEXT NOT NULL, deep_link TEXT NOT NULL, owner TEXT, created_ms INTEGER NOT NULL) WITHOUT ROWID",
-        "CREATE TABLE IF NOT EXISTS backend_credits(key TEXT NOT NULL PRIMARY KEY, uid TEXT NOT NULL, kind TEXT NOT NULL, day INTEGER NOT NULL, amount INTEGER NOT NULL, at_ms INTEGER NOT NULL) WITHOUT ROWID",
-        "CREATE INDEX IF NOT EXISTS backend_credits_day ON backend_credits(uid, kind, day)",
-    ];
+    protected Conn Writer => disposed || writer is null ? throw DisposedError() : writer;
 
     /// <summary>
     /// Runs <paramref name="body"/> in one write transaction; on any error nothing of it stays.
@@ -191,16 +83,20 @@ internal sealed class StoreFile : IDisposable
         lock (writeLock)
         {
             var w = Writer;
-            try { w.Execute("BEGIN IMMEDIATE"); }
-            catch (SqliteException e) { throw Translate(e); }
+            try { BeginWrite(w); }
+            catch (DbException e)
+            {
+                TryRollback(w);
+                throw Translate(e);
+            }
             var tx = new StoreTx(w, Clock());
             T result;
             try
             {
                 result = body(tx);
-                w.Execute("COMMIT");
+                Commit(w, tx);
             }
-            catch (SqliteException e)
+            catch (DbException e)
             {
                 TryRollback(w);
                 throw Translate(e);
@@ -229,11 +125,11 @@ internal sealed class StoreFile : IDisposable
         bool keep = true;
         try
         {
-            r.Execute("BEGIN");
+            BeginRead(r);
             try { return body(r); }
             finally { r.Execute("COMMIT"); }
         }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             keep = false;
             throw Translate(e);
@@ -245,25 +141,13 @@ internal sealed class StoreFile : IDisposable
         }
     }
 
-    private Conn Writer => disposed || writer is null ? throw DisposedError() : writer;
-
-    private static void TryRollback(Conn w)
+    protected static void TryRollback(Conn w)
     {
         try { w.Execute("ROLLBACK"); }
-        catch (SqliteException) { /* SQLite already rolled back */ }
+        catch (DbException) { /* the database already rolled back */ }
     }
 
-    internal static CloudException Translate(SqliteException e) => e.SqliteErrorCode switch
-    {
-        13 => new CloudException(CloudErrorCode.StorageFailure, "The disk holding the cloud file is full; the write was not stored and earlier data is intact.", e),
-        5 or 6 => new CloudException(CloudErrorCode.StorageFailure, "The cloud file is busy in another program; try again.", e),
-        8 => new CloudException(CloudErrorCode.StorageFailure, "The cloud file is read-only; the write was not stored.", e),
-        10 => new CloudException(CloudErrorCode.StorageFailure, "The cloud file could not be read or written (I/O error); the write was not stored.", e),
-        11 or 26 => new CloudException(CloudErrorCode.StorageFailure, "The cloud file is damaged; restart the game to move it aside.", e),
-        _ => new CloudException(CloudErrorCode.StorageFailure, $"The cloud file could not be used (SQLite error {e.SqliteErrorCode}): {e.Message}", e),
-    };
-
-    private static CloudException DisposedError() => new(CloudErrorCode.Disposed, "The cloud has been closed.");
+    protected static CloudException DisposedError() => new(CloudErrorCode.Disposed, "The cloud has been closed.");
 
     public void Dispose()
     {
@@ -275,5 +159,9 @@ internal sealed class StoreFile : IDisposable
             writer = null;
         }
         while (readers.TryTake(out var r)) r.Dispose();
+        Closed();
     }
+
+    /// <summary>After the connections closed, outside the write lock.</summary>
+    protected virtual void Closed() { }
 }

@@ -10,9 +10,31 @@ namespace Zumbix.Cloud.Store;
 /// </summary>
 internal static class TreeRows
 {
-    private const string SelectExact = "SELECT kind, value FROM tree WHERE path = $p";
-    private const string SelectBelow = "SELECT path, kind, value FROM tree WHERE path > $lo AND path < $hi";
-    private const string SelectAll = "SELECT path, kind, value FROM tree";
+    /// <summary>The statements that name the leaf's value columns, one set per dialect.</summary>
+    private sealed class LeafSql
+    {
+        public LeafSql(StoreDialect d)
+        {
+            SelectExact = $"SELECT kind, {d.LeafColumns} FROM tree WHERE path = $p";
+            SelectBelow = $"SELECT path, kind, {d.LeafColumns} FROM tree WHERE path > $lo AND path < $hi";
+            SelectAll = $"SELECT path, kind, {d.LeafColumns} FROM tree";
+            Insert = Enumerable.Range(0, InsertChunk + 1)
+                .Select(n => n == 0 ? "" : $"INSERT INTO tree(path, kind, {d.LeafColumns}) VALUES " +
+                    string.Join(", ", Enumerable.Range(0, n).Select(d.LeafRow)))
+                .ToArray();
+        }
+
+        public string SelectExact { get; }
+        public string SelectBelow { get; }
+        public string SelectAll { get; }
+        public string[] Insert { get; }
+    }
+
+    private static readonly LeafSql SqliteSql = new(StoreDialect.Sqlite);
+    private static readonly LeafSql PostgresSql = new(StoreDialect.Postgres);
+
+    private static LeafSql SqlOf(Conn c) => c.Dialect == StoreDialect.Sqlite ? SqliteSql : PostgresSql;
+
     private const string AnyBelow = "SELECT 1 FROM tree WHERE path > $lo AND path < $hi LIMIT 1";
     private const string DeleteExact = "DELETE FROM tree WHERE path = $p";
     private const string DeleteBelow = "DELETE FROM tree WHERE path > $lo AND path < $hi";
@@ -22,17 +44,18 @@ internal static class TreeRows
 
     public static TreeNode? Read(Conn c, TreePath path)
     {
+        var sql = SqlOf(c);
         if (!path.IsRoot)
         {
-            using (var r = c.Command(SelectExact, ("$p", path.Text)).ExecuteReader())
-                if (r.Read()) return Leaf(r.GetInt32(0), r.GetValue(1));
+            using (var r = c.Command(sql.SelectExact, ("$p", path.Text)).ExecuteReader())
+                if (r.Read()) return c.Dialect.ReadLeaf(r, 0);
         }
         var builder = new Builder();
         var (lo, hi) = Below(path.Text);
-        var cmd = path.IsRoot ? c.Command(SelectAll) : c.Command(SelectBelow, ("$lo", lo), ("$hi", hi));
+        var cmd = path.IsRoot ? c.Command(sql.SelectAll) : c.Command(sql.SelectBelow, ("$lo", lo), ("$hi", hi));
         int skip = path.IsRoot ? 0 : path.Text.Length + 1;
         using (var r = cmd.ExecuteReader())
-            while (r.Read()) builder.Add(r.GetString(0).AsSpan(skip), Leaf(r.GetInt32(1), r.GetValue(2)));
+            while (r.Read()) builder.Add(r.GetString(0).AsSpan(skip), c.Dialect.ReadLeaf(r, 1));
         return builder.Build();
     }
 
@@ -51,6 +74,17 @@ internal static class TreeRows
         {
             c.Execute(DeleteAll);
         }
+        else if (c.Dialect.JoinsStatements)
+        {
+            int n = node is not null && path.Depth > 1 ? path.Depth - 1 : 0;
+            var args = new (string, object?)[n + 3];
+            for (int i = 0; i < n; i++) args[i] = (StoreDialect.Names.Get("$a", i), path.Prefix(i + 1).Text);
+            var (lo, hi) = Below(path.Text);
+            args[n] = ("$p", path.Text);
+            args[n + 1] = ("$lo", lo);
+            args[n + 2] = ("$hi", hi);
+            c.Execute(JoinedDeleteSql[n], args);
+        }
         else
         {
             if (node is not null && path.Depth > 1) DeleteAncestorLeaves(c, path);
@@ -60,46 +94,29 @@ internal static class TreeRows
         }
         if (node is null) return;
         string prefix = path.IsRoot ? "" : path.Text + "/";
-        var batch = new List<(string Name, object? Value)>(3 * InsertChunk);
+        var d = c.Dialect;
+        var insert = SqlOf(c).Insert;
+        var batch = new List<(string Name, object? Value)>(d.LeafParameters * InsertChunk);
+        int rows = 0;
         foreach (var (rel, leaf) in node.Leaves())
         {
             string full = rel.Length == 0 ? path.Text : prefix + rel;
-            var (kind, value) = Encode(leaf);
-            int i = batch.Count / 3;
-            batch.Add((ParamNames[i, 0], full));
-            batch.Add((ParamNames[i, 1], kind));
-            batch.Add((ParamNames[i, 2], value));
-            if (i + 1 == InsertChunk) Flush(c, batch);
+            batch.Add((StoreDialect.Names.Get("$p", rows), full));
+            batch.Add((StoreDialect.Names.Get("$k", rows), (int)leaf.Kind));
+            d.AddLeafValues(batch, rows, leaf);
+            if (++rows == InsertChunk) Flush(c, insert, batch, ref rows);
         }
-        if (batch.Count > 0) Flush(c, batch);
+        if (rows > 0) Flush(c, insert, batch, ref rows);
     }
 
     // A record's leaves go in one statement (up to InsertChunk rows): far fewer round trips into SQLite.
     private const int InsertChunk = 32;
 
-    private static readonly string[,] ParamNames = MakeParamNames();
-
-    private static readonly string[] InsertSql = Enumerable.Range(0, InsertChunk + 1)
-        .Select(n => n == 0 ? "" : "INSERT INTO tree(path, kind, value) VALUES " +
-            string.Join(", ", Enumerable.Range(0, n).Select(i => $"($p{i}, $k{i}, $v{i})")))
-        .ToArray();
-
-    private static string[,] MakeParamNames()
+    private static void Flush(Conn c, string[] insert, List<(string Name, object? Value)> batch, ref int rows)
     {
-        var names = new string[InsertChunk, 3];
-        for (int i = 0; i < InsertChunk; i++)
-        {
-            names[i, 0] = "$p" + i;
-            names[i, 1] = "$k" + i;
-            names[i, 2] = "$v" + i;
-        }
-        return names;
-    }
-
-    private static void Flush(Conn c, List<(string Name, object? Value)> batch)
-    {
-        c.Execute(InsertSql[batch.Count / 3], batch.ToArray());
+        c.Execute(insert[rows], batch.ToArray());
         batch.Clear();
+        rows = 0;
     }
 
     /// <summary>A leaf standing where a branch now grows would shadow it; it goes.</summary>
@@ -116,31 +133,9 @@ internal static class TreeRows
         .Select(n => n == 0 ? "" : "DELETE FROM tree WHERE path IN (" + string.Join(", ", Enumerable.Range(0, n).Select(i => "$a" + i)) + ")")
         .ToArray();
 
-    private static (int Kind, object Value) Encode(TreeNode leaf) => leaf.Kind switch
-    {
-        TreeKind.String => ((int)TreeKind.String, leaf.StringValue),
-        TreeKind.Integer => ((int)TreeKind.Integer, leaf.IntegerValue),
-        TreeKind.Double => ((int)TreeKind.Double, leaf.DoubleValue),
-        TreeKind.Boolean => ((int)TreeKind.Boolean, leaf.BooleanValue ? 1L : 0L),
-        _ => throw new InvalidOperationException($"A {leaf.Kind} node cannot be stored as a leaf."),
-    };
-
-    private static TreeNode Leaf(int kind, object value) => (TreeKind)kind switch
-    {
-        TreeKind.String => TreeNode.String((string)value),
-        TreeKind.Integer => TreeNode.Integer(Convert.ToInt64(value, CultureInfo.InvariantCulture)),
-        TreeKind.Double => TreeNode.Double(Convert.ToDouble(value, CultureInfo.InvariantCulture)),
-        TreeKind.Boolean => TreeNode.Boolean(Convert.ToInt64(value, CultureInfo.InvariantCulture) != 0),
-        _ => throw new CloudException(CloudErrorCode.StorageFailure, $"The cloud file holds a leaf of unknown kind {kind}."),
-    };
-
-    /// <summary>A node from rows already fetched, by path relative to the node.</summary>
-    internal static TreeNode? Build(List<(string Rel, int Kind, object Value)> rows)
-    {
-        var b = new Builder();
-        foreach (var (rel, kind, value) in rows) b.Add(rel, Leaf(kind, value));
-        return b.Build();
-    }
+    private static readonly string[] JoinedDeleteSql = Enumerable.Range(0, TreeLimits.MaxDepth + 1)
+        .Select(n => (n == 0 ? "" : AncestorSql[n] + "; ") + DeleteExact + "; " + DeleteBelow)
+        .ToArray();
 
     /// <summary>Grows a node from leaf rows given by relative path.</summary>
     private sealed class Builder

@@ -6,36 +6,12 @@ using Zumbix.Engine.Tests.Support;
 
 namespace Zumbix.Cloud.Tests.Store;
 
-/// <summary>Restarts, damaged and foreign files, a full disk, and a writer killed mid-load.</summary>
+/// <summary>Damaged and foreign files, a full disk, and a writer killed mid-load.</summary>
 public sealed class DurabilityTests : IDisposable
 {
     private readonly Harness h = new();
 
     public void Dispose() => h.Dispose();
-
-    [Fact]
-    public async Task A_restart_keeps_accounts_data_totals_and_lists()
-    {
-        var first = h.Open();
-        var ada = await first.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "correct horse");
-        await first.Database.GetReference($"users/{ada.UserId}/displayName").SetValueAsync("Ada");
-        await first.Database.GetReference($"userGolds/{ada.UserId}/addedSpent/1700000000000Bomb").SetValueAsync(
-            new Dictionary<string, object> { ["type"] = "Bomb", ["timeStamp"] = Zumbix.Cloud.Database.ServerValue.Timestamp, ["amount"] = -60 });
-        for (int i = 0; i < 20; i++) first.Put($"leaderBoard/u{i:D2}", $"{{\"userID\":\"u{i:D2}\",\"scoreValue\":{i * 10}}}");
-        string before = first.Json("");
-        long gold = first.Gold(ada.UserId);
-        h.Close(first);
-
-        using var again = h.Open();
-        Assert.Null(again.OpenReport.Problem);
-        Assert.Equal(0, again.SeededNodes);
-        Assert.Equal(before, again.Json(""));
-        Assert.Equal(gold, again.Gold(ada.UserId));
-        Assert.Equal(ada.UserId, again.Auth.CurrentUser?.UserId);
-        var top = await again.Database.GetReference("leaderBoard").OrderByChild("scoreValue").LimitToLast(3).GetValueAsync();
-        Assert.Equal(["u17", "u18", "u19"], top.Children.Select(c => c.Key));
-        Assert.Equal(ada.UserId, (await again.Auth.SignInWithEmailAndPasswordAsync("ada@example.com", "correct horse")).UserId);
-    }
 
     public static TheoryData<string, string> BadFiles => new()
     {
@@ -161,3 +137,46 @@ public sealed class DurabilityTests : IDisposable
         await Task.CompletedTask;
     }
 }
+
+/// <summary>What a store holds is there again when the cloud opens it anew.</summary>
+public abstract class RestartTests : IDisposable
+{
+    private readonly Harness h;
+
+    protected RestartTests(Harness h) => this.h = h;
+
+    public void Dispose()
+    {
+        h.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    [Fact]
+    public async Task A_restart_keeps_accounts_data_totals_and_lists()
+    {
+        var first = h.Open();
+        var ada = await first.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "correct horse");
+        await first.Database.GetReference($"users/{ada.UserId}/displayName").SetValueAsync("Ada");
+        await first.Database.GetReference($"userGolds/{ada.UserId}/addedSpent/1700000000000Bomb").SetValueAsync(
+            new Dictionary<string, object> { ["type"] = "Bomb", ["timeStamp"] = Zumbix.Cloud.Database.ServerValue.Timestamp, ["amount"] = -60 });
+        for (int i = 0; i < 20; i++) first.Put($"leaderBoard/u{i:D2}", $"{{\"userID\":\"u{i:D2}\",\"scoreValue\":{i * 10}}}");
+        string before = first.Json("");
+        long gold = first.Gold(ada.UserId);
+        h.Close(first);
+
+        using var again = h.Open();
+        Assert.Null(again.OpenReport.Problem);
+        Assert.Equal(0, again.SeededNodes);
+        Assert.Equal(before, again.Json(""));
+        Assert.Equal(gold, again.Gold(ada.UserId));
+        Assert.Equal(ada.UserId, again.Auth.CurrentUser?.UserId);
+        var top = await again.Database.GetReference("leaderBoard").OrderByChild("scoreValue").LimitToLast(3).GetValueAsync();
+        Assert.Equal(["u17", "u18", "u19"], top.Children.Select(c => c.Key));
+        Assert.Equal(ada.UserId, (await again.Auth.SignInWithEmailAndPasswordAsync("ada@example.com", "correct horse")).UserId);
+    }
+}
+
+public sealed class RestartOnSqlite() : RestartTests(new Harness());
+
+[Collection(PostgresCollection.Name)]
+public sealed class RestartOnPostgres(PostgresFixture pg) : RestartTests(pg.Harness());

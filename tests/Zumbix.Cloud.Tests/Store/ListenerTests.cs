@@ -1,23 +1,32 @@
 using Zumbix.Cloud.Database;
+using Zumbix.Cloud.Execution;
 
 namespace Zumbix.Cloud.Tests.Store;
 
 /// <summary>Listeners on a pumped cloud: each drain of the pump is the moment callbacks may happen.</summary>
-public sealed class ListenerTests : IDisposable
+public abstract class ListenerTests : IDisposable
 {
-    private readonly Harness h = new();
+    private readonly Harness h;
     private readonly EmbeddedCloud cloud;
     private readonly string uid;
     private readonly string node;
 
-    public ListenerTests()
+    protected ListenerTests(Harness h)
     {
+        this.h = h;
         cloud = h.OpenPumped();
         uid = h.Pump.RunUntil(cloud.Auth.SignInAnonymouslyAsync()).UserId;
         node = $"users/{uid}/boosters/Bomb";
     }
 
-    public void Dispose() => h.Dispose();
+    public void Dispose()
+    {
+        h.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Drains the pump until another process's write has been heard, or gives up.</summary>
+    protected abstract void DrainUntilOtherWriterHeard(CloudPump pump, Func<bool> heard);
 
     private string Entry(string ts, int count) => $"{{\"booster\":0,\"timeStamp\":\"{ts}\",\"count\":{count},\"remarks\":\"boosterUsed\"}}";
 
@@ -141,9 +150,26 @@ public sealed class ListenerTests : IDisposable
         using var second = EmbeddedCloud.Open(h.CloudFile, h.ClientFolder("b"), h.Options(o => o with { Executor = h.Pump }));
         second.Put($"users/{uid}/displayName", "\"Ada\"");
         Assert.Equal(1, heard.Count);
-        // a drain stands for the watch's interval having passed
-        h.Pump.RunPending();
+        DrainUntilOtherWriterHeard(h.Pump, () => heard.Count >= 2);
         Assert.Equal(2, heard.Count);
         Assert.Equal("\"Ada\"", heard.Values[1]);
     }
+}
+
+public sealed class ListenersOnSqlite() : ListenerTests(new Harness())
+{
+    // a drain stands for the watch's interval having passed
+    protected override void DrainUntilOtherWriterHeard(CloudPump pump, Func<bool> heard) => pump.RunPending();
+}
+
+[Collection(PostgresCollection.Name)]
+public sealed class ListenersOnPostgres(PostgresFixture pg) : ListenerTests(pg.Harness())
+{
+    // the announcement comes over the database's connection in its own time
+    protected override void DrainUntilOtherWriterHeard(CloudPump pump, Func<bool> heard) =>
+        SpinWait.SpinUntil(() =>
+        {
+            pump.RunPending();
+            return heard();
+        }, TimeSpan.FromSeconds(10));
 }

@@ -4,18 +4,23 @@ using Zumbix.Cloud.Store;
 namespace Zumbix.Cloud.Tests.Store;
 
 /// <summary>Ordered queries: the last N by a member, ascending, served from the declared indexes.</summary>
-public sealed class QueryTests : IDisposable
+public abstract class QueryTests : IDisposable
 {
-    private readonly Harness h = new();
-    private readonly EmbeddedCloud cloud;
+    private readonly Harness h;
+    protected readonly EmbeddedCloud cloud;
 
-    public QueryTests()
+    protected QueryTests(Harness h)
     {
+        this.h = h;
         cloud = h.Open();
         cloud.Auth.SignInAnonymouslyAsync().Wait();
     }
 
-    public void Dispose() => h.Dispose();
+    public void Dispose()
+    {
+        h.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static string Board(string id, long score) => $"{{\"userID\":\"{id}\",\"displayName\":\"P{id}\",\"scoreValue\":{score}}}";
 
@@ -92,7 +97,10 @@ public sealed class QueryTests : IDisposable
         var limit = await Top("leaderBoard", "scoreValue", 0).Refused();
         Assert.Equal(CloudErrorCode.InvalidQuery, limit.Code);
     }
+}
 
+public sealed class QueriesOnSqlite() : QueryTests(new Harness())
+{
     [Fact]
     public void The_top_n_statement_reads_a_range_of_the_rank_key_without_sorting()
     {
@@ -105,5 +113,26 @@ public sealed class QueryTests : IDisposable
         });
         Assert.Contains(plan, p => p.StartsWith("SEARCH tree_order USING PRIMARY KEY (parent=? AND member=?)", StringComparison.Ordinal));
         Assert.DoesNotContain(plan, p => p.Contains("TEMP B-TREE") || p.StartsWith("SCAN", StringComparison.Ordinal));
+    }
+}
+
+[Collection(PostgresCollection.Name)]
+public sealed class QueriesOnPostgres(PostgresFixture pg) : QueryTests(pg.Harness())
+{
+    [Fact]
+    public void The_top_n_statement_reads_the_rank_key_backwards_without_sorting()
+    {
+        for (int i = 0; i < 50; i++) cloud.Put($"leaderBoard/u{i:D2}", $"{{\"userID\":\"u{i:D2}\",\"scoreValue\":{i}}}");
+        var plan = cloud.DatabaseServer.File.Read(c =>
+        {
+            // a table this small would be read whole; the question is whether the key can serve the order
+            c.Execute("SET LOCAL enable_seqscan = off");
+            var rows = new List<string>();
+            using var r = c.Command("EXPLAIN " + OrderedIndexes.LastNSql, ("$p", "leaderBoard"), ("$m", "scoreValue"), ("$n", 100)).ExecuteReader();
+            while (r.Read()) rows.Add(r.GetString(0));
+            return rows;
+        });
+        Assert.Contains(plan, p => p.Contains("Index Scan Backward using tree_order_pkey", StringComparison.Ordinal));
+        Assert.DoesNotContain(plan, p => p.Contains("Sort", StringComparison.Ordinal));
     }
 }

@@ -1,18 +1,23 @@
 namespace Zumbix.Cloud.Tests.Store;
 
 /// <summary>Reading records back: members by name, integers through their text form, missing members as defaults.</summary>
-public sealed class SnapshotTests : IDisposable
+public abstract class SnapshotTests : IDisposable
 {
-    private readonly Harness h = new();
+    private readonly Harness h;
     private readonly EmbeddedCloud cloud;
 
-    public SnapshotTests()
+    protected SnapshotTests(Harness h)
     {
+        this.h = h;
         cloud = h.Open();
         cloud.Put("adventureLevels/900", "{\"levelNumber\":\"900\",\"achievedStarCount\":\"2\",\"stars\":2,\"ratio\":\"0.25\",\"flag\":true,\"flagText\":\"true\",\"name\":\"x\",\"huge\":\"99999999999\",\"blues\":{\"b\":{\"x\":1},\"a\":{\"x\":2}}}");
     }
 
-    public void Dispose() => h.Dispose();
+    public void Dispose()
+    {
+        h.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Theory]
     [InlineData("achievedStarCount", 2)]
@@ -64,3 +69,8 @@ public sealed class SnapshotTests : IDisposable
         Assert.Equal(0, s.GetInt32("levelNumber"));
     }
 }
+
+public sealed class SnapshotsOnSqlite() : SnapshotTests(new Harness());
+
+[Collection(PostgresCollection.Name)]
+public sealed class SnapshotsOnPostgres(PostgresFixture pg) : SnapshotTests(pg.Harness());

@@ -5,15 +5,23 @@ using Zumbix.Cloud.Tree;
 
 namespace Zumbix.Cloud.Tests.Store;
 
-/// <summary>What the stored tree holds after a sequence of writes, as a table of cases.</summary>
-public sealed class TreeSemanticsTests : IDisposable
+/// <summary>What the stored tree holds after a sequence of writes, as a table of cases, on each store.</summary>
+public abstract class TreeSemanticsTests : IDisposable
 {
-    private readonly Harness h = new();
+    private readonly Harness h;
     private readonly EmbeddedCloud cloud;
 
-    public TreeSemanticsTests() => cloud = h.Open(tweak: o => o with { SeedFolder = "/nonexistent" });
+    protected TreeSemanticsTests(Harness h)
+    {
+        this.h = h;
+        cloud = h.Open(tweak: o => o with { SeedFolder = "/nonexistent" });
+    }
 
-    public void Dispose() => h.Dispose();
+    public void Dispose()
+    {
+        h.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     public static TheoryData<string, (string Path, string Json)[], string, string> Cases => new()
     {
@@ -26,6 +34,9 @@ public sealed class TreeSemanticsTests : IDisposable
         { "removing the last child removes the parent", [("t/a/b", "1"), ("t/a/b", "null")], "t", "null" },
         { "an empty map removes the node", [("t/a", "1"), ("t/a", "{}")], "t", "null" },
         { "sibling keys stay apart", [("t/ab", "1"), ("t/a", "2"), ("t/a-b", "3"), ("t/a/b", "4"), ("t/a", "null")], "t", "{\"a-b\":3,\"ab\":1}" },
+        // a locale's order puts these between "a/" and "a0", inside the range of a's subtree
+        { "keys with signs stay out of the neighbour's subtree", [("t/a&b", "1"), ("t/a+b", "2"), ("t/a~b", "3"), ("t/a/x", "4"), ("t/a", "null")], "t", "{\"a&b\":1,\"a+b\":2,\"a~b\":3}" },
+        { "a subtree read holds no neighbour with a sign", [("t/a&b", "1"), ("t/a/x", "4")], "t/a", "{\"x\":4}" },
         { "numbers keep their kind", [("t", "{\"i\":12,\"s\":\"12\",\"d\":0.25,\"b\":false}")], "t", "{\"b\":false,\"d\":0.25,\"i\":12,\"s\":\"12\"}" },
         { "lists come back as lists in order", [("t/l", "[10,11,12,13,14,15,16,17,18,19,20]")], "t/l", "[10,11,12,13,14,15,16,17,18,19,20]" },
         { "integer keys sort numerically before text keys", [("t/10", "1"), ("t/9", "1"), ("t/x", "1"), ("t/-1", "1")], "t", "{\"-1\":1,\"9\":1,\"10\":1,\"x\":1}" },
@@ -71,3 +82,8 @@ public sealed class TreeSemanticsTests : IDisposable
         Assert.Equal("9223372036854775807", cloud.Json("t/v"));
     }
 }
+
+public sealed class TreeSemanticsOnSqlite() : TreeSemanticsTests(new Harness());
+
+[Collection(PostgresCollection.Name)]
+public sealed class TreeSemanticsOnPostgres(PostgresFixture pg) : TreeSemanticsTests(pg.Harness());
