@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Zumbix.Cloud.Bench;
 
-// Zumbix.Cloud.Bench [--only leaderboard|ledger|listeners|seed] [--entries N] [--ledger N] [--listeners N] [--dir DIR]
+// Zumbix.Cloud.Bench [--only leaderboard|ledger|listeners|seed|signin] [--entries N] [--ledger N] [--listeners N] [--dir DIR]
 // Zumbix.Cloud.Bench --crash-writer CLOUD_FILE CLIENT_DIR   (the crash test's writer process)
 // Zumbix.Cloud.Bench --board-file CLOUD_FILE N [OWN_NAME OWN_SCORE]   (a filled Normal board for the window runs)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -27,6 +27,7 @@ try
         if (opts.Runs("listeners")) failures.AddRange(await ListenerBench.Run(Path.Combine(root, "listeners-" + mode), opts.Listeners, sync));
         if (opts.Runs("seed")) failures.AddRange(SeedBench.Run(Path.Combine(root, "seed-" + mode), sync));
     }
+    if (opts.Runs("signin")) failures.AddRange(await SignInBench.Run(Path.Combine(root, "signin"), 3));
 }
 finally
 {
