@@ -93,8 +93,9 @@ public sealed partial class AuthServer
         foreach (var email in settings.OperatorEmails)
         {
             // Whoever first links an address is not its owner: only a verified address is trusted.
-            string e = NormalizeEmail(email);
-            if (file.Write(tx => tx.Conn.Execute("UPDATE accounts SET operator = 1 WHERE email = $e AND email_verified = 1", ("$e", e))) == 0)
+            if (!TryNormalizeEmail(email, out var e))
+                log.Warning("an operator address in the settings is not an e-mail address; it is ignored");
+            else if (file.Write(tx => tx.Conn.Execute("UPDATE accounts SET operator = 1 WHERE email = $e AND email_verified = 1", ("$e", e))) == 0)
                 log.Info("an operator address has no verified account yet; it becomes operator once its address is verified");
         }
     }
@@ -459,6 +460,12 @@ public sealed partial class AuthServer
     private static string HashCode(string code) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(code)));
 
     private static string NewUid() => RandomNumberGenerator.GetString(Alphabet, 28);
+
+    private static bool TryNormalizeEmail(string email, out string normalized)
+    {
+        normalized = (email ?? "").Trim().ToLowerInvariant();
+        return normalized.Length <= 254 && EmailShape().IsMatch(normalized);
+    }
 
     private static string NormalizeEmail(string email)
     {
