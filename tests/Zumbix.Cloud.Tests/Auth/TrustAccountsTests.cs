@@ -98,6 +98,7 @@ public sealed class TrustAccountsTests : IDisposable
         ["a listener outlives the sign-out of its session"] = t => t.ListenAfterSignOut(),
         ["a listener outlives a password reset"] = t => t.ListenAfterReset(),
         ["94 wrong passwords in a row"] = t => t.GuessInARow(),
+        ["35 wrong passwords at once"] = t => t.GuessInParallel(),
         ["one wrong password for each of many addresses"] = t => t.GuessAcrossAddresses(),
         ["1,000 guest sign-ups"] = t => t.SignUpFlood(),
         ["a short link to an outside address"] = t => t.LinkOutside(),
@@ -220,6 +221,19 @@ public sealed class TrustAccountsTests : IDisposable
         Assert.Contains("try again in 1 s", e.Message, StringComparison.Ordinal);
         h.NowMs += 1000;
         Assert.Equal("ada@example.com", Run(c.Auth.SignInWithEmailAndPasswordAsync("ada@example.com", "ada password")).Email);
+    }
+
+    private void GuessInParallel()
+    {
+        // on the thread pool, so the tries really overlap
+        var c = h.Open("a", o => o with { OperatorEmails = [Ops] });
+        c.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "ada password").Wait();
+        c.Auth.SignOut();
+        var tries = Enumerable.Range(0, 35).Select(i => c.Auth.SignInWithEmailAndPasswordAsync("ada@example.com", "guess " + i)).ToArray();
+        Assert.True(Task.WhenAll(tries).ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(60)), "the tries did not finish");
+        var codes = tries.Select(t => ((CloudException)t.Exception!.GetBaseException()).Code).ToList();
+        Assert.Equal(5, codes.Count(x => x == CloudErrorCode.WrongPassword));
+        Assert.Equal(30, codes.Count(x => x == CloudErrorCode.TooManyAttempts));
     }
 
     private void GuessAcrossAddresses()
