@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Zumbix.Cloud.Bench;
 
-// Zumbix.Cloud.Bench [--only leaderboard|ledger|listeners|seed|writes] [--entries N] [--ledger N] [--listeners N] [--writes N] [--postgres CONNECTION] [--dir DIR]
+// Zumbix.Cloud.Bench [--only leaderboard|ledger|listeners|seed|writes|signin] [--entries N] [--ledger N] [--listeners N] [--writes N] [--postgres CONNECTION] [--dir DIR]
 // Zumbix.Cloud.Bench --crash-writer CLOUD_FILE CLIENT_DIR   (the crash test's writer process)
 // Zumbix.Cloud.Bench --board-file CLOUD_FILE N [OWN_NAME OWN_SCORE]   (a filled Normal board for the window runs)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -28,6 +28,7 @@ try
         if (opts.Runs("seed")) failures.AddRange(SeedBench.Run(Path.Combine(root, "seed-" + mode), sync));
     }
     if (opts.Runs("writes")) failures.AddRange(WritesBench.Run(Path.Combine(root, "writes"), opts.Writes, opts.Postgres));
+    if (opts.Runs("signin")) failures.AddRange(await SignInBench.Run(Path.Combine(root, "signin"), 3));
 }
 finally
 {

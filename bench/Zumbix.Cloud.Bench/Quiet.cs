@@ -11,6 +11,8 @@ internal static class Quiet
         CheckFileOnOpen = false,
         SyncEveryCommit = syncEveryCommit,
         Auth = new Server.AuthSettings { PasswordIterations = 100_000 },
+        // metered as in play, but no benchmark load is refused
+        Quota = new Server.QuotaSettings { MaxStoredBytes = long.MaxValue, MaxWritesPerMinute = int.MaxValue, MaxBytesPerMinute = long.MaxValue },
     };
 }
 

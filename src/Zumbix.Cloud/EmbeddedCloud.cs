@@ -43,6 +43,9 @@ public sealed record EmbeddedCloudOptions
 
     public BackendSettings Backend { get; init; } = new();
 
+    /// <summary>What one player may store and how often they may write; null: no limits.</summary>
+    public QuotaSettings? Quota { get; init; } = new();
+
     /// <summary>The store's clock in ms since 1970 UTC (server time, token expiry).</summary>
     public Func<long>? ClockMs { get; init; }
 
@@ -114,7 +117,7 @@ public sealed class EmbeddedCloud : ICloudServices
         JsonLinesAnalytics? analytics = null;
         try
         {
-            db = new DatabaseServer(file, options.Backend, log, executor);
+            db = new DatabaseServer(file, options.Backend, log, executor, quota: options.Quota);
             var (seeded, calendar) = Seeder.SeedIfEmpty(file, db, options.SeedFolder ?? Path.Combine(AppContext.BaseDirectory, "Seed"), log);
             var tokens = SessionTokens.LoadOrCreate(cloudFilePath + ".key", log);
             IMailSender mail = options.Smtp is not null
@@ -123,7 +126,9 @@ public sealed class EmbeddedCloud : ICloudServices
             var authServer = new AuthServer(file, db.Backend, tokens, mail, options.Auth with { OperatorEmails = options.OperatorEmails }, log)
             {
                 DatabaseNotify = db.Notify,
+                SessionsEnded = db.EndSessions,
             };
+            db.EndedSessions = authServer.Ended;
             var transport = new InProcessTransport(authServer, db, new ShortLinkServer(file, log), executor);
             var auth = new AuthClient(transport, new SessionFile(Path.Combine(clientDataFolder, SessionFile.FileName)), log, executor);
             var database = new DatabaseClient(transport, () => auth.Token, log, executor);

@@ -95,6 +95,20 @@ public sealed class Harness : IDisposable
 
     public IEnumerable<string> LogLines => Log.Select(l => l.Message);
 
+    /// <summary>The code of the newest e-mail whose subject has the word, read from the outbox.</summary>
+    public string MailCode(string subjectWord)
+    {
+        var mail = Directory.GetFiles(Outbox, "*.eml").Order().Select(f => MimeKit.MimeMessage.Load(f)).Last(m => m.Subject?.Contains(subjectWord, StringComparison.Ordinal) == true);
+        return System.Text.RegularExpressions.Regex.Match(mail.TextBody ?? "", "code=([A-Za-z0-9]+)").Groups[1].Value;
+    }
+
+    /// <summary>Verifies the signed-in account's address as its owner does: through the e-mailed code.</summary>
+    public async Task<Zumbix.Cloud.Auth.CloudUser> VerifyAddress(EmbeddedCloud cloud)
+    {
+        await cloud.Auth.SendEmailVerificationAsync();
+        return await cloud.Auth.ConfirmEmailVerificationAsync(MailCode("Confirm"));
+    }
+
     public void Dispose()
     {
         lock (open)

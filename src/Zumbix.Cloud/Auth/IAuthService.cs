@@ -68,7 +68,7 @@ public interface IAuthService
     /// <summary>Sets the display name of the current account's profile.</summary>
     Task<CloudUser> UpdateDisplayNameAsync(string displayName);
 
-    /// <summary>Forgets the current account on this client.</summary>
+    /// <summary>Forgets the current account on this client and ends its session in the cloud: the token stops working everywhere.</summary>
     void SignOut();
 
     /// <summary>

@@ -112,10 +112,20 @@ internal sealed class AuthClient : IAuthService
 
     public void SignOut()
     {
+        var token = Token;
         file.Delete();
         sessionEnded = false;
         SetCurrent(null);
+        if (token is null) return;
+        // forgetting the token here is not enough: a copy of it must stop working too
+        SignedOut = transport.SignOutAsync(token).ContinueWith(t =>
+        {
+            if (t.IsFaulted) log.Warning("the cloud could not end the session: " + t.Exception!.GetBaseException().Message);
+        }, CancellationToken.None, TaskContinuationOptions.None, executor.Scheduler);
     }
+
+    /// <summary>Done once the cloud has ended the session of the last sign-out.</summary>
+    internal Task SignedOut { get; private set; } = Task.CompletedTask;
 
     // a call the cloud refused for an ended session forgets that session, unless another took its place meanwhile
     private async Task<T> Watched<T>(Task<T> call, string token)

@@ -31,8 +31,19 @@ public sealed record AuthSettings
     public TimeSpan CodeLifetime { get; init; } = TimeSpan.FromHours(1);
     public string MailFrom { get; init; } = "Zumbix <no-reply@zumbix.invalid>";
 
-    /// <summary>Accounts signing up or linking with these addresses get the operator flag.</summary>
+    /// <summary>Accounts with these addresses get the operator flag once the address is verified.</summary>
     public IReadOnlyList<string> OperatorEmails { get; init; } = [];
+
+    /// <summary>Sign-in tries per address; null: no limit.</summary>
+    public BackoffSettings? SignInPerAccount { get; init; } = new(5, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(15));
+
+    /// <summary>
+    /// Failed sign-in tries per client, whatever the address: guessing across many accounts. Null: no limit.
+    /// </summary>
+    public BackoffSettings? SignInPerClient { get; init; } = new(20, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(15));
+
+    /// <summary>New accounts (guest or e-mail) per client; null: no limit.</summary>
+    public RateSettings? SignUpPerClient { get; init; } = new(10, TimeSpan.FromSeconds(20));
 }
 
 /// <summary>
@@ -43,6 +54,9 @@ public sealed record AuthSettings
 public sealed partial class AuthServer
 {
     public const string PasswordMethod = "password";
+
+    /// <summary>The one client of the in-process cloud; a network server names each caller by its address.</summary>
+    public const string LocalClient = "local";
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const int MaxNameLength = 64;
 
@@ -52,6 +66,10 @@ public sealed partial class AuthServer
     private readonly IMailSender mail;
     private readonly AuthSettings settings;
     private readonly ILogger log;
+    private readonly BackoffThrottle? signInAccounts;
+    private readonly BackoffThrottle? signInClients;
+    private readonly RateThrottle? signUps;
+    private readonly object signInGate = new();
 
     internal AuthServer(StoreFile file, BackendProcess backend, SessionTokens tokens, IMailSender mail, AuthSettings settings, ILogger log)
     {
@@ -63,20 +81,40 @@ public sealed partial class AuthServer
         this.mail = mail;
         this.settings = settings;
         this.log = log;
+        if (settings.SignInPerAccount is { } perAccount) signInAccounts = new BackoffThrottle(perAccount, file.Clock);
+        if (settings.SignInPerClient is { } perClient) signInClients = new BackoffThrottle(perClient, file.Clock);
+        if (settings.SignUpPerClient is { } perSignUp) signUps = new RateThrottle(perSignUp, file.Clock);
+        file.Write(tx =>
+        {
+            tx.Conn.Execute("CREATE TABLE IF NOT EXISTS sessions(sid TEXT NOT NULL PRIMARY KEY, uid TEXT NOT NULL, expires_ms BIGINT NOT NULL)");
+            tx.Conn.Execute("CREATE INDEX IF NOT EXISTS sessions_uid ON sessions(uid)");
+            return 0;
+        });
         foreach (var email in settings.OperatorEmails)
         {
-            try { SetOperator(email, true); }
-            catch (CloudException) { log.Info("an operator address has no account yet; it becomes operator when it signs up"); }
+            // Whoever first links an address is not its owner: only a verified address is trusted.
+            if (!TryNormalizeEmail(email, out var e))
+                log.Warning("an operator address in the settings is not an e-mail address; it is ignored");
+            else if (file.Write(tx => tx.Conn.Execute("UPDATE accounts SET operator = 1 WHERE email = $e AND email_verified = 1", ("$e", e))) == 0)
+                log.Info("an operator address has no verified account yet; it becomes operator once its address is verified");
         }
     }
 
     private sealed record Row(string Uid, string? Email, string? Hash, string? Name, bool Anonymous, bool Verified, bool Operator, long Generation)
     {
-        public AccountInfo Info => new(Uid, Email, Name, Anonymous, Verified, Operator);
+        /// <summary>The session a token named, when the row came from one.</summary>
+        public string? Sid { get; init; }
+
+        public bool IsOperator => Operator && Verified;
+
+        public AccountInfo Info => new(Uid, Email, Name, Anonymous, Verified, IsOperator);
     }
 
-    public AuthSession SignInAnonymously()
+    public AuthSession SignInAnonymously() => SignInAnonymously(LocalClient);
+
+    public AuthSession SignInAnonymously(string client)
     {
+        CheckSignUpRate(client);
         string uid = NewUid();
         file.Write(tx =>
         {
@@ -88,18 +126,22 @@ public sealed partial class AuthServer
         return SessionFor(Get(uid)!);
     }
 
-    public AuthSession SignUp(string email, string password)
+    public AuthSession SignUp(string email, string password) => SignUp(email, password, LocalClient);
+
+    public AuthSession SignUp(string email, string password, string client)
     {
         email = NormalizeEmail(email);
         CheckPassword(password);
+        CheckSignUpRate(client);
         string hash = PasswordHasher.Hash(password, settings.PasswordIterations);
         string uid = NewUid();
         file.Write(tx =>
         {
             if (tx.Conn.Scalar("SELECT 1 FROM accounts WHERE email = $e", ("$e", email)) is not null)
                 throw new CloudException(CloudErrorCode.EmailAlreadyInUse, "An account already uses this e-mail address; sign in instead.");
-            tx.Conn.Execute("INSERT INTO accounts(uid, email, password_hash, anonymous, operator, created_ms) VALUES($u, $e, $h, 0, $o, $t)",
-                ("$u", uid), ("$e", email), ("$h", hash), ("$o", IsOperatorEmail(email) ? 1 : 0), ("$t", tx.NowMs));
+            // no operator flag yet: that waits for the address to be verified
+            tx.Conn.Execute("INSERT INTO accounts(uid, email, password_hash, anonymous, created_ms) VALUES($u, $e, $h, 0, $t)",
+                ("$u", uid), ("$e", email), ("$h", hash), ("$t", tx.NowMs));
             backend.AccountCreated(tx, uid);
             return 0;
         }, NotifyDatabase);
@@ -107,9 +149,12 @@ public sealed partial class AuthServer
         return SessionFor(Get(uid)!);
     }
 
-    public AuthSession SignIn(string email, string password)
+    public AuthSession SignIn(string email, string password) => SignIn(email, password, LocalClient);
+
+    public AuthSession SignIn(string email, string password, string client)
     {
         email = NormalizeEmail(email);
+        BeginSignIn(email, client);
         var row = GetByEmail(email);
         if (row?.Hash is null)
         {
@@ -121,8 +166,39 @@ public sealed partial class AuthServer
             log.Warning($"wrong password for account {row.Uid}");
             throw new CloudException(CloudErrorCode.WrongPassword, "The password is wrong.");
         }
+        signInAccounts?.Reset(email);
+        signInClients?.Uncount(client);
         return SessionFor(row);
     }
+
+    // Counted before the password is checked, so tries sent in parallel wait like tries in a row.
+    private void BeginSignIn(string email, string client)
+    {
+        lock (signInGate)
+        {
+            var wait = signInAccounts?.Wait(email);
+            var clientWait = signInClients?.Wait(client);
+            if (clientWait > wait || wait is null) wait = clientWait;
+            if (wait is { } w)
+            {
+                log.Warning($"sign-in refused for a while: too many tries {(clientWait == w ? "from this client" : "for one address")}");
+                throw TooMany($"Too many sign-in attempts; try again in {Seconds(w)} s.", w);
+            }
+            signInAccounts?.Count(email);
+            signInClients?.Count(client);
+        }
+    }
+
+    private void CheckSignUpRate(string client)
+    {
+        if (signUps?.Take(client) is not { } wait) return;
+        log.Warning("sign-up refused for a while: too many new accounts from this client");
+        throw TooMany($"Too many new accounts from this device; try again in {Seconds(wait)} s.", wait);
+    }
+
+    private static CloudException TooMany(string message, TimeSpan wait) => new(CloudErrorCode.TooManyAttempts, message, wait);
+
+    private static long Seconds(TimeSpan t) => Math.Max(1, (long)Math.Ceiling(t.TotalSeconds));
 
     /// <summary>The ways the address can sign in: ["password"] when an account uses it, else none.</summary>
     public IReadOnlyList<string> SignInMethods(string email)
@@ -132,8 +208,22 @@ public sealed partial class AuthServer
     }
 
     /// <summary>Checks a remembered session and hands out a fresh token for it.</summary>
-    public AuthSession Resume(string token) => SessionFor(Verify(token));
+    public AuthSession Resume(string token)
+    {
+        var row = Verify(token, allowUnnamedSession: true);
+        // a token from before sessions could end moves onto a session of its own
+        return row.Sid is null ? SessionFor(row) : Reissue(row);
+    }
 
+    /// <summary>Ends the token's session: the token stops working and its listeners close. An ended session is left as it is.</summary>
+    public void SignOut(string token)
+    {
+        var claims = tokens.Read(token);
+        if (claims?.SessionId is not { } sid) return;
+        int n = file.Write(tx => tx.Conn.Execute("DELETE FROM sessions WHERE sid = $s AND uid = $u", ("$s", sid), ("$u", claims.UserId)),
+            _ => SessionsEnded?.Invoke([sid]));
+        if (n > 0) log.Info($"account {claims.UserId} signed out");
+    }
     public AuthSession LinkEmail(string token, string email, string password)
     {
         var row = Verify(token);
@@ -145,12 +235,12 @@ public sealed partial class AuthServer
         {
             if (tx.Conn.Scalar("SELECT 1 FROM accounts WHERE email = $e", ("$e", email)) is not null)
                 throw new CloudException(CloudErrorCode.EmailAlreadyInUse, "Another account already uses this e-mail address.");
-            tx.Conn.Execute("UPDATE accounts SET email = $e, password_hash = $h, anonymous = 0, email_verified = 0, operator = $o WHERE uid = $u",
-                ("$e", email), ("$h", hash), ("$o", IsOperatorEmail(email) ? 1 : 0), ("$u", row.Uid));
+            tx.Conn.Execute("UPDATE accounts SET email = $e, password_hash = $h, anonymous = 0, email_verified = 0, operator = 0 WHERE uid = $u",
+                ("$e", email), ("$h", hash), ("$u", row.Uid));
             return 0;
         });
         log.Info($"account {row.Uid} linked to an e-mail address");
-        return SessionFor(Get(row.Uid)!);
+        return Reissue(row);
     }
 
     public void SendEmailVerification(string token)
@@ -167,7 +257,7 @@ public sealed partial class AuthServer
     public AccountInfo VerifyEmail(string code)
     {
         string uid = UseCode(code, "verify");
-        file.Write(tx => tx.Conn.Execute("UPDATE accounts SET email_verified = 1 WHERE uid = $u", ("$u", uid)));
+        file.Write(tx => MarkVerified(tx, uid));
         log.Info($"account {uid} verified its e-mail address");
         return Get(uid)!.Info;
     }
@@ -189,12 +279,18 @@ public sealed partial class AuthServer
         CheckPassword(newPassword);
         string hash = PasswordHasher.Hash(newPassword, settings.PasswordIterations);
         string uid = UseCode(code, "reset");
+        var ended = new List<string>();
         file.Write(tx =>
         {
-            tx.Conn.Execute("UPDATE accounts SET password_hash = $h, generation = generation + 1, email_verified = 1 WHERE uid = $u", ("$h", hash), ("$u", uid));
+            tx.Conn.Execute("UPDATE accounts SET password_hash = $h, generation = generation + 1 WHERE uid = $u", ("$h", hash), ("$u", uid));
+            // the code came by e-mail: the address is the player's
+            MarkVerified(tx, uid);
             tx.Conn.Execute("DELETE FROM auth_codes WHERE uid = $u AND purpose = 'reset'", ("$u", uid));
+            using (var r = tx.Conn.Command("SELECT sid FROM sessions WHERE uid = $u", ("$u", uid)).ExecuteReader())
+                while (r.Read()) ended.Add(r.GetString(0));
+            tx.Conn.Execute("DELETE FROM sessions WHERE uid = $u", ("$u", uid));
             return 0;
-        });
+        }, _ => SessionsEnded?.Invoke(ended));
         log.Info($"account {uid} set a new password");
         return SessionFor(Get(uid)!);
     }
@@ -205,18 +301,34 @@ public sealed partial class AuthServer
         if (string.IsNullOrWhiteSpace(displayName) || displayName.Length > MaxNameLength || displayName.Any(char.IsControl))
             throw new CloudException(CloudErrorCode.InvalidValue, $"A display name has 1 to {MaxNameLength} characters and no control characters.");
         file.Write(tx => tx.Conn.Execute("UPDATE accounts SET display_name = $n WHERE uid = $u", ("$n", displayName), ("$u", row.Uid)));
-        return SessionFor(Get(row.Uid)!);
+        return Reissue(row);
     }
 
     /// <summary>Who holds the token: nobody without one; an invalid or ended session is an error.</summary>
-    public Principal Authenticate(string? token)
+    public Principal Authenticate(string? token) => AuthenticateSession(token).Who;
+
+    /// <summary>Who holds the token and the session it belongs to (listeners close with it).</summary>
+    public (Principal Who, string? Session) AuthenticateSession(string? token)
     {
-        if (string.IsNullOrEmpty(token)) return Principal.Nobody;
+        if (string.IsNullOrEmpty(token)) return (Principal.Nobody, null);
         var row = Verify(token);
-        return new Principal(row.Uid, row.Operator);
+        return (new Principal(row.Uid, row.IsOperator), row.Sid);
     }
 
-    /// <summary>Grants or takes the operator flag. An administration call: the game's screens never offer it.</summary>
+    /// <summary>Which of these sessions no longer exist (ended in another game sharing the file).</summary>
+    internal IReadOnlyList<string> Ended(IReadOnlyCollection<string> sessions)
+    {
+        if (sessions.Count == 0) return [];
+        return file.Read(c => sessions.Where(sid => c.Scalar("SELECT 1 FROM sessions WHERE sid = $s", ("$s", sid)) is null).ToList());
+    }
+
+    /// <summary>Called after the commit that ended sessions, still under the store's write lock.</summary>
+    internal Action<IReadOnlyCollection<string>>? SessionsEnded { get; set; }
+
+    /// <summary>
+    /// Grants or takes the operator flag. An administration call: the game's screens never offer it.
+    /// The rights come with a verified address only.
+    /// </summary>
     public void SetOperator(string email, bool isOperator)
     {
         email = NormalizeEmail(email);
@@ -229,17 +341,50 @@ public sealed partial class AuthServer
 
     private void NotifyDatabase(StoreTx tx) => DatabaseNotify?.Invoke(tx);
 
-    private Row Verify(string token)
+    private Row Verify(string token, bool allowUnnamedSession = false)
     {
         var claims = tokens.Read(token);
         var row = claims is null ? null : Get(claims.UserId);
-        if (claims is null || row is null || row.Generation != claims.Generation || claims.ExpiresMs <= file.Clock())
-            throw new CloudException(CloudErrorCode.SessionExpired, "The session is no longer valid; sign in again.");
-        return row;
+        bool live = claims is not null && row is not null && row.Generation == claims.Generation && claims.ExpiresMs > file.Clock()
+            && (claims.SessionId is { } sid ? SessionLive(sid, row.Uid) : allowUnnamedSession);
+        if (!live) throw new CloudException(CloudErrorCode.SessionExpired, "The session is no longer valid; sign in again.");
+        return row! with { Sid = claims!.SessionId };
     }
 
-    private AuthSession SessionFor(Row row) =>
-        new(row.Info, tokens.Issue(row.Uid, row.Generation, file.Clock() + (long)settings.SessionLifetime.TotalMilliseconds));
+    private bool SessionLive(string sid, string uid) => file.Read(c =>
+        c.Scalar("SELECT 1 FROM sessions WHERE sid = $s AND uid = $u AND expires_ms > $t", ("$s", sid), ("$u", uid), ("$t", file.Clock())) is not null);
+
+    /// <summary>A new session for the account.</summary>
+    private AuthSession SessionFor(Row row)
+    {
+        string sid = RandomNumberGenerator.GetString(Alphabet, 24);
+        long expires = file.Clock() + (long)settings.SessionLifetime.TotalMilliseconds;
+        file.Write(tx =>
+        {
+            tx.Conn.Execute("DELETE FROM sessions WHERE uid = $u AND expires_ms <= $t", ("$u", row.Uid), ("$t", tx.NowMs));
+            return tx.Conn.Execute("INSERT INTO sessions(sid, uid, expires_ms) VALUES($s, $u, $e)", ("$s", sid), ("$u", row.Uid), ("$e", expires));
+        });
+        return new AuthSession(row.Info, tokens.Issue(row.Uid, row.Generation, expires, sid));
+    }
+
+    /// <summary>A fresh token for the session the row came with, running for a full lifetime again, with the account as it is now.</summary>
+    private AuthSession Reissue(Row from)
+    {
+        string sid = from.Sid!;
+        long expires = file.Clock() + (long)settings.SessionLifetime.TotalMilliseconds;
+        int n = file.Write(tx => tx.Conn.Execute("UPDATE sessions SET expires_ms = $e WHERE sid = $s", ("$e", expires), ("$s", sid)));
+        var row = Get(from.Uid);
+        if (n == 0 || row is null) throw new CloudException(CloudErrorCode.SessionExpired, "The session is no longer valid; sign in again.");
+        return new AuthSession(row.Info, tokens.Issue(row.Uid, row.Generation, expires, sid));
+    }
+
+    /// <summary>Verifies the account's address; an operator's address gets its rights now.</summary>
+    private int MarkVerified(StoreTx tx, string uid)
+    {
+        var email = tx.Conn.Scalar("SELECT email FROM accounts WHERE uid = $u", ("$u", uid)) as string;
+        return tx.Conn.Execute("UPDATE accounts SET email_verified = 1, operator = operator OR $o WHERE uid = $u",
+            ("$o", email is not null && IsOperatorEmail(email) ? 1 : 0), ("$u", uid));
+    }
 
     private Row? Get(string uid) => Find("uid = $x", uid);
 
@@ -315,6 +460,12 @@ public sealed partial class AuthServer
     private static string HashCode(string code) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(code)));
 
     private static string NewUid() => RandomNumberGenerator.GetString(Alphabet, 28);
+
+    private static bool TryNormalizeEmail(string email, out string normalized)
+    {
+        normalized = (email ?? "").Trim().ToLowerInvariant();
+        return normalized.Length <= 254 && EmailShape().IsMatch(normalized);
+    }
 
     private static string NormalizeEmail(string email)
     {

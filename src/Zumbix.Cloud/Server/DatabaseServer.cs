@@ -23,12 +23,15 @@ public sealed class DatabaseServer : IDisposable
     private readonly EventDispatcher dispatcher;
     private readonly ILogger log;
     private readonly IDisposable watch;
+    private readonly PlayerQuota? quota;
     private long dataVersion = -1;
 
-    internal DatabaseServer(StoreFile file, BackendSettings settings, ILogger log, ICloudExecutor? executor = null, TimeSpan? watchInterval = null)
+    internal DatabaseServer(StoreFile file, BackendSettings settings, ILogger log, ICloudExecutor? executor = null, TimeSpan? watchInterval = null,
+        QuotaSettings? quota = null)
     {
         this.file = file;
         this.log = log;
+        if (quota is not null) this.quota = new PlayerQuota(quota);
         indexes = new OrderedIndexes(CloudSchema.Indexes);
         executor ??= CloudExecutors.ThreadPool;
         dispatcher = new EventDispatcher(executor, log);
@@ -37,6 +40,7 @@ public sealed class DatabaseServer : IDisposable
         file.Write(tx =>
         {
             indexes.EnsureBuilt(tx.Conn);
+            PlayerQuota.EnsureTable(tx.Conn);
             return 0;
         });
         var every = watchInterval ?? TimeSpan.FromMilliseconds(250);
@@ -81,9 +85,17 @@ public sealed class DatabaseServer : IDisposable
             {
                 var v = value?.WithServerTime(tx.NowMs);
                 Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read), who, "write", p);
+                bool metered = quota is not null && who is { IsSignedIn: true, IsOperator: false, IsBackend: false };
+                long before = metered ? PlayerQuota.SizeAt(tx.Conn, p) : 0;
                 ApplyWrite(tx, p, v);
+                if (metered) quota!.Charge(tx, who.UserId!, PlayerQuota.SizeAt(tx.Conn, p) - before);
                 return 0;
             }, Notify);
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.QuotaExceeded)
+        {
+            log.Warning($"refused write at {p} by {who}: {e.Message}");
+            throw;
         }
         catch (CloudException e) when (e.Code == CloudErrorCode.StorageFailure)
         {
@@ -97,12 +109,28 @@ public sealed class DatabaseServer : IDisposable
     /// Calls <paramref name="onValue"/> on the event thread with the node's value now and after every
     /// change of it. Dispose the result to stop; no call follows the dispose.
     /// </summary>
-    public IDisposable Subscribe(Principal who, string path, Action<TreeNode?> onValue)
+    public IDisposable Subscribe(Principal who, string path, Action<TreeNode?> onValue, string? session = null)
     {
         var p = TreePath.Parse(path);
         Authorize(AccessRules.WhyNotRead(who, p), who, "listen", p);
-        var sub = file.WithWriter(c => hub.Add(p, onValue, TreeRows.Read(c, p)));
+        var sub = file.WithWriter(c =>
+        {
+            // under the lock a sign-out takes too: no listener of a session that just ended slips in
+            if (session is not null && EndedSessions?.Invoke([session]).Count > 0)
+                throw new CloudException(CloudErrorCode.SessionExpired, "The session is no longer valid; sign in again.");
+            return hub.Add(p, onValue, TreeRows.Read(c, p), session);
+        });
         return new Unsubscriber(this, sub);
+    }
+
+    /// <summary>Which of the given sessions have ended; set by the cloud that holds the accounts.</summary>
+    internal Func<IReadOnlyCollection<string>, IReadOnlyList<string>>? EndedSessions { get; set; }
+
+    /// <summary>Closes the listeners of ended sessions. Called under the store's write lock.</summary>
+    internal void EndSessions(IReadOnlyCollection<string> sessions)
+    {
+        int n = hub.RemoveSessions(sessions);
+        if (n > 0) log.Info($"{n} listener(s) of an ended session closed");
     }
 
     private sealed class Unsubscriber(DatabaseServer server, ListenerHub.Subscription sub) : IDisposable
@@ -190,6 +218,8 @@ public sealed class DatabaseServer : IDisposable
             {
                 long v = Convert.ToInt64(c.Scalar("PRAGMA data_version"), CultureInfo.InvariantCulture);
                 if (v == Interlocked.Exchange(ref dataVersion, v) || hub.Count == 0) return 0;
+                // another game may have signed a session out or reset its password
+                if (EndedSessions is { } ended) EndSessions(ended(hub.Sessions()));
                 c.Execute("BEGIN");
                 try { hub.RecheckAll(q => TreeRows.Read(c, q)); }
                 finally { c.Execute("COMMIT"); }

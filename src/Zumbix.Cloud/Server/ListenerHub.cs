@@ -18,13 +18,17 @@ internal sealed class ListenerHub
 
     public sealed class Subscription
     {
-        internal Subscription(TreePath path, Action<TreeNode?> onValue)
+        internal Subscription(TreePath path, Action<TreeNode?> onValue, string? session)
         {
             Path = path;
             OnValue = onValue;
+            Session = session;
         }
 
         public TreePath Path { get; }
+
+        /// <summary>The session that opened the listener: it closes when that session ends.</summary>
+        public string? Session { get; }
         internal Action<TreeNode?> OnValue { get; }
         internal TreeNode? Last { get; set; }
         internal volatile bool Removed;
@@ -36,9 +40,9 @@ internal sealed class ListenerHub
         public List<Subscription>? Subs;
     }
 
-    public Subscription Add(TreePath path, Action<TreeNode?> onValue, TreeNode? current)
+    public Subscription Add(TreePath path, Action<TreeNode?> onValue, TreeNode? current, string? session = null)
     {
-        var sub = new Subscription(path, onValue) { Last = current };
+        var sub = new Subscription(path, onValue, session) { Last = current };
         var n = root;
         foreach (var key in path.Segments)
         {
@@ -72,6 +76,31 @@ internal sealed class ListenerHub
             parent.Kids!.Remove(key);
             n = parent;
         }
+    }
+
+    /// <summary>The sessions that have listeners open.</summary>
+    public IReadOnlyCollection<string> Sessions()
+    {
+        var all = new List<Subscription>();
+        Walk(root, all);
+        return all.Where(s => s.Session is not null).Select(s => s.Session!).ToHashSet(StringComparer.Ordinal);
+    }
+
+    /// <summary>Drops every listener of these sessions; none of them hears another value. Returns how many.</summary>
+    public int RemoveSessions(IReadOnlyCollection<string> sessions)
+    {
+        if (Count == 0 || sessions.Count == 0) return 0;
+        var ended = sessions as ISet<string> ?? sessions.ToHashSet(StringComparer.Ordinal);
+        var all = new List<Subscription>();
+        Walk(root, all);
+        int n = 0;
+        foreach (var sub in all)
+        {
+            if (sub.Session is null || !ended.Contains(sub.Session)) continue;
+            Remove(sub);
+            n++;
+        }
+        return n;
     }
 
     /// <summary>Re-reads every listener touched by the changed paths and tells those whose value moved.</summary>

@@ -24,16 +24,25 @@ internal interface IMailSender
 }
 
 /// <summary>Writes each e-mail as an .eml file, for a machine without a mail server.</summary>
-internal sealed class OutboxMailSender(string folder) : IMailSender
+internal sealed class OutboxMailSender : IMailSender
 {
+    private readonly string folder;
+
+    /// <summary>An outbox left readable by an older game is narrowed to its owner: its e-mails carry codes.</summary>
+    public OutboxMailSender(string folder)
+    {
+        this.folder = folder;
+        if (!Directory.Exists(folder)) return;
+        OwnerOnly.FixFolder(folder);
+        foreach (var eml in Directory.EnumerateFiles(folder, "*.eml")) OwnerOnly.Fix(eml);
+    }
+
     public string Send(MimeMessage message)
     {
-        Directory.CreateDirectory(folder);
+        OwnerOnly.CreateFolder(folder);
         string name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Guid.NewGuid():N}.eml";
         string path = Path.Combine(folder, name);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(path, options)) message.WriteTo(fs);
+        using (var fs = new FileStream(path, OwnerOnly.NewFile(FileMode.CreateNew))) message.WriteTo(fs);
         return "the outbox file " + path;
     }
 }

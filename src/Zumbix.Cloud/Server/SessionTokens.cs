@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -15,7 +16,8 @@ internal sealed class SessionTokens
 
     private SessionTokens(byte[] key) => this.key = key;
 
-    public sealed record Claims(string UserId, long Generation, long ExpiresMs);
+    /// <summary>What a token says; <see cref="SessionId"/> is null in tokens made before sessions could end.</summary>
+    public sealed record Claims(string UserId, long Generation, long ExpiresMs, string? SessionId);
 
     public static SessionTokens LoadOrCreate(string keyPath, ILogger log)
     {
@@ -23,32 +25,71 @@ internal sealed class SessionTokens
         {
             if (File.Exists(keyPath))
             {
-                var text = File.ReadAllText(keyPath).Trim();
-                byte[] existing;
-                try { existing = Convert.FromBase64String(text); }
-                catch (FormatException) { existing = []; }
-                if (existing.Length >= 32) return new SessionTokens(existing);
-                throw new CloudException(CloudErrorCode.StorageFailure,
-                    $"The session key file {keyPath} is damaged. Delete it to make a new key; every player then signs in again.");
+                OwnerOnly.Fix(keyPath);
+                var existing = ReadKey(keyPath);
+                if (existing is not null) return new SessionTokens(existing);
+                // A kill during the first run can leave the file empty; a key nobody can read signs nothing.
+                string aside = keyPath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+                try
+                {
+                    File.Move(keyPath, aside);
+                    log.Warning($"the session key file {keyPath} was empty or damaged; it was moved to {aside} and a new key is made: every player signs in again");
+                }
+                catch (IOException) when (attempt < 3) { /* another game moved it first */ }
+                catch (IOException e)
+                {
+                    throw new CloudException(CloudErrorCode.StorageFailure, $"The damaged session key file {keyPath} could not be moved aside: {e.Message}", e);
+                }
             }
             var fresh = RandomNumberGenerator.GetBytes(32);
-            try
+            if (TryPublish(keyPath, Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh))))
             {
-                // CreateNew: two games starting at once must not each make their own key.
-                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                using (var fs = new FileStream(keyPath, options))
-                using (var w = new StreamWriter(fs)) w.Write(Convert.ToBase64String(fresh));
                 log.Info($"made a new session key at {keyPath}");
                 return new SessionTokens(fresh);
             }
-            catch (IOException) when (attempt < 3 && File.Exists(keyPath)) { /* another process won the race: read its key */ }
+            if (attempt >= 3)
+                throw new CloudException(CloudErrorCode.StorageFailure, $"The session key file {keyPath} could not be made or read.");
         }
     }
 
-    public string Issue(string uid, long generation, long expiresMs)
+    private static byte[]? ReadKey(string keyPath)
     {
-        var payload = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["uid"] = uid, ["gen"] = generation, ["exp"] = expiresMs });
+        try
+        {
+            var key = Convert.FromBase64String(File.ReadAllText(keyPath).Trim());
+            return key.Length >= 32 ? key : null;
+        }
+        catch (FormatException) { return null; }
+    }
+
+    /// <summary>
+    /// Writes the key beside its place, flushed to disk, then moves it in: the key file is whole or
+    /// absent, never empty. False when another game put its key there first (read that one).
+    /// </summary>
+    private static bool TryPublish(string keyPath, byte[] text)
+    {
+        string temp = keyPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, OwnerOnly.NewFile(FileMode.CreateNew)))
+            {
+                fs.Write(text);
+                fs.Flush(flushToDisk: true);
+            }
+            // No overwrite: two games starting at once must not each keep a key of their own.
+            File.Move(temp, keyPath, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(keyPath)) { return false; }
+        finally
+        {
+            try { File.Delete(temp); } catch (IOException) { }
+        }
+    }
+
+    public string Issue(string uid, long generation, long expiresMs, string sessionId)
+    {
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["uid"] = uid, ["gen"] = generation, ["exp"] = expiresMs, ["sid"] = sessionId });
         return B64(payload) + "." + B64(Sign(payload));
     }
 
@@ -70,7 +111,8 @@ internal sealed class SessionTokens
         {
             using var doc = JsonDocument.Parse(payload);
             var r = doc.RootElement;
-            return new Claims(r.GetProperty("uid").GetString()!, r.GetProperty("gen").GetInt64(), r.GetProperty("exp").GetInt64());
+            string? sid = r.TryGetProperty("sid", out var s) ? s.GetString() : null;
+            return new Claims(r.GetProperty("uid").GetString()!, r.GetProperty("gen").GetInt64(), r.GetProperty("exp").GetInt64(), sid);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { return null; }
     }

@@ -31,6 +31,12 @@ public sealed class ShortLinkServer
         var deep = request.DeepLink;
         if (!deep.IsAbsoluteUri || deep.Scheme is not ("https" or "http") || deep.OriginalString.Length > MaxLinkLength)
             throw new CloudException(CloudErrorCode.InvalidLink, "The deep link must be an http(s) address of at most 2048 characters.");
+        // A link under the game's domain is trusted by whoever gets it: it may only lead to the maker's own invitation.
+        if (WhyNotInvitation(deep, prefix, who.UserId!) is { } why)
+        {
+            log.Warning($"short link refused for {who}: {why}");
+            throw new CloudException(CloudErrorCode.InvalidLink, $"A short link only leads to your own invitation on the game's site: {why}.");
+        }
         string prefixText = prefix.GetLeftPart(UriPartial.Path).TrimEnd('/');
         string code = RandomNumberGenerator.GetString(Alphabet, CodeLength);
         file.Write(tx => tx.Conn.Execute(
@@ -44,6 +50,18 @@ public sealed class ShortLinkServer
         return new ShortLink(new Uri(prefixText + "/" + code), warnings);
     }
 
+    /// <summary>Null when the deep link is the game's invitation by this player on the short links' own site.</summary>
+    private static string? WhyNotInvitation(Uri deep, Uri prefix, string uid)
+    {
+        if (!string.Equals(deep.Host, prefix.Host, StringComparison.OrdinalIgnoreCase) || deep.Port != prefix.Port || deep.Scheme != prefix.Scheme)
+            return $"it leads to {deep.Scheme}://{deep.Authority}, not to {prefix.Scheme}://{prefix.Authority}";
+        if (deep.UserInfo.Length > 0 || deep.Fragment.Length > 0) return "it carries a user name or a fragment";
+        if (!string.Equals(deep.Query, "?" + InvitedBy + uid, StringComparison.Ordinal)) return "its query is not ?" + InvitedBy + "<your user id>";
+        return null;
+    }
+
+    private const string InvitedBy = "invitedby=";
+
     /// <summary>The deep link of one of our short links; null for any other address.</summary>
     public Uri? Resolve(Uri link)
     {
@@ -53,7 +71,14 @@ public sealed class ShortLinkServer
         if (slash < 0) return null;
         string code = text[(slash + 1)..], prefix = text[..slash];
         if (code.Length != CodeLength) return null;
-        var deep = file.Read(c => c.Scalar("SELECT deep_link FROM short_links WHERE code = $c AND prefix = $p", ("$c", code), ("$p", prefix)) as string);
-        return deep is null ? null : new Uri(deep);
+        var (deep, owner) = file.Read(c =>
+        {
+            using var r = c.Command("SELECT deep_link, owner FROM short_links WHERE code = $c AND prefix = $p", ("$c", code), ("$p", prefix)).ExecuteReader();
+            return r.Read() ? (r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)) : ((string?)null, (string?)null);
+        });
+        if (deep is null) return null;
+        var target = new Uri(deep);
+        // links made before they were checked lead nowhere unless they are invitations too
+        return owner is not null && Uri.TryCreate(prefix, UriKind.Absolute, out var p) && WhyNotInvitation(target, p, owner) is null ? target : null;
     }
 }

@@ -27,6 +27,9 @@ internal abstract class StoreDialect
     /// <summary>The leaf's columns after path and kind, as a select list.</summary>
     public abstract string LeafColumns { get; }
 
+    /// <summary>An expression for the bytes one tree row holds, its path and its value as text (quotas).</summary>
+    public abstract string RowBytes { get; }
+
     /// <summary>One row of a multi-row insert into tree, parameters named by <see cref="LeafParameters"/>.</summary>
     public abstract string LeafRow(int i);
 
@@ -51,6 +54,8 @@ internal abstract class StoreDialect
         public override string ParameterName(string name) => name;
 
         public override string LeafColumns => "value";
+
+        public override string RowBytes => "length(CAST(path AS BLOB)) + coalesce(length(CAST(value AS BLOB)), 0)";
 
         public override int LeafParameters => 3;
 
@@ -90,6 +95,8 @@ internal abstract class StoreDialect
         private readonly ConcurrentDictionary<string, string> names = new(StringComparer.Ordinal);
 
         public override string Sql(string sql) => translated.GetOrAdd(sql, Translate);
+
+        public override string RowBytes => "octet_length(path) + coalesce(octet_length(str), octet_length(num::text), octet_length(dbl::text), 0)";
 
         public override string ParameterName(string name) =>
             name.StartsWith('$') ? names.GetOrAdd(name, n => n[1..]) : name;

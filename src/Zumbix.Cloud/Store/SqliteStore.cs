@@ -35,7 +35,7 @@ internal sealed class SqliteStore : StoreFile
     public static new SqliteStore Open(string path, bool checkIntegrity, bool fullSync, Func<long> clock, ILogger log)
     {
         path = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Server.OwnerOnly.CreateFolder(Path.GetDirectoryName(path)!);
         var file = new SqliteStore(path, fullSync, clock);
         string? problem = Inspect(path, checkIntegrity);
         string? moved = null;
@@ -47,6 +47,7 @@ internal sealed class SqliteStore : StoreFile
         bool created = !File.Exists(path) || new FileInfo(path).Length == 0;
         try
         {
+            OwnOnly(path);
             file.StartWriter();
             file.InitSchema();
         }
@@ -99,6 +100,20 @@ internal sealed class SqliteStore : StoreFile
         {
             return $"is damaged ({e.Message})";
         }
+    }
+
+    /// <summary>
+    /// The file, its WAL and shared memory are the owner's alone. SQLite gives the side files the
+    /// mode of the main one, so a new store starts as an empty file made 600.
+    /// </summary>
+    private static void OwnOnly(string path)
+    {
+        if (!File.Exists(path))
+        {
+            try { using (new FileStream(path, Server.OwnerOnly.NewFile(FileMode.CreateNew))) { } }
+            catch (IOException) when (File.Exists(path)) { /* another game made it first */ }
+        }
+        foreach (var side in new[] { "", "-wal", "-shm" }) Server.OwnerOnly.Fix(path + side);
     }
 
     private static string MoveAside(string path)

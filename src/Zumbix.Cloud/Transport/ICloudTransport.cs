@@ -22,6 +22,9 @@ public interface ICloudTransport : IDisposable
     Task<AuthSession> ConfirmPasswordResetAsync(string code, string newPassword);
     Task<AuthSession> UpdateDisplayNameAsync(string token, string displayName);
 
+    /// <summary>Ends the token's session on the far side: the token stops working and its listeners close.</summary>
+    Task SignOutAsync(string token);
+
     Task<TreeNode?> ReadAsync(string? token, string path);
     Task<IReadOnlyList<KeyValuePair<string, TreeNode>>> QueryAsync(string? token, string path, string member, int limit);
     Task WriteAsync(string? token, string path, TreeNode? value);

@@ -36,6 +36,7 @@ public sealed class InProcessTransport : ICloudTransport
     public Task SendPasswordResetAsync(string email) => Run(() => auth.SendPasswordReset(email));
     public Task<AuthSession> ConfirmPasswordResetAsync(string code, string newPassword) => Run(() => auth.ConfirmPasswordReset(code, newPassword));
     public Task<AuthSession> UpdateDisplayNameAsync(string token, string displayName) => Run(() => auth.UpdateDisplayName(token, displayName));
+    public Task SignOutAsync(string token) => Run(() => auth.SignOut(token));
 
     public Task<TreeNode?> ReadAsync(string? token, string path) => Run(() => db.Read(auth.Authenticate(token), path));
 
@@ -45,7 +46,11 @@ public sealed class InProcessTransport : ICloudTransport
     public Task WriteAsync(string? token, string path, TreeNode? value) => Run(() => db.Write(auth.Authenticate(token), path, value));
 
     public Task<IDisposable> SubscribeAsync(string? token, string path, Action<TreeNode?> onValue) =>
-        Run(() => db.Subscribe(auth.Authenticate(token), path, onValue));
+        Run(() =>
+        {
+            var (who, session) = auth.AuthenticateSession(token);
+            return db.Subscribe(who, path, onValue, session);
+        });
 
     public Task<ShortLink> CreateShortLinkAsync(string? token, ShortLinkRequest request) =>
         Run(() => links.Create(auth.Authenticate(token), request));

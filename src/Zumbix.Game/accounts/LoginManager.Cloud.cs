@@ -56,7 +56,9 @@ public sealed partial class LoginManager
     {
         var reason = e is AggregateException a ? a.InnerException?.Message ?? a.Message : e?.Message ?? "cancelled";
         Log.Error(what + " encountered an error: " + reason);
-        failureCode = (e is AggregateException a2 ? a2.InnerException : e) is CloudException c ? c.Code : null;
+        var cloudError = (e is AggregateException a2 ? a2.InnerException : e) as CloudException;
+        failureCode = cloudError?.Code;
+        failureRetryAfter = cloudError?.RetryAfter;
         busy = false;
         signInFailed?.Invoke(reason);
     }

@@ -13,6 +13,8 @@ public sealed partial class LoginManager
     /// failure did not come with one.
     /// </summary>
     public CloudErrorCode? failureCode;
+    /// <summary>How long the cloud asked to wait after the last failed sign-in (too many tries); null otherwise.</summary>
+    public TimeSpan? failureRetryAfter;
 
     /// <summary>The account the authentication service holds now (with its e-mail and operator flag); null without one.</summary>
     public CloudUser? currentAccount => (auth ?? GameContext.current.cloud?.Auth)?.CurrentUser;

@@ -213,8 +213,8 @@ public sealed class AccessRulesTests : IDisposable
     public async Task An_operator_reads_and_writes_content_but_gold_only_through_ledger_entries()
     {
         using var console = EmbeddedCloud.Open(h.CloudFile, h.ClientFolder("console"), h.Options(o => o with { OperatorEmails = ["ops@zumbix.example"] }));
-        var op = await console.Auth.CreateUserWithEmailAndPasswordAsync("ops@zumbix.example", "operator-pw");
-        Assert.True(op.IsOperator);
+        Assert.False((await console.Auth.CreateUserWithEmailAndPasswordAsync("ops@zumbix.example", "operator-pw")).IsOperator);
+        Assert.True((await h.VerifyAddress(console)).IsOperator);
         var db = console.Database;
         await db.GetReference("priceList/bomb").SetValueAsync("12");
         Assert.Equal("\"12\"", cloud.Json("priceList/bomb"));

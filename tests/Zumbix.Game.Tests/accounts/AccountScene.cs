@@ -155,12 +155,26 @@ public sealed class AccountScene : IDisposable
     public string CodeFromOutbox(string subjectWord)
     {
         Assert.True(Until(() => Directory.Exists(Outbox) && Directory.GetFiles(Outbox, "*.eml").Length > 0, 5), "no e-mail in the outbox");
+        return CodeInOutbox(subjectWord);
+    }
+
+    // the newest matching e-mail already in the outbox: no frames needed, the game may be closed
+    private string CodeInOutbox(string subjectWord)
+    {
         var mail = Directory.GetFiles(Outbox, "*.eml").Order().Select(f => MimeMessage.Load(f))
             .Last(m => m.Subject?.Contains(subjectWord, StringComparison.OrdinalIgnoreCase) == true);
         var body = mail.TextBody ?? "";
         var at = body.IndexOf("code=", StringComparison.Ordinal);
         Assert.True(at >= 0, "the e-mail has no code");
         return new string(body[(at + 5)..].TakeWhile(char.IsLetterOrDigit).ToArray());
+    }
+
+    /// <summary>Signs the operator up on that cloud and confirms the address from the outbox, as its owner does: rights come with a verified address.</summary>
+    public Zumbix.Cloud.Auth.CloudUser SignUpOperator(Zumbix.Cloud.ICloudServices on, string password)
+    {
+        Done(on.Auth.CreateUserWithEmailAndPasswordAsync(OperatorEmail, password));
+        Done(on.Auth.SendEmailVerificationAsync());
+        return Done(on.Auth.ConfirmEmailVerificationAsync(CodeInOutbox("confirm")));
     }
 
     /// <summary>Signs up an e-mail account straight through the cloud, as if on another computer.</summary>

@@ -142,6 +142,38 @@ public sealed class AccountSwitchTests : IDisposable
     }
 
     [Fact]
+    public void A_guest_whose_session_key_was_lost_is_told_signs_in_anew_and_keeps_the_local_scores()
+    {
+        s.Open();
+        s.LoadLogin();
+        var guest = s.Panel<AnonymLoginPanel>();
+        s.Type(guest.displayNameEntry, "Ann");
+        s.Press(guest.signInButton);
+        Assert.True(s.Until(() => s.manager.loginStatus == LoginStatus.SignedIn));
+        var before = s.cloud.Auth.CurrentUser.NotNull().UserId;
+        s.Close();
+        string local = s.DataFolder(s.client) + Parameters.localUserFileName;
+        var record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(local))!.AsObject();
+        record["highScore"] = new System.Text.Json.Nodes.JsonObject { ["Normal"] = 45 };
+        File.WriteAllText(local, record.ToJsonString());
+        // what a kill at first run used to leave
+        File.WriteAllText(s.CloudFile + ".key", "");
+
+        s.Open();
+        s.LoadLogin();
+        var ended = s.Panel<SessionEndedPanel>();
+        s.Press(ended.transform.Find("Window").NotNull().Find("Close").NotNull().gameObject.GetComponent<Button>());
+        s.h.StepSeconds(0.7f);
+        guest = s.Panel<AnonymLoginPanel>();
+        guest.displayNameEntry.NotNull().text = "";
+        s.Type(guest.displayNameEntry, "Ann");
+        s.Press(guest.signInButton);
+        Assert.True(s.Until(() => s.manager.loginStatus == LoginStatus.SignedIn));
+        Assert.NotEqual(before, s.cloud.Auth.CurrentUser.NotNull().UserId);
+        Assert.Equal(45, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(local))!["highScore"]!["Normal"]!.GetValue<int>());
+    }
+
+    [Fact]
     public void A_remembered_session_ended_elsewhere_says_why_at_the_next_start()
     {
         SignedInMenu();

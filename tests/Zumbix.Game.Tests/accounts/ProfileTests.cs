@@ -211,7 +211,7 @@ public sealed class ProfileTests : IDisposable
     [Fact]
     public void An_operator_writes_text_reads_it_back_and_sees_a_refused_write()
     {
-        StartMenu(c => c.Auth.CreateUserWithEmailAndPasswordAsync(AccountScene.OperatorEmail, "operator pass 1"));
+        StartMenu(c => Task.FromResult(s.SignUpOperator(c, "operator pass 1")));
         var id = s.cloud.Auth.CurrentUser.NotNull().UserId;
         var profile = OpenProfile();
         s.Press(profile.consoleButton.NotNull().GetComponent<Button>());

@@ -148,6 +148,34 @@ public sealed class SignInPanelTests : IDisposable
         CheckAddress(panel, "new.player@example.com", EmailSignInPanel.State.SignUp);
     }
 
+    [Fact]
+    public void Guessing_on_after_five_wrong_passwords_shows_how_long_to_wait_and_the_right_one_works_after_it()
+    {
+        long now = 1_700_000_000_000;
+        s.cloudClockMs = () => Interlocked.Read(ref now);
+        s.SignUpElsewhere("dee@example.com", "right password 1");
+        s.Open();
+        s.LoadLogin();
+        var panel = OpenEmailPanel();
+        CheckAddress(panel, "dee@example.com", EmailSignInPanel.State.SignIn);
+        string? Try(string password)
+        {
+            panel.passwordEntry.NotNull().text = "";
+            s.Type(panel.passwordEntry, password);
+            s.Press(panel.emailSignInButton);
+            Assert.True(s.Until(() => !s.Loading && panel.message.NotNull().gameObject.activeSelf || s.manager.loginStatus == LoginStatus.SignedIn));
+            return AccountScene.KeyOf(panel.message);
+        }
+        for (int i = 0; i < 5; i++) Assert.Equal("errWrongPassword", Try("wrong password " + i));
+
+        Assert.Equal("errTooManyTries", Try("right password 1"));
+        Assert.Equal("Too many tries. Please try again in 1 s.", panel.message.NotNull().text);
+        Assert.True(panel.emailSignInButton.NotNull().interactable);
+        Interlocked.Add(ref now, 1000);
+        Try("right password 1");
+        Assert.Equal("dee@example.com", s.cloud.Auth.CurrentUser?.Email);
+    }
+
     [Theory]
     [InlineData("not an address", false)]
     [InlineData("a@b", false)]

@@ -181,7 +181,7 @@ public sealed class BoosterInventoryTests : IDisposable
             Executor = s.pump,
         }))
         {
-            s.Done(ops.Auth.CreateUserWithEmailAndPasswordAsync(AccountScene.OperatorEmail, "operator pass 1"));
+            s.SignUpOperator(ops, "operator pass 1");
             foreach (var (path, json, _) in BadEntries)
                 s.Done(ops.Database.GetReference(CloudPaths.UserBoosters(uid) + "/" + path).SetRawJsonValueAsync(json));
             s.Done(ops.Database.GetReference(CloudPaths.BoosterEntry(uid, Booster.Magic, "1772366400009"))

@@ -76,7 +76,7 @@ public sealed class ReferralTests : IDisposable
             Auth = new AuthSettings { PasswordIterations = 100_000 },
             Executor = s.pump,
         });
-        s.Done(ops.Auth.CreateUserWithEmailAndPasswordAsync(AccountScene.OperatorEmail, "operator password 1"));
+        s.SignUpOperator(ops, "operator password 1");
         s.Done(ops.Database.GetReference(CloudPaths.UserInfo + "/" + uid).SetValueAsync(null));
     }
 

@@ -18,7 +18,20 @@ public static class AccountErrors
         return (e as CloudException)?.Code;
     }
 
+    /// <summary>How long the cloud asked to wait inside a failed task's exception; null when it did not ask.</summary>
+    public static TimeSpan? RetryAfterOf(Exception e)
+    {
+        while (e is AggregateException { InnerException: { } inner }) e = inner;
+        return (e as CloudException)?.RetryAfter;
+    }
+
     /// <summary>The text for a failure; <paramref name="fallback"/> (what the call was) when the code says nothing more precise.</summary>
+    public static TextRef For(CloudErrorCode? code, string fallback, TimeSpan? retryAfter) => code switch
+    {
+        CloudErrorCode.TooManyAttempts => new TextRef("errTooManyTries", (long)Math.Max(1, Math.Ceiling((retryAfter ?? TimeSpan.Zero).TotalSeconds))),
+        _ => For(code, fallback),
+    };
+
     public static TextRef For(CloudErrorCode? code, string fallback) => code switch
     {
         CloudErrorCode.InvalidEmail => "invalidEmail",
@@ -36,7 +49,7 @@ public static class AccountErrors
         _ => fallback,
     };
 
-    public static TextRef For(Exception e, string fallback) => For(CodeOf(e), fallback);
+    public static TextRef For(Exception e, string fallback) => For(CodeOf(e), fallback, RetryAfterOf(e));
 
     /// <summary>
     /// The text for a failed sign-in call of the login manager: without an accounts service there
@@ -45,6 +58,6 @@ public static class AccountErrors
     public static TextRef ForLoginFailure(LoginManager? manager, string fallback)
     {
         if (manager == null || manager.auth == null) return "noConnection";
-        return For(manager.failureCode, fallback);
+        return For(manager.failureCode, fallback, manager.failureRetryAfter);
     }
 }
