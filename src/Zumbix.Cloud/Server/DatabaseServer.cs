@@ -24,11 +24,13 @@ public sealed class DatabaseServer : IDisposable
     private readonly ILogger log;
     private readonly IDisposable watch;
     private long dataVersion = -1;
+    private readonly bool verifyScores;
 
     internal DatabaseServer(StoreFile file, BackendSettings settings, ILogger log, ICloudExecutor? executor = null, TimeSpan? watchInterval = null)
     {
         this.file = file;
         this.log = log;
+        verifyScores = settings.VerifyScores;
         indexes = new OrderedIndexes(CloudSchema.Indexes);
         executor ??= CloudExecutors.ThreadPool;
         dispatcher = new EventDispatcher(executor, log);
@@ -80,7 +82,7 @@ public sealed class DatabaseServer : IDisposable
             file.Write(tx =>
             {
                 var v = value?.WithServerTime(tx.NowMs);
-                Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read), who, "write", p);
+                Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read, verifyScores), who, "write", p);
                 ApplyWrite(tx, p, v);
                 return 0;
             }, Notify);
