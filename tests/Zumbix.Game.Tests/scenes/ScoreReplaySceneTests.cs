@@ -1,0 +1,115 @@
+using Zumbix.Game.Core;
+using Zumbix.Game.Modes;
+
+namespace Zumbix.Game.Tests.Scenes;
+
+/// <summary>
+/// Games played through the real scenes by the strong bot, dragged as a player drags: the game's own
+/// record (seed and drops) replays with the rules to exactly the score the scene shows, also across a
+/// save and a resume, and with toggling, unknown, bomb and Magic12 pieces and bought moves in a level.
+/// </summary>
+public sealed class ScoreReplaySceneTests
+{
+    private static BoardState Read(Base board, Func<int, Zumbix.Game.Supply.Deck> slot, LevelDefinition? level, int movesLeft)
+    {
+        var sim = new ClassicSimulator();
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                if (board.grid[x, y].gridType == GridType.Empty) sim.SetEmptyCell(x, y, true);
+                else if (board.LivePieceAt(x, y) is { } p) sim.SetPiece(x, y, p.pieceColor, p.displayValue);
+            }
+        var state = new BoardState { board = sim, level = level, movesLeft = movesLeft };
+        for (int s = 0; s < 3; s++)
+        {
+            var pieces = slot(s).Pieces;
+            if (pieces.Count == 0) continue;
+            state = state.WithSlot(s, slot(s).pieceType, pieces.Select(p => p.displayValue).ToArray(),
+                pieces.Select(p => p.pieceColor).ToArray(), pieces.Select(_ => false).ToArray());
+        }
+        return state;
+    }
+
+    private static BotMove? Choose(BoardState view, RandomSource random) => new StrongBot().Choose(view, random);
+
+    [Fact]
+    public void A_classic_game_and_its_resumed_half_replay_to_the_score_the_scene_shows()
+    {
+        using var f = new PlayFixture(seed: 11);
+        var random = new RandomSource(2);
+        int seed = GameRandom.record.NotNull().seed;
+        for (int drop = 1; drop <= 40 && f.Controller.inGame && !f.OfferShown; drop++)
+        {
+            // a player closes the panel a combo of three or more brings up
+            if (Zumbix.Engine.GameObject.Find("NewAchievementPanel")?.GetComponent<Zumbix.Game.Social.NewAchievement>() is { } panel)
+            {
+                panel.DismissPanel();
+                Assert.True(f.h.StepUntil(() => Zumbix.Engine.GameObject.Find("NewAchievementPanel") == null, 3), "the achievement panel stayed");
+            }
+            if (drop == 15)
+            {
+                f.LoadClassic(dealt: false);
+                Assert.Equal(seed, GameRandom.record.NotNull().seed);
+            }
+            // a new set is dealt a moment after the last group landed, then slides in
+            Assert.True(f.h.StepUntil(() => f.Decks.filledDeckCount > 0, 2), "no new set was dealt");
+            f.h.StepSeconds(0.7f);
+            var view = Read(f.Base, f.Slot, null, int.MaxValue);
+            var move = Choose(view, random);
+            if (move is not { } m) { Assert.Fail($"drop {drop}: the bot found no move on a game not over\n{view.board}"); return; }
+            var item0 = Shapes.ItemOffsets(f.Slot(m.slot).pieceType)[0];
+            int before = GameRandom.record.NotNull().count;
+            f.Drop(m.slot, m.x + item0.dx, m.y + item0.dy);
+            var record = GameRandom.record.NotNull();
+            Assert.True(record.count == before + 1, $"drop {drop} ({m}, shape {view.slotShapes[m.slot]}) did not land: {view.board}");
+            var replay = ScoreReplay.Classic(record.seed, Difficulty.Normal, record.drops);
+            Assert.True(replay.legal, $"drop {drop}: {replay.reason}");
+            Assert.True(f.Controller.scoreTotal == replay.score, $"drop {drop}: the scene has {f.Controller.scoreTotal}, the replay {replay.score}");
+        }
+        Assert.True(f.Controller.scoreTotal > 100, $"too short a game to show much: {f.Controller.scoreTotal} after {GameRandom.record.NotNull().count} drops, over {!f.Controller.inGame} offer {f.OfferShown}");
+        Assert.True(GameRandom.record.NotNull().count >= 20, $"only {GameRandom.record.NotNull().count} drops were recorded");
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_level_game_with_special_pieces_and_bought_moves_replays_to_its_score_and_stars()
+    {
+        var level = LevelRulesAgreementTests.Busy();
+        level.toggleRatio = 0.15f;
+        level.allowedMoves = 10;
+        var rules = LevelRulesAgreementTests.ForRules(level);
+        using var g = new LevelFixture(level);
+        var random = new RandomSource(4);
+        bool bought = false;
+        for (int drop = 1; drop <= 40 && !g.Controller.isGameOver; drop++)
+        {
+            if (g.OfferShown)
+            {
+                Assert.False(bought, "a second offer of moves");
+                g.h.StepSeconds(0.6f);
+                g.ClickButton("ExtraMoveOffer", "Yes");
+                g.h.StepSeconds(1.5f);
+                bought = true;
+                continue;
+            }
+            // a new set is dealt a moment after the last group landed, then slides in
+            Assert.True(g.h.StepUntil(() => g.Decks.filledDeckCount > 0, 2), "no new set was dealt");
+            g.h.StepSeconds(0.7f);
+            var move = Choose(Read(g.Base, g.Slot, rules, g.Controller.movesLeft), random);
+            if (move is not { } m) break;
+            var item0 = Shapes.ItemOffsets(g.Slot(m.slot).pieceType)[0];
+            // at a player's pace: a second Magic12 waits until the last one has left
+            g.h.StepSeconds(2.5f);
+            g.Drop(m.slot, m.x + item0.dx, m.y + item0.dy);
+            Assert.True(g.h.StepUntil(() => g.Controller.flightsInProgress == 0, 5), "task items were still flying");
+        }
+        Assert.True(bought, "the moves never ran out");
+        var record = GameRandom.record.NotNull();
+        Assert.Contains('+', record.drops);
+        var replay = ScoreReplay.Level(rules, record.seed, record.drops);
+        Assert.True(replay.legal, replay.reason);
+        Assert.Equal(g.Controller.scoreTotal, replay.score);
+        Assert.Equal(StarRules.StarCount(g.Controller.scoreTotal, level.scoreTarget), replay.stars);
+        g.f.AssertNoErrors();
+    }
+}
