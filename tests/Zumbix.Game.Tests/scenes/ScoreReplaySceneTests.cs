@@ -1,5 +1,7 @@
 using Zumbix.Game.Core;
+using Zumbix.Game.Accounts;
 using Zumbix.Game.Modes;
+using Zumbix.Game.Tests.Economy;
 
 namespace Zumbix.Game.Tests.Scenes;
 
@@ -111,5 +113,46 @@ public sealed class ScoreReplaySceneTests
         Assert.Equal(g.Controller.scoreTotal, replay.score);
         Assert.Equal(StarRules.StarCount(g.Controller.scoreTotal, level.scoreTarget), replay.stars);
         g.f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_new_high_score_goes_up_with_its_game_and_a_cloud_that_replays_scores_stores_it()
+    {
+        using var g = new ShellGame(seed: new Dictionary<string, string>(), verifyScores: true, wired: () => Shell.GameContext.current.houseAds = false);
+        g.SignIn();
+        g.h.host.scenes.LoadNow(Shell.Scenes.ClassicScene.Name);
+        GameController Controller() => Zumbix.Engine.GameObject.FindWithTag("GameController").NotNull().GetComponent<GameController>().NotNull();
+        bool Ready() => Zumbix.Engine.GameObject.FindWithTag("GameController")?.GetComponent<GameController>() is { inGame: true, dropState: DropState.CanDrag } c
+            && c.deckController.filledDeckCount > 0;
+        var random = new RandomSource(9);
+        for (int drop = 0; drop < 12; drop++)
+        {
+            Assert.True(g.Until(Ready, 5), $"drop {drop}: the game did not wait for a drag");
+            g.h.StepSeconds(0.7f);
+            var c = Controller();
+            var move = Choose(Read(c.gameBoard.myBase, i => c.deckController.deck[i], null, int.MaxValue), random) ?? throw new InvalidOperationException("no move on a fresh board");
+            var slot = c.deckController.deck[move.slot];
+            var item0 = Shapes.ItemOffsets(slot.pieceType)[0];
+            var first = slot.Pieces[0].transform.localPosition;
+            var target = Shell.Scenes.ClassicScene.CellCenter(move.x + item0.dx, move.y + item0.dy, g.h.host.canvas.orientation)
+                - new System.Numerics.Vector2(first.X, first.Y) / Parameters.deckScale;
+            var home = slot.holder.NotNull().position;
+            g.h.DragWorld(new System.Numerics.Vector2(home.X, home.Y), target, 0.3f);
+            g.h.Step(3);
+        }
+        Assert.True(g.Until(Ready, 5));
+        int score = Controller().scoreTotal;
+        Assert.True(score > 0, $"the bot's twelve drops scored nothing: \"{GameRandom.record?.drops}\"");
+        var proof = GameRandom.Proof().NotNull();
+
+        Controller().RestartGame(); // books the abandoned game's new best
+        var path = CloudPaths.BoardEntry(CloudPaths.ClassicBoard(Difficulty.Normal), LoginManager.instance.NotNull().user.NotNull().userID);
+        Zumbix.Cloud.Database.DataSnapshot? entry = null;
+        Assert.True(g.Until(() => (entry = g.Done(g.cloud.NotNull().Database.GetReference(path).GetValueAsync())).Exists, 5), "the verifying cloud kept no entry");
+        Assert.Equal(score, entry!.GetInt32("scoreValue"));
+        Assert.Equal(proof.drops, entry.Child("game").Child("drops").Value as string);
+        Assert.Equal(score, ScoreReplay.Classic(proof.seed, Difficulty.Normal, proof.drops).score);
+        // the next game is dealt from a seed of its own
+        Assert.True(g.Until(() => Ready() && GameRandom.record?.seed != proof.seed, 5), "the restarted game kept the old seed");
     }
 }
