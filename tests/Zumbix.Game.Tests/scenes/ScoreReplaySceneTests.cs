@@ -155,4 +155,26 @@ public sealed class ScoreReplaySceneTests
         // the next game is dealt from a seed of its own
         Assert.True(g.Until(() => Ready() && GameRandom.record?.seed != proof.seed, 5), "the restarted game kept the old seed");
     }
+
+    [Fact]
+    public void A_game_saved_before_games_were_recorded_goes_on_without_a_proof_and_the_next_game_has_one()
+    {
+        using var f = new PlayFixture(start: false);
+        f.h.host.scenes.LoadNow(Shell.Scenes.MainMenuScene.Name);
+        f.WriteSave(Difficulty.Normal, PlayFixture.OneDropFromTheEnd(sumlets: [1]));
+        f.LoadClassic(dealt: false);
+        Assert.Null(GameRandom.record);
+        Assert.Null(GameRandom.Proof());
+        f.Drop(0, 0, 0);
+        Assert.Null(f.ReadSave(Difficulty.Normal).game);
+
+        f.Controller.RestartGame();
+        Assert.True(f.h.StepUntil(() => f.ControllerIfLoaded is { inGame: true, dropState: DropState.CanDrag } && f.Decks.filledDeckCount == 3, 5));
+        Assert.NotNull(GameRandom.record);
+        f.Controller.gameSaver.NotNull().SaveNow();
+        f.h.Step(2);
+        var saved = f.ReadSave(Difficulty.Normal).game.NotNull();
+        Assert.Equal((GameRandom.record!.seed, ""), (saved.seed, saved.drops));
+        f.AssertNoErrors();
+    }
 }
