@@ -1,8 +1,8 @@
 namespace Zumbix.Rules;
 
 /// <summary>
-/// What a replay reached: the score, the entries it played, and the first entry it could not play
-/// (-1 when every one was legal) with the reason.
+/// What a replay reached: the score, stars and win of the entries it played, and the first entry
+/// (counted from 1) it could not play, -1 when every one was legal, with the reason.
 /// </summary>
 public readonly record struct ReplayResult(int score, int entries, int illegalAt, string? reason, int stars, bool won)
 {
