@@ -23,8 +23,15 @@ public static class ScoreReplay
     public const int maxLength = 200_000;
 
     /// <summary>A classic game of the difficulty dealt from seed, with the recorded drops.</summary>
-    public static ReplayResult Classic(int seed, Difficulty difficulty, string? drops) =>
-        Run(LevelRun.StartClassic(seed, difficulty), seed, drops, RuleParameters.MaxValue(difficulty));
+    public static ReplayResult Classic(int seed, Difficulty difficulty, string? drops) => Classic(seed, difficulty, drops, out _);
+
+    /// <summary>A classic replay that also hands back the board it ended on.</summary>
+    public static ReplayResult Classic(int seed, Difficulty difficulty, string? drops, out ClassicSimulator board)
+    {
+        var game = LevelRun.StartClassic(seed, difficulty);
+        board = game.board;
+        return Run(game, seed, drops, RuleParameters.MaxValue(difficulty));
+    }
 
     /// <summary>A game of the level dealt from seed, with the recorded drops; its opening Sumlets count.</summary>
     public static ReplayResult Level(LevelDefinition level, int seed, string? drops) =>

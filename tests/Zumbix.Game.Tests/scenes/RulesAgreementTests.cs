@@ -163,7 +163,7 @@ public sealed class RulesAgreementTests
     }
 
     /// <summary>The scene's board in the simulator's text form: pieces that are not leaving, and the row totals on the rail.</summary>
-    private static string SceneBoard(PlayFixture f)
+    internal static string SceneBoard(PlayFixture f)
     {
         var sb = new StringBuilder();
         for (int y = 0; y < 8; y++)

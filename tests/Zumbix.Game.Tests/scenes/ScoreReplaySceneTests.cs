@@ -177,4 +177,68 @@ public sealed class ScoreReplaySceneTests
         Assert.Equal((GameRandom.record!.seed, ""), (saved.seed, saved.drops));
         f.AssertNoErrors();
     }
+
+    [Fact]
+    public void Boosters_dropped_between_groups_leave_the_board_and_score_the_replay_makes()
+    {
+        using var f = new PlayFixture(start: false);
+        f.h.host.scenes.LoadNow(Shell.Scenes.MainMenuScene.Name);
+        f.h.Step(2);
+        f.LoadClassic(built: () => f.GivePrices(gold: 5000));
+        var boosters = Zumbix.Engine.GameObject.Find("Boosters").NotNull().GetComponent<Zumbix.Game.Supply.DeckController>().NotNull();
+        // drop n + 1 is the booster at plan[n] when there is one
+        var plan = new Dictionary<int, PieceColor>
+        {
+            [3] = PieceColor.RowCleaner, [6] = PieceColor.Shuffle, [8] = PieceColor.ColCleaner, [10] = PieceColor.Bomb,
+            [12] = PieceColor.Magic12, [14] = PieceColor.Shuffle,
+        };
+        var random = new RandomSource(5);
+        for (int drop = 0; drop < 22 && f.Controller.inGame && !f.OfferShown; drop++)
+        {
+            if (Zumbix.Engine.GameObject.Find("NewAchievementPanel")?.GetComponent<Zumbix.Game.Social.NewAchievement>() is { } panel)
+            {
+                panel.DismissPanel();
+                Assert.True(f.h.StepUntil(() => Zumbix.Engine.GameObject.Find("NewAchievementPanel") == null, 3), "the achievement panel stayed");
+            }
+            Assert.True(f.h.StepUntil(() => f.Decks.filledDeckCount > 0 && boosters.filledDeckCount == 5, 3), "the slots were not refilled");
+            f.h.StepSeconds(0.7f);
+            int before = GameRandom.record.NotNull().count;
+            if (plan.TryGetValue(drop, out var kind))
+            {
+                var (x, y) = BusiestFreeCell(f.Base);
+                var home = boosters.deck[Array.IndexOf(Shell.Scenes.ClassicScene.BoosterKinds, kind)].holder.NotNull().position;
+                f.h.DragWorld(new System.Numerics.Vector2(home.X, home.Y), f.Cell(x, y), 0.3f);
+                f.Settle();
+                f.h.StepSeconds(2);
+            }
+            else
+            {
+                var m = Choose(Read(f.Base, f.Slot, null, int.MaxValue), random) ?? throw new InvalidOperationException("no move");
+                var item0 = Shapes.ItemOffsets(f.Slot(m.slot).pieceType)[0];
+                f.Drop(m.slot, m.x + item0.dx, m.y + item0.dy);
+            }
+            var record = GameRandom.record.NotNull();
+            Assert.True(record.count == before + 1, $"drop {drop + 1} did not land");
+            var replay = ScoreReplay.Classic(record.seed, Difficulty.Normal, record.drops, out var board);
+            Assert.True(replay.legal, $"drop {drop + 1}: {replay.reason}");
+            string where = $"drop {drop + 1} ({(plan.TryGetValue(drop, out var k) ? k.ToString() : "a group")})";
+            Assert.True(board.ToString() == RulesAgreementTests.SceneBoard(f), $"{where}: boards differ\nrules:\n{board}\nscene:\n{RulesAgreementTests.SceneBoard(f)}");
+            Assert.True(replay.score == f.Controller.scoreTotal, $"{where}: the scene has {f.Controller.scoreTotal}, the replay {replay.score}");
+        }
+        Assert.Equal(6, plan.Keys.Count(d => d < GameRandom.record.NotNull().count));
+        f.AssertNoErrors();
+    }
+
+    // a free cell in the row holding the most pieces: a cleaner or a bomb there takes something
+    private static (int x, int y) BusiestFreeCell(Base board)
+    {
+        var best = (x: -1, y: -1, n: -1);
+        for (int y = 0; y < 8; y++)
+        {
+            int n = Enumerable.Range(0, 8).Count(x => board.LivePieceAt(x, y) != null);
+            for (int x = 0; x < 8; x++)
+                if (board.LivePieceAt(x, y) == null && n > best.n) best = (x, y, n);
+        }
+        return (best.x, best.y);
+    }
 }
