@@ -23,6 +23,8 @@ internal static class Program
             int positions = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p > 0 ? p : 5000;
             return BotBench.Run(games, positions);
         }
+        if (args.Length > 0 && args[0] == "--replays")
+            return ReplayBench.Run(args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0 ? r : 200);
         var opts = Options.Parse(args);
         if (opts == null) return Usage();
 
@@ -71,6 +73,7 @@ internal static class Program
         Console.Error.WriteLine("usage: Zumbix.Bench [--seed N] [--seconds S] [--drops N] [--difficulty easy|normal|hard]");
         Console.Error.WriteLine("       Zumbix.Bench --saves N [FOLDER]");
         Console.Error.WriteLine("       Zumbix.Bench --bots [GAMES [POSITIONS]]");
+        Console.Error.WriteLine("       Zumbix.Bench --replays [GAMES]");
         return 2;
     }
 

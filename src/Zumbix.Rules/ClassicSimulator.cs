@@ -8,7 +8,7 @@ namespace Zumbix.Rules;
 /// A classic board without the engine: kinds and values per cell, drops settled at once through the
 /// same rules the board components use. No allocation per drop. A dropped Bomb goes off after the
 /// drop's first Sumlet step (or at once when there is none), as the board's half-second fuse lands
-/// inside the first clear's flight; booster pieces act through engine timing and are refused here.
+/// inside the first clear's flight; cleaners and the shuffle have their own drops.
 /// </summary>
 public sealed class ClassicSimulator
 {
@@ -202,6 +202,92 @@ public sealed class ClassicSimulator
             Put(BoardMask.Bit(x + offsets[i].dx, y + offsets[i].dy), groupKinds.IsEmpty ? PieceColor.Red : groupKinds[i], groupValues[i]);
         if (magicIndex >= 0) ResolveMagic(x + offsets[magicIndex].dx, y + offsets[magicIndex].dy);
 
+        int combo = Settle();
+        drops++;
+        Scored(combo);
+        return combo;
+    }
+
+    /// <summary>
+    /// Drops a group on the given cells (item i on cells[i], whatever shape or turn they make), then
+    /// resolves, settles and scores it as <see cref="Drop(int, int, int, ReadOnlySpan{int}, ReadOnlySpan{PieceColor})"/>.
+    /// Returns the combo count, or -1 when a cell is off the board, taken or named twice.
+    /// </summary>
+    public int DropCells(ReadOnlySpan<(int x, int y)> cells, ReadOnlySpan<int> groupValues, ReadOnlySpan<PieceColor> groupKinds)
+    {
+        if (cells.IsEmpty || groupValues.Length != cells.Length || (!groupKinds.IsEmpty && groupKinds.Length != cells.Length))
+            throw new ArgumentException("one value (and kind) per cell");
+        int magicIndex = -1;
+        ulong m = 0;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            ulong bit = BoardMask.Cell(cells[i].x, cells[i].y);
+            if (bit == 0 || (bit & (m | blockedMask)) != 0) return -1;
+            m |= bit;
+            var kind = groupKinds.IsEmpty ? PieceColor.Red : groupKinds[i];
+            if (kind == PieceColor.Magic12) magicIndex = i;
+            else if (kind != PieceColor.Bomb) RequireNumberKind(kind);
+        }
+        for (int i = 0; i < cells.Length; i++)
+            Put(BoardMask.Bit(cells[i].x, cells[i].y), groupKinds.IsEmpty ? PieceColor.Red : groupKinds[i], groupValues[i]);
+        if (magicIndex >= 0) ResolveMagic(cells[magicIndex].x, cells[magicIndex].y);
+        return Finish();
+    }
+
+    /// <summary>
+    /// A row (or column) cleaner dropped on a free cell: every piece of its line leaves whatever its
+    /// lives, a task piece counting as collected, then the board settles and the drop scores.
+    /// Returns the combo count, or -1 when the cell is not free.
+    /// </summary>
+    public int Clean(int x, int y, bool row)
+    {
+        ulong bit = BoardMask.Cell(x, y);
+        if (bit == 0 || (bit & blockedMask) != 0) return -1;
+        for (ulong rest = occupied & (row ? BoardMask.Row(y) : BoardMask.Column(x)); rest != 0; rest &= rest - 1)
+        {
+            int b = BitOperations.TrailingZeroCount(rest);
+            var item = PieceLives.TaskItemOf(kinds[b]);
+            if (item != TaskItem.Default) taskItems[(int)item]++;
+            Remove(b);
+        }
+        return Finish();
+    }
+
+    /// <summary>
+    /// A shuffle piece dropped on a free cell: the other pieces, taken row by row, go to the first of
+    /// the board's usable cells once those are shuffled with random; the shuffle piece leaves, the
+    /// board settles and the drop scores. Returns the combo count, or -1 when the cell is not free.
+    /// </summary>
+    public int Shuffle(int x, int y, RandomSource random)
+    {
+        ulong bit = BoardMask.Cell(x, y);
+        if (bit == 0 || (bit & blockedMask) != 0) return -1;
+        Span<int> from = stackalloc int[cellCount];
+        var to = new List<int>(cellCount);
+        int n = 0;
+        for (int cy = 0; cy < size; cy++)
+            for (int cx = 0; cx < size; cx++)
+            {
+                int b = BoardMask.Bit(cx, cy);
+                if ((occupied >> b & 1) != 0) from[n++] = b;
+                if ((emptyCells >> b & 1) == 0) to.Add(b);
+            }
+        random.Shuffle(to);
+        Span<int> v = stackalloc int[n];
+        Span<PieceColor> k = stackalloc PieceColor[n];
+        Span<PieceColor> before = stackalloc PieceColor[n];
+        for (int i = 0; i < n; i++) { v[i] = values[from[i]]; k[i] = kinds[from[i]]; before[i] = beforeMagic[from[i]]; }
+        for (int i = 0; i < n; i++) Remove(from[i]);
+        for (int i = 0; i < n && i < to.Count; i++)
+        {
+            Put(to[i], k[i], v[i]);
+            beforeMagic[to[i]] = before[i];
+        }
+        return Finish();
+    }
+
+    private int Finish()
+    {
         int combo = Settle();
         drops++;
         Scored(combo);

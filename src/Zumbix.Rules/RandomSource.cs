@@ -14,6 +14,13 @@ public sealed class RandomSource
     /// <summary>Restarts the sequence of seed.</summary>
     public void Seed(int seed) => state = 0x5851F42D4C957F2DUL ^ (ulong)(uint)seed;
 
+    /// <summary>Where the sequence stands: set it back to go on from there (a saved game).</summary>
+    public ulong position
+    {
+        get => state;
+        set => state = value;
+    }
+
     /// <summary>The next 64 random bits.</summary>
     public ulong NextULong()
     {

@@ -23,4 +23,10 @@ public sealed record BackendSettings
     /// invitation at their first sign-in, so an older account opening a link is not a new player.
     /// </summary>
     public long ReferralNewAccountMs { get; init; } = 3 * 86_400_000L;
+
+    /// <summary>
+    /// Ranked scores (leaderboard and best-player entries) are stored only when their recorded game
+    /// replays to them. Off in the embedded cloud, whose player is the only one to fool.
+    /// </summary>
+    public bool VerifyScores { get; init; }
 }

@@ -61,8 +61,11 @@ internal static partial class AccessRules
         return WhyNotRead(who, path);
     }
 
-    /// <summary>Null when the write is allowed, else the reason. <paramref name="existing"/> reads the stored tree.</summary>
-    public static string? WhyNotWrite(Principal who, TreePath path, TreeNode? value, Func<TreePath, TreeNode?> existing)
+    /// <summary>
+    /// Null when the write is allowed, else the reason. <paramref name="existing"/> reads the stored tree;
+    /// with <paramref name="verifyScores"/> a ranked score must replay (<see cref="ScoreProof"/>).
+    /// </summary>
+    public static string? WhyNotWrite(Principal who, TreePath path, TreeNode? value, Func<TreePath, TreeNode?> existing, bool verifyScores = false)
     {
         if (who.IsBackend) return null;
         if (!who.IsSignedIn) return "sign in first";
@@ -72,7 +75,7 @@ internal static partial class AccessRules
             if (who.IsOperator) return null;
             if (value is null) return "players do not delete records";
             CheckPlayerWrite(who, path, value, existing);
-            return null;
+            return verifyScores ? ScoreProof.WhyNot(path, value, existing) : null;
         }
         catch (RuleViolation v)
         {
@@ -247,6 +250,7 @@ internal static partial class AccessRules
         r.Bool("completed");
         r.Text("displayName", NameLength, required: false);
         r.Text("userID", 128, mustEqual: who.UserId);
+        r.Pass("game");
         r.NothingElse();
     }
 
@@ -264,6 +268,7 @@ internal static partial class AccessRules
         r.Text("scoreTime", NameLength, required: false);
         r.Text("displayName", NameLength, required: false);
         r.Int("scoreValue", 0, MaxScore);
+        r.Pass("game");
         r.NothingElse();
     }
 

@@ -78,6 +78,9 @@ internal sealed class RecordCheck
         return s;
     }
 
+    /// <summary>Lets a member through unchecked here (another check reads it); null when absent.</summary>
+    public TreeNode? Pass(string name) => Member(name, false);
+
     /// <summary>Refuses members that no check asked for.</summary>
     public void NothingElse()
     {

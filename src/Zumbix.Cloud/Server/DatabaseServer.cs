@@ -25,6 +25,7 @@ public sealed class DatabaseServer : IDisposable
     private readonly IDisposable watch;
     private readonly PlayerQuota? quota;
     private long dataVersion = -1;
+    private readonly bool verifyScores;
 
     internal DatabaseServer(StoreFile file, BackendSettings settings, ILogger log, ICloudExecutor? executor = null, TimeSpan? watchInterval = null,
         QuotaSettings? quota = null)
@@ -32,6 +33,7 @@ public sealed class DatabaseServer : IDisposable
         this.file = file;
         this.log = log;
         if (quota is not null) this.quota = new PlayerQuota(quota);
+        verifyScores = settings.VerifyScores;
         indexes = new OrderedIndexes(CloudSchema.Indexes);
         executor ??= CloudExecutors.ThreadPool;
         dispatcher = new EventDispatcher(executor, log);
@@ -84,7 +86,7 @@ public sealed class DatabaseServer : IDisposable
             file.Write(tx =>
             {
                 var v = value?.WithServerTime(tx.NowMs);
-                Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read), who, "write", p);
+                Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read, verifyScores), who, "write", p);
                 bool metered = quota is not null && who is { IsSignedIn: true, IsOperator: false, IsBackend: false };
                 long before = metered ? PlayerQuota.SizeAt(tx.Conn, p) : 0;
                 ApplyWrite(tx, p, v);

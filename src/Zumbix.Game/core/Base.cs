@@ -293,7 +293,7 @@ public sealed class Base : Component
             if (p != null && p.pieceColor != PieceColor.Shuffle) pieces.Add(p);
             if (grid[x, y].gridType != GridType.Empty) cells.Add(grid[x, y]);
         }
-        cells.Shuffle();
+        cells.Shuffle(GameRandom.ShuffleSource());
         // the pieces travel in the board's group, so a turn of the canvas carries them with the board
         var travel = transform.parent ?? transform;
         foreach (var p in pieces)

@@ -101,6 +101,11 @@ public sealed partial class GameController : Component
 
     public void ProcessClassicGame(ClassicGame g)
     {
+        // a game saved before games were recorded goes on unrecorded: its score has no proof
+        if (g.game != null) GameRandom.ResumeGame(g.game);
+        else if (g.pieces is { Count: > 0 } || g.sumletList is { Count: > 0 } || g.decks?.Values.Any(d => d?.pieces is { Count: > 0 }) == true)
+            GameRandom.ResumeGame(null);
+        else GameRandom.BeginGame();
         sumletList = g.sumletList ?? new List<int>();
         if (sumletList.Count > 0) SumletsToScore();
         gameBoard.SetPieces(g.pieces);
@@ -129,6 +134,8 @@ public sealed partial class GameController : Component
 
     public void ProcessOldGame(Modes.Game g)
     {
+        if (g.onBoardValues is { Count: > 0 } || g.sumlets is { Count: > 0 }) GameRandom.ResumeGame(null);
+        else GameRandom.BeginGame();
         if (g.sumlets is { Count: > 0 }) { sumletList = new List<int>(g.sumlets); SumletsToScore(); }
         var decks = new[] { (g.deck0, g.deck0type), (g.deck1, g.deck1type), (g.deck2, g.deck2type) };
         for (var i = 0; i < 3 && i < deckController.deck.Count; i++)

@@ -82,7 +82,7 @@ public sealed class GamePiece : Component
         if (box != null) box.enabled = boxEnabled;
         valueTogglingEnabled = togglingEnabled;
         if (!isCentered) return;
-        transform.localPosition = new Vector3(0, GameRandom.Range(500f, 900f), 0);
+        transform.localPosition = new Vector3(0, GameRandom.visual.Range(500f, 900f), 0);
         transform.TweenLocalMove(Vector3.Zero, 0.6f).SetEase(Ease.OutBounce).SetSnapping()
             .OnComplete(Punch);
     }
@@ -367,7 +367,7 @@ public sealed class GamePiece : Component
         var panel = PanelOf(transform);
         if (panel == null) return;
         var layer = ParticleLayer.For(panel);
-        var n = GameRandom.Range(minParticleCount, Math.Max(minParticleCount + 1, maxParticleCount));
+        var n = GameRandom.visual.Range(minParticleCount, Math.Max(minParticleCount + 1, maxParticleCount));
         var pos = transform.position;
         var sprite = PieceArt.For(pieceColor);
         for (var i = 0; i < n; i++) burstParticle.Spawn(layer, new Vector2(pos.X, pos.Y), sprite, Color.white);

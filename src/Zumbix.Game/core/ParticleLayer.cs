@@ -109,9 +109,9 @@ public sealed class ParticleScript
 
     public void Spawn(ParticleLayer layer, Vector2 worldPos, Sprite? sprite, Color color)
     {
-        var target = worldPos + new Vector2(GameRandom.Range(-maxTargetRange, maxTargetRange), GameRandom.Range(-maxTargetRange, maxTargetRange));
-        layer.Emit(worldPos, target, true, size, GameRandom.Range(minParticleScale, maxParticleScale),
-            GameRandom.Range(0, 360), particleLifeTime, color, sprite);
+        var target = worldPos + new Vector2(GameRandom.visual.Range(-maxTargetRange, maxTargetRange), GameRandom.visual.Range(-maxTargetRange, maxTargetRange));
+        layer.Emit(worldPos, target, true, size, GameRandom.visual.Range(minParticleScale, maxParticleScale),
+            GameRandom.visual.Range(0, 360), particleLifeTime, color, sprite);
     }
 }
 
@@ -130,8 +130,8 @@ public sealed class HalleyScript
 
     public void SetParticle(ParticleLayer layer, Vector2 worldPos)
     {
-        var p = worldPos + new Vector2(GameRandom.Range(-maxTargetRange, maxTargetRange), GameRandom.Range(-maxTargetRange, maxTargetRange));
-        var c = colors[GameRandom.Range(0, colors.Length)];
-        layer.Emit(p, p, false, size, GameRandom.Range(minParticleScale, maxParticleScale), 0, particleLifeTime, c, null);
+        var p = worldPos + new Vector2(GameRandom.visual.Range(-maxTargetRange, maxTargetRange), GameRandom.visual.Range(-maxTargetRange, maxTargetRange));
+        var c = colors[GameRandom.visual.Range(0, colors.Length)];
+        layer.Emit(p, p, false, size, GameRandom.visual.Range(minParticleScale, maxParticleScale), 0, particleLifeTime, c, null);
     }
 }

@@ -17,17 +17,19 @@ public sealed class PieceToggler : Component
     protected override void Update()
     {
         if (gamePiece == null) return;
-        t += Time.deltaTime / toggleDelay;
-        if (t > 1)
-        {
-            t = 0;
-            gamePiece.SetValue(GameRandom.Range(1, Math.Max(2, maxValue)), gamePiece.hidden);
-        }
+        // a landed piece keeps the number it was dropped with: the game's record holds that one
         if (!disabled && gamePiece.parentCell != null)
         {
             disabled = true;
             gamePiece.EnableToggling(false);
             enabled = false;
+            return;
+        }
+        t += Time.deltaTime / toggleDelay;
+        if (t > 1)
+        {
+            t = 0;
+            gamePiece.SetValue(GameRandom.visual.Range(1, Math.Max(2, maxValue)), gamePiece.hidden);
         }
     }
 }

@@ -23,7 +23,7 @@ public sealed class SumletScript : Component
         var panel = transform.parent != null ? GamePiece.PanelOf(transform) : null;
         if (panel == null) return;
         var layer = ParticleLayer.For(panel);
-        var n = GameRandom.Range(minParticleCount, Math.Max(minParticleCount + 1, maxParticleCount));
+        var n = GameRandom.visual.Range(minParticleCount, Math.Max(minParticleCount + 1, maxParticleCount));
         var pos = transform.position;
         for (var i = 0; i < n; i++) particle.Spawn(layer, new Vector2(pos.X, pos.Y), null, colors[i % colors.Count]);
     }

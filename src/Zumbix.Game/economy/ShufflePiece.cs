@@ -39,7 +39,7 @@ public sealed class ShufflePiece : Component
         var holder = cell?.parent?.parent ?? cell;
         if (holder == null) return;
         var layer = ParticleLayer.For(holder);
-        var n = minParticleCount >= maxParticleCount ? minParticleCount : GameRandom.Range(minParticleCount, maxParticleCount);
+        var n = minParticleCount >= maxParticleCount ? minParticleCount : GameRandom.visual.Range(minParticleCount, maxParticleCount);
         var pos = transform.position;
         for (var i = 0; i < n; i++)
             particle.Spawn(layer, new Vector2(pos.X, pos.Y), null, colors.Count == 0 ? Color.white : colors[i % colors.Count]);

@@ -26,4 +26,7 @@ public sealed class ClassicGame
     public bool interstitialShown;
     /// <summary>When the game began, in ms since 1970: names the game's completion record, so it is paid once. 0 until first saved.</summary>
     public long gameId;
+    /// <summary>The game's seed, drops and random place, so its score can be proven; absent in saves made before games were recorded.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public SavedGameRecord? game;
 }

@@ -51,6 +51,7 @@ public sealed partial class GameSaver : Component
             showCheatValues = c.showCheatValues,
             interstitialShown = c.interstitialShown,
             gameId = c.gameId != 0 ? c.gameId : c.gameId = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            game = GameRandom.Saved(),
         };
         var slots = c.deckController.deck;
         for (var i = 0; i < 3; i++) record.decks[i] = i < slots.Count ? slots[i].levelDeck : new LevelDeck();

@@ -14,6 +14,9 @@ public sealed class LeaderBoard
     public string? displayName;
     /// <summary>The classic score.</summary>
     public int scoreValue;
+    /// <summary>The game that made the score (seed and drops), for a cloud that replays it; absent when unrecorded.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public Core.GameProof? game;
 
     /// <summary>An empty entry.</summary>
     public LeaderBoard() { }

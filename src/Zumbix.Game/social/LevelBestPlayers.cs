@@ -10,6 +10,8 @@ public sealed class LevelBestPlayers
     public bool completed;
     public string? displayName;
     public string? userID;
+    /// <summary>The game that made the score, for a cloud that replays it; none when unrecorded.</summary>
+    public Core.GameProof? game;
 
     /// <summary>Reads an entry; a missing member reads as 0, false or none.</summary>
     public static LevelBestPlayers Read(DataSnapshot entry) => new()
@@ -33,6 +35,7 @@ public sealed class LevelBestPlayers
         };
         if (displayName != null) map["displayName"] = displayName;
         if (userID != null) map["userID"] = userID;
+        if (game != null) map["game"] = new Dictionary<string, object> { ["seed"] = game.seed, ["drops"] = game.drops };
         return map;
     }
 }

@@ -10,11 +10,18 @@ public sealed class TodayBestPlayer
     public bool completed;
     public string? displayName;
     public string? userID;
+    /// <summary>The game that made the score, for a cloud that replays it; none when unrecorded.</summary>
+    public Core.GameProof? game;
 
-    /// <summary>The record as the list stores it: members in field order, an absent name as null.</summary>
-    public string ToJson() => JsonSerializer.Serialize(new Dictionary<string, object?>
+    /// <summary>The record as the list stores it: members in field order, an absent name as null, an absent game left out.</summary>
+    public string ToJson()
     {
-        ["score"] = score, ["achievedStarCount"] = achievedStarCount, ["completed"] = completed,
-        ["displayName"] = displayName, ["userID"] = userID,
-    });
+        var map = new Dictionary<string, object?>
+        {
+            ["score"] = score, ["achievedStarCount"] = achievedStarCount, ["completed"] = completed,
+            ["displayName"] = displayName, ["userID"] = userID,
+        };
+        if (game != null) map["game"] = new Dictionary<string, object> { ["seed"] = game.seed, ["drops"] = game.drops };
+        return JsonSerializer.Serialize(map);
+    }
 }

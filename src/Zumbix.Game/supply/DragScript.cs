@@ -248,6 +248,7 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
 
     private void Drop()
     {
+        Record();
         // only a valid drop lands, and a drop is valid with a cell found under every piece
         for (var i = 0; i < cube.Length; i++) cube[i].DropPiece(overlapGrid[i]!.transform);
         SFXController.instance?.PlaySoundFX(SoundSFX.Drop);
@@ -255,6 +256,38 @@ public sealed class DragScript : Component, IBeginDragHandler, IDragHandler, IEn
         var classic = gameController != null ? gameController.GetComponent<GameController>() : null;
         if (classic != null) classic.dropState = DropState.Dropped;
         else gameController?.GetComponent<Modes.LevelGameController>()?.ProcessDrop(deckPurpose);
+    }
+
+    // the game's record gets the drop before it lands: a shuffle draws by the entry it made
+    private void Record()
+    {
+        var record = GameRandom.record;
+        if (record == null || cube.Length == 0) return;
+        Span<(int x, int y)> cells = stackalloc (int, int)[cube.Length];
+        Span<int> toggled = stackalloc int[cube.Length];
+        var t = 0;
+        for (var i = 0; i < cube.Length; i++)
+        {
+            var cell = overlapGrid[i]!.gameObject.GetComponent<GridCell>();
+            if (cell == null) return;
+            cells[i] = (cell.posX, cell.posY);
+            if (cube[i].valueTogglingEnabled) toggled[t++] = cube[i].displayValue;
+        }
+        if (deckPurpose == DeckPurpose.Default)
+        {
+            record.Slot(slot.deckNumber, cells, toggled[..t]);
+            return;
+        }
+        DropSource? kind = cube[0].pieceColor switch
+        {
+            PieceColor.Bomb => DropSource.Bomb,
+            PieceColor.Magic12 => DropSource.Magic,
+            PieceColor.RowCleaner => DropSource.RowCleaner,
+            PieceColor.ColCleaner => DropSource.ColCleaner,
+            PieceColor.Shuffle => DropSource.Shuffle,
+            _ => null,
+        };
+        if (kind is { } k) record.Booster(k, cells[0].x, cells[0].y);
     }
 
     private void FlyBack()

@@ -104,6 +104,7 @@ public sealed class LevelPlay
     private readonly int[][] values = [[], [], []];
     private readonly PieceColor[][] kinds = [[], [], []];
     private readonly bool[][] hidden = [[], [], []];
+    private readonly bool[][] toggling = [[], [], []];
 
     internal LevelPlay(LevelDefinition? level, Difficulty difficulty, int seed, int maxDrops)
     {
@@ -145,6 +146,9 @@ public sealed class LevelPlay
 
     /// <summary>A slot's kinds in dealt order.</summary>
     public ReadOnlySpan<PieceColor> SlotKinds(int slot) => kinds[slot];
+
+    /// <summary>True for a Toggling piece: the number it lands with is whatever it shows then.</summary>
+    public bool IsToggling(int slot, int item) => toggling[slot][item];
 
     /// <summary>True for an Unknown piece still waiting in its slot.</summary>
     public bool IsHidden(int slot, int item) => hidden[slot][item];
@@ -193,10 +197,93 @@ public sealed class LevelPlay
         values[s] = [];
         kinds[s] = [];
         hidden[s] = [];
+        toggling[s] = [];
         if (shapes[0] < 0 && shapes[1] < 0 && shapes[2] < 0) Deal();
         CheckEnd();
         return combo;
     }
+
+    /// <summary>
+    /// A drop of a slot's group with item i on cells[i]: the cells must make the slot's shape, turned
+    /// by any quarter turns; values, when given, are the numbers the pieces landed with (a Toggling
+    /// piece's). Returns the drop's Sumlets, or -1 (nothing changed) when the drop is not legal now.
+    /// </summary>
+    public int ApplyCells(int slot, ReadOnlySpan<(int x, int y)> cells, ReadOnlySpan<int> landedValues = default)
+    {
+        if (finished || (uint)slot > 2 || shapes[slot] < 0 || !MakesShape(shapes[slot], cells)) return -1;
+        int combo = board.DropCells(cells, landedValues.IsEmpty ? values[slot] : landedValues, kinds[slot]);
+        if (combo < 0) return -1;
+        xp += combo * combo;
+        movesUsed++;
+        if (movesLeft != int.MaxValue && movesLeft > 0) movesLeft--;
+        shapes[slot] = -1;
+        values[slot] = [];
+        kinds[slot] = [];
+        hidden[slot] = [];
+        toggling[slot] = [];
+        if (shapes[0] < 0 && shapes[1] < 0 && shapes[2] < 0) Deal();
+        CheckEnd();
+        return combo;
+    }
+
+    /// <summary>
+    /// A booster piece on cell (x, y), which uses no move; a shuffle draws from shuffleRandom. Returns
+    /// the drop's Sumlets, or -1 when the cell is not free or the kind is no booster piece.
+    /// </summary>
+    public int ApplyBooster(DropSource kind, int x, int y, RandomSource shuffleRandom)
+    {
+        int combo = kind switch
+        {
+            DropSource.Bomb => board.DropCells([(x, y)], [0], [PieceColor.Bomb]),
+            DropSource.Magic => board.DropCells([(x, y)], [0], [PieceColor.Magic12]),
+            DropSource.RowCleaner => board.Clean(x, y, row: true),
+            DropSource.ColCleaner => board.Clean(x, y, row: false),
+            DropSource.Shuffle => board.Shuffle(x, y, shuffleRandom),
+            _ => -1,
+        };
+        if (combo < 0) return -1;
+        xp += combo * combo;
+        CheckEnd();
+        return combo;
+    }
+
+    /// <summary>Moves bought once a level's ran out.</summary>
+    public void AddMoves(int moves)
+    {
+        movesLeft = Math.Max(movesLeft, 0) + moves;
+        CheckEnd();
+    }
+
+    /// <summary>No group of the slots fits the board.</summary>
+    public bool stuck => board.IsGameOver(shapes);
+
+    // item i at anchor + turn(offset i) for one of the four turns of the shape
+    private static bool MakesShape(int shape, ReadOnlySpan<(int x, int y)> cells)
+    {
+        var items = Shapes.ItemOffsets(shape);
+        if (cells.Length != items.Length) return false;
+        for (int turn = 0; turn < 4; turn++)
+        {
+            var (ox, oy) = Turn(items[0], turn);
+            int ax = cells[0].x - ox, ay = cells[0].y - oy;
+            bool all = true;
+            for (int i = 1; i < items.Length && all; i++)
+            {
+                var (dx, dy) = Turn(items[i], turn);
+                all = cells[i].x == ax + dx && cells[i].y == ay + dy;
+            }
+            if (all) return true;
+        }
+        return false;
+    }
+
+    private static (int dx, int dy) Turn(CellOffset o, int quarterTurns) => quarterTurns switch
+    {
+        0 => (o.dx, o.dy),
+        1 => (-o.dy, o.dx),
+        2 => (-o.dx, -o.dy),
+        _ => (o.dy, -o.dx),
+    };
 
     /// <summary>Lets the bot play until the game is over.</summary>
     public void PlayOut(IBot bot)
@@ -231,6 +318,7 @@ public sealed class LevelPlay
             DealRules.GenerateValues(v, valueBound, deal);
             var k = new PieceColor[n];
             var h = new bool[n];
+            var t = new bool[n];
             if (level != null)
             {
                 var special = new List<Booster>(2);
@@ -241,6 +329,7 @@ public sealed class LevelPlay
                     switch (type)
                     {
                         case DeckPieceType.Unknown: h[i] = true; break;
+                        case DeckPieceType.Toggling: t[i] = true; break;
                         case DeckPieceType.Orange: k[i] = PieceColor.Orange; break;
                         case DeckPieceType.Green: k[i] = PieceColor.Green; break;
                         case DeckPieceType.Bomb: k[i] = PieceColor.Bomb; v[i] = 0; special.Add(Booster.Bomb); break;
@@ -252,11 +341,13 @@ public sealed class LevelPlay
             values[s] = v;
             kinds[s] = k;
             hidden[s] = h;
+            toggling[s] = t;
         }
     }
 
     private void CheckEnd()
     {
-        if (board.IsGameOver(shapes) || movesLeft <= 0 || movesUsed >= maxDrops) finished = true;
+        // a booster may free a stuck board, and bought moves end a level's wait
+        finished = board.IsGameOver(shapes) || movesLeft <= 0 || movesUsed >= maxDrops;
     }
 }

@@ -34,9 +34,10 @@ public sealed class ShellGame : IDisposable
     /// <param name="seed">Top-level cloud nodes by name with their JSON; null runs without a cloud.</param>
     /// <param name="wired">Runs once the game's parts are wired, before the main menu is built.</param>
     /// <param name="width">The window's width in pixels (with <paramref name="height"/>: wider than tall turns the canvas).</param>
+    /// <param name="verifyScores">The embedded cloud replays ranked scores before it stores them, as a shared server does.</param>
     /// <param name="cloudFile">A cloud file other runs share (with <paramref name="client"/>, this run's data folder); its own otherwise.</param>
     public ShellGame(IReadOnlyDictionary<string, string>? seed = null, string version = "1.0.0", ICloudServices? fakeCloud = null, Action? wired = null,
-        int width = 720, int height = 1280, string? cloudFile = null, string? client = null)
+        int width = 720, int height = 1280, string? cloudFile = null, string? client = null, bool verifyScores = false)
     {
         Directory.CreateDirectory(dir);
         sink = new LogCapture(hostless: false, onLine: (_, m) => { lock (logs) logs.Add(m); });
@@ -52,7 +53,11 @@ public sealed class ShellGame : IDisposable
             Directory.CreateDirectory(seedDir);
             foreach (var (name, json) in seed) File.WriteAllText(Path.Combine(seedDir, name + ".json"), json);
             cloud = EmbeddedCloud.Open(cloudFile ?? Path.Combine(dir, "cloud", "cloud.db"), client ?? Path.Combine(dir, "client"),
-                new EmbeddedCloudOptions { SeedFolder = seedDir, SyncEveryCommit = false, Executor = pump });
+                new EmbeddedCloudOptions
+                {
+                    SeedFolder = seedDir, SyncEveryCommit = false, Executor = pump,
+                    Backend = new Zumbix.Cloud.Backend.BackendSettings { VerifyScores = verifyScores },
+                });
             GameContext.current.cloud = cloud;
         }
         else GameContext.current.cloud = fakeCloud;

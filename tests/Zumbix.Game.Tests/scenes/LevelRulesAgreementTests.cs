@@ -13,7 +13,7 @@ namespace Zumbix.Game.Tests.Scenes;
 /// </summary>
 public sealed class LevelRulesAgreementTests
 {
-    private static Level Busy() => new()
+    internal static Level Busy() => new()
     {
         levelNumber = 12, scoreTarget = 5000, allowedMoves = 24, maxValue = 7, combo2 = 3,
         unknownRatio = 0.1f, orangeRatio = 0.1f, greenRatio = 0.1f, bombRatio = 0.15f, magicRatio = 0.1f,
@@ -26,7 +26,7 @@ public sealed class LevelRulesAgreementTests
 
     private static Prefilled P(int x, int y, PieceColor c, int v) => new() { x = x, y = y, pieceColor = c, value = v };
 
-    private static LevelDefinition ForRules(Level l) => new()
+    internal static LevelDefinition ForRules(Level l) => new()
     {
         levelNumber = l.levelNumber, scoreTarget = l.scoreTarget, allowedMoves = l.allowedMoves, maxValue = l.maxValue,
         unknownRatio = l.unknownRatio, toggleRatio = l.toggleRatio, orangeRatio = l.orangeRatio, greenRatio = l.greenRatio,

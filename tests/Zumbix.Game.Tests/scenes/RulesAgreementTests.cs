@@ -17,7 +17,7 @@ public sealed class RulesAgreementTests
     [Theory]
     [InlineData(4, Difficulty.Easy, false)]
     [InlineData(4, Difficulty.Normal, false)]
-    [InlineData(2, Difficulty.Hard, false)]
+    [InlineData(1, Difficulty.Hard, false)]
     [InlineData(5, Difficulty.Normal, true)]
     [InlineData(3, Difficulty.Normal, false, true)] // played by keyboard alone
     public void The_scene_and_the_rules_agree_drop_for_drop_to_the_game_over(int seed, Difficulty difficulty, bool landscape, bool keyboard = false)
@@ -163,7 +163,7 @@ public sealed class RulesAgreementTests
     }
 
     /// <summary>The scene's board in the simulator's text form: pieces that are not leaving, and the row totals on the rail.</summary>
-    private static string SceneBoard(PlayFixture f)
+    internal static string SceneBoard(PlayFixture f)
     {
         var sb = new StringBuilder();
         for (int y = 0; y < 8; y++)

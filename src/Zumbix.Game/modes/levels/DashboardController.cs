@@ -185,7 +185,7 @@ public sealed class ScoreStar : Component
         SFXController.instance?.PlaySoundFX(SoundSFX.StarAchieved);
         var layer = ParticleLayer.For(transform.parent?.parent ?? transform);
         var p = transform.position;
-        var n = GameRandom.Range(minParticles, maxParticles);
+        var n = GameRandom.visual.Range(minParticles, maxParticles);
         for (var i = 0; i < n; i++) burst.Spawn(layer, new Vector2(p.X, p.Y), null, particleColor);
         lit?.TweenPunchScale(new Vector3(0.6f, 0.6f, 0), 0.5f, 6, 0.5f);
     }

@@ -60,7 +60,7 @@ public sealed partial class LevelCompleted
         var entry = new LevelBestPlayers
         {
             scoreInt = g.score, achievedStarCount = g.achievedStarCount, completed = true,
-            displayName = login.localUser.displayName, userID = uid,
+            displayName = login.localUser.displayName, userID = uid, game = GameRandom.Proof(),
         };
         login.UploadRecord(CloudPaths.LevelProgressEntry(g.levelNumber, uid), JsonSerializer.Serialize(entry.ToMap()),
             $"best result of level {g.levelNumber}");
@@ -80,7 +80,7 @@ public sealed partial class LevelCompleted
         var entry = new TodayBestPlayer
         {
             score = levelGame.score, achievedStarCount = levelGame.achievedStarCount, completed = true,
-            displayName = login.localUser.displayName, userID = uid,
+            displayName = login.localUser.displayName, userID = uid, game = GameRandom.Proof(),
         };
         login.UploadRecord(CloudPaths.TodayProgressEntry(day, uid), entry.ToJson(), $"result of day {day}");
     }

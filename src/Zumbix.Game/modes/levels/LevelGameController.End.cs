@@ -25,6 +25,7 @@ public sealed partial class LevelGameController
     {
         if (isGameOver) return;
         if (!rewarded) { GameOver(); return; }
+        GameRandom.record?.ExtraMoves();
         movesLeft = extraMove;
         dashboard?.AddMove(movesLeft);
         FlashMovesLeft();

@@ -47,6 +47,7 @@ public sealed partial class LevelGameController
             movesLeft = movesLeft,
             extraMoveUsed = extraMoveController != null && extraMoveController.additionalMovesUsed,
             showCheatValues = showCheatValues,
+            game = GameRandom.Saved(),
         };
         var slots = deckController.deck;
         for (var i = 0; i < 3; i++) record.decks[i] = i < slots.Count ? slots[i].levelDeck : new LevelDeck();

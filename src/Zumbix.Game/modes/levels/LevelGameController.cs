@@ -35,7 +35,7 @@ public sealed partial class LevelGameController : Component
 
     // scene settings
     /// <summary>Moves the extra-move offer grants.</summary>
-    public int extraMove = 5;
+    public int extraMove = ScoreReplay.extraMoves;
     public float delayAfterSumletClear = 0.1f;
     public DashboardController? dashboard;
     public GameBoard gameBoard = null!;
@@ -95,6 +95,7 @@ public sealed partial class LevelGameController : Component
 
     private void NewGame()
     {
+        GameRandom.BeginGame();
         SaveGame(new LevelSaveGame());
         dropState = DropState.Default;
         movesLeft = level.allowedMoves;
@@ -119,6 +120,7 @@ public sealed partial class LevelGameController : Component
 
     private void ResumeGame(LevelSaveGame s)
     {
+        GameRandom.ResumeGame(s.game);
         sumletList = new List<int>(s.sumletList ?? new List<int>());
         movesLeft = s.movesLeft;
         scoreTotal = s.score;

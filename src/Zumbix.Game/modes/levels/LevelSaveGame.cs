@@ -33,6 +33,9 @@ public sealed class LevelSaveGame
     /// <summary>Items collected per task kind.</summary>
     public Dictionary<TaskItem, int> itemCollected = new();
     public bool showCheatValues;
+    /// <summary>The game's seed, drops and random place; absent in saves made before games were recorded.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public SavedGameRecord? game;
 
     /// <summary>A game worth resuming: moves are left.</summary>
     public bool InProgress => movesLeft > 0;

@@ -41,7 +41,7 @@ public sealed class PanelTargetScore : Component
     {
         var at = okMark != null ? okMark.transform.position : transform.position;
         var layer = ParticleLayer.For(transform.parent ?? transform);
-        var n = GameRandom.Range(minParticles, maxParticles);
+        var n = GameRandom.visual.Range(minParticles, maxParticles);
         for (var i = 0; i < n; i++) burst.Spawn(layer, new Vector2(at.X, at.Y), null, particleColor);
     }
 }

@@ -92,7 +92,7 @@ public sealed class TaskScript : Component
         var t = transform.parent?.parent?.parent ?? transform.parent ?? transform;
         var layer = ParticleLayer.For(t);
         var p = transform.position;
-        var n = GameRandom.Range(minParticles, maxParticles);
+        var n = GameRandom.visual.Range(minParticles, maxParticles);
         for (var i = 0; i < n; i++) burst.Spawn(layer, new Vector2(p.X, p.Y), null, particleColor);
     }
 }

@@ -31,7 +31,7 @@ public static class LevelScene
     private const float landscapeDashboardScale = 0.9f;
     private const float ringSize = 140;
     /// <summary>Moves the extra-move offer grants.</summary>
-    public const int ExtraMoves = 5;
+    public const int ExtraMoves = ScoreReplay.extraMoves;
 
     /// <summary>World centre of board cell (x, y) on a canvas of the given shape.</summary>
     public static Vector2 CellCenter(int x, int y, CanvasOrientation o) =>
