@@ -229,4 +229,71 @@ public sealed class TrustEconomyTests : IDisposable
         Assert.Equal(500 + 200, game.Gold(other));
         foreach (var uid in new[] { me, other }) Assert.Equal(LedgerSum(uid), game.Gold(uid));
     }
+
+    // names of real players in the game's languages pass, joiners and emoji included; what would break
+    // or turn another player's row does not
+    [Theory]
+    [InlineData("Ada", true)]
+    [InlineData("Zoë O'Neill-Ruiz", true)]
+    [InlineData("\u0645\u0647\u0631\u200C\u0646\u0627\u0632", true)]
+    [InlineData("\U0001F469\u200D\U0001F467 fan", true)]
+    [InlineData("\u5C0F\u660E", true)]
+    [InlineData("\u0410\u043D\u044F \u05E2\u05D3\u05D4", true)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", true)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", false)]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData(" \u3000 ", false)]
+    [InlineData("Ada\tLee", false)]
+    [InlineData("Ada\u0085", false)]
+    [InlineData("\u061CAda", false)]
+    [InlineData("Ada\u200E", false)]
+    [InlineData("\u202AAda", false)]
+    [InlineData("\u2066Ada\u2069", false)]
+    [InlineData("Ada\u2029", false)]
+    public void Display_names(string? name, bool usable) =>
+        Assert.True((DisplayNameRule.WhyNot(name) is null) == usable, $"{name}: {DisplayNameRule.WhyNot(name)}");
+
+    // half of a surrogate pair is no character; the rows above cannot carry one, so it is made here
+    [Theory]
+    [InlineData(0xD83D)]
+    [InlineData(0xDC69)]
+    public void A_name_with_half_a_character_is_refused(int half)
+    {
+        Assert.NotNull(DisplayNameRule.WhyNot("Ada" + (char)half));
+        Assert.NotNull(DisplayNameRule.WhyNot((char)half + "Ada"));
+        Assert.Null(DisplayNameRule.WhyNot("Ada\U0001F469"));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(12, true)]
+    [InlineData(12 * 5, true)]
+    [InlineData(ScoreRule.Max, true)]
+    [InlineData(-12, false)]
+    [InlineData(6, false)]
+    [InlineData(ScoreRule.Max + 12, false)]
+    [InlineData(int.MaxValue, false)]
+    [InlineData(long.MaxValue, false)]
+    public void Scores(long score, bool reachable) => Assert.Equal(reachable, ScoreRule.WhyNot(score) is null);
+
+    // whatever the play, a score is what the game's own scoring adds up
+    [Fact]
+    public void Every_score_the_scoring_makes_is_taken()
+    {
+        var rng = new Random(12);
+        for (int game = 0; game < 200; game++)
+        {
+            int score = 0;
+            for (int drop = rng.Next(1, 400); drop > 0; drop--) score = Zumbix.Rules.SumletRules.AddDrop(score, rng.Next(0, 9));
+            Assert.Null(ScoreRule.WhyNot(score));
+        }
+        // the top is reached by play, and the one number above it the game can hold is its saturation
+        var drops = new List<int> { 13377 };
+        drops.AddRange(Enumerable.Repeat(1, 12841));
+        int top = Zumbix.Rules.SumletRules.Score(drops);
+        Assert.Equal(ScoreRule.Max, top);
+        Assert.Null(ScoreRule.WhyNot(top));
+        Assert.Equal(int.MaxValue, Zumbix.Rules.SumletRules.AddDrop(top, 1));
+    }
 }
