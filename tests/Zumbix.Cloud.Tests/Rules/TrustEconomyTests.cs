@@ -230,6 +230,25 @@ public sealed class TrustEconomyTests : IDisposable
         foreach (var uid in new[] { me, other }) Assert.Equal(LedgerSum(uid), game.Gold(uid));
     }
 
+    // an operator grants and takes gold through ledger entries, but taking cannot leave a player in debt;
+    // a grant to an account an old attack left below 0 is still taken
+    [Fact]
+    public async Task An_operator_takes_no_player_below_zero_and_may_still_grant_to_one_in_debt()
+    {
+        var (_, me) = Player("me");
+        using var console = h.Open("console", o => o with { OperatorEmails = ["ops@zumbix.example"] });
+        await console.Auth.CreateUserWithEmailAndPasswordAsync("ops@zumbix.example", "operator-pw");
+        var ledger = console.Database.GetReference($"userGolds/{me}/addedSpent");
+        var e = await ledger.Child("take_1").SetRawJsonValueAsync(Charge("correction", "-501")).Refused();
+        Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);
+        await ledger.Child("take_2").SetRawJsonValueAsync(Charge("correction", "-500"));
+        Assert.Equal(0, Cloud.Gold(me));
+        Cloud.Put($"userGolds/{me}/addedSpent/attack", Charge("Bomb", "-99536"));
+        await ledger.Child("gift_1").SetRawJsonValueAsync(Charge("gift", "1000"));
+        Assert.Equal(-98_536, Cloud.Gold(me));
+        Assert.Equal(LedgerSum(me), Cloud.Gold(me));
+    }
+
     // names of real players in the game's languages pass, joiners and emoji included; what would break
     // or turn another player's row does not
     [Theory]
