@@ -45,7 +45,9 @@ internal static class BoardWriteBench
             await reference.SetRawJsonValueAsync(json);
             if (i >= Warmup) client.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
         }
+        var rules = RuleCost.Measure(cloud, who, path, i => Entry(me.UserId, 12L * (i + 1)));
         Console.WriteLine($"own entry, server call (checked, ranked, committed): {Stats.Summary(server)}");
+        Console.WriteLine($"the access rules alone on the entry: {RuleCost.Summary(rules)}");
         Console.WriteLine($"own entry from the client until the write completes: {Stats.Summary(client)}");
         return failures;
     }

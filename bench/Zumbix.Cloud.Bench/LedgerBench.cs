@@ -97,7 +97,10 @@ internal static class LedgerBench
         long sum = all.Children.Sum(c => c.Value.Child("amount")?.IntegerValue ?? 0);
         double rescan = sw.Elapsed.TotalMilliseconds;
 
+        var rules = RuleCost.Measure(cloud, who, $"{ledger}/{key}Bomb",
+            _ => TreeNode.Branch([new("type", TreeNode.String("Bomb")), new("timeStamp", TreeNode.Integer(1_700_000_000_000)), new("amount", TreeNode.Integer(-60))])!);
         Console.WriteLine($"charge + total update, server call (committed): {Stats.Summary(server)}");
+        Console.WriteLine($"the access rules alone on a charge: {RuleCost.Summary(rules)}");
         Console.WriteLine($"charge from the client until the write completes:             {Stats.Summary(acked)}");
         Console.WriteLine($"charge from the client until the goldTotal listener hears it: {Stats.Summary(heard)}");
         Console.WriteLine($"for scale, rereading the whole ledger once takes {rescan:0.0} ms (sum {sum}); the total never does that");

@@ -99,8 +99,8 @@ internal static partial class AccessRules
             long change = op.Int("amount", int.MinValue, int.MaxValue);
             op.NothingElse();
             // a grant may still leave an account in debt (one of an old attack); taking may not make one
-            bool takes = change < (existing(path)?.Child("amount") is { Kind: TreeKind.Integer } p ? p.IntegerValue : 0);
-            return takes && LeavesTotal(path, change, existing) < 0 ? "no entry takes the gold total below 0" : null;
+            long was = existing(path)?.Child("amount") is { Kind: TreeKind.Integer } p ? p.IntegerValue : 0;
+            return change < was && LeavesTotal(path, was, change, existing) < 0 ? "no entry takes the gold total below 0" : null;
         }
         if (!Own(who, path[1])) return "you can only write under your own user id";
         if (value is null) return "players do not delete ledger entries";
@@ -119,21 +119,21 @@ internal static partial class AccessRules
         if (Price(booster, existing) is not { } price) return $"\"{booster}\" has no price to charge";
         if (amount != -price) return $"a {booster} charge is -{price}, not {amount}";
         var before = existing(path)?.Child("amount");
-        if (before is { Kind: TreeKind.Integer } && amount > before.IntegerValue)
+        long prior = before is { Kind: TreeKind.Integer } ? before.IntegerValue : 0;
+        if (before is { Kind: TreeKind.Integer } && amount > prior)
             return "a ledger entry may be replaced by an equal or larger charge only";
         // the back end moves the total in the same transaction as each entry, and writes come one at a
         // time, so two charges racing (a double click, two windows on one account) meet the total the
         // first one left: no charge takes it below 0
-        if (LeavesTotal(path, amount, existing) < 0) return "not enough gold for this charge";
+        if (LeavesTotal(path, prior, amount, existing) < 0) return "not enough gold for this charge";
         return null;
     }
 
-    /// <summary>The gold total once the ledger entry at <paramref name="path"/> holds <paramref name="amount"/>.</summary>
-    private static long LeavesTotal(TreePath path, long amount, Func<TreePath, TreeNode?> existing)
+    /// <summary>The gold total once the ledger entry at <paramref name="path"/> holding <paramref name="prior"/> holds <paramref name="amount"/>.</summary>
+    private static long LeavesTotal(TreePath path, long prior, long amount, Func<TreePath, TreeNode?> existing)
     {
         var totalNode = existing(path.Parent!.Parent!.ChildKey("goldTotal"));
         long total = totalNode is { Kind: TreeKind.Integer } ? totalNode.IntegerValue : 0;
-        long prior = existing(path)?.Child("amount") is { Kind: TreeKind.Integer } p ? p.IntegerValue : 0;
         return total - prior + amount;
     }
 
