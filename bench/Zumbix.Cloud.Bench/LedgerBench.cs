@@ -20,19 +20,27 @@ internal static class LedgerBench
         string uid = me.UserId;
         string ledger = $"userGolds/{uid}/addedSpent";
         var sw = Stopwatch.StartNew();
-        // Through the back end, so the total is kept entry by entry as in play.
-        cloud.DatabaseServer.BulkWrite(Enumerable.Range(0, n).Select(i => (TreePath.Parse($"{ledger}/{1_500_000_000_000L + i}Rotation"),
-            (TreeNode?)TreeNode.Branch(
+        // Through the back end, so the total is kept entry by entry as in play: rewarded videos and
+        // rotations at their price, the total staying above what the charges below take
+        const int video = 25, rotation = 10;
+        cloud.DatabaseServer.BulkWrite(Enumerable.Range(0, n).Select(i => i % 2 == 0
+            ? (TreePath.Parse($"{ledger}/video_{1_500_000_000_000L + i}"), (TreeNode?)TreeNode.Branch(
+            [
+                new("type", TreeNode.String("rewardedVideo")),
+                new("timeStamp", TreeNode.ServerTime),
+                new("amount", TreeNode.Integer(video)),
+            ]))
+            : (TreePath.Parse($"{ledger}/{1_500_000_000_000L + i}Rotation"), (TreeNode?)TreeNode.Branch(
             [
                 new("type", TreeNode.String("Rotation")),
                 new("timeStamp", TreeNode.ServerTime),
-                new("amount", TreeNode.Integer(-1)),
+                new("amount", TreeNode.Integer(-rotation)),
             ]))), 20_000);
         Console.WriteLine($"loaded {n:N0} ledger entries in {sw.Elapsed.TotalSeconds:0.0} s");
 
         var who = new Principal(uid);
         long Total() => cloud.DatabaseServer.Read(who, $"userGolds/{uid}/goldTotal")!.IntegerValue;
-        long expected = cloud.DatabaseServer.Backend.Settings.StartingBalance - n;
+        long expected = cloud.DatabaseServer.Backend.Settings.StartingBalance + (n + 1) / 2 * (long)video - n / 2 * (long)rotation;
         if (Total() != expected) failures.Add($"gold total {Total()} after loading, expected {expected}");
 
         long key = 1_600_000_000_000L;
@@ -89,7 +97,10 @@ internal static class LedgerBench
         long sum = all.Children.Sum(c => c.Value.Child("amount")?.IntegerValue ?? 0);
         double rescan = sw.Elapsed.TotalMilliseconds;
 
+        var rules = RuleCost.Measure(cloud, who, $"{ledger}/{key}Bomb",
+            _ => TreeNode.Branch([new("type", TreeNode.String("Bomb")), new("timeStamp", TreeNode.Integer(1_700_000_000_000)), new("amount", TreeNode.Integer(-60))])!);
         Console.WriteLine($"charge + total update, server call (committed): {Stats.Summary(server)}");
+        Console.WriteLine($"the access rules alone on a charge: {RuleCost.Summary(rules)}");
         Console.WriteLine($"charge from the client until the write completes:             {Stats.Summary(acked)}");
         Console.WriteLine($"charge from the client until the goldTotal listener hears it: {Stats.Summary(heard)}");
         Console.WriteLine($"for scale, rereading the whole ledger once takes {rescan:0.0} ms (sum {sum}); the total never does that");

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Zumbix.Cloud.Bench;
 
-// Zumbix.Cloud.Bench [--only leaderboard|ledger|listeners|seed|writes|signin] [--entries N] [--ledger N] [--listeners N] [--writes N] [--postgres CONNECTION] [--dir DIR]
+// Zumbix.Cloud.Bench [--only leaderboard|ledger|boardwrite|listeners|seed|writes|signin] [--entries N] [--ledger N] [--board N] [--listeners N] [--writes N] [--postgres CONNECTION] [--dir DIR]
 // Zumbix.Cloud.Bench --crash-writer CLOUD_FILE CLIENT_DIR   (the crash test's writer process)
 // Zumbix.Cloud.Bench --board-file CLOUD_FILE N [OWN_NAME OWN_SCORE]   (a filled Normal board for the window runs)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -24,6 +24,7 @@ try
     {
         string mode = sync ? "sync" : "nosync";
         if (opts.Runs("ledger")) failures.AddRange(await LedgerBench.Run(Path.Combine(root, "ledger-" + mode), opts.LedgerEntries, sync));
+        if (opts.Runs("boardwrite")) failures.AddRange(await BoardWriteBench.Run(Path.Combine(root, "boardwrite-" + mode), opts.BoardWriteEntries, sync));
         if (opts.Runs("listeners")) failures.AddRange(await ListenerBench.Run(Path.Combine(root, "listeners-" + mode), opts.Listeners, sync));
         if (opts.Runs("seed")) failures.AddRange(SeedBench.Run(Path.Combine(root, "seed-" + mode), sync));
     }
@@ -47,14 +48,14 @@ static void TryDelete(string dir)
 
 namespace Zumbix.Cloud.Bench
 {
-    internal sealed record BenchOptions(string? Only, int Entries, int LedgerEntries, int Listeners, string? Dir, int Writes = 2000, string? Postgres = null)
+    internal sealed record BenchOptions(string? Only, int Entries, int LedgerEntries, int BoardWriteEntries, int Listeners, string? Dir, int Writes = 2000, string? Postgres = null)
     {
         public bool Runs(string name) => Only is null || Only == name;
 
         public static BenchOptions Parse(string[] args)
         {
             string? only = null, dir = null, postgres = null;
-            int entries = 1_000_000, ledger = 100_000, listeners = 1000, writes = 2000;
+            int entries = 1_000_000, ledger = 100_000, board = 100_000, listeners = 1000, writes = 2000;
             for (int i = 0; i < args.Length; i++)
             {
                 string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
@@ -63,6 +64,7 @@ namespace Zumbix.Cloud.Bench
                     case "--only": only = Next(); break;
                     case "--entries": entries = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--ledger": ledger = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--board": board = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--listeners": listeners = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--dir": dir = Next(); break;
                     case "--writes": writes = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -70,7 +72,7 @@ namespace Zumbix.Cloud.Bench
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
-            return new BenchOptions(only, entries, ledger, listeners, dir, writes, postgres);
+            return new BenchOptions(only, entries, ledger, board, listeners, dir, writes, postgres);
         }
     }
 

@@ -54,7 +54,7 @@ internal sealed class BackendProcess
                 ClassicGold(tx, path[1], path[2], after);
                 break;
             case "referralPoint" when path.Depth == 3 && after is not null:
-                Referral(tx, path[1], path[2], after);
+                Referral(tx, path, path[1], path[2], after);
                 break;
         }
     }
@@ -95,6 +95,12 @@ internal sealed class BackendProcess
     {
         string key = "version_" + versionKey;
         if (tx.Read(Ledger(uid).ChildKey(key)) is not null) return;
+        // a review past the rules (an operator's) of a version the store does not offer pays nothing
+        if (tx.Read(PublishedVersion) is not { Kind: TreeKind.String } published || published.StringValue.Replace('.', '_') != versionKey)
+        {
+            log.Info($"review of {versionKey} by {uid} is of no published version; nothing paid");
+            return;
+        }
         if (!TryRecordCredit(tx, "review/" + uid + "/" + versionKey, uid, "review", settings.ReviewBonus)) return;
         write(tx, Ledger(uid).ChildKey(key), Record(
             ("type", TreeNode.String("reviewBonus")),
@@ -113,7 +119,7 @@ internal sealed class BackendProcess
         if (record.Child("difficulty") is not { Kind: TreeKind.String } d
             || d.StringValue is not ("Easy" or "Normal" or "Hard")
             || !gameKey.StartsWith(d.StringValue + "_", StringComparison.Ordinal)
-            || record.Child("score") is not { Kind: TreeKind.Integer } s || s.IntegerValue < 0)
+            || record.Child("score") is not { Kind: TreeKind.Integer } s || ScoreRule.WhyNot(s.IntegerValue) is not null)
             return;
         var difficulty = Enum.Parse<Zumbix.Rules.Difficulty>(d.StringValue);
         int gold = Zumbix.Rules.GoldRules.ClassicGold(difficulty, s.IntegerValue);
@@ -122,20 +128,31 @@ internal sealed class BackendProcess
         Credit(tx, uid, "classic_" + gameKey, "classicGame", gold);
     }
 
-    private void Referral(StoreTx tx, string inviter, string invited, TreeNode entry)
+    /// <summary>
+    /// Pays the inviter of a player new to the cloud. A referral that cannot be one is refused whole,
+    /// whoever writes it: nothing of it is stored and the invited player's game may try again later.
+    /// </summary>
+    private void Referral(StoreTx tx, TreePath path, string inviter, string invited, TreeNode entry)
     {
-        if (inviter == invited) return;
+        if (inviter == invited) Refuse(path, "nobody invites themselves");
         if (tx.Conn.Scalar("SELECT 1 FROM accounts WHERE uid = $u", ("$u", inviter)) is null)
-        {
-            log.Info($"referral of {invited} names no known inviter; nothing paid");
-            return;
-        }
+            Refuse(path, "the inviter is no player");
+        var named = InviterOf(tx, invited);
+        // the same referral written again (a retry whose answer was lost) stays as it is and pays nothing
+        if (named == inviter) return;
+        if (named is not null) Refuse(path, "the invited player already has an inviter");
         var created = tx.Conn.Scalar("SELECT created_ms FROM accounts WHERE uid = $u", ("$u", invited));
         if (created is null || tx.NowMs - Convert.ToInt64(created, CultureInfo.InvariantCulture) > settings.ReferralNewAccountMs)
-        {
-            log.Info($"referral of {invited} comes from an account that is not new; nothing paid");
-            return;
-        }
+            Refuse(path, "only a player new to the cloud is invited");
+        // up the inviter's own chain of inviters: meeting the invited player there would close a ring
+        var seen = new HashSet<string>(StringComparer.Ordinal) { inviter };
+        for (var up = InviterOf(tx, inviter); up is not null && seen.Add(up); up = InviterOf(tx, up))
+            if (up == invited) Refuse(path, "a player's own invitee cannot invite them");
+        var paidToday = Convert.ToInt64(tx.Conn.Scalar(
+            "SELECT count(*) FROM backend_credits WHERE uid = $u AND kind = 'referral' AND day = $d", ("$u", inviter), ("$d", tx.NowMs / DayMs)),
+            CultureInfo.InvariantCulture);
+        if (paidToday >= settings.ReferralsPaidPerDay)
+            Refuse(path, $"an inviter is paid for {settings.ReferralsPaidPerDay} new players a day; try again tomorrow");
         // A player joins once: only the first inviter to be named is paid for them.
         if (!TryRecordCredit(tx, "referral/" + invited, inviter, "referral", settings.ReferralBonus)) return;
         Credit(tx, inviter, "referral_" + invited, "referral", settings.ReferralBonus);
@@ -149,6 +166,18 @@ internal sealed class BackendProcess
             ("amount", TreeNode.Integer(settings.ReferralBonus))));
     }
 
+    /// <summary>Who was paid for inviting <paramref name="uid"/>, if anyone.</summary>
+    private static string? InviterOf(StoreTx tx, string uid) =>
+        tx.Conn.Scalar("SELECT uid FROM backend_credits WHERE key = $k", ("$k", "referral/" + uid)) as string;
+
+    /// <summary>Refuses the write being reacted to; its transaction, and so the write, is rolled back.</summary>
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void Refuse(TreePath path, string reason)
+    {
+        log.Warning($"refused write at {path}: {reason}");
+        throw new CloudException(CloudErrorCode.PermissionDenied, $"Permission denied to write {path}: {reason}.");
+    }
+
     private void Credit(StoreTx tx, string uid, string key, string type, long amount) =>
         write(tx, Ledger(uid).ChildKey(key), Record(
             ("type", TreeNode.String(type)),
@@ -159,6 +188,8 @@ internal sealed class BackendProcess
         tx.Conn.Execute(
             "INSERT INTO backend_credits(key, uid, kind, day, amount, at_ms) VALUES($k, $u, $kind, $d, $a, $t) ON CONFLICT(key) DO NOTHING",
             ("$k", key), ("$u", uid), ("$kind", kind), ("$d", tx.NowMs / DayMs), ("$a", amount), ("$t", tx.NowMs)) == 1;
+
+    private static readonly TreePath PublishedVersion = TreePath.Parse("version/android");
 
     private static TreePath Ledger(string uid) =>
         TreePath.Parse("userGolds").ChildKey(uid).ChildKey("addedSpent");

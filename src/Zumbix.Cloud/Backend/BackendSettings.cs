@@ -22,7 +22,10 @@ public sealed record BackendSettings
     /// How old the invited account may be when its referral arrives: a friend joins through the
     /// invitation at their first sign-in, so an older account opening a link is not a new player.
     /// </summary>
-    public long ReferralNewAccountMs { get; init; } = 3 * 86_400_000L;
+    public long ReferralNewAccountMs { get; init; } = 86_400_000L;
+
+    /// <summary>Referrals paid to one inviter per UTC day; later ones that day are refused, to be tried again.</summary>
+    public int ReferralsPaidPerDay { get; init; } = 3;
 
     /// <summary>
     /// Ranked scores (leaderboard and best-player entries) are stored only when their recorded game

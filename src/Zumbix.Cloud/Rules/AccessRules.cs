@@ -25,8 +25,11 @@ internal static partial class AccessRules
         "priceList", "promotion", "version", "adventureLevelCount", "adventureLevels", "todayPuzzle",
     };
 
-    private const int NameLength = 64;
+    private const int NameLength = DisplayNameRule.MaxLength;
     private const long MaxScore = int.MaxValue;
+
+    private static readonly TreePath PriceList = TreePath.Parse("priceList");
+    private static readonly TreePath PublishedVersion = TreePath.Parse("version/android");
 
     public static string? WhyNotRead(Principal who, TreePath path)
     {
@@ -96,9 +99,11 @@ internal static partial class AccessRules
             var op = RecordCheck.Of(value, "gold entry");
             op.Text("type", NameLength);
             op.Int("timeStamp", 0, long.MaxValue);
-            op.Int("amount", int.MinValue, int.MaxValue);
+            long change = op.Int("amount", int.MinValue, int.MaxValue);
             op.NothingElse();
-            return null;
+            // a grant may still leave an account in debt (one of an old attack); taking may not make one
+            long was = existing(path)?.Child("amount") is { Kind: TreeKind.Integer } p ? p.IntegerValue : 0;
+            return change < was && LeavesTotal(path, was, change, existing) < 0 ? "no entry takes the gold total below 0" : null;
         }
         if (!Own(who, path[1])) return "you can only write under your own user id";
         if (value is null) return "players do not delete ledger entries";
@@ -107,22 +112,44 @@ internal static partial class AccessRules
             return path[3].StartsWith("version_", StringComparison.Ordinal)
                 ? "review bonuses are written by the back end"
                 : "a ledger entry's key is the time in ms followed by a booster name";
+        string booster = m.Groups[2].Value;
         var r = RecordCheck.Of(value, "gold entry");
-        r.Text("type", NameLength, mustEqual: m.Groups[2].Value);
+        r.Text("type", NameLength, mustEqual: booster);
         r.Int("timeStamp", 0, long.MaxValue);
         long amount = r.Int("amount", int.MinValue, -1);
         r.NothingElse();
+        // every purchase the game makes is one booster at the listed price
+        if (Price(booster, existing) is not { } price) return $"\"{booster}\" has no price to charge";
+        if (amount != -price) return $"a {booster} charge is -{price}, not {amount}";
         var before = existing(path)?.Child("amount");
-        if (before is { Kind: TreeKind.Integer } && amount > before.IntegerValue)
+        long prior = before is { Kind: TreeKind.Integer } ? before.IntegerValue : 0;
+        if (before is { Kind: TreeKind.Integer } && amount > prior)
             return "a ledger entry may be replaced by an equal or larger charge only";
         // the back end moves the total in the same transaction as each entry, and writes come one at a
         // time, so two charges racing (a double click, two windows on one account) meet the total the
         // first one left: no charge takes it below 0
+        if (LeavesTotal(path, prior, amount, existing) < 0) return "not enough gold for this charge";
+        return null;
+    }
+
+    /// <summary>The gold total once the ledger entry at <paramref name="path"/> holding <paramref name="prior"/> holds <paramref name="amount"/>.</summary>
+    private static long LeavesTotal(TreePath path, long prior, long amount, Func<TreePath, TreeNode?> existing)
+    {
         var totalNode = existing(path.Parent!.Parent!.ChildKey("goldTotal"));
         long total = totalNode is { Kind: TreeKind.Integer } ? totalNode.IntegerValue : 0;
-        long prior = before is { Kind: TreeKind.Integer } ? before.IntegerValue : 0;
-        if (prior - amount > total) return "not enough gold for this charge";
-        return null;
+        return total - prior + amount;
+    }
+
+    /// <summary>The listed price of a booster, read as the game reads it (a number or its decimal text).</summary>
+    private static long? Price(string booster, Func<TreePath, TreeNode?> existing)
+    {
+        var node = existing(PriceList.ChildKey(char.ToLowerInvariant(booster[0]) + booster[1..]));
+        long price;
+        if (node is { Kind: TreeKind.Integer }) price = node.IntegerValue;
+        else if (node is { Kind: TreeKind.String } && int.TryParse(node.StringValue, System.Globalization.NumberStyles.AllowLeadingSign,
+                     System.Globalization.CultureInfo.InvariantCulture, out int parsed)) price = parsed;
+        else return null;
+        return price is >= 0 and <= int.MaxValue ? price : null;
     }
 
     private static void CheckPlayerWrite(Principal who, TreePath path, TreeNode value, Func<TreePath, TreeNode?> existing)
@@ -145,6 +172,10 @@ internal static partial class AccessRules
             {
                 Owner(who, path);
                 Require(d == 3 && VersionKey().IsMatch(path[2]), "a review goes under the app version with \"_\" for \".\"");
+                // the bonus is for rating what the store offers now, not any version one can name
+                var published = existing(PublishedVersion);
+                Require(published is { Kind: TreeKind.String } && published.StringValue.Replace('.', '_') == path[2],
+                    "a review is of the published version only");
                 var r = RecordCheck.Of(value, "review");
                 r.Text("type", NameLength, mustEqual: "reviewBonus");
                 r.Text("reviewVersion", NameLength, mustEqual: path[2]);
@@ -171,7 +202,7 @@ internal static partial class AccessRules
                 else
                 {
                     r.Text("difficulty", 16, mustEqual: km.Groups[1].Value);
-                    r.Int("score", 0, MaxScore);
+                    r.Score("score");
                 }
                 r.NothingElse();
                 return;
@@ -195,7 +226,7 @@ internal static partial class AccessRules
                 var r = RecordCheck.Of(value, "referral");
                 r.Text("inviterID", 128, mustEqual: path[1]);
                 r.Text("invitedID", 128, mustEqual: who.UserId);
-                r.Text("invitedDisplayName", NameLength, required: false);
+                r.Name("invitedDisplayName");
                 r.Int("timeStamp", 0, long.MaxValue);
                 r.Bool("receiverSeen");
                 r.Int("amount", int.MinValue, int.MaxValue);
@@ -245,10 +276,10 @@ internal static partial class AccessRules
             return;
         }
         var r = RecordCheck.Of(value, dayList ? "daily best-player entry" : "level best-player entry");
-        r.Int(dayList ? "score" : "scoreInt", 0, MaxScore);
+        r.Score(dayList ? "score" : "scoreInt");
         r.IntOrText("achievedStarCount", 0, 3);
         r.Bool("completed");
-        r.Text("displayName", NameLength, required: false);
+        r.Name("displayName");
         r.Text("userID", 128, mustEqual: who.UserId);
         r.Pass("game");
         r.NothingElse();
@@ -266,8 +297,8 @@ internal static partial class AccessRules
         var r = RecordCheck.Of(value, "leaderboard entry");
         r.Text("userID", 128, mustEqual: who.UserId);
         r.Text("scoreTime", NameLength, required: false);
-        r.Text("displayName", NameLength, required: false);
-        r.Int("scoreValue", 0, MaxScore);
+        r.Name("displayName");
+        r.Score("scoreValue");
         r.Pass("game");
         r.NothingElse();
     }
@@ -282,9 +313,7 @@ internal static partial class AccessRules
     private static void DisplayName(TreeNode value)
     {
         Require(value.Kind == TreeKind.String, "a display name is text");
-        var s = value.StringValue;
-        Require(s.Length is > 0 and <= NameLength, $"a display name has 1 to {NameLength} characters");
-        Require(!s.Any(char.IsControl), "a display name has no control characters");
+        if (DisplayNameRule.WhyNot(value.StringValue) is { } why) throw new RuleViolation(why);
     }
 
     private static int ListNumber(string key)

@@ -80,6 +80,21 @@ internal sealed class RecordCheck
 
     /// <summary>Lets a member through unchecked here (another check reads it); null when absent.</summary>
     public TreeNode? Pass(string name) => Member(name, false);
+    /// <summary>A score as play can make it (<see cref="ScoreRule"/>).</summary>
+    public long Score(string name)
+    {
+        long x = Int(name, long.MinValue, long.MaxValue);
+        if (ScoreRule.WhyNot(x) is { } why) throw new RuleViolation($"\"{name}\" of a {what}: {why}, not {x}");
+        return x;
+    }
+
+    /// <summary>A display name by <see cref="DisplayNameRule"/>; absent when not required.</summary>
+    public string? Name(string name, bool required = false)
+    {
+        var s = Text(name, int.MaxValue, required);
+        if (s is not null && DisplayNameRule.WhyNot(s) is { } why) throw new RuleViolation($"\"{name}\" of a {what}: {why}");
+        return s;
+    }
 
     /// <summary>Refuses members that no check asked for.</summary>
     public void NothingElse()

@@ -298,7 +298,7 @@ public sealed partial class AuthServer
     public AuthSession UpdateDisplayName(string token, string displayName)
     {
         var row = Verify(token);
-        if (string.IsNullOrWhiteSpace(displayName) || displayName.Length > MaxNameLength || displayName.Any(char.IsControl))
+        if (Rules.DisplayNameRule.WhyNot(displayName) is not null)
             throw new CloudException(CloudErrorCode.InvalidValue, $"A display name has 1 to {MaxNameLength} characters and no control characters.");
         file.Write(tx => tx.Conn.Execute("UPDATE accounts SET display_name = $n WHERE uid = $u", ("$n", displayName), ("$u", row.Uid)));
         return Reissue(row);

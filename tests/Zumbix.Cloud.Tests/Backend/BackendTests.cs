@@ -53,8 +53,7 @@ public sealed class BackendTests : IDisposable
         Charge("1700000000001Rotation", -10, "Rotation");
         Charge("1700000000001Rotation", -10, "Rotation");   // same ms, same kind: replaces
         Charge("1700000000002Shuffle", -50, "Shuffle");
-        Charge("1700000000002Shuffle", -80, "Shuffle");     // a larger charge under the same key
-        Assert.Equal(pay.StartingBalance - 60 - 10 - 80, cloud.Gold(me));
+        Assert.Equal(pay.StartingBalance - 60 - 10 - 50, cloud.Gold(me));
         Assert.Equal(cloud.Gold(me), LedgerSum(me));
     }
 
@@ -67,15 +66,15 @@ public sealed class BackendTests : IDisposable
         var heard = new Heard();
         cloud.Database.GetReference($"userGolds/{me}/goldTotal").ValueChanged += heard.Handler;
         h.Pump.RunPending();
-        for (int i = 0; i < 4; i++) Charge($"17000000000{i:D2}Bomb", -100);
+        for (int i = 0; i < 4; i++) Charge($"17000000000{i:D2}SecondChance", -100, "SecondChance");
         Charge("1700000000004Bomb", -60);
         Assert.Equal(CloudErrorCode.PermissionDenied, h.Pump.Refused(cloud.Database.GetReference($"userGolds/{me}/addedSpent/1700000000005Bomb")
             .SetValueAsync(new Dictionary<string, object> { ["type"] = "Bomb", ["timeStamp"] = ServerValue.Timestamp, ["amount"] = -60 })).Code);
-        Charge("1700000000004Bomb", -100); // the last entry raised by the 40 still left
+        for (int i = 6; i < 10; i++) Charge($"17000000000{i:D2}Rotation", -10, "Rotation"); // the 40 still left
         h.Pump.RunPending();
         Assert.Equal(0, cloud.Gold(me));
         Assert.Equal(cloud.Gold(me), LedgerSum(me));
-        Assert.Equal(new long[] { 500, 400, 300, 200, 100, 40, 0 }, heard.Events.Select(e => e.Snapshot!.Int64Value!.Value));
+        Assert.Equal(new long[] { 500, 400, 300, 200, 100, 40, 30, 20, 10, 0 }, heard.Events.Select(e => e.Snapshot!.Int64Value!.Value));
     }
 
     [Fact]
@@ -150,8 +149,9 @@ public sealed class BackendTests : IDisposable
     }
 
     [Fact]
-    public void A_review_pays_once_per_version_and_leaves_the_entry_the_rate_button_watches()
+    public void A_review_pays_once_per_published_version_and_leaves_the_entry_the_rate_button_watches()
     {
+        cloud.Put("version/android", "\"1.10\"");
         var heard = new Heard();
         cloud.Database.GetReference($"userGolds/{me}/addedSpent/version_1_10").ValueChanged += heard.Handler;
         // the listener has its first value (none) before the review is written
@@ -167,6 +167,7 @@ public sealed class BackendTests : IDisposable
         h.Pump.RunPending();
         Assert.Equal(2, heard.Count);
         Assert.True(heard.Events[1].Snapshot!.GetInt32("amount") > 0);
+        cloud.Put("version/android", "\"1.11\"");   // the next release is rated again
         Review("1_11");
         Assert.Equal(pay.StartingBalance + 2 * pay.ReviewBonus, cloud.Gold(me));
         h.Pump.RunPending();
@@ -207,27 +208,67 @@ public sealed class BackendTests : IDisposable
         string third = (await thirdGame.Auth.SignInAnonymouslyAsync()).UserId;
         string Entry(string inviter) => $"{{\"inviterID\":\"{inviter}\",\"invitedID\":\"{friend}\",\"timeStamp\":1,\"receiverSeen\":false,\"amount\":0}}";
         await friendGame.Database.GetReference($"referralPoint/{me}/{friend}").SetRawJsonValueAsync(Entry(me));
-        await friendGame.Database.GetReference($"referralPoint/{third}/{friend}").SetRawJsonValueAsync(Entry(third));
-        await friendGame.Database.GetReference($"referralPoint/nobody/{friend}").SetRawJsonValueAsync(Entry("nobody"));
+        var second = await friendGame.Database.GetReference($"referralPoint/{third}/{friend}").SetRawJsonValueAsync(Entry(third)).Refused();
+        Assert.Contains("already has an inviter", second.Message);
+        var unknown = await friendGame.Database.GetReference($"referralPoint/nobody/{friend}").SetRawJsonValueAsync(Entry("nobody")).Refused();
+        Assert.Contains("no player", unknown.Message);
+        // the first referral written again, as a retry would, is taken and pays nothing more
+        await friendGame.Database.GetReference($"referralPoint/{me}/{friend}").SetRawJsonValueAsync(Entry(me));
         Assert.Equal(pay.StartingBalance + pay.ReferralBonus, cloud.Gold(me));
         Assert.Equal(pay.StartingBalance, cloud.Gold(third));
+        Assert.Equal("null", cloud.Json($"referralPoint/{third}"));
+        Assert.Equal("null", cloud.Json("referralPoint/nobody"));
         Assert.Equal("null", cloud.Json($"referralNotification/{third}"));
-        Assert.Equal("null", cloud.Json("referralNotification/nobody"));
     }
 
     [Theory]
     [InlineData(0, true)]
-    [InlineData(3 * 86_400_000L, true)]
-    [InlineData(3 * 86_400_000L + 1, false)]
+    [InlineData(86_400_000L, true)]
+    [InlineData(86_400_000L + 1, false)]
     public async Task Only_a_new_account_earns_its_inviter_a_bonus(long accountAgeMs, bool paid)
     {
         using var friendGame = EmbeddedCloud.Open(h.CloudFile, h.ClientFolder("friend"), h.Options());
         string friend = (await friendGame.Auth.SignInAnonymouslyAsync()).UserId;
         h.NowMs += accountAgeMs;
         string entry = $"{{\"inviterID\":\"{me}\",\"invitedID\":\"{friend}\",\"timeStamp\":1,\"receiverSeen\":false,\"amount\":0}}";
-        await friendGame.Database.GetReference($"referralPoint/{me}/{friend}").SetRawJsonValueAsync(entry);
+        var write = friendGame.Database.GetReference($"referralPoint/{me}/{friend}").SetRawJsonValueAsync(entry);
+        if (paid) await write;
+        else Assert.Equal(CloudErrorCode.PermissionDenied, (await write.Refused()).Code);
         Assert.Equal(pay.StartingBalance + (paid ? pay.ReferralBonus : 0), cloud.Gold(me));
         Assert.Equal(paid, cloud.Json($"referralNotification/{me}") != "null");
+        Assert.Equal(paid, cloud.Json($"referralPoint/{me}/{friend}") != "null");
+    }
+
+    // an inviter at the day's limit is refused, so the friend's game keeps the link and its next try,
+    // a UTC day later and still within the friend's first day, pays
+    [Fact]
+    public async Task An_inviter_is_paid_for_three_new_players_a_day_and_a_refused_friend_is_paid_the_next_day()
+    {
+        h.NowMs = (h.NowMs / 86_400_000 + 1) * 86_400_000 - 3_600_000;   // an hour before midnight UTC
+        var friends = new List<(EmbeddedCloud Game, string Uid)>();
+        for (int i = 0; i < 4; i++)
+        {
+            var game = EmbeddedCloud.Open(h.CloudFile, h.ClientFolder("friend" + i), h.Options());
+            friends.Add((game, (await game.Auth.SignInAnonymouslyAsync()).UserId));
+        }
+        try
+        {
+            Task Refer((EmbeddedCloud Game, string Uid) f) => f.Game.Database.GetReference($"referralPoint/{me}/{f.Uid}").SetRawJsonValueAsync(
+                $"{{\"inviterID\":\"{me}\",\"invitedID\":\"{f.Uid}\",\"timeStamp\":1,\"receiverSeen\":false,\"amount\":0}}");
+            for (int i = 0; i < 3; i++) await Refer(friends[i]);
+            var refused = await Refer(friends[3]).Refused();
+            Assert.Contains("a day", refused.Message);
+            Assert.Equal(pay.StartingBalance + 3 * pay.ReferralBonus, cloud.Gold(me));
+            h.NowMs += 2 * 3_600_000;
+            await Refer(friends[3]);
+            Assert.Equal(pay.StartingBalance + 4 * pay.ReferralBonus, cloud.Gold(me));
+            Assert.Equal(4, Done(cloud.Database.GetReference($"referralNotification/{me}").GetValueAsync()).ChildrenCount);
+            Assert.Equal(cloud.Gold(me), LedgerSum(me));
+        }
+        finally
+        {
+            foreach (var f in friends) f.Game.Dispose();
+        }
     }
 
     [Fact]
@@ -248,14 +289,17 @@ public sealed class BackendTests : IDisposable
             switch (rng.Next(3))
             {
                 case 0:
-                    // A smaller charge under a used key is refused as a refund; the total must not care.
-                    try { Charge($"{1700000000000 + rng.Next(20)}Magic", -rng.Next(1, 200), "Magic"); }
+                    // a charge the gold cannot cover, or a wrong price, is refused; the total must not care
+                    try { Charge($"{1700000000000 + rng.Next(20)}Magic", rng.Next(4) == 0 ? -rng.Next(1, 200) : -60, "Magic"); }
                     catch (CloudException e) when (e.Code == CloudErrorCode.PermissionDenied) { }
                     break;
                 case 1: Done(cloud.Database.GetReference($"rewardedVideos/{me}/{1700000000000 + rng.Next(10)}").SetValueAsync("newReward")); break;
                 default:
+                    // now and then the store offers a new version; reviews of any other are refused
+                    if (rng.Next(4) == 0) cloud.Put("version/android", $"\"1.{rng.Next(4)}\"");
                     var v = $"1_{rng.Next(4)}";
-                    Done(cloud.Database.GetReference($"userReviews/{me}/{v}").SetValueAsync(new Dictionary<string, object> { ["type"] = "reviewBonus", ["reviewVersion"] = v, ["amount"] = 100 }));
+                    try { Done(cloud.Database.GetReference($"userReviews/{me}/{v}").SetValueAsync(new Dictionary<string, object> { ["type"] = "reviewBonus", ["reviewVersion"] = v, ["amount"] = 100 })); }
+                    catch (CloudException e) when (e.Code == CloudErrorCode.PermissionDenied) { }
                     break;
             }
         }

@@ -56,6 +56,7 @@ public abstract class TreeSemanticsTests : IDisposable
     public async Task Set_value_takes_scalars_maps_lists_and_the_placeholder()
     {
         var who = (await cloud.Auth.SignInAnonymouslyAsync()).UserId;
+        cloud.Put("priceList/rotation", "10");
         await cloud.Database.GetReference($"userGolds/{who}/addedSpent/99Rotation").SetValueAsync(new Dictionary<string, object>
         {
             ["type"] = "Rotation", ["timeStamp"] = ServerValue.Timestamp, ["amount"] = -10,

@@ -51,12 +51,12 @@ public sealed class CloudPathRulesTests : IDisposable
         yield return Case("completed level as uploaded", id => (CloudPaths.CompletedLevel(id, 12, 1700000000004),
             "{\"timeStamp\":{\".sv\":\"timestamp\"},\"amount\":30,\"level\":12}", true));
         yield return Case("level best result", id => (CloudPaths.LevelProgressEntry(12, id),
-            Json(new LevelBestPlayers { scoreInt = 421, achievedStarCount = 2, completed = true, displayName = "Ann", userID = id }.ToMap()), true));
+            Json(new LevelBestPlayers { scoreInt = 432, achievedStarCount = 2, completed = true, displayName = "Ann", userID = id }.ToMap()), true));
         // a German clock's key, dots and all, once made safe
         yield return Case("daily experience", id => (CloudPaths.TodayExperienceEntry(id,
             CloudPaths.TodayExperienceKey(new DateTime(2026, 12, 22, 18, 8, 0), System.Globalization.CultureInfo.GetCultureInfo("de-DE"))), "25", true));
         yield return Case("daily best-player full entry", id => (CloudPaths.TodayProgressEntry(20261222, id),
-            new TodayBestPlayer { score = 421, achievedStarCount = 2, completed = true, displayName = "Ann", userID = id }.ToJson(), true));
+            new TodayBestPlayer { score = 432, achievedStarCount = 2, completed = true, displayName = "Ann", userID = id }.ToJson(), true));
         yield return Case("classic leaderboard entry", id => (CloudPaths.BoardEntry(CloudPaths.ClassicBoard(Difficulty.Hard), id),
             SaveJson.Serialize(new LeaderBoard(id, "Ann", 144, DateTime.UtcNow)), true));
         yield return Case("daily best-player zero entry", id => (CloudPaths.TodayProgressEntry(20261222, id),

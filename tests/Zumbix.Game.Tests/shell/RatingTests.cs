@@ -222,7 +222,10 @@ public sealed class RateButtonTests : IDisposable
         h.frameRunner = pump.Run;
         h.host.FrameStarting += pump.RunPending;
         GameContext.current.platform = new PlatformServices(Path.Combine(dir, "client"), "1.4.2", "en", h.backend.Window, h.backend.Renderer) { launchExternal = false, files = { lockstep = true } };
-        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions { Executor = pump });
+        // the store offers the installed version: only its review is paid
+        var seed = Directory.CreateDirectory(Path.Combine(dir, "seed")).FullName;
+        File.WriteAllText(Path.Combine(seed, "version.json"), "{ \"android\": \"1.4.2\" }");
+        cloud = EmbeddedCloud.Open(Path.Combine(dir, "cloud", "cloud.db"), Path.Combine(dir, "client"), new EmbeddedCloudOptions { Executor = pump, SeedFolder = seed });
         GameContext.current.cloud = cloud;
         h.host.scenes.Register("MainMenu", _ => SceneKit.Canvas());
         h.host.scenes.LoadNow("MainMenu");

@@ -114,8 +114,8 @@ public sealed class BestPlayersTests : IDisposable
         Open(new Dictionary<string, string> { [list] = $"{{\"{number}\":{Entries(day, 100, 300, 500, 900)}}}" });
         var entryPath = day ? CloudPaths.TodayProgressEntry(number, Uid) : CloudPaths.LevelProgressEntry(number, Uid);
         Write(day
-            ? Db.GetReference(entryPath).SetRawJsonValueAsync(new TodayBestPlayer { score = 400, achievedStarCount = 2, completed = true, userID = Uid }.ToJson())
-            : Db.GetReference(entryPath).SetValueAsync(new LevelBestPlayers { scoreInt = 400, achievedStarCount = 2, completed = true, userID = Uid }.ToMap()));
+            ? Db.GetReference(entryPath).SetRawJsonValueAsync(new TodayBestPlayer { score = 396, achievedStarCount = 2, completed = true, userID = Uid }.ToJson())
+            : Db.GetReference(entryPath).SetValueAsync(new LevelBestPlayers { scoreInt = 396, achievedStarCount = 2, completed = true, userID = Uid }.ToMap()));
         Assert.False(g.Done(Db.GetReference(entryPath).GetValueAsync()).HasChild("displayName"));
 
         Show(number);
@@ -127,7 +127,7 @@ public sealed class BestPlayersTests : IDisposable
         Assert.Equal("3", Text(rows[2]).rank);
         Assert.True(g.Until(() => g.Done(Db.GetReference(entryPath).GetValueAsync()).GetString("displayName") == "Ann"), "the own entry was not named");
         // the rest of the entry is left as it was
-        Assert.Equal(400, g.Done(Db.GetReference(entryPath).GetValueAsync()).GetInt32(day ? "score" : "scoreInt"));
+        Assert.Equal(396, g.Done(Db.GetReference(entryPath).GetValueAsync()).GetInt32(day ? "score" : "scoreInt"));
     }
 
     public static TheoryData<string> Failures() => new() { "failing cloud", "signed out" };
@@ -214,11 +214,11 @@ public sealed class BestPlayersTests : IDisposable
             [CloudPaths.TodayProgressData] = "{\"1009\":{\"bare\":{\"achievedStarCount\":\"1\"}}}",
         });
         var path = CloudPaths.LevelProgressEntry(9, Uid);
-        Write(Db.GetReference(path).SetValueAsync(new LevelBestPlayers { scoreInt = 1234, achievedStarCount = 2, completed = true, displayName = "Ann", userID = Uid }.ToMap()));
+        Write(Db.GetReference(path).SetValueAsync(new LevelBestPlayers { scoreInt = 1236, achievedStarCount = 2, completed = true, displayName = "Ann", userID = Uid }.ToMap()));
         var stored = g.Done(Db.GetReference(path).GetValueAsync());
         Assert.Contains("\"achievedStarCount\":\"2\"", stored.GetRawJsonValue(), StringComparison.Ordinal);
         var read = LevelBestPlayers.Read(stored);
-        Assert.Equal((1234, 2, true, "Ann", Uid), (read.scoreInt, read.achievedStarCount, read.completed, read.displayName, read.userID));
+        Assert.Equal((1236, 2, true, "Ann", Uid), (read.scoreInt, read.achievedStarCount, read.completed, read.displayName, read.userID));
 
         var bare = LevelBestPlayers.Read(g.Done(Db.GetReference(CloudPaths.LevelProgressEntry(9, "bare")).GetValueAsync()));
         Assert.Equal((0, 0, false, (string?)null, "bare"), (bare.scoreInt, bare.achievedStarCount, bare.completed, bare.displayName, bare.userID));

@@ -54,7 +54,7 @@ public sealed class LeaderboardTests : IDisposable
         var board = new Dictionary<string, object> { ["top"] = Entry("top", 20_000, Day, "Top") };
         for (var j = 0; j < 75 && board.Count < 150; j++)
         {
-            var score = 10_000 - 10 * j;
+            var score = 12_000 - 12 * j;
             board["a" + j.ToString("000", CultureInfo.InvariantCulture)] = Entry("a" + j.ToString("000", CultureInfo.InvariantCulture), score, Day.AddMinutes(10 * j), null);
             board["b" + j.ToString("000", CultureInfo.InvariantCulture)] = Entry("b" + j.ToString("000", CultureInfo.InvariantCulture), score, Day.AddMinutes(10 * j + 5), null);
         }
@@ -121,7 +121,7 @@ public sealed class LeaderboardTests : IDisposable
     public void Two_players_on_one_cloud_see_each_other_on_Normal_with_rank_score_and_their_own_row_lit()
     {
         var file = Path.Combine(shared, "cloud.db");
-        var runs = new[] { ("Ann", 4_200), ("Bob", 7_700) };
+        var runs = new[] { ("Ann", 4_200), ("Bob", 7_704) };
         foreach (var (name, score) in runs)
         {
             game = new ShellGame(new Dictionary<string, string>(), cloudFile: file, client: Path.Combine(shared, name));
@@ -141,7 +141,7 @@ public sealed class LeaderboardTests : IDisposable
             g.SignIn(name);
             Open();
             Assert.Equal(Difficulty.Normal, panel.difficulty);
-            Assert.Equal(new[] { ("1", "Bob", "7700"), ("2", "Ann", "4200") }, Rows().Select(Text));
+            Assert.Equal(new[] { ("1", "Bob", "7704"), ("2", "Ann", "4200") }, Rows().Select(Text));
             Assert.Equal(new[] { name == "Bob", name == "Ann" }, Rows().Select(r => r.me));
             Assert.Equal(new[] { name == "Bob", name == "Ann" }, Rows().Select(Lit));
             Assert.Null(Status);
@@ -170,16 +170,16 @@ public sealed class LeaderboardTests : IDisposable
             // the pair's a and b, made between them
             var j = (r - 2) / 2;
             Assert.Equal(1, (r - 2) % 2);
-            UploadOwn(10_000 - 10 * j, Day.AddMinutes(10 * j + 2));
+            UploadOwn(12_000 - 12 * j, Day.AddMinutes(10 * j + 2));
         }
         Open();
 
         var all = new List<(string id, int score)> { ("top", 20_000) };
         for (var j = 0; j < 75; j++)
         {
-            all.Add(("a" + j.ToString("000", CultureInfo.InvariantCulture), 10_000 - 10 * j));
-            if (ownRank is { } o && j == (o - 2) / 2) all.Add(("Ann", 10_000 - 10 * j));
-            all.Add(("b" + j.ToString("000", CultureInfo.InvariantCulture), 10_000 - 10 * j));
+            all.Add(("a" + j.ToString("000", CultureInfo.InvariantCulture), 12_000 - 12 * j));
+            if (ownRank is { } o && j == (o - 2) / 2) all.Add(("Ann", 12_000 - 12 * j));
+            all.Add(("b" + j.ToString("000", CultureInfo.InvariantCulture), 12_000 - 12 * j));
         }
         all = all.Take(board.Count + (ownRank == null ? 0 : 1)).ToList();
         var expected = all.Take(LeaderboardPanel.Shown).Select((e, i) => (N(i + 1), e.id == "top" ? "Top" : e.id, N(e.score))).ToList();
@@ -201,7 +201,7 @@ public sealed class LeaderboardTests : IDisposable
     public void An_own_entry_without_a_name_shows_the_local_name_and_is_named_in_the_cloud(bool amongTheHundred)
     {
         Start(Pairs(), "Zoë");
-        UploadOwn(amongTheHundred ? 15_000 : 5, Day, named: false);
+        UploadOwn(amongTheHundred ? 15_000 : 12, Day, named: false);
         Assert.False(g.Done(Db.GetReference(OwnPath).GetValueAsync()).HasChild("displayName"));
 
         Open();
@@ -211,7 +211,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal(amongTheHundred ? 1 : LeaderboardPanel.Shown, Rows().IndexOf(own));
         Assert.True(g.Until(() => g.Done(Db.GetReference(OwnPath).GetValueAsync()).GetString("displayName") == "Zoë"), "the own entry was not named");
         // the rest of the entry is left as it was
-        Assert.Equal(amongTheHundred ? 15_000 : 5, g.Done(Db.GetReference(OwnPath).GetValueAsync()).GetInt32("scoreValue"));
+        Assert.Equal(amongTheHundred ? 15_000 : 12, g.Done(Db.GetReference(OwnPath).GetValueAsync()).GetInt32("scoreValue"));
     }
 
     [Fact]
@@ -337,7 +337,7 @@ public sealed class LeaderboardTests : IDisposable
         game = new ShellGame(new Dictionary<string, string> { [CloudPaths.ClassicBoard(Difficulty.Normal)] = Json(board) }, width: width, height: height,
             wired: () => GameContext.current.platform.NotNull().store.SetString(LocalizationManager.languageKey, language));
         g.SignIn("Ann");
-        UploadOwn(3, Day);
+        UploadOwn(12, Day);
         Open();
         Assert.Equal(101, Rows().Count);
         g.h.StepSeconds(0.8f);

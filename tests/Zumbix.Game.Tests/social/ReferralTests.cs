@@ -139,9 +139,12 @@ public sealed class ReferralTests : IDisposable
         var old = Play("old", "Olga");
         s.Close();
 
-        Interlocked.Add(ref cloudMs, 4 * 86_400_000L);
+        // a day and a minute: the cloud refuses the referral, and nothing of it is kept
+        Interlocked.Add(ref cloudMs, 86_400_000L + 60_000);
         Play("old", "Olga", link);
-        Assert.True(s.Until(() => Uploads == 1));
+        Assert.True(s.Until(() => s.log.Lines.Any(l => l.Contains("referral upload failed", StringComparison.Ordinal))), "the referral was not refused");
+        Assert.Equal(0, Uploads);
+        Assert.Equal("null", s.CloudText(CloudPaths.ReferralEntry(ada, old)) ?? "null");
         s.Close();
         Play("ada", "Ada");
         s.h.StepSeconds(2);

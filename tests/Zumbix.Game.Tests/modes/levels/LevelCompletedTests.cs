@@ -94,11 +94,11 @@ public sealed class LevelCompletedTests : IDisposable
     public static TheoryData<int?, bool, int, int, int, bool> Replays() => new()
     {
         // stored score (none: never played), stored completed, new score -> kept score, kept stars, uploaded
-        { null, true, 400, 400, 1, true },
-        { 500, true, 400, 500, 2, false },
-        { 500, true, 500, 500, 2, false },
-        { 300, true, 421, 421, 2, true },
-        { 600, false, 400, 400, 1, true },
+        { null, true, 396, 396, 1, true },
+        { 504, true, 396, 504, 2, false },
+        { 504, true, 504, 504, 2, false },
+        { 300, true, 432, 432, 2, true },
+        { 600, false, 396, 396, 1, true },
     };
 
     [Theory]
@@ -141,8 +141,8 @@ public sealed class LevelCompletedTests : IDisposable
     public void Without_an_account_the_progress_and_the_days_score_are_still_kept_on_the_device()
     {
         var lc = Open();
-        lc.SetPanel(TwoTasks(), completed: true, 400, Collected(), xp: 20, screenshotPath: null);
-        Assert.Equal(400, PlayerDataFile.Read(DataDir).progress[7].score);
+        lc.SetPanel(TwoTasks(), completed: true, 396, Collected(), xp: 20, screenshotPath: null);
+        Assert.Equal(396, PlayerDataFile.Read(DataDir).progress[7].score);
 
         lc = Open("TodayScene");
         lc.SetPanel(TwoTasks(Day), completed: true, 380, Collected(), xp: 20, screenshotPath: null);
@@ -153,10 +153,10 @@ public sealed class LevelCompletedTests : IDisposable
     public static TheoryData<int?, int, bool> Days() => new()
     {
         // stored day score, new score -> day records written
-        { 500, 400, false },
-        { 400, 400, false },
-        { 300, 400, true },
-        { null, 400, true },
+        { 504, 396, false },
+        { 396, 396, false },
+        { 300, 396, true },
+        { null, 396, true },
     };
 
     [Theory]
@@ -194,7 +194,7 @@ public sealed class LevelCompletedTests : IDisposable
         g.SignIn();
         var lc = Open();
         lc.taskPanel.NotNull().timeBetweenCompletion = 0.5f;
-        lc.SetPanel(TwoTasks(), completed: true, score: 421, Collected(), xp: 10, screenshotPath: "/tmp/shot.png");
+        lc.SetPanel(TwoTasks(), completed: true, score: 432, Collected(), xp: 10, screenshotPath: "/tmp/shot.png");
         var target = lc.targetScorePanel.NotNull();
         var stars = lc.starPanel.NotNull();
         var buttons = new[] { lc.backButton, lc.replayButton, lc.shareButton, lc.nextButton }.Select(b => b.NotNull()).ToArray();
@@ -206,7 +206,7 @@ public sealed class LevelCompletedTests : IDisposable
         Assert.False(target.shown);
         StepTo(1.65f);
         Assert.True(target.shown);
-        Assert.Equal("421", target.scoreLabel.NotNull().text);
+        Assert.Equal("432", target.scoreLabel.NotNull().text);
         Assert.Equal("350", target.targetLabel.NotNull().text);
         Assert.True(target.okMark.NotNull().activeSelf);
         Assert.Equal(0, stars.achievedCount);
@@ -227,7 +227,7 @@ public sealed class LevelCompletedTests : IDisposable
         Assert.Equal(1, ads.interstitials);
         g.h.Step(3);
         // the list is read once the story ends, and already holds this result
-        Assert.Equal(421, Assert.Single(lc.bestPlayers.levelBestPlayers).scoreInt);
+        Assert.Equal(432, Assert.Single(lc.bestPlayers.levelBestPlayers).scoreInt);
         // the path is known but the file is not there: the button is on, the picture empty
         Assert.True(lc.screenshotButton.NotNull().interactable);
     }
@@ -237,7 +237,7 @@ public sealed class LevelCompletedTests : IDisposable
     {
         var lc = Open();
         Time.timeScale = 0.5f;
-        lc.SetPanel(TwoTasks(), completed: true, score: 421, Collected(), xp: 10, screenshotPath: null);
+        lc.SetPanel(TwoTasks(), completed: true, score: 432, Collected(), xp: 10, screenshotPath: null);
         g.h.StepSeconds(3.4f);
         Assert.True(lc.targetScorePanel.NotNull().shown);
         Assert.Equal(2, lc.starPanel.NotNull().litCount);
@@ -268,7 +268,7 @@ public sealed class LevelCompletedTests : IDisposable
     {
         LevelGameHolder.Ensure().totalLevelCount = total;
         var lc = Open(scene);
-        lc.SetPanel(TwoTasks(level), achieved, 400, Collected(), xp: 10, screenshotPath: null);
+        lc.SetPanel(TwoTasks(level), achieved, 396, Collected(), xp: 10, screenshotPath: null);
         g.h.StepSeconds(5);
         Assert.True(lc.storyDone);
         Assert.Equal(shown, lc.nextButtonHolder.NotNull().activeInHierarchy);
@@ -284,7 +284,7 @@ public sealed class LevelCompletedTests : IDisposable
         var lc = Open();
         var opened = new List<int>();
         lc.nextButton.NotNull().GetComponent<NextLevelButton>().NotNull().open = opened.Add;
-        lc.SetPanel(TwoTasks(7), completed: true, 400, Collected(), xp: 10, screenshotPath: null);
+        lc.SetPanel(TwoTasks(7), completed: true, 396, Collected(), xp: 10, screenshotPath: null);
         g.h.StepSeconds(1);
         // not before the story has ended
         lc.NextLevel();
@@ -303,7 +303,7 @@ public sealed class LevelCompletedTests : IDisposable
     {
         File.WriteAllText(ProgressPath, "{ not a progress record");
         var lc = Open();
-        lc.SetPanel(TwoTasks(7), completed: true, 400, Collected(), xp: 30, screenshotPath: null);
+        lc.SetPanel(TwoTasks(7), completed: true, 396, Collected(), xp: 30, screenshotPath: null);
         g.h.StepSeconds(0.5f);
 
         Assert.Equal("{ not a progress record", File.ReadAllText(ProgressPath + ".bad"));
@@ -321,7 +321,7 @@ public sealed class LevelCompletedTests : IDisposable
         File.WriteAllBytes(shot, Png.Blank(1280, 720));
         var renderer = g.h.backend.HeadlessRenderer;
         var lc = Open();
-        lc.SetPanel(TwoTasks(), completed: true, 400, Collected(), xp: 10, shot);
+        lc.SetPanel(TwoTasks(), completed: true, 396, Collected(), xp: 10, shot);
         g.h.StepSeconds(5);
         Assert.Equal(0, renderer.PictureLoads);
 
@@ -362,7 +362,7 @@ public sealed class LevelCompletedTests : IDisposable
         var shot = Path.Combine(DataDir, "shot.png");
         if (bytes != null) File.WriteAllBytes(shot, bytes);
         var lc = Open();
-        lc.SetPanel(TwoTasks(), completed: true, 400, Collected(), xp: 10, shot);
+        lc.SetPanel(TwoTasks(), completed: true, 396, Collected(), xp: 10, shot);
         g.h.StepSeconds(5);
 
         g.Click(lc.screenshotButton);
@@ -378,7 +378,7 @@ public sealed class LevelCompletedTests : IDisposable
     public void Without_a_screenshot_its_button_stays_off_and_showing_it_does_nothing()
     {
         var lc = Open();
-        lc.SetPanel(TwoTasks(), completed: true, 400, Collected(), xp: 10, screenshotPath: "");
+        lc.SetPanel(TwoTasks(), completed: true, 396, Collected(), xp: 10, screenshotPath: "");
         g.h.StepSeconds(5);
         Assert.True(lc.storyDone);
         Assert.False(lc.screenshotButton.NotNull().interactable);
@@ -389,9 +389,9 @@ public sealed class LevelCompletedTests : IDisposable
     public static TheoryData<int, int, int> BadResults() => new()
     {
         // level number, score, xp
-        { 0, 400, 10 },
+        { 0, 396, 10 },
         { 7, -5, 10 },
-        { 7, 400, -1 },
+        { 7, 396, -1 },
     };
 
     [Theory]
