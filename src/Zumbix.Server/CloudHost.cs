@@ -45,6 +45,7 @@ public sealed partial class CloudHost(ServerOptions options, ILoggerFactory logg
                 Auth = new AuthSettings { PasswordIterations = options.PasswordIterations },
                 SyncEveryCommit = options.SyncEveryCommit,
                 Smtp = options.Smtp,
+                ClockMs = options.ClockMs,
             });
             servers = s;
             LogOpened(log, options.StoreFile, s.SeededNodes);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Claims;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Zumbix.Cloud;
@@ -12,7 +13,7 @@ namespace Zumbix.Server;
 public static partial class ServerApp
 {
     /// <summary>Builds the server; <paramref name="tweak"/> lets tests and benchmarks shorten its intervals and limits.</summary>
-    public static WebApplication Build(string[] args, Func<ServerOptions, ServerOptions>? tweak = null)
+    public static WebApplication Build(string[] args, Func<ServerOptions, ServerOptions>? tweak = null, Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var config = builder.Configuration;
@@ -39,7 +40,10 @@ public static partial class ServerApp
             k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyBytesPerSecond, options.MinBodyRateGrace);
         });
 
+        logging?.Invoke(builder.Logging);
         var services = builder.Services;
+        // the cookie and token protection the framework brings is unused; its keys stay in the data folder, not the home folder
+        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataDir, "framework-keys")));
         services.AddSingleton(options);
         services.AddSingleton<CloudHost>();
         services.AddHostedService(sp => sp.GetRequiredService<CloudHost>());

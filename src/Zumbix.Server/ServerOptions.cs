@@ -61,6 +61,9 @@ public sealed record ServerOptions
     /// <summary>The operator's mail server; e-mails land as .eml files in "outbox" beside the store without one.</summary>
     public Zumbix.Cloud.Server.SmtpSettings? Smtp { get; init; }
 
+    /// <summary>The store's clock in ms since 1970 UTC; the system clock when null (tests set their own).</summary>
+    public Func<long>? ClockMs { get; init; }
+
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "zumbix-server");
 
