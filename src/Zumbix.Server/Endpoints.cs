@@ -175,9 +175,7 @@ public static class Endpoints
                 w.WriteEndObject();
             })
             : Errors.Result(503, CloudErrorCode.StorageFailure, c.Failure ?? "The store is still opening."));
-
-        app.MapFallback("{**path}", (HttpContext ctx) =>
-            Errors.Result(404, CloudErrorCode.InvalidPath, Errors.MessageForStatus(404, ctx.Request)));
+        // unknown routes (404) and methods (405) get their JSON body from the status-code pages
     }
 
     /// <summary>
