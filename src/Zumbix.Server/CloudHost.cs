@@ -19,6 +19,9 @@ public sealed partial class CloudHost(ServerOptions options, ILoggerFactory logg
 
     public bool IsOpen => servers is not null;
 
+    /// <summary>Database writes take turns here, waiting without holding a thread (the store has one writer).</summary>
+    public SemaphoreSlim WriteGate { get; } = new(1, 1);
+
     /// <summary>Why the store could not be opened; null while it opens or once it is open.</summary>
     public string? Failure => failure;
 
@@ -67,6 +70,7 @@ public sealed partial class CloudHost(ServerOptions options, ILoggerFactory logg
         try { opened.Task.Wait(TimeSpan.FromSeconds(60)); }
         catch (AggregateException) { }
         servers?.Dispose();
+        WriteGate.Dispose();
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "store {StoreFile} open ({Seeded} nodes seeded)")]

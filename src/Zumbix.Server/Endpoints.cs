@@ -22,7 +22,7 @@ public sealed class Throttle
     public string Name { get; }
 }
 
-public static class Endpoints
+public static partial class Endpoints
 {
     public const string DbPrefix = "/v1/db";
     public const string EventsPrefix = "/v1/events";
@@ -30,10 +30,16 @@ public static class Endpoints
     public static void Map(WebApplication app)
     {
         var small = new BodyLimit(ServerOptions.SmallBodyLimit);
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zumbix.Server");
         var v1 = app.MapGroup("/v1").AddEndpointFilter(async (ctx, next) =>
         {
             try { return await next(ctx); }
-            catch (CloudException e) { return Errors.Result(e); }
+            catch (CloudException e)
+            {
+                // a refusal is the caller's business; a store or mail failure is the operator's
+                if (Errors.Status(e.Code) >= 500) LogStoreFailure(log, ctx.HttpContext.Request.Method, e.Code.ToString(), e.Message);
+                return Errors.Result(e);
+            }
             catch (HttpFailure e) { return Errors.Result(e.Status, e.Code, e.Message); }
         });
 
@@ -120,7 +126,10 @@ public static class Endpoints
             string text = await Body.JsonText(ctx, ServerOptions.DbBodyLimit);
             var value = TreeJson.Parse(text);
             string? key = ctx.Request.Headers["Idempotency-Key"].Count > 0 ? ctx.Request.Headers["Idempotency-Key"].ToString() : null;
-            c.Servers.Database.Write(who, path, value, key);
+            // the store has one writer: queued writes wait here without holding a pool thread each
+            await c.WriteGate.WaitAsync(ctx.RequestAborted);
+            try { c.Servers.Database.Write(who, path, value, key); }
+            finally { c.WriteGate.Release(); }
             return Json.Empty();
         }).WithMetadata(new BodyLimit(ServerOptions.DbBodyLimit), Throttle.Write);
 
@@ -199,4 +208,7 @@ public static class Endpoints
         });
         return string.Join('/', keys);
     }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "{Method} failed with {Code}: {Reason}")]
+    private static partial void LogStoreFailure(ILogger log, string method, string code, string reason);
 }

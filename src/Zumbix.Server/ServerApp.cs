@@ -40,6 +40,8 @@ public static partial class ServerApp
             k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyBytesPerSecond, options.MinBodyRateGrace);
         });
 
+        // the framework's cookie-key store warns at every start; nothing of ours is protected with it
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         logging?.Invoke(builder.Logging);
         var services = builder.Services;
         // the cookie and token protection the framework brings is unused; its keys stay in the data folder, not the home folder
