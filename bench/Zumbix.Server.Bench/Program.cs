@@ -259,11 +259,11 @@ internal static class Bench
         if (!keys.SequenceEqual(expected)) failures.Add("the leaderboard query over HTTP returned the wrong 100 entries");
 
         long errors = 0;
-        async Task<List<double>> Round(TimeSpan length)
+        async Task<List<double>> Round(TimeSpan length, int concurrent)
         {
             var all = new ConcurrentBag<double>();
             var clock = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, readers).Select(_ => Task.Run(async () =>
+            await Task.WhenAll(Enumerable.Range(0, concurrent).Select(_ => Task.Run(async () =>
             {
                 while (clock.Elapsed < length)
                 {
@@ -275,10 +275,29 @@ internal static class Bench
             return all.ToList();
         }
 
-        await Round(TimeSpan.FromSeconds(3));
+        // for scale: the same query as a direct call of the store, and over HTTP one at a time
+        var who = s.Cloud.Servers.Auth.Authenticate(token);
+        var direct = new List<double>();
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(2)) s.Cloud.Servers.Database.Query(who, "leaderBoard", "scoreValue", 100);
+        for (int q = 0; q < 1000; q++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            s.Cloud.Servers.Database.Query(who, "leaderBoard", "scoreValue", 100);
+            direct.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        var d = direct.ToArray();
+        Array.Sort(d);
+        Console.WriteLine($"direct store call, one at a time: p50 {Pct(d, 0.50):0.000} ms, p99 {Pct(d, 0.99):0.000} ms");
+        await Round(TimeSpan.FromSeconds(2), 1);
+        var single = (await Round(TimeSpan.FromSeconds(3), 1)).ToArray();
+        Array.Sort(single);
+        Console.WriteLine($"over HTTP, one reader: p50 {Pct(single, 0.50):0.000} ms, p99 {Pct(single, 0.99):0.000} ms");
+
+        await Round(TimeSpan.FromSeconds(3), readers);
         errors = 0;
         var measured = Stopwatch.StartNew();
-        var ms = (await Round(TimeSpan.FromSeconds(10))).ToArray();
+        var ms = (await Round(TimeSpan.FromSeconds(10), readers)).ToArray();
         double took = measured.Elapsed.TotalSeconds;
         Array.Sort(ms);
         Console.WriteLine($"{ms.Length:N0} queries in {took:0.0} s ({ms.Length / took:N0}/s), {errors} errors");
