@@ -79,26 +79,22 @@ public sealed record EmbeddedCloudOptions
 /// </summary>
 public sealed class EmbeddedCloud : ICloudServices
 {
-    private readonly StoreFile file;
-    private readonly DatabaseServer dbServer;
+    private readonly CloudServers servers;
     private readonly ICloudTransport transport;
     private readonly IAnalytics analytics;
     private readonly JsonLinesAnalytics? ownAnalytics;
     private readonly AuthClient auth;
 
-    private EmbeddedCloud(StoreFile file, DatabaseServer dbServer, AuthServer authServer, ICloudTransport transport,
-        AuthClient auth, DatabaseClient database, ShortLinksClient links, IAnalytics analytics, JsonLinesAnalytics? ownAnalytics, int seeded)
+    private EmbeddedCloud(CloudServers servers, ICloudTransport transport,
+        AuthClient auth, DatabaseClient database, ShortLinksClient links, IAnalytics analytics, JsonLinesAnalytics? ownAnalytics)
     {
-        this.file = file;
-        this.dbServer = dbServer;
-        AuthServer = authServer;
+        this.servers = servers;
         this.transport = transport;
         this.auth = auth;
         Database = database;
         ShortLinks = links;
         this.analytics = analytics;
         this.ownAnalytics = ownAnalytics;
-        SeededNodes = seeded;
     }
 
     /// <summary>Opens (or creates) the cloud file and signs the client's remembered account in again.</summary>
@@ -108,43 +104,26 @@ public sealed class EmbeddedCloud : ICloudServices
         var log = (options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger(CloudLog.Category);
         var executor = options.Executor ?? CloudExecutors.ThreadPool;
         var clock = options.ClockMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        cloudFilePath = Path.GetFullPath(cloudFilePath);
         clientDataFolder = Path.GetFullPath(clientDataFolder);
         Directory.CreateDirectory(clientDataFolder);
 
-        var file = StoreFile.Open(cloudFilePath, options.StoreConnectionString, options.CheckFileOnOpen, options.SyncEveryCommit, clock, log);
-        DatabaseServer? db = null;
+        var servers = CloudServers.Open(cloudFilePath, options);
         JsonLinesAnalytics? analytics = null;
         try
         {
-            db = new DatabaseServer(file, options.Backend, log, executor, quota: options.Quota);
-            var (seeded, calendar) = Seeder.SeedIfEmpty(file, db, options.SeedFolder ?? Path.Combine(AppContext.BaseDirectory, "Seed"), log);
-            var tokens = SessionTokens.LoadOrCreate(cloudFilePath + ".key", log);
-            IMailSender mail = options.Smtp is not null
-                ? new SmtpMailSender(options.Smtp)
-                : new OutboxMailSender(options.OutboxFolder ?? Path.Combine(Path.GetDirectoryName(cloudFilePath)!, "outbox"));
-            var authServer = new AuthServer(file, db.Backend, tokens, mail, options.Auth with { OperatorEmails = options.OperatorEmails }, log)
-            {
-                DatabaseNotify = db.Notify,
-                SessionsEnded = db.EndSessions,
-            };
-            db.EndedSessions = authServer.Ended;
-            var transport = new InProcessTransport(authServer, db, new ShortLinkServer(file, log), executor);
+            var transport = new InProcessTransport(servers.Auth, servers.Database, servers.ShortLinks, executor);
             var auth = new AuthClient(transport, new SessionFile(Path.Combine(clientDataFolder, SessionFile.FileName)), log, executor);
             var database = new DatabaseClient(transport, () => auth.Token, log, executor);
             var links = new ShortLinksClient(transport, () => auth.Token, log, executor);
             if (options.Analytics is null)
                 analytics = new JsonLinesAnalytics(options.AnalyticsFile ?? Path.Combine(clientDataFolder, JsonLinesAnalytics.FileName), clock, log: log, executor: executor);
             auth.ResumeRemembered();
-            var cloud = new EmbeddedCloud(file, db, authServer, transport, auth, database, links, options.Analytics ?? analytics!, analytics, seeded);
-            if (calendar is { } days) cloud.LayCalendar(days.First, days.Last, log);
-            return cloud;
+            return new EmbeddedCloud(servers, transport, auth, database, links, options.Analytics ?? analytics!, analytics);
         }
         catch
         {
             analytics?.Dispose();
-            db?.Dispose();
-            file.Dispose();
+            servers.Dispose();
             throw;
         }
     }
@@ -158,52 +137,29 @@ public sealed class EmbeddedCloud : ICloudServices
     public IAnalytics Analytics => analytics;
 
     /// <summary>What opening found: a new file, or a damaged or foreign one moved aside.</summary>
-    public StoreOpenReport OpenReport => file.Report;
+    public StoreOpenReport OpenReport => servers.OpenReport;
 
     /// <summary>How many top-level nodes the seed files put into an empty store at this open.</summary>
-    public int SeededNodes { get; }
+    public int SeededNodes => servers.SeededNodes;
 
     /// <summary>The account service itself, for administration (the operator flag); the game uses <see cref="Auth"/>.</summary>
-    public AuthServer AuthServer { get; }
+    public AuthServer AuthServer => servers.Auth;
 
-    internal DatabaseServer DatabaseServer => dbServer;
-
-    private readonly CancellationTokenSource stopCalendar = new();
+    internal DatabaseServer DatabaseServer => servers.Database;
 
     /// <summary>
     /// Done when the daily puzzles of the seed's calendar are in the store: laid behind the first open,
     /// which would otherwise wait for them (a puzzle read meanwhile finds its day missing).
     /// </summary>
-    public Task DailyCalendar { get; private set; } = Task.CompletedTask;
-
-    private void LayCalendar(DateOnly first, DateOnly last, ILogger log)
-    {
-        var stop = stopCalendar.Token;
-        DailyCalendar = Task.Run(() =>
-        {
-            try { Seeder.SeedCalendar(file, dbServer, first, last, log, stop); }
-            catch (OperationCanceledException) { }
-            catch (Exception e) when (!stop.IsCancellationRequested)
-            {
-                log.Warning($"the daily puzzles could not be laid: {e.Message}");
-                throw;
-            }
-            catch (Exception) { }
-        }, CancellationToken.None);
-    }
+    public Task DailyCalendar => servers.DailyCalendar;
 
     private int disposed;
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
-        // a year of days is one short transaction: wait for it rather than close the file under it
-        stopCalendar.Cancel();
-        try { DailyCalendar.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
-        stopCalendar.Dispose();
         ownAnalytics?.Dispose();
         transport.Dispose();
-        dbServer.Dispose();
-        file.Dispose();
+        servers.Dispose();
     }
 }

@@ -107,6 +107,47 @@ public sealed class DatabaseServer : IDisposable
         }
     }
 
+    /// <summary>How long an applied idempotency key is remembered: a client retrying after this is a new write.</summary>
+    public static readonly TimeSpan IdempotencyRetention = TimeSpan.FromDays(7);
+
+    private volatile bool keysTableReady;
+
+    /// <summary>
+    /// <see cref="Write(Principal, string, TreeNode?)"/> applied at most once per user and key: the key is
+    /// stored in the write's own transaction, so a retried request whose first try did commit changes
+    /// nothing. False when the key was applied before.
+    /// </summary>
+    public bool Write(Principal who, string path, TreeNode? value, string? idempotencyKey)
+    {
+        if (idempotencyKey is null)
+        {
+            Write(who, path, value);
+            return true;
+        }
+        if (idempotencyKey.Length is 0 or > 128 || idempotencyKey.Any(c => c is < '!' or > '~'))
+            throw new CloudException(CloudErrorCode.InvalidKey, "An idempotency key has 1 to 128 printable ASCII characters.");
+        var p = TreePath.Parse(path);
+        CheckSize(p, value);
+        string owner = who.UserId ?? "";
+        return file.Write(tx =>
+        {
+            if (!keysTableReady)
+            {
+                tx.Conn.Execute("CREATE TABLE IF NOT EXISTS idempotency_keys(uid TEXT NOT NULL, key TEXT NOT NULL, applied_ms INTEGER NOT NULL, PRIMARY KEY(uid, key)) WITHOUT ROWID");
+                tx.Conn.Execute("CREATE INDEX IF NOT EXISTS idempotency_keys_age ON idempotency_keys(applied_ms)");
+                keysTableReady = true;
+            }
+            tx.Conn.Execute("DELETE FROM idempotency_keys WHERE applied_ms < $cut", ("$cut", tx.NowMs - (long)IdempotencyRetention.TotalMilliseconds));
+            if (tx.Conn.Scalar("SELECT 1 FROM idempotency_keys WHERE uid = $u AND key = $k", ("$u", owner), ("$k", idempotencyKey)) is not null)
+                return false;
+            var v = value?.WithServerTime(tx.NowMs);
+            Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read), who, "write", p);
+            ApplyWrite(tx, p, v);
+            tx.Conn.Execute("INSERT INTO idempotency_keys(uid, key, applied_ms) VALUES($u, $k, $t)", ("$u", owner), ("$k", idempotencyKey), ("$t", tx.NowMs));
+            return true;
+        }, Notify);
+    }
+
     /// <summary>
     /// Calls <paramref name="onValue"/> on the event thread with the node's value now and after every
     /// change of it. Dispose the result to stop; no call follows the dispose.
