@@ -23,6 +23,7 @@ public enum CloudErrorCode
     StorageFailure,
     MailFailure,
     Disposed,
+    Offline,
 }
 
 /// <summary>A refused or failed cloud call.</summary>

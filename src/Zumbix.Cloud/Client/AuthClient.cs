@@ -33,10 +33,15 @@ internal sealed class AuthClient : IAuthService
 
     internal string? Token => current?.Token;
 
+    internal bool RemembersAccount => file.Load() is not null;
+
     public event EventHandler<CurrentUserChangedEventArgs>? CurrentUserChanged;
 
-    /// <summary>Signs the remembered account in again, at start-up, before the game looks.</summary>
-    internal void ResumeRemembered()
+    /// <summary>
+    /// Signs the remembered account in again, at start-up before the game looks; later (a server that was
+    /// away at start-up) with <paramref name="announce"/>, so the game hears of it.
+    /// </summary>
+    internal void ResumeRemembered(bool announce = false)
     {
         var token = file.Load();
         if (token is null) return;
@@ -45,7 +50,8 @@ internal sealed class AuthClient : IAuthService
             var resuming = transport.ResumeAsync(token);
             executor.Wait(resuming);
             var s = resuming.GetAwaiter().GetResult();
-            current = new Session(s.Token, ToUser(s.Account));
+            if (announce) SetCurrent(new Session(s.Token, ToUser(s.Account)));
+            else current = new Session(s.Token, ToUser(s.Account));
             file.Save(s.Token);
             log.Info($"remembered account {s.Account.UserId} signed in");
         }

@@ -21,6 +21,7 @@ public interface ICloudTransport : IDisposable
     Task SendPasswordResetAsync(string email);
     Task<AuthSession> ConfirmPasswordResetAsync(string code, string newPassword);
     Task<AuthSession> UpdateDisplayNameAsync(string token, string displayName);
+    Task SignOutAsync(string token);
 
     Task<TreeNode?> ReadAsync(string? token, string path);
     Task<IReadOnlyList<KeyValuePair<string, TreeNode>>> QueryAsync(string? token, string path, string member, int limit);

@@ -37,6 +37,9 @@ public sealed class InProcessTransport : ICloudTransport
     public Task<AuthSession> ConfirmPasswordResetAsync(string code, string newPassword) => Run(() => auth.ConfirmPasswordReset(code, newPassword));
     public Task<AuthSession> UpdateDisplayNameAsync(string token, string displayName) => Run(() => auth.UpdateDisplayName(token, displayName));
 
+    // the embedded sessions end only by running out or by a password reset
+    public Task SignOutAsync(string token) => Run(() => { });
+
     public Task<TreeNode?> ReadAsync(string? token, string path) => Run(() => db.Read(auth.Authenticate(token), path));
 
     public Task<IReadOnlyList<KeyValuePair<string, TreeNode>>> QueryAsync(string? token, string path, string member, int limit) =>
