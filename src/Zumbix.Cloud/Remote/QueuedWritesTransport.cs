@@ -128,8 +128,12 @@ internal sealed class QueuedWritesTransport : ICloudTransport
         wake.Set();
     }
 
-    private void Remove(QueuedWrite write)
+    private void Remove(QueuedWrite write, bool landed)
     {
+        // the server holds it now, even if no listener has heard so yet: without this the last value
+        // a listener heard from the server would show through again
+        if (landed)
+            foreach (var w in Touched(write.Path)) w.Landed(write);
         lock (gate)
         {
             writes.Remove(write);
@@ -159,11 +163,11 @@ internal sealed class QueuedWritesTransport : ICloudTransport
                 {
                     case WriteResult.Applied:
                         backoff.Succeeded();
-                        Remove(next);
+                        Remove(next, landed: true);
                         log.Debug($"the queued write at {next.Path} reached the cloud");
                         break;
                     case WriteResult.Refused:
-                        Remove(next);
+                        Remove(next, landed: false);
                         log.Warning($"the cloud refused the queued write at {next.Path}; it is dropped: {outcome.Error!.Message}");
                         break;
                     default:
@@ -256,12 +260,15 @@ internal sealed class QueuedWritesTransport : ICloudTransport
         return watch;
     }
 
+    private List<Watch> Touched(TreePath changed)
+    {
+        lock (gate) return watches.Where(w => w.Path.IsAncestorOrSelfOf(changed) || changed.IsAncestorOrSelfOf(w.Path)).ToList();
+    }
+
     private void QueueChanged(TreePath changed)
     {
-        List<Watch> touched;
-        lock (gate) touched = watches.Where(w => w.Path.IsAncestorOrSelfOf(changed) || changed.IsAncestorOrSelfOf(w.Path)).ToList();
         // not on this thread: the write may come from inside a listener, and the listener must not be re-entered
-        foreach (var w in touched) _ = Task.Run(w.Emit, CancellationToken.None);
+        foreach (var w in Touched(changed)) _ = Task.Run(w.Emit, CancellationToken.None);
         try { Changed?.Invoke(); }
         catch (Exception e) { log.Error("a queue listener threw: " + e.Message); }
     }
@@ -284,6 +291,12 @@ internal sealed class QueuedWritesTransport : ICloudTransport
                 server = value;
             }
             Emit();
+        }
+
+        public void Landed(QueuedWrite write)
+        {
+            lock (gate)
+                if (serverKnown) Overlay(path, server, true, [write], owner.clockMs(), out server);
         }
 
         public void Emit()
