@@ -49,13 +49,16 @@ public sealed class RemoteCloud : ICloudServices, ICloudConnection
     private readonly JsonLinesAnalytics? ownAnalytics;
     private readonly IRetryClock clock;
     private readonly ILogger log;
+    private readonly AccountFile account;
     private readonly Signal lost = new();
+    private volatile bool resumeLater;
     private readonly CancellationTokenSource stop = new();
     private Task watching = Task.CompletedTask;
 
     private RemoteCloud(HttpCloudTransport http, QueuedWritesTransport queue, CloudClients clients, IAnalytics analytics,
-        JsonLinesAnalytics? ownAnalytics, IRetryClock clock, ILogger log)
+        JsonLinesAnalytics? ownAnalytics, IRetryClock clock, AccountFile account, ILogger log)
     {
+        this.account = account;
         this.http = http;
         this.queue = queue;
         this.clients = clients;
@@ -94,9 +97,19 @@ public sealed class RemoteCloud : ICloudServices, ICloudConnection
             if (options.Analytics is null)
                 analytics = new JsonLinesAnalytics(options.AnalyticsFile ?? Path.Combine(clientDataFolder, JsonLinesAnalytics.FileName), clockMs, log: log, executor: executor);
             log.Info($"the cloud is the server at {http.BaseAddress}");
-            if (auth.RemembersAccount) auth.ResumeRemembered();
-            else http.ProbeAsync().GetAwaiter().GetResult();
-            var cloud = new RemoteCloud(http, queue, clients, options.Analytics ?? analytics!, analytics, clock, log);
+            var account = new AccountFile(Path.Combine(clientDataFolder, AccountFile.FileName), log);
+            bool resumeLater = false;
+            if (!auth.RemembersAccount) http.ProbeAsync().GetAwaiter().GetResult();
+            else if (!auth.ResumeRemembered() && account.Load() is { } seen && auth.AssumeRemembered(seen))
+            {
+                resumeLater = true;
+                log.Info($"the cloud cannot be reached; account {seen.UserId} plays on as last seen");
+            }
+            var cloud = new RemoteCloud(http, queue, clients, options.Analytics ?? analytics!, analytics, clock, account, log)
+            {
+                resumeLater = resumeLater,
+            };
+            if (!resumeLater) account.Save(auth.CurrentUser);
             cloud.Start();
             return cloud;
         }
@@ -131,11 +144,19 @@ public sealed class RemoteCloud : ICloudServices, ICloudConnection
                 return;
             }
             queue.Wake();
-            // the server was away when the game started: the remembered account comes back now
+            // the server was away when the game started: the remembered session is checked now
             var auth = clients.Auth;
-            if (auth.CurrentUser is null && auth.RemembersAccount) _ = Task.Run(() => auth.ResumeRemembered(announce: true), CancellationToken.None);
+            if (resumeLater || (auth.CurrentUser is null && auth.RemembersAccount))
+            {
+                resumeLater = false;
+                _ = Task.Run(() => { if (!auth.ResumeRemembered(announce: true)) resumeLater = true; }, CancellationToken.None);
+            }
         };
-        clients.Auth.CurrentUserChanged += (_, _) => queue.Wake();
+        clients.Auth.CurrentUserChanged += (_, e) =>
+        {
+            account.Save(e.User);
+            queue.Wake();
+        };
         queue.Start();
         watching = Task.Run(Watch, CancellationToken.None);
     }

@@ -133,6 +133,7 @@ public static class Texts
         ["resetFailed"] = "The reset e-mail could not be sent.",
         ["checkFailed"] = "The address could not be checked.",
         ["noConnection"] = "No connection. Please try again later.",
+        ["offline"] = "Offline",
         ["loading"] = "Loading…",
         ["retry"] = "Try again",
         ["cloudUnavailable"] = "The game's services are not available. Please try again.",

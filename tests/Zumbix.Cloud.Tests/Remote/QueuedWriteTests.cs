@@ -69,14 +69,13 @@ public sealed class QueuedWriteTests : IDisposable
 
         // the game starts again with the server still away: the queue is read back, nothing is sent
         var again = Open();
-        Assert.Equal((false, 3, null), (again.IsOnline, again.QueuedWrites, again.Auth.CurrentUser));
+        Assert.Equal((false, 3, "u1"), (again.IsOnline, again.QueuedWrites, again.Auth.CurrentUser?.UserId));
         Assert.Empty(server.AppliedNow());
 
         server.Away = false;
         StepUntil(() => again.QueuedWrites == 0, "the queue sent");
 
         Assert.True(again.IsOnline);
-        Assert.Equal("u1", again.Auth.CurrentUser?.UserId);
         var applied = server.AppliedNow();
         Assert.Equal([("users/u1/gold", "10"), ("users/u1/boosters/bomb", "2"), ("users/u1/gold", "7")], applied.Select(a => (a.Path, a.Json)));
         Assert.Equal(3, applied.Select(a => a.Key).Distinct().Count());
@@ -151,6 +150,33 @@ public sealed class QueuedWriteTests : IDisposable
         var keys = server.Writes.Select(w => w.IdempotencyKey).Distinct();
         Assert.Single(keys);
         Assert.Single(server.AppliedNow());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_game_started_while_the_server_is_away_plays_under_the_account_last_seen_until_the_server_says(bool sessionEnded)
+    {
+        var first = Open();
+        await first.Auth.SignInAnonymouslyAsync();
+        first.Dispose();
+        server.Away = true;
+
+        var again = Open();
+        Assert.Equal(("u1", false), (again.Auth.CurrentUser?.UserId, again.Auth.SessionEnded));
+        using var heard = new System.Collections.Concurrent.BlockingCollection<string>();
+        again.Auth.CurrentUserChanged += (_, e) => heard.Add(e.User?.UserId ?? "none");
+        if (sessionEnded)
+            server.Override = r => r.Target == "/v1/auth/resume"
+                ? FakeCloudServer.Json(HttpStatusCode.Unauthorized, "{\"code\":\"SessionExpired\",\"message\":\"Sign in again.\"}")
+                : null;
+        server.Away = false;
+        StepUntil(() => heard.Count > 0, "the session checked");
+
+        Assert.True(heard.TryTake(out var now));
+        Assert.Equal(sessionEnded ? "none" : "u1", now);
+        Assert.Equal((sessionEnded ? null : "u1", sessionEnded), (again.Auth.CurrentUser?.UserId, again.Auth.SessionEnded));
+        Assert.Equal(!sessionEnded, File.Exists(Path.Combine(folder, AccountFile.FileName)));
     }
 
     // ---- what reads see while writes wait
