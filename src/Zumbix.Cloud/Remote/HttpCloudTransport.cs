@@ -233,8 +233,7 @@ public sealed class HttpCloudTransport : ICloudTransport
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, time.Token).ConfigureAwait(false);
             string text = await response.Content.ReadAsStringAsync(time.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
-            // a gateway with no server behind it is the server away, whatever answered
-            Reached(status is not (502 or 504) && !(status == 503 && !text.Contains("\"code\"", StringComparison.Ordinal)));
+            Reached(!GatewayOnly(status, text));
             return new Reply(status, text, RetryAfter(response));
         }
         catch (OperationCanceledException e) when (!closing.IsCancellationRequested)
@@ -252,6 +251,10 @@ public sealed class HttpCloudTransport : ICloudTransport
             throw new CloudException(CloudErrorCode.Offline, $"The cloud at {baseAddress} cannot be reached: {e.Message}", e);
         }
     }
+
+    /// <summary>A proxy's own answer with no server behind it: the server away, whatever answered.</summary>
+    private static bool GatewayOnly(int status, string body) =>
+        status is 502 or 503 or 504 && !body.Contains("\"code\"", StringComparison.Ordinal);
 
     private HttpRequestMessage Request(HttpMethod method, string route, string? token)
     {
@@ -378,7 +381,7 @@ public sealed class HttpCloudTransport : ICloudTransport
                 var error = CloudHttpStatus.ToError(status, text, owner.baseAddress.AbsoluteUri);
                 if (CloudHttpStatus.IsTransient(status))
                 {
-                    owner.Reached(status is not (502 or 503 or 504));
+                    owner.Reached(!GatewayOnly(status, text));
                     throw new CloudException(CloudErrorCode.Offline, error.Message, error);
                 }
                 owner.Reached(true);

@@ -109,24 +109,25 @@ public sealed class HttpCloudTransportTests : IDisposable
     }
 
     [Theory]
-    [InlineData(409, "{\"code\":\"EmailAlreadyInUse\",\"message\":\"The address is taken.\"}", CloudErrorCode.EmailAlreadyInUse, "The address is taken.")]
-    [InlineData(401, "{\"code\":\"SessionExpired\",\"message\":\"Sign in again.\"}", CloudErrorCode.SessionExpired, "Sign in again.")]
-    [InlineData(403, "{\"code\":\"PermissionDenied\",\"message\":\"not yours\"}", CloudErrorCode.PermissionDenied, "not yours")]
-    [InlineData(503, "{\"code\":\"StorageFailure\",\"message\":\"disk full\"}", CloudErrorCode.StorageFailure, "disk full")]
+    [InlineData(409, "{\"code\":\"EmailAlreadyInUse\",\"message\":\"The address is taken.\"}", CloudErrorCode.EmailAlreadyInUse, "The address is taken.", true)]
+    [InlineData(401, "{\"code\":\"SessionExpired\",\"message\":\"Sign in again.\"}", CloudErrorCode.SessionExpired, "Sign in again.", true)]
+    [InlineData(403, "{\"code\":\"PermissionDenied\",\"message\":\"not yours\"}", CloudErrorCode.PermissionDenied, "not yours", true)]
+    [InlineData(503, "{\"code\":\"StorageFailure\",\"message\":\"disk full\"}", CloudErrorCode.StorageFailure, "disk full", true)]
+    [InlineData(503, "Service Unavailable", CloudErrorCode.Offline, null, false)]
     // no code this game knows, or no JSON at all: the status says what kind of failure it was
-    [InlineData(400, "{\"code\":\"BrandNewCode\",\"message\":\"new\"}", CloudErrorCode.InvalidValue, "new")]
-    [InlineData(403, "<html>Forbidden</html>", CloudErrorCode.PermissionDenied, null)]
-    [InlineData(413, "", CloudErrorCode.ValueTooLarge, null)]
-    [InlineData(429, "", CloudErrorCode.Offline, null)]
-    [InlineData(502, "<html>Bad Gateway</html>", CloudErrorCode.Offline, null)]
-    [InlineData(500, "{\"code\":\"7\"}", CloudErrorCode.StorageFailure, null)]
-    public async Task Error_answers_become_the_code_and_message_they_carry(int status, string body, CloudErrorCode code, string? message)
+    [InlineData(400, "{\"code\":\"BrandNewCode\",\"message\":\"new\"}", CloudErrorCode.InvalidValue, "new", true)]
+    [InlineData(403, "<html>Forbidden</html>", CloudErrorCode.PermissionDenied, null, true)]
+    [InlineData(413, "", CloudErrorCode.ValueTooLarge, null, true)]
+    [InlineData(429, "", CloudErrorCode.Offline, null, true)]
+    [InlineData(502, "<html>Bad Gateway</html>", CloudErrorCode.Offline, null, false)]
+    [InlineData(500, "{\"code\":\"7\"}", CloudErrorCode.StorageFailure, null, true)]
+    public async Task Error_answers_become_the_code_and_message_they_carry(int status, string body, CloudErrorCode code, string? message, bool reachable)
     {
         server.Override = _ => FakeCloudServer.Json((HttpStatusCode)status, body);
 
         var e = await Assert.ThrowsAsync<CloudException>(() => http.ReadAsync("tok", "x"));
 
-        Assert.Equal(code, e.Code);
+        Assert.Equal((code, reachable), (e.Code, http.IsReachable));
         if (message is not null) Assert.Equal(message, e.Message);
         else Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message, StringComparison.Ordinal);
     }
