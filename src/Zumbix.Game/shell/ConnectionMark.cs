@@ -17,13 +17,13 @@ public sealed class ConnectionMark : Component
 
     public static ConnectionMark Add(Transform parent, Vector3 pos, Vector3 landscapePos)
     {
-        var holder = Ui.Node("Connection", parent, pos, new Vector2(170, 34));
+        var holder = Ui.Node("Connection", parent, pos, new Vector2(190, 34));
         Placement.Add(holder, landscapePos);
-        var pill = Ui.Box(holder.transform, "Offline", Vector3.Zero, new Vector2(170, 34), Theme.panel, 17);
+        var pill = Ui.Box(holder.transform, "Offline", Vector3.Zero, new Vector2(190, 34), Theme.panel, 17);
         pill.raycastTarget = false;
-        var dot = Ui.Box(pill.transform, "Dot", new Vector3(-66, 0, 0), new Vector2(12, 12), Theme.excess, 6, ImageShape.Circle);
+        var dot = Ui.Box(pill.transform, "Dot", new Vector3(-76, 0, 0), new Vector2(12, 12), Theme.excess, 6, ImageShape.Circle);
         dot.raycastTarget = false;
-        var label = Ui.LText(pill.transform, "Label", "offline", new Vector3(9, 0, 0), new Vector2(134, 30), 18, Theme.textDim);
+        var label = Ui.LText(pill.transform, "Label", "offline", new Vector3(9, 0, 0), new Vector2(154, 30), 18, Theme.textDim);
         label.wrap = true;
         var sides = pill.gameObject.AddComponent(new RtlSides());
         sides.sides.Add(dot.transform);
