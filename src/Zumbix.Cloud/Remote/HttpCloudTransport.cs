@@ -412,6 +412,7 @@ public sealed class HttpCloudTransport : ICloudTransport
                 }
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
+            catch (ObjectDisposedException) when (cancel.IsCancellationRequested) { }
             catch (CloudException e)
             {
                 owner.log.Warning($"the listener on {shown} stops: {e.Message}");
