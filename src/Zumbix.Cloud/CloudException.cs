@@ -27,6 +27,7 @@ public enum CloudErrorCode
     TooManyAttempts,
     /// <summary>The player has written more than the cloud keeps for one player, or too often.</summary>
     QuotaExceeded,
+    Offline,
 }
 
 /// <summary>A refused or failed cloud call.</summary>

@@ -112,9 +112,7 @@ public sealed class EmbeddedCloud : ICloudServices
         try
         {
             var transport = new InProcessTransport(servers.Auth, servers.Database, servers.ShortLinks, executor);
-            var auth = new AuthClient(transport, new SessionFile(Path.Combine(clientDataFolder, SessionFile.FileName)), log, executor);
-            var database = new DatabaseClient(transport, () => auth.Token, log, executor);
-            var links = new ShortLinksClient(transport, () => auth.Token, log, executor);
+            var (auth, database, links) = CloudClients.Over(transport, clientDataFolder, log, executor);
             if (options.Analytics is null)
                 analytics = new JsonLinesAnalytics(options.AnalyticsFile ?? Path.Combine(clientDataFolder, JsonLinesAnalytics.FileName), clock, log: log, executor: executor);
             auth.ResumeRemembered();

@@ -6,7 +6,7 @@ namespace Zumbix.Desktop;
 
 /// <summary>
 /// Settings from appsettings.json beside the executable, ZUMBIX_* environment variables and the
-/// command line (--data-dir, --seed, --script, --frame-report, --width, --height, --log-level).
+/// command line (--data-dir, --seed, --script, --frame-report, --width, --height, --log-level, --cloud-url).
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -26,6 +26,8 @@ public sealed class DesktopSettings
     public bool houseAds = true;
     /// <summary>The embedded cloud's file; data folders that name the same file share accounts and data.</summary>
     public string? cloudFile;
+    /// <summary>A cloud server (e.g. http://127.0.0.1:5080/) in place of the embedded cloud.</summary>
+    public Uri? cloudUrl;
     /// <summary>Accounts with these addresses may open the developer console.</summary>
     public List<string> operators = new();
     public string? smtpHost, smtpUser, smtpPassword;
@@ -36,7 +38,7 @@ public sealed class DesktopSettings
     private static readonly Dictionary<string, string> switches = new()
     {
         ["--data-dir"] = "DataDir", ["--seed"] = "Seed", ["--script"] = "Script", ["--frame-report"] = "FrameReport",
-        ["--cloud-file"] = "CloudFile", ["--first-scene"] = "FirstScene", ["--house-ads"] = "HouseAds", ["--width"] = "Width", ["--height"] = "Height", ["--font"] = "Font", ["--bold-font"] = "BoldFont",
+        ["--cloud-file"] = "CloudFile", ["--cloud-url"] = "CloudUrl", ["--first-scene"] = "FirstScene", ["--house-ads"] = "HouseAds", ["--width"] = "Width", ["--height"] = "Height", ["--font"] = "Font", ["--bold-font"] = "BoldFont",
         ["--log-level"] = "LogLevel",
     };
 
@@ -59,6 +61,7 @@ public sealed class DesktopSettings
         s.fullscreen = string.Equals(config["Fullscreen"], "true", StringComparison.OrdinalIgnoreCase);
         if (bool.TryParse(config["Msaa"], out var m)) s.msaa = m;
         s.cloudFile = config["CloudFile"];
+        s.cloudUrl = CloudUrl(config["CloudUrl"]);
         s.firstScene = config["FirstScene"];
         Zumbix.Game.Shell.Info.InfoSettings.Apply(k => config[k]);
         Zumbix.Game.Social.ReferralSettings.Apply(k => config[k]);
@@ -74,6 +77,13 @@ public sealed class DesktopSettings
         if (s.width is <= 0 or > 10000) throw new ArgumentException("--width must be between 1 and 10000");
         if (s.height is <= 0 or > 10000) throw new ArgumentException("--height must be between 1 and 10000");
         return s;
+    }
+
+    private static Uri? CloudUrl(string? v)
+    {
+        if (string.IsNullOrEmpty(v)) return null;
+        if (Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return u;
+        throw new ArgumentException($"CloudUrl must be an http:// or https:// address, not '{v}'");
     }
 
     private static LogLevel? Level(string? v)

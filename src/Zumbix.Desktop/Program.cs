@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Zumbix.Cloud;
 using Zumbix.Cloud.Analytics;
+using Zumbix.Cloud.Remote;
 using Zumbix.Cloud.Server;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
@@ -260,6 +261,11 @@ public static class Program
 
     private static Task<ICloudServices> OpenCloud(DesktopSettings settings, string dataDir, JsonLinesAnalytics analytics, ILoggerFactory loggerFactory)
     {
+        if (settings.cloudUrl is { } server)
+        {
+            var remote = new RemoteCloudOptions { Analytics = analytics, LoggerFactory = loggerFactory };
+            return Task.Run<ICloudServices>(() => RemoteCloud.Open(server, dataDir, remote));
+        }
         var cloudFile = Path.GetFullPath(settings.cloudFile ?? Path.Combine(dataDir, "cloud", "zumbix-cloud.db"));
         var options = new EmbeddedCloudOptions
         {

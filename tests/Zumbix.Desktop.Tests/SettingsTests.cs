@@ -12,6 +12,7 @@ public sealed class SettingsTests
     [InlineData("--width|300|--seed|7|--width|400")]
     [InlineData("--script|--width|--log-level|Debug")]
     [InlineData("--font|/fonts/a b.ttf|--first-scene|MainMenu|--cloud-file|c=d.db|--frame-report|")]
+    [InlineData("--cloud-url|http://127.0.0.1:5080/|--data-dir|/tmp/d")]
     public void Switch_value_pairs_read_as_the_builder_reads_them(string line)
     {
         var args = line.Length == 0 ? [] : line.Split('|');
@@ -38,5 +39,25 @@ public sealed class SettingsTests
     public void Anything_else_is_left_to_the_builder(string[] args, bool appSettingsEmpty, bool prefixedVariables)
     {
         Assert.Null(DesktopSettings.CommandLineOnly(args, appSettingsEmpty, prefixedVariables));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/", "http://127.0.0.1:5080/")]
+    [InlineData("https://cloud.zumbix.example/api", "https://cloud.zumbix.example/api")]
+    [InlineData("", null)]
+    public void The_cloud_server_comes_from_the_command_line(string url, string? expected)
+    {
+        var s = DesktopSettings.Load(["--cloud-url", url]);
+        Assert.Equal(expected, s.cloudUrl?.OriginalString);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:5080")]
+    [InlineData("ftp://cloud.zumbix.example/")]
+    [InlineData("not a url")]
+    public void A_cloud_server_that_is_no_web_address_is_refused_at_start(string url)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopSettings.Load(["--cloud-url", url]));
+        Assert.Contains(url, e.Message, StringComparison.Ordinal);
     }
 }

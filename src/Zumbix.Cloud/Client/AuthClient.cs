@@ -33,32 +33,55 @@ internal sealed class AuthClient : IAuthService
 
     internal string? Token => current?.Token;
 
+    internal bool RemembersAccount => file.Load() is not null;
+
     public event EventHandler<CurrentUserChangedEventArgs>? CurrentUserChanged;
 
-    /// <summary>Signs the remembered account in again, at start-up, before the game looks.</summary>
-    internal void ResumeRemembered()
+    /// <summary>
+    /// Signs the remembered account in again, at start-up before the game looks; later (a server that was
+    /// away at start-up) with <paramref name="announce"/>, so the game hears of it. False when the cloud
+    /// could not say whether the session still holds.
+    /// </summary>
+    internal bool ResumeRemembered(bool announce = false)
     {
         var token = file.Load();
-        if (token is null) return;
+        if (token is null) return true;
         try
         {
             var resuming = transport.ResumeAsync(token);
             executor.Wait(resuming);
             var s = resuming.GetAwaiter().GetResult();
-            current = new Session(s.Token, ToUser(s.Account));
+            if (announce) SetCurrent(new Session(s.Token, ToUser(s.Account)));
+            else current = new Session(s.Token, ToUser(s.Account));
             file.Save(s.Token);
             log.Info($"remembered account {s.Account.UserId} signed in");
+            return true;
         }
         catch (CloudException e) when (e.Code == CloudErrorCode.SessionExpired)
         {
             file.Delete();
             sessionEnded = true;
             log.Info("the remembered session has ended; the player signs in again");
+            if (announce) SetCurrent(null);
+            return true;
         }
         catch (CloudException e)
         {
             log.Warning("the remembered account could not be signed in: " + e.Message);
+            return e.Code != CloudErrorCode.Offline;
         }
+    }
+
+    /// <summary>
+    /// Takes the remembered session with the account as last seen, while the server cannot be asked: the
+    /// player plays on under that account, and the session is checked once the server answers.
+    /// </summary>
+    internal bool AssumeRemembered(CloudUser user)
+    {
+        var token = file.Load();
+        if (token is null || current is not null) return false;
+        current = new Session(token, user);
+        return true;
     }
 
     public Task<CloudUser> SignInAnonymouslyAsync() => Adopt(transport.SignInAnonymouslyAsync());

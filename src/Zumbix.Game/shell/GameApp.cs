@@ -83,6 +83,8 @@ public static class GameApp
         MainMenuScene.Decorations.Add(canvas =>
         {
             SceneKit.GoldBadge(canvas, new System.Numerics.Vector3(-260, 600, 0));
+            // by the gold, which is what a player would wonder about while the server is away
+            ConnectionMark.Add(canvas, new System.Numerics.Vector3(-260, 548, 0), new System.Numerics.Vector3(-375, 318, 0));
             // the banner owns the bottom strip (below y -536), so the version sits between it and the bar
             VersionTemplates.VersionLabel(canvas, new System.Numerics.Vector3(0, -521, 0));
             AdsTemplates.WatchVideoButton(canvas, new System.Numerics.Vector3(185, 588, 0));

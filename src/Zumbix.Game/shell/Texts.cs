@@ -134,6 +134,7 @@ public static class Texts
         ["checkFailed"] = "The address could not be checked.",
         ["noConnection"] = "No connection. Please try again later.",
         ["errTooManyTries"] = "Too many tries. Please try again in {0} s.",
+        ["offline"] = "Offline",
         ["loading"] = "Loading…",
         ["retry"] = "Try again",
         ["cloudUnavailable"] = "The game's services are not available. Please try again.",

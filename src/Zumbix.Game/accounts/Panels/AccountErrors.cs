@@ -45,7 +45,7 @@ public static class AccountErrors
         CloudErrorCode.PermissionDenied => "errPermission",
         CloudErrorCode.InvalidPath or CloudErrorCode.InvalidKey or CloudErrorCode.InvalidQuery => "errPath",
         CloudErrorCode.InvalidValue or CloudErrorCode.InvalidJson or CloudErrorCode.ValueTooLarge => "errValue",
-        CloudErrorCode.StorageFailure or CloudErrorCode.Disposed => "noConnection",
+        CloudErrorCode.StorageFailure or CloudErrorCode.Disposed or CloudErrorCode.Offline => "noConnection",
         _ => fallback,
     };
 
