@@ -238,6 +238,7 @@ public sealed class TrustEconomyTests : IDisposable
         var (_, me) = Player("me");
         using var console = h.Open("console", o => o with { OperatorEmails = ["ops@zumbix.example"] });
         await console.Auth.CreateUserWithEmailAndPasswordAsync("ops@zumbix.example", "operator-pw");
+        Assert.True((await h.VerifyAddress(console)).IsOperator);
         var ledger = console.Database.GetReference($"userGolds/{me}/addedSpent");
         var e = await ledger.Child("take_1").SetRawJsonValueAsync(Charge("correction", "-501")).Refused();
         Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);

@@ -71,6 +71,7 @@ public sealed class PostgresStoreTests(PostgresFixture pg) : IDisposable
         var uid = (await a.Auth.SignInAnonymouslyAsync()).UserId;
         long start = a.Gold(uid);
         var player = new Principal(uid);
+        // the price of a rotation, so the charges end the balance at exactly 0
         const int perWriter = 25, writers = 8, amount = 10;
         int refused = 0;
         var runs = Enumerable.Range(0, writers).Select(w => Task.Run(() =>
@@ -78,8 +79,8 @@ public sealed class PostgresStoreTests(PostgresFixture pg) : IDisposable
             var server = (w % 2 == 0 ? a : b).DatabaseServer;
             for (int i = 0; i < perWriter; i++)
             {
-                var charge = TreeJson.Parse($"{{\"type\":\"Bomb\",\"timeStamp\":{Harness.StartMs},\"amount\":-{amount}}}");
-                try { server.Write(player, $"userGolds/{uid}/addedSpent/{Harness.StartMs + w * 1000 + i}Bomb", charge); }
+                var charge = TreeJson.Parse($"{{\"type\":\"Rotation\",\"timeStamp\":{Harness.StartMs},\"amount\":-{amount}}}");
+                try { server.Write(player, $"userGolds/{uid}/addedSpent/{Harness.StartMs + w * 1000 + i}Rotation", charge); }
                 catch (CloudException e) when (e.Code == CloudErrorCode.PermissionDenied) { Interlocked.Increment(ref refused); }
             }
         })).ToArray();
