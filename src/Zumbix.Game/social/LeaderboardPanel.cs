@@ -44,7 +44,12 @@ public sealed class LeaderboardPanel : Component, IKeyHandler
     /// <summary>What the status line says now (a text key), null while rows or a read are under way.</summary>
     public string? status { get; private set; }
 
+    /// <summary>How often an open board reads itself again, so a rival's new score shows while the player looks.</summary>
+    public const float RefreshSeconds = 10;
+
     private int generation;
+    private float sinceRead;
+    private bool refreshing;
     private IDatabaseQuery? asked;
     private bool meAmongRows;
     private readonly Stopwatch opening = new();
@@ -77,6 +82,8 @@ public sealed class LeaderboardPanel : Component, IKeyHandler
     private void Request()
     {
         opening.Restart();
+        sinceRead = 0;
+        refreshing = false;
         generation++;
         show = showMe = meAmongRows = false;
         leaders = new List<LeaderBoard>();
@@ -165,6 +172,35 @@ public sealed class LeaderboardPanel : Component, IKeyHandler
     {
         if (show) ShowLeaders();
         if (showMe) ShowMe();
+        if (loading || refreshing || user == null || status == "leaderboardFailed") return;
+        sinceRead += Time.unscaledDeltaTime;
+        if (sinceRead >= RefreshSeconds) Refresh();
+    }
+
+    /// <summary>Reads the board again behind the rows shown; they are remade, where the player has scrolled to, only when it changed.</summary>
+    private void Refresh()
+    {
+        sinceRead = 0;
+        var db = GameContext.current.cloud?.Database;
+        if (db == null) return;
+        refreshing = true;
+        int gen = generation;
+        db.GetReference(ListBoard()).OrderByChild(CloudPaths.ScoreValue).LimitToLast(FirstAsk).GetValueAsync().ThenOnFrame(this, t =>
+        {
+            if (gen != generation) return;
+            refreshing = false;
+            // a board that cannot be read now keeps what it shows; the next look may do better
+            if (!t.IsCompletedSuccessfully) { Log.Debug("leaderboard refresh failed: " + t.FailureReason()); return; }
+            var ranked = Rank(t.Result.Children.Select(LeaderBoard.Read));
+            var fresh = ranked.Take(Shown).ToList();
+            if (fresh.Select(e => (e.userID, e.scoreValue, e.displayName)).SequenceEqual(leaders.Select(e => (e.userID, e.scoreValue, e.displayName)))) return;
+            leaders = fresh;
+            myEntry = ranked.Skip(Shown).FirstOrDefault(e => e.userID == user);
+            meAmongRows = showMe = false;
+            if (content != null)
+                foreach (var row in content.Children.ToArray()) Destroy(row.gameObject);
+            show = true;
+        });
     }
 
     private void ShowLeaders()

@@ -150,6 +150,37 @@ public sealed class LeaderboardTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_open_board_shows_a_rival_s_new_score_at_its_next_look_and_keeps_its_rows_while_nothing_changes()
+    {
+        var file = Path.Combine(shared, "cloud.db");
+        game = new ShellGame(new Dictionary<string, string>(), cloudFile: file, client: Path.Combine(shared, "Ann"));
+        g.SignIn("Ann");
+        UploadOwn(4_200, Day);
+        Open();
+        var first = Rows().Single();
+        Assert.Equal(("1", "Ann", "4200"), Text(first));
+
+        // a look that finds the same board remakes nothing
+        g.h.StepSeconds(LeaderboardPanel.RefreshSeconds + 1);
+        g.h.Step(4);
+        Assert.Same(first, Rows().Single());
+
+        // another player on the same cloud posts a better score while the board is open
+        using (var bob = EmbeddedCloud.Open(file, Path.Combine(shared, "Bob"), new EmbeddedCloudOptions { Executor = g.pump }))
+        {
+            var uid = g.Done(bob.Auth.SignInAnonymouslyAsync()).UserId;
+            var entry = new LeaderBoard(uid, "Bob", 7_704, Day);
+            var write = bob.Database.GetReference(CloudPaths.BoardEntry(CloudPaths.ClassicBoard(Difficulty.Normal), uid)).SetRawJsonValueAsync(SaveJson.Serialize(entry));
+            g.pump.RunUntil(write);
+            Assert.Null(write.FailureReason());
+        }
+        Assert.True(g.Until(() => Rows().Count == 2, LeaderboardPanel.RefreshSeconds + 5), "the open board never showed the new score");
+        Assert.Equal(new[] { ("1", "Bob", "7704"), ("2", "Ann", "4200") }, Rows().Select(Text));
+        Assert.Equal(new[] { false, true }, Rows().Select(Lit));
+        Assert.False(Loading);
+    }
+
     public static TheoryData<string, int?> OwnPlaces() => new()
     {
         { "131st", 131 },
