@@ -45,7 +45,7 @@ public sealed partial class CloudHost(ServerOptions options, ILoggerFactory logg
                 LoggerFactory = loggers,
                 SeedFolder = options.SeedFolder,
                 OperatorEmails = options.OperatorEmails,
-                Auth = new AuthSettings { PasswordIterations = options.PasswordIterations },
+                Auth = options.Auth with { PasswordIterations = options.PasswordIterations },
                 SyncEveryCommit = options.SyncEveryCommit,
                 Smtp = options.Smtp,
                 ClockMs = options.ClockMs,

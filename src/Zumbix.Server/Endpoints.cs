@@ -99,10 +99,10 @@ public static partial class Endpoints
             var b = await Body.JsonObject(ctx);
             return Json.Session(c.Servers.Auth.UpdateDisplayName(token!, b.Required("displayName")));
         });
-        auth.MapPost("/signout", async (HttpContext ctx) =>
+        auth.MapPost("/signout", async (HttpContext ctx, CloudHost c) =>
         {
-            // The session is checked; ending it on the account server comes with that server's sign-out.
-            await BearerHandler.Caller(ctx, required: true);
+            var (_, token) = await BearerHandler.Caller(ctx, required: true);
+            c.Servers.Auth.SignOut(token!);
             return Json.Empty();
         });
 

@@ -39,6 +39,9 @@ public sealed record ServerOptions
 
     public int PasswordIterations { get; init; } = 600_000;
 
+    /// <summary>The account server's own throttles and lifetimes; <see cref="PasswordIterations"/> wins over theirs.</summary>
+    public Zumbix.Cloud.Server.AuthSettings Auth { get; init; } = new();
+
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(15);
 
     /// <summary>How often an open event stream checks that its session still stands.</summary>

@@ -43,13 +43,14 @@ public sealed class DatabaseEndpointTests(ServerFixture f) : IClassFixture<Serve
         string board = "leaderBoardHard";
         var players = new List<(string Token, string Uid)>();
         for (int i = 0; i < 4; i++) players.Add(await s.Anonymous());
-        long[] scores = [300, 100, 400, 200];
-        for (int i = 0; i < 4; i++) Assert.Equal(200, (await s.Put($"{board}/{players[i].Uid}", Board(players[i].Uid, scores[i]), players[i].Token)).Code);
+        long[] scores = [36, 12, 48, 24];
+        // stored past the rules: a ranked score of a player's own needs its game replayed
+        for (int i = 0; i < 4; i++) s.Put($"{board}/{players[i].Uid}", Board(players[i].Uid, scores[i]));
 
         var top = await s.Get(TestServer.Db(board) + "?orderBy=scoreValue&limitToLast=3", players[0].Token);
         Assert.Equal(200, top.Code);
         var rows = top.Json.EnumerateArray().Select(r => (r[0].GetString(), r[1].GetProperty("scoreValue").GetInt64())).ToArray();
-        Assert.Equal([(players[3].Uid, 200L), (players[0].Uid, 300L), (players[2].Uid, 400L)], rows);
+        Assert.Equal([(players[3].Uid, 24L), (players[0].Uid, 36L), (players[2].Uid, 48L)], rows);
     }
 
     [Theory]

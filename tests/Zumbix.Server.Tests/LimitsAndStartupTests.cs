@@ -94,7 +94,12 @@ public sealed class StartupTests
     public async Task Operators_are_named_on_the_command_line()
     {
         await using var s = await TestServer.Start(null, "--operator-email", "ops@zumbix.example");
-        var op = await s.Post("/v1/auth/signup", "{\"email\":\"ops@zumbix.example\",\"password\":\"secret-1\"}");
+        var up = await s.Post("/v1/auth/signup", "{\"email\":\"ops@zumbix.example\",\"password\":\"secret-1\"}");
+        // the rights wait for the address to be shown as the operator's
+        Assert.False(up.Json.GetProperty("account").GetProperty("isOperator").GetBoolean());
+        string code = await s.MailedCode(() => s.Post("/v1/auth/send-verification", token: up.Json.GetProperty("token").GetString()));
+        Assert.Equal(200, (await s.Post("/v1/auth/verify", $"{{\"code\":\"{code}\"}}")).Code);
+        var op = await s.Post("/v1/auth/signin", "{\"email\":\"ops@zumbix.example\",\"password\":\"secret-1\"}");
         Assert.True(op.Json.GetProperty("account").GetProperty("isOperator").GetBoolean());
         var player = await s.Post("/v1/auth/signup", "{\"email\":\"ada@zumbix.example\",\"password\":\"secret-1\"}");
         Assert.False(player.Json.GetProperty("account").GetProperty("isOperator").GetBoolean());

@@ -74,6 +74,8 @@ public sealed class TestServer : IAsyncDisposable
                 SyncEveryCommit = false,
                 ClockMs = () => Harness.StartMs,
                 RateLimits = new RateLimitSettings { AuthPerAddress = 100_000, WritesPerAddress = 100_000, WritesPerPlayer = 100_000 },
+                // the clock stands still here, so the account server's throttles would never let go
+                Auth = new AuthSettings { SignInPerAccount = null, SignInPerClient = null, SignUpPerClient = null },
             };
             return tweak is null ? o : tweak(o);
         }, logging =>

@@ -150,9 +150,10 @@ public sealed class DatabaseServer : IDisposable
 
     /// <summary>
     /// Calls <paramref name="onValue"/> on the event thread with the node's value now and after every
-    /// change of it. Dispose the result to stop; no call follows the dispose.
+    /// change of it. Dispose the result to stop; no call follows the dispose. When the session ends,
+    /// <paramref name="onEnded"/> is called instead of any further value.
     /// </summary>
-    public IDisposable Subscribe(Principal who, string path, Action<TreeNode?> onValue, string? session = null)
+    public IDisposable Subscribe(Principal who, string path, Action<TreeNode?> onValue, string? session = null, Action? onEnded = null)
     {
         var p = TreePath.Parse(path);
         Authorize(AccessRules.WhyNotRead(who, p), who, "listen", p);
@@ -161,7 +162,7 @@ public sealed class DatabaseServer : IDisposable
             // under the lock a sign-out takes too: no listener of a session that just ended slips in
             if (session is not null && EndedSessions?.Invoke([session]).Count > 0)
                 throw new CloudException(CloudErrorCode.SessionExpired, "The session is no longer valid; sign in again.");
-            return hub.Add(p, onValue, TreeRows.Read(c, p), session);
+            return hub.Add(p, onValue, TreeRows.Read(c, p), session, onEnded);
         });
         return new Unsubscriber(this, sub);
     }
