@@ -1,6 +1,6 @@
 namespace Zumbix.Server.Tests;
 
-public sealed class AuthEndpointTests(ServerFixture f) : IClassFixture<ServerFixture>
+public abstract class AuthEndpointTests(ServerFixture f)
 {
     private readonly TestServer s = f.Server;
 
@@ -61,7 +61,7 @@ public sealed class AuthEndpointTests(ServerFixture f) : IClassFixture<ServerFix
 
         string code = await s.MailedCode(() => s.Post("/v1/auth/send-verification", token: linkedToken));
         var verified = await s.Post("/v1/auth/verify", $"{{\"code\":\"{code}\"}}");
-        Assert.Equal(200, verified.Code);
+        Assert.True(200 == verified.Code, verified.ToString());
         Assert.True(verified.Json.GetProperty("isEmailVerified").GetBoolean());
         Assert.Equal(uid, verified.Json.GetProperty("userId").GetString());
         var reused = await s.Post("/v1/auth/verify", $"{{\"code\":\"{code}\"}}");
@@ -133,3 +133,7 @@ public sealed class AuthEndpointTests(ServerFixture f) : IClassFixture<ServerFix
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.OrdinalIgnoreCase));
     }
 }
+
+public sealed class AuthEndpointTestsOnSqlite(ServerFixture f) : AuthEndpointTests(f), IClassFixture<ServerFixture>;
+
+public sealed class AuthEndpointTestsOnPostgres(PostgresServerFixture f) : AuthEndpointTests(f), IClassFixture<PostgresServerFixture>;

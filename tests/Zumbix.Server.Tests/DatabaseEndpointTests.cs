@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Zumbix.Server.Tests;
 
-public sealed class DatabaseEndpointTests(ServerFixture f) : IClassFixture<ServerFixture>
+public abstract class DatabaseEndpointTests(ServerFixture f)
 {
     private readonly TestServer s = f.Server;
 
@@ -96,6 +96,10 @@ public sealed class DatabaseEndpointTests(ServerFixture f) : IClassFixture<Serve
         Assert.Equal("\"Ada\"", s.Stored($"users/{uid}/displayName"));
     }
 }
+
+public sealed class DatabaseEndpointTestsOnSqlite(ServerFixture f) : DatabaseEndpointTests(f), IClassFixture<ServerFixture>;
+
+public sealed class DatabaseEndpointTestsOnPostgres(PostgresServerFixture f) : DatabaseEndpointTests(f), IClassFixture<PostgresServerFixture>;
 
 /// <summary>Keys age with the store's clock, so this server's clock moves.</summary>
 public sealed class IdempotencyAgeTests

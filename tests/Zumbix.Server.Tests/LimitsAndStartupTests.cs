@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Microsoft.Extensions.Configuration;
 using Zumbix.Cloud;
 using Zumbix.Cloud.Remote;
 using Zumbix.Cloud.Server;
@@ -135,22 +136,36 @@ public sealed class AccountThrottleTests
 
 public sealed class StartupTests
 {
+    private static readonly string Data = Path.Combine(Path.GetTempPath(), "zumbix-data");
+
+    private static ServerOptions Options(params (string Key, string? Value)[] settings) =>
+        ServerOptions.From(new ConfigurationBuilder()
+            .AddInMemoryCollection(settings.Select(x => new KeyValuePair<string, string?>(x.Key, x.Value)).Append(new("data-dir", Data)))
+            .Build());
+
+    /// <summary>--store, --key-file; the SQLite file (or the anchor of the outbox on PostgreSQL), the connection string, the key file, relative to the data folder.</summary>
     [Theory]
-    [InlineData("Host=db.zumbix.example;Database=zumbix")]
-    [InlineData("postgresql://zumbix@db.zumbix.example/zumbix")]
-    public void A_database_server_store_is_refused_by_name(string store)
+    [InlineData(null, null, "zumbix.cloud", null, "zumbix.cloud.key")]
+    [InlineData("games/a.db", null, "games/a.db", null, "games/a.db.key")]
+    [InlineData("/srv/zumbix.db", null, "/srv/zumbix.db", null, "/srv/zumbix.db.key")]
+    [InlineData("/srv/zumbix.db", "/etc/zumbix/session.key", "/srv/zumbix.db", null, "/etc/zumbix/session.key")]
+    [InlineData("Host=db.zumbix.example;Database=zumbix", null, "zumbix.cloud", "Host=db.zumbix.example;Database=zumbix", "zumbix.cloud.key")]
+    [InlineData(" Host=/run/pg;Database=z;Username=zumbix ", "keys/session.key", "zumbix.cloud", "Host=/run/pg;Database=z;Username=zumbix", "keys/session.key")]
+    public void The_store_and_key_are_found_from_the_command_line(string? store, string? keyFile, string file, string? connection, string key)
     {
-        var e = Assert.Throws<ServerConfigException>(() => ServerApp.Build(["--store", store, "--data-dir", Path.GetTempPath()]));
-        Assert.StartsWith("PostgreSQL store not available in this build", e.Message);
+        var o = Options(("store", store), ("key-file", keyFile));
+        Assert.Equal((Path.Combine(Data, file), connection, Path.Combine(Data, key)), (o.StoreFile, o.StoreConnectionString, o.KeyFile));
+        Assert.DoesNotContain("Username", o.StoreName, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_store_path_is_taken_within_the_data_folder()
+    [Theory]
+    [InlineData("postgresql://zumbix@db.zumbix.example/zumbix", "connection string")]
+    [InlineData("Host=db.zumbix.example", "needs Host and Database")]
+    [InlineData("Host=db;Colour=blue;Database=z", "not a PostgreSQL connection string")]
+    public void A_store_that_names_no_database_stops_the_start(string store, string why)
     {
-        string data = Path.Combine(Path.GetTempPath(), "zumbix-data");
-        Assert.Equal(Path.Combine(data, "zumbix.cloud"), ServerOptions.StorePath(null, data));
-        Assert.Equal(Path.Combine(data, "games", "a.db"), ServerOptions.StorePath("games/a.db", data));
-        Assert.Equal("/srv/zumbix.db", ServerOptions.StorePath("/srv/zumbix.db", data));
+        var e = Assert.Throws<ServerConfigException>(() => Options(("store", store)));
+        Assert.Contains(why, e.Message);
     }
 
     [Fact]

@@ -43,6 +43,10 @@ public sealed class DatabaseServer : IDisposable
         {
             indexes.EnsureBuilt(tx.Conn);
             PlayerQuota.EnsureTable(tx.Conn);
+            // made here, not at the first keyed write: a refused first write would roll the table back with it.
+            // Both stores' SQL: a plain primary key, 64-bit times.
+            tx.Conn.Execute("CREATE TABLE IF NOT EXISTS idempotency_keys(uid TEXT NOT NULL, key TEXT NOT NULL, applied_ms BIGINT NOT NULL, PRIMARY KEY(uid, key))");
+            tx.Conn.Execute("CREATE INDEX IF NOT EXISTS idempotency_keys_age ON idempotency_keys(applied_ms)");
             return 0;
         });
         var every = watchInterval ?? TimeSpan.FromMilliseconds(250);
@@ -85,32 +89,34 @@ public sealed class DatabaseServer : IDisposable
         {
             file.Write(tx =>
             {
-                var v = value?.WithServerTime(tx.NowMs);
-                Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read, verifyScores), who, "write", p);
-                bool metered = quota is not null && who is { IsSignedIn: true, IsOperator: false, IsBackend: false };
-                long before = metered ? PlayerQuota.SizeAt(tx.Conn, p) : 0;
-                ApplyWrite(tx, p, v);
-                if (metered) quota!.Charge(tx, who.UserId!, PlayerQuota.SizeAt(tx.Conn, p) - before);
+                PlayerWrite(tx, who, p, value);
                 return 0;
             }, Notify);
         }
-        catch (CloudException e) when (e.Code == CloudErrorCode.QuotaExceeded)
-        {
-            log.Warning($"refused write at {p} by {who}: {e.Message}");
-            throw;
-        }
-        catch (CloudException e) when (e.Code == CloudErrorCode.StorageFailure)
-        {
-            // The game does not wait for its writes; the log is where a lost write shows.
-            log.Error($"write at {p} by {who} failed: {e.Message}");
-            throw;
-        }
+        catch (CloudException e) when (LogFailed(e, who, p)) { throw; }
+    }
+
+    /// <summary>A caller's write inside its transaction: the rules (with the score replay when on), the write, the quota.</summary>
+    private void PlayerWrite(StoreTx tx, Principal who, TreePath p, TreeNode? value)
+    {
+        var v = value?.WithServerTime(tx.NowMs);
+        Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read, verifyScores), who, "write", p);
+        bool metered = quota is not null && who is { IsSignedIn: true, IsOperator: false, IsBackend: false };
+        long before = metered ? PlayerQuota.SizeAt(tx.Conn, p) : 0;
+        ApplyWrite(tx, p, v);
+        if (metered) quota!.Charge(tx, who.UserId!, PlayerQuota.SizeAt(tx.Conn, p) - before);
+    }
+
+    private bool LogFailed(CloudException e, Principal who, TreePath p)
+    {
+        if (e.Code == CloudErrorCode.QuotaExceeded) log.Warning($"refused write at {p} by {who}: {e.Message}");
+        // The game does not wait for its writes; the log is where a lost write shows.
+        else if (e.Code == CloudErrorCode.StorageFailure) log.Error($"write at {p} by {who} failed: {e.Message}");
+        return false;
     }
 
     /// <summary>How long an applied idempotency key is remembered: a client retrying after this is a new write.</summary>
     public static readonly TimeSpan IdempotencyRetention = TimeSpan.FromDays(7);
-
-    private volatile bool keysTableReady;
 
     /// <summary>
     /// <see cref="Write(Principal, string, TreeNode?)"/> applied at most once per user and key: the key is
@@ -129,23 +135,19 @@ public sealed class DatabaseServer : IDisposable
         var p = TreePath.Parse(path);
         CheckSize(p, value);
         string owner = who.UserId ?? "";
-        return file.Write(tx =>
+        try
         {
-            if (!keysTableReady)
+            return file.Write(tx =>
             {
-                tx.Conn.Execute("CREATE TABLE IF NOT EXISTS idempotency_keys(uid TEXT NOT NULL, key TEXT NOT NULL, applied_ms INTEGER NOT NULL, PRIMARY KEY(uid, key)) WITHOUT ROWID");
-                tx.Conn.Execute("CREATE INDEX IF NOT EXISTS idempotency_keys_age ON idempotency_keys(applied_ms)");
-                keysTableReady = true;
-            }
-            tx.Conn.Execute("DELETE FROM idempotency_keys WHERE applied_ms < $cut", ("$cut", tx.NowMs - (long)IdempotencyRetention.TotalMilliseconds));
-            if (tx.Conn.Scalar("SELECT 1 FROM idempotency_keys WHERE uid = $u AND key = $k", ("$u", owner), ("$k", idempotencyKey)) is not null)
-                return false;
-            var v = value?.WithServerTime(tx.NowMs);
-            Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read), who, "write", p);
-            ApplyWrite(tx, p, v);
-            tx.Conn.Execute("INSERT INTO idempotency_keys(uid, key, applied_ms) VALUES($u, $k, $t)", ("$u", owner), ("$k", idempotencyKey), ("$t", tx.NowMs));
-            return true;
-        }, Notify);
+                tx.Conn.Execute("DELETE FROM idempotency_keys WHERE applied_ms < $cut", ("$cut", tx.NowMs - (long)IdempotencyRetention.TotalMilliseconds));
+                if (tx.Conn.Scalar("SELECT 1 FROM idempotency_keys WHERE uid = $u AND key = $k", ("$u", owner), ("$k", idempotencyKey)) is not null)
+                    return false;
+                PlayerWrite(tx, who, p, value);
+                tx.Conn.Execute("INSERT INTO idempotency_keys(uid, key, applied_ms) VALUES($u, $k, $t)", ("$u", owner), ("$k", idempotencyKey), ("$t", tx.NowMs));
+                return true;
+            }, Notify);
+        }
+        catch (CloudException e) when (LogFailed(e, who, p)) { throw; }
     }
 
     /// <summary>
