@@ -71,6 +71,10 @@ internal static class Bench
             {
                 SyncEveryCommit = sync,
                 RateLimits = new RateLimitSettings { AuthPerAddress = 1_000_000, WritesPerAddress = 10_000_000, WritesPerPlayer = 1_000_000 },
+                // every client comes from one address here; the account server would take them for one guesser
+                Auth = new Zumbix.Cloud.Server.AuthSettings { SignInPerAccount = null, SignInPerClient = null, SignUpPerClient = null },
+                // the streams are measured, not the replay of games the bench's scores do not have
+                VerifyScores = false,
             },
             logging => logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, LogLevel.Warning)
                 .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.AspNetCore.DataProtection", LogLevel.Error));

@@ -53,6 +53,29 @@ public abstract class DatabaseEndpointTests(ServerFixture f)
         Assert.Equal([(players[3].Uid, 24L), (players[0].Uid, 36L), (players[2].Uid, 48L)], rows);
     }
 
+    [Fact]
+    public async Task A_query_asked_again_sees_every_write_under_its_node_since()
+    {
+        string board = "Modern_Hard";
+        string Top() => TestServer.Db(board) + "?orderBy=scoreValue&limitToLast=2";
+        var (token, uid) = await s.Anonymous();
+        var (_, other) = await s.Anonymous();
+        s.Put($"{board}/{uid}", Board(uid, 12_000));
+        var first = await s.Get(Top(), token);
+        var who = s.Servers.Auth.Authenticate(token);
+        var rows = s.Servers.Database.Query(who, board, "scoreValue", 2);
+        // a write elsewhere leaves the answer as it was, the same list
+        Assert.Equal(200, (await s.Put($"users/{uid}/displayName", "\"Ada\"", token)).Code);
+        Assert.Same(rows, s.Servers.Database.Query(who, board, "scoreValue", 2));
+        Assert.Equal(first.Body, (await s.Get(Top(), token)).Body);
+
+        s.Put($"{board}/{other}", Board(other, 24_000));
+        var second = await s.Get(Top(), token);
+        Assert.Equal(other, second.Json[1][0].GetString());
+        s.Put($"{board}/{other}", "null");
+        Assert.Equal(first.Body, (await s.Get(Top(), token)).Body);
+    }
+
     [Theory]
     [InlineData("?orderBy=scoreValue", "InvalidQuery")]
     [InlineData("?limitToLast=3", "InvalidQuery")]

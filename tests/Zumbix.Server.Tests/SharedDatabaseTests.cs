@@ -29,6 +29,15 @@ public sealed class SharedDatabaseTests
             Assert.Equal(200, (await a.Put(path, "\"Ada\"", token)).Code);
             Assert.Equal(("value", "\"Ada\""), await events.Next());
 
+            // a query answered on one is asked again there after a write through the other
+            string top = TestServer.Db("leaderBoardHard") + "?orderBy=scoreValue&limitToLast=1";
+            Assert.Equal("[]", (await b.Get(top, token)).Body);
+            a.Put($"leaderBoardHard/{uid}", $"{{\"userID\":\"{uid}\",\"displayName\":\"Ada\",\"scoreValue\":12}}");
+            // the other server hears of the commit a moment later: asked a bounded number of times
+            bool seen = false;
+            for (int i = 0; i < 2000 && !seen; i++) seen = (await b.Get(top, token)).Body.Contains(uid, StringComparison.Ordinal);
+            Assert.True(seen, "the other server's write never showed in the query");
+
             // signed out on one, the stream on the other ends at its next session check
             Assert.Equal(200, (await a.Post("/v1/auth/signout", token: token)).Code);
             Assert.Equal("revoked", (await events.Next())?.Type);

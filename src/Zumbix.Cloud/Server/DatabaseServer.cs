@@ -27,6 +27,15 @@ public sealed class DatabaseServer : IDisposable
     private long dataVersion = -1;
     private readonly bool verifyScores;
 
+    // Ordered queries answered again from memory until a commit touches their top-level node: a
+    // leaderboard is read far more often than it changes.
+    private const int MaxCachedQueries = 256;
+    private long allVersion;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> topVersions = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, string Member, int Limit), CachedQuery> queries = new();
+
+    private sealed record CachedQuery(long All, long Top, IReadOnlyList<KeyValuePair<string, TreeNode>> Rows);
+
     internal DatabaseServer(StoreFile file, BackendSettings settings, ILogger log, ICloudExecutor? executor = null, TimeSpan? watchInterval = null,
         QuotaSettings? quota = null)
     {
@@ -66,7 +75,10 @@ public sealed class DatabaseServer : IDisposable
         return file.Read(c => TreeRows.Read(c, p));
     }
 
-    /// <summary>The last <paramref name="limit"/> children of the node by <paramref name="member"/>, ascending.</summary>
+    /// <summary>
+    /// The last <paramref name="limit"/> children of the node by <paramref name="member"/>, ascending.
+    /// Until the node changes, the same list comes back (callers may key their own caches on it).
+    /// </summary>
     public IReadOnlyList<KeyValuePair<string, TreeNode>> Query(Principal who, string path, string member, int limit)
     {
         var p = TreePath.Parse(path);
@@ -77,7 +89,28 @@ public sealed class DatabaseServer : IDisposable
         if (indexes.Find(p, member) is null)
             throw new CloudException(CloudErrorCode.InvalidQuery,
                 $"No index orders the children of {p} by \"{member}\"; ordered queries are served only from declared indexes.");
-        return file.Read(c => indexes.QueryLast(c, p, member, limit));
+        // the versions are read before the store: a commit after this point is missed by this answer
+        // and bumps them, so the answer is not kept past it
+        string top = p.IsRoot ? "" : p[0];
+        long all = Volatile.Read(ref allVersion), topNow = topVersions.GetValueOrDefault(top);
+        var key = (p.Text, member, limit);
+        if (queries.TryGetValue(key, out var hit) && hit.All == all && hit.Top == topNow) return hit.Rows;
+        var rows = file.Read(c => indexes.QueryLast(c, p, member, limit)).AsReadOnly();
+        if (queries.Count >= MaxCachedQueries) queries.Clear();
+        queries[key] = new CachedQuery(all, topNow, rows);
+        return rows;
+    }
+
+    /// <summary>After a commit: the cached queries under the changed paths (null: all of them) are stale.</summary>
+    private void Changed(IReadOnlyList<TreePath>? changed)
+    {
+        if (changed is null || changed.Any(c => c.IsRoot))
+        {
+            Interlocked.Increment(ref allVersion);
+            return;
+        }
+        foreach (var top in changed.Select(c => c[0]).Distinct(StringComparer.Ordinal))
+            topVersions.AddOrUpdate(top, 1, (_, v) => v + 1);
     }
 
     /// <summary>Replaces the node; null removes it. Server-time placeholders become the store's time.</summary>
@@ -222,7 +255,11 @@ public sealed class DatabaseServer : IDisposable
         }
     }
 
-    internal void Notify(StoreTx tx) => hub.Notify(tx.Changed, q => TreeRows.Read(tx.Conn, q));
+    internal void Notify(StoreTx tx)
+    {
+        if (tx.Changed.Count > 0) Changed(tx.Changed);
+        hub.Notify(tx.Changed, q => TreeRows.Read(tx.Conn, q));
+    }
 
     private void Authorize(string? whyNot, Principal who, string op, TreePath p)
     {
@@ -263,7 +300,9 @@ public sealed class DatabaseServer : IDisposable
             file.WithWriter(c =>
             {
                 long v = Convert.ToInt64(c.Scalar("PRAGMA data_version"), CultureInfo.InvariantCulture);
-                if (v == Interlocked.Exchange(ref dataVersion, v) || hub.Count == 0) return 0;
+                if (v == Interlocked.Exchange(ref dataVersion, v)) return 0;
+                Changed(null);
+                if (hub.Count == 0) return 0;
                 // another game may have signed a session out or reset its password
                 if (EndedSessions is { } ended) EndSessions(ended(hub.Sessions()));
                 c.Execute("BEGIN");
@@ -279,6 +318,7 @@ public sealed class DatabaseServer : IDisposable
     /// <summary>Another process announced its commit: listeners of the changed paths re-read (null: all).</summary>
     private void OtherWriterChanged(IReadOnlyList<TreePath>? changed)
     {
+        Changed(changed);
         try
         {
             file.WithWriter(_ => file.Read(c =>
