@@ -94,8 +94,11 @@ internal static class Bench
         return running;
     }
 
+    // a score counts in steps of the target value, as play makes it; the bench counts in steps of one
+    private const long ScoreStep = 12;
+
     private static string Entry(string uid, long score) =>
-        $"{{\"userID\":\"{uid}\",\"scoreTime\":\"12/17/2018 6:08:00 PM\",\"displayName\":\"Bench\",\"scoreValue\":{score}}}";
+        $"{{\"userID\":\"{uid}\",\"scoreTime\":\"12/17/2018 6:08:00 PM\",\"displayName\":\"Bench\",\"scoreValue\":{score * ScoreStep}}}";
 
     /// <summary>
     /// N clients, each with two event streams: its own leaderboard entry and its neighbour's, while
@@ -151,7 +154,7 @@ internal static class Bench
                     }
                     if (item.EventType != "value" || item.Data == "null") continue;
                     using var doc = JsonDocument.Parse(item.Data);
-                    long score = doc.RootElement.GetProperty("scoreValue").GetInt64();
+                    long score = doc.RootElement.GetProperty("scoreValue").GetInt64() / ScoreStep;
                     if (sent.TryGetValue(score, out long at) && score > warmupWrites)
                     {
                         latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
