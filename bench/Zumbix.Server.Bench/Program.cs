@@ -71,6 +71,10 @@ internal static class Bench
             {
                 SyncEveryCommit = sync,
                 RateLimits = new RateLimitSettings { AuthPerAddress = 1_000_000, WritesPerAddress = 10_000_000, WritesPerPlayer = 1_000_000 },
+                // every client comes from one address here; the account server would take them for one guesser
+                Auth = new Zumbix.Cloud.Server.AuthSettings { SignInPerAccount = null, SignInPerClient = null, SignUpPerClient = null },
+                // the streams are measured, not the replay of games the bench's scores do not have
+                VerifyScores = false,
             },
             logging => logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, LogLevel.Warning)
                 .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.AspNetCore.DataProtection", LogLevel.Error));
@@ -90,8 +94,11 @@ internal static class Bench
         return running;
     }
 
+    // a score counts in steps of the target value, as play makes it; the bench counts in steps of one
+    private const long ScoreStep = 12;
+
     private static string Entry(string uid, long score) =>
-        $"{{\"userID\":\"{uid}\",\"scoreTime\":\"12/17/2018 6:08:00 PM\",\"displayName\":\"Bench\",\"scoreValue\":{score}}}";
+        $"{{\"userID\":\"{uid}\",\"scoreTime\":\"12/17/2018 6:08:00 PM\",\"displayName\":\"Bench\",\"scoreValue\":{score * ScoreStep}}}";
 
     /// <summary>
     /// N clients, each with two event streams: its own leaderboard entry and its neighbour's, while
@@ -147,7 +154,7 @@ internal static class Bench
                     }
                     if (item.EventType != "value" || item.Data == "null") continue;
                     using var doc = JsonDocument.Parse(item.Data);
-                    long score = doc.RootElement.GetProperty("scoreValue").GetInt64();
+                    long score = doc.RootElement.GetProperty("scoreValue").GetInt64() / ScoreStep;
                     if (sent.TryGetValue(score, out long at) && score > warmupWrites)
                     {
                         latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);

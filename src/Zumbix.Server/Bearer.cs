@@ -18,6 +18,7 @@ public sealed class BearerHandler(IOptionsMonitor<AuthenticationSchemeOptions> o
     public const string OperatorClaim = "zumbix:operator";
     private static readonly object PrincipalKey = new();
     private static readonly object TokenKey = new();
+    private static readonly object SessionKey = new();
 
     protected override Task<AuthenticateResult> HandleAuthenticateAsync()
     {
@@ -27,7 +28,8 @@ public sealed class BearerHandler(IOptionsMonitor<AuthenticationSchemeOptions> o
             return Task.FromResult(AuthenticateResult.Fail("The Authorization header must read \"Bearer <token>\"."));
         string token = header[(SchemeName.Length + 1)..].Trim();
         Principal who;
-        try { who = cloud.Servers.Auth.Authenticate(token); }
+        string? session;
+        try { (who, session) = cloud.Servers.Auth.AuthenticateSession(token); }
         catch (CloudException e)
         {
             Context.Items[typeof(CloudException)] = e;
@@ -35,6 +37,7 @@ public sealed class BearerHandler(IOptionsMonitor<AuthenticationSchemeOptions> o
         }
         Context.Items[PrincipalKey] = who;
         Context.Items[TokenKey] = token;
+        Context.Items[SessionKey] = session;
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, who.UserId!), new Claim(OperatorClaim, who.IsOperator ? "1" : "0")], SchemeName);
         return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName)));
     }
@@ -52,4 +55,7 @@ public sealed class BearerHandler(IOptionsMonitor<AuthenticationSchemeOptions> o
         if (required) throw new CloudException(CloudErrorCode.NotSignedIn, "Sign in first: this call needs \"Authorization: Bearer <token>\".");
         return (Principal.Nobody, null);
     }
+
+    /// <summary>The session of the request's token, once <see cref="Caller"/> has accepted it; null without one.</summary>
+    public static string? Session(HttpContext ctx) => ctx.Items[SessionKey] as string;
 }

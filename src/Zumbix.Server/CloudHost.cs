@@ -42,22 +42,24 @@ public sealed partial class CloudHost(ServerOptions options, ILoggerFactory logg
             Directory.CreateDirectory(options.DataDir);
             var s = CloudServers.Open(options.StoreFile, new EmbeddedCloudOptions
             {
+                StoreConnectionString = options.StoreConnectionString,
                 LoggerFactory = loggers,
                 SeedFolder = options.SeedFolder,
                 OperatorEmails = options.OperatorEmails,
-                Auth = new AuthSettings { PasswordIterations = options.PasswordIterations },
+                Backend = new Zumbix.Cloud.Backend.BackendSettings { VerifyScores = options.VerifyScores },
+                Auth = options.Auth with { PasswordIterations = options.PasswordIterations },
                 SyncEveryCommit = options.SyncEveryCommit,
                 Smtp = options.Smtp,
                 ClockMs = options.ClockMs,
-            });
+            }, options.KeyFile);
             servers = s;
-            LogOpened(log, options.StoreFile, s.SeededNodes);
+            LogOpened(log, options.StoreName, s.SeededNodes);
             opened.TrySetResult(s);
         }
         catch (Exception e)
         {
             failure = "The store could not be opened: " + e.Message;
-            LogOpenFailed(log, options.StoreFile, e.Message);
+            LogOpenFailed(log, options.StoreName, e.Message);
             opened.TrySetException(e);
         }
     }

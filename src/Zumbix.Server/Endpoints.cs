@@ -44,16 +44,16 @@ public static partial class Endpoints
         });
 
         var auth = v1.MapGroup("/auth").WithMetadata(small);
-        auth.MapPost("/anonymous", (CloudHost c) => Json.Session(c.Servers.Auth.SignInAnonymously())).WithMetadata(Throttle.Auth);
+        auth.MapPost("/anonymous", (HttpContext ctx, CloudHost c) => Json.Session(c.Servers.Auth.SignInAnonymously(Client(ctx)))).WithMetadata(Throttle.Auth);
         auth.MapPost("/signup", async (HttpContext ctx, CloudHost c) =>
         {
             var b = await Body.JsonObject(ctx);
-            return Json.Session(c.Servers.Auth.SignUp(b.Required("email"), b.Required("password")));
+            return Json.Session(c.Servers.Auth.SignUp(b.Required("email"), b.Required("password"), Client(ctx)));
         }).WithMetadata(Throttle.Auth);
         auth.MapPost("/signin", async (HttpContext ctx, CloudHost c) =>
         {
             var b = await Body.JsonObject(ctx);
-            return Json.Session(c.Servers.Auth.SignIn(b.Required("email"), b.Required("password")));
+            return Json.Session(c.Servers.Auth.SignIn(b.Required("email"), b.Required("password"), Client(ctx)));
         }).WithMetadata(Throttle.Auth);
         auth.MapPost("/methods", async (HttpContext ctx, CloudHost c) =>
         {
@@ -99,10 +99,10 @@ public static partial class Endpoints
             var b = await Body.JsonObject(ctx);
             return Json.Session(c.Servers.Auth.UpdateDisplayName(token!, b.Required("displayName")));
         });
-        auth.MapPost("/signout", async (HttpContext ctx) =>
+        auth.MapPost("/signout", async (HttpContext ctx, CloudHost c) =>
         {
-            // The session is checked; ending it on the account server comes with that server's sign-out.
-            await BearerHandler.Caller(ctx, required: true);
+            var (_, token) = await BearerHandler.Caller(ctx, required: true);
+            c.Servers.Auth.SignOut(token!);
             return Json.Empty();
         });
 
@@ -186,6 +186,12 @@ public static partial class Endpoints
             : Errors.Result(503, CloudErrorCode.StorageFailure, c.Failure ?? "The store is still opening."));
         // unknown routes (404) and methods (405) get their JSON body from the status-code pages
     }
+
+    /// <summary>
+    /// Whom the account server's throttles count: the remote address. Behind a proxy that is the
+    /// proxy's, unless the host is set up to take the forwarded one.
+    /// </summary>
+    public static string Client(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     /// <summary>
     /// The tree path of a request: each key percent-decoded on its own from the raw target, so an

@@ -12,7 +12,10 @@ public sealed class HttpFailure(int status, CloudErrorCode code, string message)
 
 public static class Errors
 {
-    /// <summary>The one status each cloud error answers with; the game's HTTP client reads the code back from the body.</summary>
+    /// <summary>
+    /// The one status each cloud error answers with; the game's HTTP client reads the code back from the
+    /// body, and its own table (CloudHttpStatus) is the same for an answer without one.
+    /// </summary>
     public static int Status(CloudErrorCode code) => code switch
     {
         CloudErrorCode.InvalidPath => 400,
@@ -32,9 +35,13 @@ public static class Errors
         CloudErrorCode.EmailAlreadyInUse => 409,
         CloudErrorCode.AlreadyLinked => 409,
         CloudErrorCode.ValueTooLarge => 413,
+        CloudErrorCode.TooManyAttempts => 429,
+        CloudErrorCode.QuotaExceeded => 429,
         CloudErrorCode.StorageFailure => 503,
         CloudErrorCode.MailFailure => 503,
         CloudErrorCode.Disposed => 503,
+        // the client's own code for a server that does not answer; never sent
+        CloudErrorCode.Offline => 503,
         _ => 500,
     };
 
@@ -54,7 +61,10 @@ public static class Errors
 
     public static IResult Result(int status, CloudErrorCode code, string message) => new JsonBytes(Body(code, message), status);
 
-    public static IResult Result(CloudException e) => Result(Status(e.Code), e.Code, e.Message);
+    /// <summary>A refusal with the wait it names, if any, as Retry-After in whole seconds.</summary>
+    public static IResult Result(CloudException e) => new JsonBytes(Body(e.Code, e.Message), Status(e.Code), e.RetryAfter is { } wait ? RetrySeconds(wait) : null);
+
+    public static int RetrySeconds(TimeSpan wait) => Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
 
     /// <summary>The code a bare status of the framework's own (no route, wrong method, timeout) is given.</summary>
     public static CloudErrorCode CodeForStatus(int status) => status switch
@@ -79,11 +89,12 @@ public static class Errors
 }
 
 /// <summary>A JSON body already written, with any status.</summary>
-public sealed class JsonBytes(byte[] body, int status = 200) : IResult
+public sealed class JsonBytes(byte[] body, int status = 200, int? retryAfterSeconds = null) : IResult
 {
     public Task ExecuteAsync(HttpContext httpContext)
     {
         httpContext.Response.StatusCode = status;
+        if (retryAfterSeconds is { } s) httpContext.Response.Headers.RetryAfter = s.ToString(System.Globalization.CultureInfo.InvariantCulture);
         httpContext.Response.ContentType = "application/json";
         httpContext.Response.ContentLength = body.Length;
         return httpContext.Response.Body.WriteAsync(body).AsTask();

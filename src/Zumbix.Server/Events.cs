@@ -18,21 +18,26 @@ public static partial class Events
         var (who, token) = await BearerHandler.Caller(ctx, required: false);
         string path = Endpoints.TreePathOf(ctx, Endpoints.EventsPrefix);
         // Only the newest value matters to a listener: a slow reader skips the ones in between.
-        var values = Channel.CreateBounded<TreeNode?>(new BoundedChannelOptions(32)
+        var values = Channel.CreateBounded<Change>(new BoundedChannelOptions(32)
         {
             FullMode = BoundedChannelFullMode.DropOldest,
             SingleReader = true,
         });
         var servers = cloud.Servers;
-        // refused here, before the stream starts: a 403 with its reason
-        var listener = servers.Database.Subscribe(who, path, v => values.Writer.TryWrite(v));
+        // refused here, before the stream starts: a 403 with its reason. A sign-out in this process
+        // ends the stream at once; one in another process shows at the next session check.
+        var listener = servers.Database.Subscribe(who, path, v => values.Writer.TryWrite(new Change(v, false)), BearerHandler.Session(ctx),
+            () => values.Writer.TryWrite(new Change(null, true)));
         ctx.Response.RegisterForDispose(listener);
         var log = loggers.CreateLogger("Zumbix.Server.Events");
         LogOpened(log, path, who.ToString());
         return TypedResults.ServerSentEvents(Items(ctx, values.Reader, listener, token, cloud, options, lifetime.ApplicationStopping, log, path));
     }
 
-    private static async IAsyncEnumerable<SseItem<string>> Items(HttpContext ctx, ChannelReader<TreeNode?> values, IDisposable listener, string? token,
+    /// <summary>A new value, or the end of the listener's session (nothing follows it).</summary>
+    private readonly record struct Change(TreeNode? Value, bool Revoked);
+
+    private static async IAsyncEnumerable<SseItem<string>> Items(HttpContext ctx, ChannelReader<Change> values, IDisposable listener, string? token,
         CloudHost cloud, ServerOptions options, CancellationToken stopping, ILogger log, string path, [EnumeratorCancellation] CancellationToken ct = default)
     {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct, ctx.RequestAborted, stopping);
@@ -54,15 +59,20 @@ public static partial class Events
                     catch (OperationCanceledException) { }
                 }
                 if (stop.IsCancellationRequested) yield break;
+                bool revoked = false;
                 if (ready)
                 {
-                    while (values.TryRead(out var v)) yield return new SseItem<string>(TreeJson.Write(v), "value");
-                    continue;
+                    while (!revoked && values.TryRead(out var v))
+                    {
+                        revoked = v.Revoked;
+                        if (!revoked) yield return new SseItem<string>(TreeJson.Write(v.Value), "value");
+                    }
+                    if (!revoked) continue;
                 }
-                if (clock.Elapsed >= nextCheck)
+                if (revoked || clock.Elapsed >= nextCheck)
                 {
                     nextCheck = clock.Elapsed + options.SessionCheckInterval;
-                    if (token is not null && !SessionStands(cloud, token))
+                    if (revoked || (token is not null && !SessionStands(cloud, token)))
                     {
                         LogRevoked(log, path);
                         yield return new SseItem<string>("null", "revoked");

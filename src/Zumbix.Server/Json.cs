@@ -50,16 +50,27 @@ public static class Json
         w.WriteEndArray();
     });
 
-    public static IResult Query(IReadOnlyList<KeyValuePair<string, TreeNode>> rows) => Ok(w =>
+    // The database hands back the same list until the node changes: its body is written once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IReadOnlyList<KeyValuePair<string, TreeNode>>, byte[]> queryBodies = new();
+
+    public static IResult Query(IReadOnlyList<KeyValuePair<string, TreeNode>> rows) =>
+        Results.Bytes(queryBodies.GetValue(rows, QueryBody), "application/json");
+
+    private static byte[] QueryBody(IReadOnlyList<KeyValuePair<string, TreeNode>> rows)
     {
-        w.WriteStartArray();
-        foreach (var (key, value) in rows)
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartArray();
-            w.WriteStringValue(key);
-            w.WriteRawValue(TreeJson.Write(value), skipInputValidation: true);
+            foreach (var (key, value) in rows)
+            {
+                w.WriteStartArray();
+                w.WriteStringValue(key);
+                w.WriteRawValue(TreeJson.Write(value), skipInputValidation: true);
+                w.WriteEndArray();
+            }
             w.WriteEndArray();
         }
-        w.WriteEndArray();
-    });
+        return buffer.ToArray();
+    }
 }

@@ -131,12 +131,16 @@ public static partial class ServerApp
         o.OnRejected = async (context, ct) =>
         {
             var after = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : limits.Window;
-            int seconds = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds));
+            int seconds = Errors.RetrySeconds(after);
             var response = context.HttpContext.Response;
             response.StatusCode = 429;
             response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
             response.ContentType = "application/json";
-            await response.Body.WriteAsync(Errors.Body(CloudErrorCode.StorageFailure, $"Too many requests; try again in {seconds} s."), ct);
+            // the same codes the cloud's own limits answer with, so a client tells them apart from a failure
+            bool write = context.HttpContext.GetEndpoint()?.Metadata.GetMetadata<Throttle>() == Throttle.Write;
+            await response.Body.WriteAsync(write
+                ? Errors.Body(CloudErrorCode.QuotaExceeded, $"Too many writes; try again in {seconds} s.")
+                : Errors.Body(CloudErrorCode.TooManyAttempts, $"Too many requests; try again in {seconds} s."), ct);
         };
     }
 

@@ -29,15 +29,33 @@ public sealed record ServerOptions
 
     public required string DataDir { get; init; }
 
-    /// <summary>The SQLite file holding the tree, the accounts and the back end's records.</summary>
+    /// <summary>
+    /// The SQLite file holding the tree, the accounts and the back end's records; on PostgreSQL the
+    /// place the outbox and the default key file are found beside.
+    /// </summary>
     public required string StoreFile { get; init; }
 
+    /// <summary>A PostgreSQL connection string: the store is that database instead of <see cref="StoreFile"/>.</summary>
+    public string? StoreConnectionString { get; init; }
+
+    /// <summary>The session signing key; every server on one database reads the same one.</summary>
+    public required string KeyFile { get; init; }
+
+    /// <summary>The store as the log names it: a file path, or a database and its host, never a password.</summary>
+    public string StoreName => StoreConnectionString is { } c ? DatabaseName(c) : StoreFile;
+
     public IReadOnlyList<string> OperatorEmails { get; init; } = [];
+
+    /// <summary>A ranked score must come with a game that replays to it: players other than this one could be fooled.</summary>
+    public bool VerifyScores { get; init; } = true;
 
     /// <summary>Data files for an empty store; the shipped Seed folder when null.</summary>
     public string? SeedFolder { get; init; }
 
     public int PasswordIterations { get; init; } = 600_000;
+
+    /// <summary>The account server's own throttles and lifetimes; <see cref="PasswordIterations"/> wins over theirs.</summary>
+    public Zumbix.Cloud.Server.AuthSettings Auth { get; init; } = new();
 
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(15);
 
@@ -72,11 +90,15 @@ public sealed record ServerOptions
     {
         string dataDir = Path.GetFullPath(c["data-dir"] is { Length: > 0 } d ? d : DefaultDataDir);
         var limits = new RateLimitSettings();
+        var (storeFile, connection) = Store(c["store"], dataDir);
         return new ServerOptions
         {
             DataDir = dataDir,
-            StoreFile = StorePath(c["store"], dataDir),
+            StoreFile = storeFile,
+            StoreConnectionString = connection,
+            KeyFile = c["key-file"] is { Length: > 0 } key ? Path.GetFullPath(Path.Combine(dataDir, key)) : storeFile + ".key",
             OperatorEmails = (c["operator-email"] ?? "").Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            VerifyScores = Bool(c, "verify-scores", true),
             SeedFolder = c["seed-dir"] is { Length: > 0 } s ? Path.GetFullPath(s) : null,
             PasswordIterations = Int(c, "password-iterations", 600_000),
             RateLimits = new RateLimitSettings
@@ -98,16 +120,40 @@ public sealed record ServerOptions
     }
 
     /// <summary>
-    /// A file path selects the SQLite store (relative to the data folder); a connection string or URL
-    /// would select a database server, which this build has no store for.
+    /// A file path selects the SQLite store (relative to the data folder); a connection string
+    /// ("Host=...;Database=...") selects PostgreSQL, with the data folder still holding the outbox and key.
     /// </summary>
-    public static string StorePath(string? store, string dataDir)
+    public static (string File, string? Connection) Store(string? store, string dataDir)
     {
-        if (string.IsNullOrWhiteSpace(store)) return Path.Combine(dataDir, StoreFileName);
+        if (string.IsNullOrWhiteSpace(store)) return (Path.Combine(dataDir, StoreFileName), null);
         store = store.Trim();
-        if (store.Contains('=', StringComparison.Ordinal) || store.Contains("://", StringComparison.Ordinal))
-            throw new ServerConfigException("PostgreSQL store not available in this build: give --store a file path (or leave it out for the SQLite file in the data folder).");
-        return Path.GetFullPath(Path.Combine(dataDir, store));
+        if (store.Contains("://", StringComparison.Ordinal))
+            throw new ServerConfigException("Give --store a PostgreSQL connection string (\"Host=db.example;Database=zumbix;Username=zumbix\") rather than an address, or a file path for SQLite.");
+        if (!store.Contains('=', StringComparison.Ordinal)) return (Path.GetFullPath(Path.Combine(dataDir, store)), null);
+        try
+        {
+            var b = new Npgsql.NpgsqlConnectionStringBuilder(store);
+            if (string.IsNullOrEmpty(b.Host) || string.IsNullOrEmpty(b.Database))
+                throw new ServerConfigException("The PostgreSQL connection string of --store needs Host and Database.");
+        }
+        catch (ArgumentException e)
+        {
+            throw new ServerConfigException("--store is not a PostgreSQL connection string: " + e.Message);
+        }
+        return (Path.Combine(dataDir, StoreFileName), store);
+    }
+
+    private static string DatabaseName(string connection)
+    {
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(connection);
+        return $"PostgreSQL database {b.Database} on {b.Host}";
+    }
+
+    private static bool Bool(IConfiguration c, string key, bool fallback)
+    {
+        string? text = c[key];
+        if (string.IsNullOrEmpty(text)) return fallback;
+        return bool.TryParse(text, out bool v) ? v : throw new ServerConfigException($"--{key} is true or false, not \"{text}\".");
     }
 
     private static int Int(IConfiguration c, string key, int fallback)

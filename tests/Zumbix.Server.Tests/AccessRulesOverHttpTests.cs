@@ -5,7 +5,7 @@ using Zumbix.Cloud.Tree;
 namespace Zumbix.Server.Tests;
 
 /// <summary>The store's own rule rows, sent as a player over HTTP: what the rules refuse is answered 403 with its reason and nothing is stored.</summary>
-public sealed class AccessRulesOverHttpTests(ServerFixture f) : IClassFixture<ServerFixture>
+public abstract class AccessRulesOverHttpTests(ServerFixture f)
 {
     private readonly TestServer s = f.Server;
 
@@ -61,3 +61,7 @@ public sealed class AccessRulesOverHttpTests(ServerFixture f) : IClassFixture<Se
         Assert.Equal((403, "PermissionDenied"), (q.Code, q.Error));
     }
 }
+
+public sealed class AccessRulesOverHttpTestsOnSqlite(UnverifiedServerFixture f) : AccessRulesOverHttpTests(f), IClassFixture<UnverifiedServerFixture>;
+
+public sealed class AccessRulesOverHttpTestsOnPostgres(UnverifiedPostgresServerFixture f) : AccessRulesOverHttpTests(f), IClassFixture<UnverifiedPostgresServerFixture>;

@@ -1,6 +1,6 @@
 namespace Zumbix.Server.Tests;
 
-public sealed class AuthEndpointTests(ServerFixture f) : IClassFixture<ServerFixture>
+public abstract class AuthEndpointTests(ServerFixture f)
 {
     private readonly TestServer s = f.Server;
 
@@ -61,7 +61,7 @@ public sealed class AuthEndpointTests(ServerFixture f) : IClassFixture<ServerFix
 
         string code = await s.MailedCode(() => s.Post("/v1/auth/send-verification", token: linkedToken));
         var verified = await s.Post("/v1/auth/verify", $"{{\"code\":\"{code}\"}}");
-        Assert.Equal(200, verified.Code);
+        Assert.True(200 == verified.Code, verified.ToString());
         Assert.True(verified.Json.GetProperty("isEmailVerified").GetBoolean());
         Assert.Equal(uid, verified.Json.GetProperty("userId").GetString());
         var reused = await s.Post("/v1/auth/verify", $"{{\"code\":\"{code}\"}}");
@@ -87,11 +87,31 @@ public sealed class AuthEndpointTests(ServerFixture f) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public async Task Sign_out_needs_a_standing_session()
+    public async Task Sign_out_ends_that_session_and_its_listeners_but_no_other()
     {
-        var (token, _) = await s.Anonymous();
-        var r = await s.Post("/v1/auth/signout", token: token);
+        string email = Email();
+        var up = await s.Post("/v1/auth/signup", $"{{\"email\":\"{email}\",\"password\":\"secret-1\"}}");
+        string leaving = up.Json.GetProperty("token").GetString()!, uid = up.Json.GetProperty("account").GetProperty("userId").GetString()!;
+        var other = await s.Post("/v1/auth/signin", $"{{\"email\":\"{email}\",\"password\":\"secret-1\"}}");
+        string staying = other.Json.GetProperty("token").GetString()!;
+        string path = $"users/{uid}/displayName";
+        await using var ended = (await EventStream.Open(s, path, leaving)).Stream!;
+        await using var kept = (await EventStream.Open(s, path, staying)).Stream!;
+        Assert.Equal(("value", "null"), await ended.Next());
+        Assert.Equal(("value", "null"), await kept.Next());
+
+        var r = await s.Post("/v1/auth/signout", token: leaving);
         Assert.Equal((200, "{}"), (r.Code, r.Body));
+        // at once, not at the stream's next session check (5 s away here)
+        Assert.Equal("revoked", (await ended.Next())?.Type);
+        Assert.Null(await ended.Next());
+        var stale = await s.Post("/v1/auth/resume", token: leaving);
+        Assert.Equal((401, "SessionExpired"), (stale.Code, stale.Error));
+        var again = await s.Post("/v1/auth/signout", token: leaving);
+        Assert.Equal((401, "SessionExpired"), (again.Code, again.Error));
+
+        Assert.Equal(200, (await s.Put(path, "\"Ada\"", staying)).Code);
+        Assert.Equal(("value", "\"Ada\""), await kept.Next());
         var none = await s.Post("/v1/auth/signout");
         Assert.Equal((401, "NotSignedIn"), (none.Code, none.Error));
     }
@@ -113,3 +133,7 @@ public sealed class AuthEndpointTests(ServerFixture f) : IClassFixture<ServerFix
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.OrdinalIgnoreCase));
     }
 }
+
+public sealed class AuthEndpointTestsOnSqlite(ServerFixture f) : AuthEndpointTests(f), IClassFixture<ServerFixture>;
+
+public sealed class AuthEndpointTestsOnPostgres(PostgresServerFixture f) : AuthEndpointTests(f), IClassFixture<PostgresServerFixture>;

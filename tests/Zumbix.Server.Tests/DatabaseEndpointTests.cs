@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Zumbix.Server.Tests;
 
-public sealed class DatabaseEndpointTests(ServerFixture f) : IClassFixture<ServerFixture>
+public abstract class DatabaseEndpointTests(ServerFixture f)
 {
     private readonly TestServer s = f.Server;
 
@@ -43,13 +43,37 @@ public sealed class DatabaseEndpointTests(ServerFixture f) : IClassFixture<Serve
         string board = "leaderBoardHard";
         var players = new List<(string Token, string Uid)>();
         for (int i = 0; i < 4; i++) players.Add(await s.Anonymous());
-        long[] scores = [300, 100, 400, 200];
-        for (int i = 0; i < 4; i++) Assert.Equal(200, (await s.Put($"{board}/{players[i].Uid}", Board(players[i].Uid, scores[i]), players[i].Token)).Code);
+        long[] scores = [36, 12, 48, 24];
+        // stored past the rules: a ranked score of a player's own needs its game replayed
+        for (int i = 0; i < 4; i++) s.Put($"{board}/{players[i].Uid}", Board(players[i].Uid, scores[i]));
 
         var top = await s.Get(TestServer.Db(board) + "?orderBy=scoreValue&limitToLast=3", players[0].Token);
         Assert.Equal(200, top.Code);
         var rows = top.Json.EnumerateArray().Select(r => (r[0].GetString(), r[1].GetProperty("scoreValue").GetInt64())).ToArray();
-        Assert.Equal([(players[3].Uid, 200L), (players[0].Uid, 300L), (players[2].Uid, 400L)], rows);
+        Assert.Equal([(players[3].Uid, 24L), (players[0].Uid, 36L), (players[2].Uid, 48L)], rows);
+    }
+
+    [Fact]
+    public async Task A_query_asked_again_sees_every_write_under_its_node_since()
+    {
+        string board = "Modern_Hard";
+        string Top() => TestServer.Db(board) + "?orderBy=scoreValue&limitToLast=2";
+        var (token, uid) = await s.Anonymous();
+        var (_, other) = await s.Anonymous();
+        s.Put($"{board}/{uid}", Board(uid, 12_000));
+        var first = await s.Get(Top(), token);
+        var who = s.Servers.Auth.Authenticate(token);
+        var rows = s.Servers.Database.Query(who, board, "scoreValue", 2);
+        // a write elsewhere leaves the answer as it was, the same list
+        Assert.Equal(200, (await s.Put($"users/{uid}/displayName", "\"Ada\"", token)).Code);
+        Assert.Same(rows, s.Servers.Database.Query(who, board, "scoreValue", 2));
+        Assert.Equal(first.Body, (await s.Get(Top(), token)).Body);
+
+        s.Put($"{board}/{other}", Board(other, 24_000));
+        var second = await s.Get(Top(), token);
+        Assert.Equal(other, second.Json[1][0].GetString());
+        s.Put($"{board}/{other}", "null");
+        Assert.Equal(first.Body, (await s.Get(Top(), token)).Body);
     }
 
     [Theory]
@@ -95,6 +119,10 @@ public sealed class DatabaseEndpointTests(ServerFixture f) : IClassFixture<Serve
         Assert.Equal("\"Ada\"", s.Stored($"users/{uid}/displayName"));
     }
 }
+
+public sealed class DatabaseEndpointTestsOnSqlite(ServerFixture f) : DatabaseEndpointTests(f), IClassFixture<ServerFixture>;
+
+public sealed class DatabaseEndpointTestsOnPostgres(PostgresServerFixture f) : DatabaseEndpointTests(f), IClassFixture<PostgresServerFixture>;
 
 /// <summary>Keys age with the store's clock, so this server's clock moves.</summary>
 public sealed class IdempotencyAgeTests

@@ -1,6 +1,6 @@
 namespace Zumbix.Server.Tests;
 
-public sealed class EventTests(ServerFixture f) : IClassFixture<ServerFixture>
+public abstract class EventTests(ServerFixture f)
 {
     private readonly TestServer s = f.Server;
 
@@ -78,6 +78,10 @@ public sealed class EventTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Equal(("value", "60"), await events.Next());
     }
 }
+
+public sealed class EventTestsOnSqlite(ServerFixture f) : EventTests(f), IClassFixture<ServerFixture>;
+
+public sealed class EventTestsOnPostgres(PostgresServerFixture f) : EventTests(f), IClassFixture<PostgresServerFixture>;
 
 /// <summary>Servers whose stream intervals are short enough to watch.</summary>
 public sealed class EventTimingTests

@@ -1,6 +1,6 @@
 namespace Zumbix.Server.Tests;
 
-public sealed class LinkEndpointTests(ServerFixture f) : IClassFixture<ServerFixture>
+public abstract class LinkEndpointTests(ServerFixture f)
 {
     private readonly TestServer s = f.Server;
 
@@ -29,3 +29,7 @@ public sealed class LinkEndpointTests(ServerFixture f) : IClassFixture<ServerFix
         Assert.Equal((200, "{\"status\":\"ok\"}"), (r.Code, r.Body));
     }
 }
+
+public sealed class LinkEndpointTestsOnSqlite(ServerFixture f) : LinkEndpointTests(f), IClassFixture<ServerFixture>;
+
+public sealed class LinkEndpointTestsOnPostgres(PostgresServerFixture f) : LinkEndpointTests(f), IClassFixture<PostgresServerFixture>;

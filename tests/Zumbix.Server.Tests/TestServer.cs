@@ -10,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zumbix.Cloud.Server;
 using Zumbix.Cloud.Tests;
+using Zumbix.Cloud.Tests.Store;
 
 namespace Zumbix.Server.Tests;
 
@@ -36,6 +37,22 @@ public sealed class TestServer : IAsyncDisposable
 {
     private readonly WebApplication app;
 
+    // one throwaway cluster for the whole run, as the store's own tests have; each server gets a database of its own
+    private static readonly Lazy<PostgresFixture> Pg = new(() =>
+    {
+        var pg = new PostgresFixture();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => pg.Dispose();
+        return pg;
+    });
+
+    /// <summary>A new empty database on the run's cluster; its connection string.</summary>
+    public static string NewDatabase() => Pg.Value.Cluster.CreateDatabase();
+
+    public static void DropDatabase(string connection) => Pg.Value.Cluster.DropDatabase(connection);
+
+    /// <summary>The database this server made for itself and drops when it stops.</summary>
+    private string? ownDatabase;
+
     private TestServer(WebApplication app, string root, Uri address, ConcurrentQueue<string> log)
     {
         this.app = app;
@@ -61,7 +78,28 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string SeedContent => Path.Combine(AppContext.BaseDirectory, "SeedContent");
 
-    public static async Task<TestServer> Start(Func<ServerOptions, ServerOptions>? tweak = null, params string[] extraArgs)
+    public static Task<TestServer> Start(Func<ServerOptions, ServerOptions>? tweak = null, params string[] extraArgs) =>
+        Start(onPostgres: false, tweak, extraArgs);
+
+    /// <summary>A server over a fresh store: a SQLite file, or a new database of the run's PostgreSQL cluster.</summary>
+    public static async Task<TestServer> Start(bool onPostgres, Func<ServerOptions, ServerOptions>? tweak = null, params string[] extraArgs)
+    {
+        if (!onPostgres) return await Open(tweak, extraArgs);
+        string db = NewDatabase();
+        try
+        {
+            var server = await Open(tweak, ["--store", db, .. extraArgs]);
+            server.ownDatabase = db;
+            return server;
+        }
+        catch
+        {
+            DropDatabase(db);
+            throw;
+        }
+    }
+
+    private static async Task<TestServer> Open(Func<ServerOptions, ServerOptions>? tweak, string[] extraArgs)
     {
         string root = Path.Combine(Path.GetTempPath(), "zumbix-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -74,6 +112,8 @@ public sealed class TestServer : IAsyncDisposable
                 SyncEveryCommit = false,
                 ClockMs = () => Harness.StartMs,
                 RateLimits = new RateLimitSettings { AuthPerAddress = 100_000, WritesPerAddress = 100_000, WritesPerPlayer = 100_000 },
+                // the clock stands still here, so the account server's throttles would never let go
+                Auth = new AuthSettings { SignInPerAccount = null, SignInPerClient = null, SignUpPerClient = null },
             };
             return tweak is null ? o : tweak(o);
         }, logging =>
@@ -150,6 +190,7 @@ public sealed class TestServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
+            if (ownDatabase is not null) DropDatabase(ownDatabase);
             try { Directory.Delete(Root, true); }
             catch (IOException) { }
         }
@@ -173,11 +214,32 @@ public sealed class TestServer : IAsyncDisposable
 }
 
 /// <summary>One server for a test class; every test makes its own players on it.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     public TestServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await TestServer.Start();
+    protected virtual bool OnPostgres => false;
+
+    protected virtual string[] Args => [];
+
+    public async Task InitializeAsync() => Server = await TestServer.Start(OnPostgres, null, Args);
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
+}
+
+/// <summary>The same server over a PostgreSQL database.</summary>
+public sealed class PostgresServerFixture : ServerFixture
+{
+    protected override bool OnPostgres => true;
+}
+
+/// <summary>Scores are taken as sent: the store's own rule rows predate the replay and check the rules alone.</summary>
+public class UnverifiedServerFixture : ServerFixture
+{
+    protected override string[] Args => ["--verify-scores", "false"];
+}
+
+public sealed class UnverifiedPostgresServerFixture : UnverifiedServerFixture
+{
+    protected override bool OnPostgres => true;
 }

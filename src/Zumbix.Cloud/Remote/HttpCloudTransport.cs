@@ -156,8 +156,8 @@ public sealed class HttpCloudTransport : ICloudTransport
         try { reply = await Exchange(HttpMethod.Put, target, token, TreeJson.Write(value), idempotencyKey).ConfigureAwait(false); }
         catch (CloudException e) when (e.Code == CloudErrorCode.Offline) { return new WriteOutcome(WriteResult.Retry, e, null); }
         if (reply.Ok) return new WriteOutcome(WriteResult.Applied, null, null);
-        var error = CloudHttpStatus.ToError(reply.Status, reply.Body, baseAddress.AbsoluteUri);
-        return CloudHttpStatus.IsTransient(reply.Status)
+        var error = CloudHttpStatus.ToError(reply.Status, reply.Body, baseAddress.AbsoluteUri, reply.RetryAfter);
+        return CloudHttpStatus.IsTransient(reply.Status, reply.RetryAfter)
             ? new WriteOutcome(WriteResult.Retry, error, reply.RetryAfter)
             : new WriteOutcome(WriteResult.Refused, error, null);
     }
@@ -217,7 +217,7 @@ public sealed class HttpCloudTransport : ICloudTransport
     private async Task<string> Send(HttpMethod method, string route, string? token, string? body)
     {
         var reply = await Exchange(method, route, token, body, null).ConfigureAwait(false);
-        if (!reply.Ok) throw CloudHttpStatus.ToError(reply.Status, reply.Body, baseAddress.AbsoluteUri);
+        if (!reply.Ok) throw CloudHttpStatus.ToError(reply.Status, reply.Body, baseAddress.AbsoluteUri, reply.RetryAfter);
         return reply.Body;
     }
 
@@ -378,8 +378,9 @@ public sealed class HttpCloudTransport : ICloudTransport
             using (response)
             {
                 string text = await response.Content.ReadAsStringAsync(stop.Token).ConfigureAwait(false);
-                var error = CloudHttpStatus.ToError(status, text, owner.baseAddress.AbsoluteUri);
-                if (CloudHttpStatus.IsTransient(status))
+                var retryAfter = RetryAfter(response);
+                var error = CloudHttpStatus.ToError(status, text, owner.baseAddress.AbsoluteUri, retryAfter);
+                if (CloudHttpStatus.IsTransient(status, retryAfter))
                 {
                     owner.Reached(!GatewayOnly(status, text));
                     throw new CloudException(CloudErrorCode.Offline, error.Message, error);

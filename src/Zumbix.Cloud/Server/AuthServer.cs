@@ -382,7 +382,8 @@ public sealed partial class AuthServer
     private int MarkVerified(StoreTx tx, string uid)
     {
         var email = tx.Conn.Scalar("SELECT email FROM accounts WHERE uid = $u", ("$u", uid)) as string;
-        return tx.Conn.Execute("UPDATE accounts SET email_verified = 1, operator = operator OR $o WHERE uid = $u",
+        // no OR on the flag: it is a number, which PostgreSQL does not take as a truth value
+        return tx.Conn.Execute("UPDATE accounts SET email_verified = 1, operator = CASE WHEN $o = 1 THEN 1 ELSE operator END WHERE uid = $u",
             ("$o", email is not null && IsOperatorEmail(email) ? 1 : 0), ("$u", uid));
     }
 

@@ -43,8 +43,11 @@ public sealed class CloudServers : IDisposable
     /// </summary>
     public Task DailyCalendar { get; private set; } = Task.CompletedTask;
 
-    /// <summary>Opens (or creates) the store file, its session key beside it, the mailer, and seeds an empty store.</summary>
-    public static CloudServers Open(string cloudFilePath, EmbeddedCloudOptions? options = null)
+    /// <summary>
+    /// Opens (or creates) the store file, its session key beside it (or at <paramref name="sessionKeyFile"/>),
+    /// the mailer, and seeds an empty store. Every process on one PostgreSQL database needs the same key.
+    /// </summary>
+    public static CloudServers Open(string cloudFilePath, EmbeddedCloudOptions? options = null, string? sessionKeyFile = null)
     {
         options ??= new EmbeddedCloudOptions();
         var log = (options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger(CloudLog.Category);
@@ -58,7 +61,7 @@ public sealed class CloudServers : IDisposable
         {
             db = new DatabaseServer(file, options.Backend, log, executor, quota: options.Quota);
             var (seeded, calendar) = Seeder.SeedIfEmpty(file, db, options.SeedFolder ?? Path.Combine(AppContext.BaseDirectory, "Seed"), log);
-            var tokens = SessionTokens.LoadOrCreate(cloudFilePath + ".key", log);
+            var tokens = SessionTokens.LoadOrCreate(sessionKeyFile is null ? cloudFilePath + ".key" : Path.GetFullPath(sessionKeyFile), log);
             IMailSender mail = options.Smtp is not null
                 ? new SmtpMailSender(options.Smtp)
                 : new OutboxMailSender(options.OutboxFolder ?? Path.Combine(Path.GetDirectoryName(cloudFilePath)!, "outbox"));

@@ -27,6 +27,15 @@ public sealed class DatabaseServer : IDisposable
     private long dataVersion = -1;
     private readonly bool verifyScores;
 
+    // Ordered queries answered again from memory until a commit touches their top-level node: a
+    // leaderboard is read far more often than it changes.
+    private const int MaxCachedQueries = 256;
+    private long allVersion;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> topVersions = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, string Member, int Limit), CachedQuery> queries = new();
+
+    private sealed record CachedQuery(long All, long Top, IReadOnlyList<KeyValuePair<string, TreeNode>> Rows);
+
     internal DatabaseServer(StoreFile file, BackendSettings settings, ILogger log, ICloudExecutor? executor = null, TimeSpan? watchInterval = null,
         QuotaSettings? quota = null)
     {
@@ -43,6 +52,10 @@ public sealed class DatabaseServer : IDisposable
         {
             indexes.EnsureBuilt(tx.Conn);
             PlayerQuota.EnsureTable(tx.Conn);
+            // made here, not at the first keyed write: a refused first write would roll the table back with it.
+            // Both stores' SQL: a plain primary key, 64-bit times.
+            tx.Conn.Execute("CREATE TABLE IF NOT EXISTS idempotency_keys(uid TEXT NOT NULL, key TEXT NOT NULL, applied_ms BIGINT NOT NULL, PRIMARY KEY(uid, key))");
+            tx.Conn.Execute("CREATE INDEX IF NOT EXISTS idempotency_keys_age ON idempotency_keys(applied_ms)");
             return 0;
         });
         var every = watchInterval ?? TimeSpan.FromMilliseconds(250);
@@ -62,7 +75,10 @@ public sealed class DatabaseServer : IDisposable
         return file.Read(c => TreeRows.Read(c, p));
     }
 
-    /// <summary>The last <paramref name="limit"/> children of the node by <paramref name="member"/>, ascending.</summary>
+    /// <summary>
+    /// The last <paramref name="limit"/> children of the node by <paramref name="member"/>, ascending.
+    /// Until the node changes, the same list comes back (callers may key their own caches on it).
+    /// </summary>
     public IReadOnlyList<KeyValuePair<string, TreeNode>> Query(Principal who, string path, string member, int limit)
     {
         var p = TreePath.Parse(path);
@@ -73,7 +89,28 @@ public sealed class DatabaseServer : IDisposable
         if (indexes.Find(p, member) is null)
             throw new CloudException(CloudErrorCode.InvalidQuery,
                 $"No index orders the children of {p} by \"{member}\"; ordered queries are served only from declared indexes.");
-        return file.Read(c => indexes.QueryLast(c, p, member, limit));
+        // the versions are read before the store: a commit after this point is missed by this answer
+        // and bumps them, so the answer is not kept past it
+        string top = p.IsRoot ? "" : p[0];
+        long all = Volatile.Read(ref allVersion), topNow = topVersions.GetValueOrDefault(top);
+        var key = (p.Text, member, limit);
+        if (queries.TryGetValue(key, out var hit) && hit.All == all && hit.Top == topNow) return hit.Rows;
+        var rows = file.Read(c => indexes.QueryLast(c, p, member, limit)).AsReadOnly();
+        if (queries.Count >= MaxCachedQueries) queries.Clear();
+        queries[key] = new CachedQuery(all, topNow, rows);
+        return rows;
+    }
+
+    /// <summary>After a commit: the cached queries under the changed paths (null: all of them) are stale.</summary>
+    private void Changed(IReadOnlyList<TreePath>? changed)
+    {
+        if (changed is null || changed.Any(c => c.IsRoot))
+        {
+            Interlocked.Increment(ref allVersion);
+            return;
+        }
+        foreach (var top in changed.Select(c => c[0]).Distinct(StringComparer.Ordinal))
+            topVersions.AddOrUpdate(top, 1, (_, v) => v + 1);
     }
 
     /// <summary>Replaces the node; null removes it. Server-time placeholders become the store's time.</summary>
@@ -85,32 +122,34 @@ public sealed class DatabaseServer : IDisposable
         {
             file.Write(tx =>
             {
-                var v = value?.WithServerTime(tx.NowMs);
-                Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read, verifyScores), who, "write", p);
-                bool metered = quota is not null && who is { IsSignedIn: true, IsOperator: false, IsBackend: false };
-                long before = metered ? PlayerQuota.SizeAt(tx.Conn, p) : 0;
-                ApplyWrite(tx, p, v);
-                if (metered) quota!.Charge(tx, who.UserId!, PlayerQuota.SizeAt(tx.Conn, p) - before);
+                PlayerWrite(tx, who, p, value);
                 return 0;
             }, Notify);
         }
-        catch (CloudException e) when (e.Code == CloudErrorCode.QuotaExceeded)
-        {
-            log.Warning($"refused write at {p} by {who}: {e.Message}");
-            throw;
-        }
-        catch (CloudException e) when (e.Code == CloudErrorCode.StorageFailure)
-        {
-            // The game does not wait for its writes; the log is where a lost write shows.
-            log.Error($"write at {p} by {who} failed: {e.Message}");
-            throw;
-        }
+        catch (CloudException e) when (LogFailed(e, who, p)) { throw; }
+    }
+
+    /// <summary>A caller's write inside its transaction: the rules (with the score replay when on), the write, the quota.</summary>
+    private void PlayerWrite(StoreTx tx, Principal who, TreePath p, TreeNode? value)
+    {
+        var v = value?.WithServerTime(tx.NowMs);
+        Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read, verifyScores), who, "write", p);
+        bool metered = quota is not null && who is { IsSignedIn: true, IsOperator: false, IsBackend: false };
+        long before = metered ? PlayerQuota.SizeAt(tx.Conn, p) : 0;
+        ApplyWrite(tx, p, v);
+        if (metered) quota!.Charge(tx, who.UserId!, PlayerQuota.SizeAt(tx.Conn, p) - before);
+    }
+
+    private bool LogFailed(CloudException e, Principal who, TreePath p)
+    {
+        if (e.Code == CloudErrorCode.QuotaExceeded) log.Warning($"refused write at {p} by {who}: {e.Message}");
+        // The game does not wait for its writes; the log is where a lost write shows.
+        else if (e.Code == CloudErrorCode.StorageFailure) log.Error($"write at {p} by {who} failed: {e.Message}");
+        return false;
     }
 
     /// <summary>How long an applied idempotency key is remembered: a client retrying after this is a new write.</summary>
     public static readonly TimeSpan IdempotencyRetention = TimeSpan.FromDays(7);
-
-    private volatile bool keysTableReady;
 
     /// <summary>
     /// <see cref="Write(Principal, string, TreeNode?)"/> applied at most once per user and key: the key is
@@ -129,30 +168,27 @@ public sealed class DatabaseServer : IDisposable
         var p = TreePath.Parse(path);
         CheckSize(p, value);
         string owner = who.UserId ?? "";
-        return file.Write(tx =>
+        try
         {
-            if (!keysTableReady)
+            return file.Write(tx =>
             {
-                tx.Conn.Execute("CREATE TABLE IF NOT EXISTS idempotency_keys(uid TEXT NOT NULL, key TEXT NOT NULL, applied_ms INTEGER NOT NULL, PRIMARY KEY(uid, key)) WITHOUT ROWID");
-                tx.Conn.Execute("CREATE INDEX IF NOT EXISTS idempotency_keys_age ON idempotency_keys(applied_ms)");
-                keysTableReady = true;
-            }
-            tx.Conn.Execute("DELETE FROM idempotency_keys WHERE applied_ms < $cut", ("$cut", tx.NowMs - (long)IdempotencyRetention.TotalMilliseconds));
-            if (tx.Conn.Scalar("SELECT 1 FROM idempotency_keys WHERE uid = $u AND key = $k", ("$u", owner), ("$k", idempotencyKey)) is not null)
-                return false;
-            var v = value?.WithServerTime(tx.NowMs);
-            Authorize(AccessRules.WhyNotWrite(who, p, v, tx.Read), who, "write", p);
-            ApplyWrite(tx, p, v);
-            tx.Conn.Execute("INSERT INTO idempotency_keys(uid, key, applied_ms) VALUES($u, $k, $t)", ("$u", owner), ("$k", idempotencyKey), ("$t", tx.NowMs));
-            return true;
-        }, Notify);
+                tx.Conn.Execute("DELETE FROM idempotency_keys WHERE applied_ms < $cut", ("$cut", tx.NowMs - (long)IdempotencyRetention.TotalMilliseconds));
+                if (tx.Conn.Scalar("SELECT 1 FROM idempotency_keys WHERE uid = $u AND key = $k", ("$u", owner), ("$k", idempotencyKey)) is not null)
+                    return false;
+                PlayerWrite(tx, who, p, value);
+                tx.Conn.Execute("INSERT INTO idempotency_keys(uid, key, applied_ms) VALUES($u, $k, $t)", ("$u", owner), ("$k", idempotencyKey), ("$t", tx.NowMs));
+                return true;
+            }, Notify);
+        }
+        catch (CloudException e) when (LogFailed(e, who, p)) { throw; }
     }
 
     /// <summary>
     /// Calls <paramref name="onValue"/> on the event thread with the node's value now and after every
-    /// change of it. Dispose the result to stop; no call follows the dispose.
+    /// change of it. Dispose the result to stop; no call follows the dispose. When the session ends,
+    /// <paramref name="onEnded"/> is called instead of any further value.
     /// </summary>
-    public IDisposable Subscribe(Principal who, string path, Action<TreeNode?> onValue, string? session = null)
+    public IDisposable Subscribe(Principal who, string path, Action<TreeNode?> onValue, string? session = null, Action? onEnded = null)
     {
         var p = TreePath.Parse(path);
         Authorize(AccessRules.WhyNotRead(who, p), who, "listen", p);
@@ -161,7 +197,7 @@ public sealed class DatabaseServer : IDisposable
             // under the lock a sign-out takes too: no listener of a session that just ended slips in
             if (session is not null && EndedSessions?.Invoke([session]).Count > 0)
                 throw new CloudException(CloudErrorCode.SessionExpired, "The session is no longer valid; sign in again.");
-            return hub.Add(p, onValue, TreeRows.Read(c, p), session);
+            return hub.Add(p, onValue, TreeRows.Read(c, p), session, onEnded);
         });
         return new Unsubscriber(this, sub);
     }
@@ -219,7 +255,11 @@ public sealed class DatabaseServer : IDisposable
         }
     }
 
-    internal void Notify(StoreTx tx) => hub.Notify(tx.Changed, q => TreeRows.Read(tx.Conn, q));
+    internal void Notify(StoreTx tx)
+    {
+        if (tx.Changed.Count > 0) Changed(tx.Changed);
+        hub.Notify(tx.Changed, q => TreeRows.Read(tx.Conn, q));
+    }
 
     private void Authorize(string? whyNot, Principal who, string op, TreePath p)
     {
@@ -260,7 +300,9 @@ public sealed class DatabaseServer : IDisposable
             file.WithWriter(c =>
             {
                 long v = Convert.ToInt64(c.Scalar("PRAGMA data_version"), CultureInfo.InvariantCulture);
-                if (v == Interlocked.Exchange(ref dataVersion, v) || hub.Count == 0) return 0;
+                if (v == Interlocked.Exchange(ref dataVersion, v)) return 0;
+                Changed(null);
+                if (hub.Count == 0) return 0;
                 // another game may have signed a session out or reset its password
                 if (EndedSessions is { } ended) EndSessions(ended(hub.Sessions()));
                 c.Execute("BEGIN");
@@ -276,6 +318,7 @@ public sealed class DatabaseServer : IDisposable
     /// <summary>Another process announced its commit: listeners of the changed paths re-read (null: all).</summary>
     private void OtherWriterChanged(IReadOnlyList<TreePath>? changed)
     {
+        Changed(changed);
         try
         {
             file.WithWriter(_ => file.Read(c =>

@@ -18,11 +18,12 @@ internal sealed class ListenerHub
 
     public sealed class Subscription
     {
-        internal Subscription(TreePath path, Action<TreeNode?> onValue, string? session)
+        internal Subscription(TreePath path, Action<TreeNode?> onValue, string? session, Action? onEnded)
         {
             Path = path;
             OnValue = onValue;
             Session = session;
+            OnEnded = onEnded;
         }
 
         public TreePath Path { get; }
@@ -30,6 +31,9 @@ internal sealed class ListenerHub
         /// <summary>The session that opened the listener: it closes when that session ends.</summary>
         public string? Session { get; }
         internal Action<TreeNode?> OnValue { get; }
+
+        /// <summary>Told once when the listener's session ends, after its last value.</summary>
+        internal Action? OnEnded { get; }
         internal TreeNode? Last { get; set; }
         internal volatile bool Removed;
     }
@@ -40,9 +44,9 @@ internal sealed class ListenerHub
         public List<Subscription>? Subs;
     }
 
-    public Subscription Add(TreePath path, Action<TreeNode?> onValue, TreeNode? current, string? session = null)
+    public Subscription Add(TreePath path, Action<TreeNode?> onValue, TreeNode? current, string? session = null, Action? onEnded = null)
     {
-        var sub = new Subscription(path, onValue, session) { Last = current };
+        var sub = new Subscription(path, onValue, session, onEnded) { Last = current };
         var n = root;
         foreach (var key in path.Segments)
         {
@@ -98,6 +102,7 @@ internal sealed class ListenerHub
         {
             if (sub.Session is null || !ended.Contains(sub.Session)) continue;
             Remove(sub);
+            if (sub.OnEnded is { } told) dispatcher.Post(told);
             n++;
         }
         return n;

@@ -33,8 +33,8 @@ public sealed class ScoreProofTests : IDisposable
 
     private static readonly DateOnly Day = new(2018, 10, 23);
 
-    // the strong bot's game written down as the game writes it
-    private static (int seed, string drops, LevelResult result) Played(LevelPlay game, int seed)
+    // the strong bot's game written down as the game writes it (the server's tests play it too)
+    public static (int seed, string drops, LevelResult result) Played(LevelPlay game, int seed)
     {
         var record = new GameRecord(seed);
         var bot = new StrongBot();
