@@ -22,6 +22,10 @@ internal sealed class QueuedWritesTransport : ICloudTransport
     private readonly object gate = new();
     private readonly List<QueuedWrite> writes;
     private readonly List<Watch> watches = new();
+    // what the server last said of each listened path: a listener opened while it is away (a new screen
+    // showing the gold) starts from that rather than from nothing
+    private readonly Dictionary<string, TreeNode?> heard = new(StringComparer.Ordinal);
+    private const int HeardKept = 512;
     private readonly SemaphoreSlim lane = new(1, 1);
     private readonly Signal wake = new();
     private readonly CancellationTokenSource stop = new();
@@ -245,7 +249,11 @@ internal sealed class QueuedWritesTransport : ICloudTransport
     public async Task<IDisposable> SubscribeAsync(string? token, string path, Action<TreeNode?> onValue)
     {
         var watch = new Watch(this, TreePath.Parse(path), onValue);
-        lock (gate) watches.Add(watch);
+        lock (gate)
+        {
+            watches.Add(watch);
+            if (heard.TryGetValue(watch.Path.Text, out var known)) watch.Assume(known);
+        }
         try
         {
             watch.Inner = await http.SubscribeAsync(token, path, watch.FromServer).ConfigureAwait(false);
@@ -255,9 +263,18 @@ internal sealed class QueuedWritesTransport : ICloudTransport
             lock (gate) watches.Remove(watch);
             throw;
         }
-        // offline, a queued write may already say what the node holds
+        // offline, a queued write or what the server said last may already say what the node holds
         watch.Emit();
         return watch;
+    }
+
+    private void Heard(TreePath path, TreeNode? value)
+    {
+        lock (gate)
+        {
+            if (heard.Count >= HeardKept && !heard.ContainsKey(path.Text)) heard.Clear();
+            heard[path.Text] = value;
+        }
     }
 
     private List<Watch> Touched(TreePath changed)
@@ -290,13 +307,31 @@ internal sealed class QueuedWritesTransport : ICloudTransport
                 serverKnown = true;
                 server = value;
             }
+            owner.Heard(path, value);
             Emit();
+        }
+
+        /// <summary>Starts from what the server said last on another listener of the path, until it speaks again.</summary>
+        public void Assume(TreeNode? value)
+        {
+            lock (gate)
+            {
+                if (serverKnown) return;
+                serverKnown = true;
+                server = value;
+            }
         }
 
         public void Landed(QueuedWrite write)
         {
+            TreeNode? now;
             lock (gate)
-                if (serverKnown) Overlay(path, server, true, [write], owner.clockMs(), out server);
+            {
+                if (!serverKnown) return;
+                Overlay(path, server, true, [write], owner.clockMs(), out server);
+                now = server;
+            }
+            owner.Heard(path, now);
         }
 
         public void Emit()

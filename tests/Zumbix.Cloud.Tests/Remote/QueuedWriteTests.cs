@@ -242,6 +242,43 @@ public sealed class QueuedWriteTests : IDisposable
         cloud.Database.GetReference("users/u1/gold").ValueChanged -= OnGold;
     }
 
+    [Fact]
+    public async Task A_listener_opened_while_the_server_is_away_starts_from_what_the_server_said_last()
+    {
+        var cloud = Open();
+        await cloud.Auth.SignInAnonymouslyAsync();
+        using var first = new BlockingCollection<string>();
+        void OnFirst(object? sender, ValueChangedEventArgs e) => first.Add(e.Snapshot?.GetRawJsonValue() ?? e.Error!.Code.ToString());
+        cloud.Database.GetReference("userGolds/u1/goldTotal").ValueChanged += OnFirst;
+        var stream = server.NextStream();
+        stream.Value("460");
+        Assert.True(first.TryTake(out var start, TimeSpan.FromSeconds(10)));
+        Assert.Equal("460", start);
+        cloud.Database.GetReference("userGolds/u1/goldTotal").ValueChanged -= OnFirst;
+
+        // away: a new screen listens to the same total, and to a node it never heard
+        server.Away = true;
+        stream.Break();
+        using var later = new BlockingCollection<string>();
+        void OnLater(object? sender, ValueChangedEventArgs e) => later.Add(e.Snapshot?.GetRawJsonValue() ?? e.Error!.Code.ToString());
+        cloud.Database.GetReference("userGolds/u1/goldTotal").ValueChanged += OnLater;
+        Assert.True(later.TryTake(out var shown, TimeSpan.FromSeconds(10)), "the new listener heard nothing while the server was away");
+        Assert.Equal("460", shown);
+        using var never = new BlockingCollection<string>();
+        void OnNever(object? sender, ValueChangedEventArgs e) => never.Add(e.Snapshot?.GetRawJsonValue() ?? "error");
+        cloud.Database.GetReference("userGolds/u1/boosters").ValueChanged += OnNever;
+        Assert.False(never.TryTake(out var guessed, TimeSpan.FromMilliseconds(200)), "a value never heard was made up: " + guessed);
+        cloud.Database.GetReference("userGolds/u1/boosters").ValueChanged -= OnNever;
+
+        // back: the server's own value replaces it
+        server.Away = false;
+        StepUntil(() => server.StreamsWaiting > 0, "the stream opened again");
+        server.NextStream().Value("474");
+        Assert.True(later.TryTake(out var fresh, TimeSpan.FromSeconds(10)));
+        Assert.Equal("474", fresh);
+        cloud.Database.GetReference("userGolds/u1/goldTotal").ValueChanged -= OnLater;
+    }
+
     // ---- the file
 
     [Theory]
