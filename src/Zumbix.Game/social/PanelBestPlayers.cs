@@ -25,7 +25,14 @@ public sealed class PanelBestPlayers : Component
     /// <summary>Stands in for the rows when there are none: nobody has a result yet, or the list could not be read.</summary>
     public Label? statusLabel;
 
+    /// <summary>How often a shown list reads itself again, so another player's new result shows while it is open.</summary>
+    public const float RefreshSeconds = 10;
+
     private int todayNumber, levelNumber;
+    // the level or day shown, for the next look; -1 when none is
+    private int shownNumber = -1;
+    private float sinceRead;
+    private bool refreshing;
     // answers to requests made before the last Clear belong to a list no longer shown
     private int generation;
     private int pending;
@@ -49,7 +56,8 @@ public sealed class PanelBestPlayers : Component
     {
         generation++;
         pending = 0;
-        failed = answered = false;
+        failed = answered = refreshing = false;
+        shownNumber = -1;
         HideLoading();
         if (content != null)
             foreach (var row in content.Children.ToArray()) Destroy(row.gameObject);
@@ -59,33 +67,20 @@ public sealed class PanelBestPlayers : Component
     /// <summary>Requests the best players of a level, or of a day's puzzle for 1000 and up, and adds their rows when they arrive.</summary>
     public void SetBestPlayers(int levelNumber)
     {
-        var day = levelNumber > 999;
-        var db = GameContext.current.cloud?.Database;
-        string member;
-        IDatabaseReference? node = null;
-        if (day)
-        {
-            todayNumber = levelNumber;
-            member = CloudPaths.TodayOrder;
-            if (db != null) node = todayRef = db.GetReference(CloudPaths.TodayProgress(levelNumber));
-        }
-        else
-        {
-            this.levelNumber = levelNumber;
-            member = CloudPaths.LevelOrder;
-            if (db != null) node = levelRef = db.GetReference(CloudPaths.LevelProgress(levelNumber));
-        }
-        if (node == null)
+        var query = Query(levelNumber);
+        if (query == null)
         {
             Failed("there is no cloud");
             return;
         }
+        shownNumber = levelNumber;
+        sinceRead = 0;
         var asked = generation;
         pending++;
         failed = false;
         LoadingViewItem.Request(true, this);
         UpdateStatus();
-        node.OrderByChild(member).LimitToLast(Shown).GetValueAsync().ThenOnFrame(this, t =>
+        query.GetValueAsync().ThenOnFrame(this, t =>
         {
             if (asked != generation) return;
             pending--;
@@ -94,21 +89,72 @@ public sealed class PanelBestPlayers : Component
                 Failed(t.FailureReason());
                 return;
             }
-            // the query delivers ascending
-            var children = t.Result.Children.Reverse();
-            if (day)
-            {
-                todayBestPlayers = children.Select(TodayBestPlayerReader.Read).ToList();
-                showTodayBestPlayers = true;
-                Log.Info("showTodayBestPlayers = true");
-            }
-            else
-            {
-                levelBestPlayers = children.Select(LevelBestPlayers.Read).ToList();
-                showLevelBestPlayers = true;
-            }
+            Take(levelNumber > 999, t.Result);
             answered = true;
             if (!loading) HideLoading();
+        });
+    }
+
+    /// <summary>The ordered list of a level, or of a day's puzzle for 1000 and up; null without a cloud.</summary>
+    private IDatabaseQuery? Query(int number)
+    {
+        var db = GameContext.current.cloud?.Database;
+        if (db == null) return null;
+        if (number > 999)
+        {
+            todayNumber = number;
+            todayRef = db.GetReference(CloudPaths.TodayProgress(number));
+            return todayRef.OrderByChild(CloudPaths.TodayOrder).LimitToLast(Shown);
+        }
+        levelNumber = number;
+        levelRef = db.GetReference(CloudPaths.LevelProgress(number));
+        return levelRef.OrderByChild(CloudPaths.LevelOrder).LimitToLast(Shown);
+    }
+
+    private void Take(bool day, DataSnapshot result)
+    {
+        // the query delivers ascending
+        var children = result.Children.Reverse();
+        if (day)
+        {
+            todayBestPlayers = children.Select(TodayBestPlayerReader.Read).ToList();
+            showTodayBestPlayers = true;
+            Log.Info("showTodayBestPlayers = true");
+        }
+        else
+        {
+            levelBestPlayers = children.Select(LevelBestPlayers.Read).ToList();
+            showLevelBestPlayers = true;
+        }
+    }
+
+    /// <summary>Reads the shown list again behind its rows; they are remade only when it changed.</summary>
+    private void Refresh()
+    {
+        sinceRead = 0;
+        var query = Query(shownNumber);
+        if (query == null) return;
+        refreshing = true;
+        int asked = generation, number = shownNumber;
+        query.GetValueAsync().ThenOnFrame(this, t =>
+        {
+            if (asked != generation) return;
+            refreshing = false;
+            // a list that cannot be read now keeps what it shows; the next look may do better
+            if (!t.IsCompletedSuccessfully) { Log.Debug("best players refresh failed: " + t.FailureReason()); return; }
+            bool day = number > 999;
+            var before = day ? todayBestPlayers.Select(e => (e.userID, e.score, e.displayName)).ToList()
+                : levelBestPlayers.Select(e => (e.userID, score: e.scoreInt, e.displayName)).ToList();
+            Take(day, t.Result);
+            var after = day ? todayBestPlayers.Select(e => (e.userID, e.score, e.displayName)).ToList()
+                : levelBestPlayers.Select(e => (e.userID, score: e.scoreInt, e.displayName)).ToList();
+            if (after.SequenceEqual(before))
+            {
+                showTodayBestPlayers = showLevelBestPlayers = false;
+                return;
+            }
+            if (content != null)
+                foreach (var row in content.Children.ToArray()) Destroy(row.gameObject);
         });
     }
 
@@ -125,6 +171,9 @@ public sealed class PanelBestPlayers : Component
     {
         if (showLevelBestPlayers) ShowLevelBestPlayers();
         if (showTodayBestPlayers) ShowTodayBestPlayers();
+        if (!answered || loading || refreshing || failed || shownNumber < 0) return;
+        sinceRead += Time.unscaledDeltaTime;
+        if (sinceRead >= RefreshSeconds) Refresh();
     }
 
     private void ShowLevelBestPlayers()

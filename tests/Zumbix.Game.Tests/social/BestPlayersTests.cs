@@ -206,6 +206,47 @@ public sealed class BestPlayersTests : IDisposable
     }
 
     [Fact]
+    public void A_shown_list_takes_in_another_player_s_new_result_at_its_next_look_and_keeps_its_rows_while_nothing_changes()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zumbix-best-" + Guid.NewGuid().ToString("N")[..10]);
+        var file = Path.Combine(folder, "cloud.db");
+        try
+        {
+            game = new ShellGame(new Dictionary<string, string> { [CloudPaths.LevelProgressData] = $"{{\"7\":{Entries(false, 300)}}}" }, cloudFile: file, client: Path.Combine(folder, "Ann"));
+            g.SignIn("Ann");
+            shown = BestPlayersTemplates.Panel().Instantiate<PanelBestPlayers>(g.Canvas);
+            Show(7);
+            var first = Rows().Single();
+            Assert.Equal(("1", "P300", "300"), Text(first));
+
+            g.h.StepSeconds(PanelBestPlayers.RefreshSeconds + 1);
+            g.h.Step(4);
+            Assert.Same(first, Rows().Single());
+
+            // another player finishes the level while the list is on screen
+            using (var bob = Zumbix.Cloud.EmbeddedCloud.Open(file, Path.Combine(folder, "Bob"), new Zumbix.Cloud.EmbeddedCloudOptions { Executor = g.pump }))
+            {
+                var uid = g.Done(bob.Auth.SignInAnonymouslyAsync()).UserId;
+                var entry = JsonSerializer.Serialize(new Dictionary<string, object>
+                {
+                    ["scoreInt"] = 600, ["achievedStarCount"] = "3", ["completed"] = true, ["displayName"] = "Bob", ["userID"] = uid,
+                });
+                var write = bob.Database.GetReference(CloudPaths.LevelProgress(7) + "/" + uid).SetRawJsonValueAsync(entry);
+                g.pump.RunUntil(write);
+                Assert.Null(write.FailureReason());
+            }
+            Assert.True(g.Until(() => Rows().Count == 2, PanelBestPlayers.RefreshSeconds + 5), "the shown list never took in the new result");
+            Assert.Equal(new[] { ("1", "Bob", "600"), ("2", "P300", "300") }, Rows().Select(Text));
+        }
+        finally
+        {
+            game?.Dispose();
+            game = null;
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_level_entry_keeps_its_star_count_as_text_and_reads_it_as_a_number_and_missing_members_read_empty()
     {
         Open(new Dictionary<string, string>
