@@ -32,6 +32,26 @@ public sealed class ShippedContentTests
         Assert.All(levels, l => Assert.True(LevelProblems.Of(l).Count == 0, $"level {l.definition.levelNumber}: {string.Join("; ", LevelProblems.Of(l))}"));
     }
 
+    // the figures the report draws are of exactly what ships, and they hold the curve the content is made to
+    [Fact]
+    public void The_verifier_s_figures_are_of_the_shipped_levels_and_days_and_meet_the_curve()
+    {
+        var v = VerifiedCatalogue.FromJson(File.ReadAllText(Repo.verified));
+        Assert.Equal(Shipped.Value.Select(l => (l.definition.levelNumber, l.definition.scoreTarget, l.definition.allowedMoves)),
+            v.levels.Select(f => (f.level, f.scoreTarget, f.allowedMoves)));
+        var days = Days();
+        Assert.Equal(days.Count, v.days.Count);
+        Assert.All(days.Zip(v.days), p =>
+        {
+            var day = DailyLevels.For(p.First);
+            Assert.Equal((day.levelNumber, day.scoreTarget, day.allowedMoves), (p.Second.level, p.Second.scoreTarget, p.Second.allowedMoves));
+        });
+        var game = VerifiedCatalogue.FromJson(File.ReadAllText(Repo.gameFigures));
+        Assert.Equal(v.levels.Select(f => (f.level, f.casual.wins, f.strong.wins)), game.levels.Select(f => (f.level, f.casual.wins, f.strong.wins)));
+        var summary = Curve.Summarize(v);
+        Assert.True(summary.allHold, Report.Summary(summary, v));
+    }
+
     [Fact]
     public void The_strong_bot_wins_every_shipped_level()
     {

@@ -60,7 +60,9 @@ public class BotTests
             var r = LevelRun.Play(easy, BotNamed(name), seed);
             Assert.True(r.won, $"seed {seed}: {r}");
             Assert.Equal(3, r.stars);
-            Assert.Equal(40, r.movesUsed);
+            // the casual player weighs a few spots, not all, and may fill the board before the moves run out
+            if (name == "strong") Assert.Equal(40, r.movesUsed);
+            else Assert.InRange(r.movesUsed, 20, 40);
         }
     }
 
@@ -198,6 +200,20 @@ public class BotTests
         var copy = (int[])values.Clone();
         copy[i] = value;
         return copy;
+    }
+
+    [Fact]
+    public void A_casual_player_who_weighs_one_spot_still_sees_the_drop_that_brings_a_task_item()
+    {
+        // a blue 6 in the corner: a 6 beside it in its row or column clears the line and collects it
+        var level = new LevelDefinition { levelNumber = 1, scoreTarget = 12, allowedMoves = 20, maxValue = 6, blues = [new(0, 0, PieceColor.Blue, 6)] };
+        var state = BoardState.ForLevel(level).WithSlot(1, 0, [6]);
+        var hurried = new CasualBot(new CasualBotOptions { attention = 1, noise = 0 });
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            var move = hurried.Choose(state, new RandomSource(seed))!.Value;
+            Assert.True(move.x == 0 || move.y == 0, $"seed {seed}: {move} collects nothing");
+        }
     }
 
     [Fact]

@@ -9,4 +9,7 @@ public static class Bots
 
     /// <summary>The default players with the strong bot's search widened or narrowed.</summary>
     public static Players WithStrong(StrongBotOptions options) => new(() => new CasualBot(), () => new StrongBot(options), LevelRun.Play);
+
+    /// <summary>Both bots with their own settings, for probing how far apart they play.</summary>
+    public static Players With(CasualBotOptions casual, StrongBotOptions strong) => new(() => new CasualBot(casual), () => new StrongBot(strong), LevelRun.Play);
 }

@@ -25,9 +25,10 @@ public static class Generator
         (5, Feature.Greens, "levelInfoGreen", "green"),
         (6, Feature.EmptyCells, "levelInfoEmpty", null),
         (7, Feature.Unknown, "levelInfoUnknown", "unknown"),
-        (8, Feature.Combo3, "levelInfoCombo3", "combo3"),
         (9, Feature.Toggling, "levelInfoToggling", "toggling"),
         (11, Feature.Shifters, "levelInfoShifter", "shifter"),
+        // a combo of three is found by planning more than by luck: past the first ten, the learning stretch
+        (12, Feature.Combo3, "levelInfoCombo3", "combo3"),
         (13, Feature.Bomb, "levelInfoBomb", "bomb"),
         (15, Feature.Magic, "levelInfoMagic", null),
     ];
@@ -48,7 +49,8 @@ public static class Generator
     }
 
     /// <summary>The knobs the tuner turns; zero is the curve's plan for the level.</summary>
-    public readonly record struct Knobs(int tasks, int ease, int extraMoves)
+    /// <param name="layout">Another draw of the same plan: a board that happens to trap even the strong player gets a second chance.</param>
+    public readonly record struct Knobs(int tasks, int ease, int extraMoves, int layout = 0)
     {
         /// <summary>
         /// One dial for the tuner: above zero more tasks in fewer moves (what the planner meets and the
@@ -74,12 +76,12 @@ public static class Generator
         },
         [6] = new() { combo2 = 2, emptyGrid = [(0, 0), (7, 0), (0, 7), (7, 7)] },
         [7] = new() { unknownRatio = 0.1f, blues = [new(1, 4, PieceColor.Blue, 6), new(6, 1, PieceColor.Blue, 2)] },
-        [8] = new() { combo3 = 1, emptyGrid = [(3, 0), (4, 0), (3, 7), (4, 7)] },
         [9] = new() { toggleRatio = 0.1f, purples = [new(3, 4, PieceColor.Purple, 3), new(5, 1, PieceColor.Purple, 4)] },
         [11] = new()
         {
             blues = [new(5, 2, PieceColor.Blue, 4), new(4, 6, PieceColor.Blue, 3)], numberShifter = [(2, 2), (5, 5), (2, 5)],
         },
+        [12] = new() { combo3 = 1, emptyGrid = [(3, 0), (4, 0), (3, 7), (4, 7)] },
         [13] = new()
         {
             bombRatio = 0.05f, oranges = [new(2, 6, PieceColor.Orange, 3), new(5, 1, PieceColor.Orange, 5)],
@@ -105,7 +107,7 @@ public static class Generator
     {
         var intro = Introductions.FirstOrDefault(i => i.level == n);
         double t = (n - 1) / 199.0;
-        var rng = new RandomSource(n * 7919 + 17);
+        var rng = new RandomSource(n * 7919 + 17 + k.layout * 104729);
         // a hand-drawn board keeps its numbers; only its moves and target follow the tuner
         int ease = HandMade.ContainsKey(n) ? 0 : k.ease;
         int maxValue = Math.Clamp((n <= 2 ? 6 : n <= 20 ? 7 : 7 + (int)Math.Round(t * 2.4)) - Math.Max(0, ease - 1) + Math.Max(0, -ease - 1), 5, n < 40 ? 9 : 11);
@@ -186,11 +188,11 @@ public static class Generator
         };
     }
 
-    /// <summary>The lowest target a record may ask: 8 points a move, in whole Sumlets.</summary>
-    public static int LowestTarget(int moves) => (8 * moves + RuleParameters.targetValue - 1) / RuleParameters.targetValue * RuleParameters.targetValue;
+    /// <summary>The lowest target a record may ask: 5 points a move, in whole Sumlets.</summary>
+    public static int LowestTarget(int moves) => (5 * moves + RuleParameters.targetValue - 1) / RuleParameters.targetValue * RuleParameters.targetValue;
 
-    /// <summary>The highest: 30 points a move.</summary>
-    public static int HighestTarget(int moves) => 30 * moves / RuleParameters.targetValue * RuleParameters.targetValue;
+    /// <summary>The highest: 60 points a move, above what the strong bot makes.</summary>
+    public static int HighestTarget(int moves) => 60 * moves / RuleParameters.targetValue * RuleParameters.targetValue;
 
     /// <summary>Puts prefilled pieces where both their lines can still make a Sumlet.</summary>
     private sealed class Placer(int maxValue, RandomSource rng)

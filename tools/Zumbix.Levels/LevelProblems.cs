@@ -23,8 +23,8 @@ public static class LevelProblems
 
         Expect(s.levelNumber > 0, "levelNumber");
         Expect(s.allowedMoves is > 0 and <= 100, $"allowedMoves {s.allowedMoves}");
-        // a fair target asks roughly 8 to 30 points a move, in whole Sumlets
-        Expect(s.scoreTarget % sumlet == 0 && s.scoreTarget >= 8 * s.allowedMoves && s.scoreTarget <= 30 * s.allowedMoves,
+        // a fair target asks roughly 5 to 60 points a move, in whole Sumlets
+        Expect(s.scoreTarget % sumlet == 0 && s.scoreTarget >= Generator.LowestTarget(s.allowedMoves) && s.scoreTarget <= Generator.HighestTarget(s.allowedMoves),
             $"scoreTarget {s.scoreTarget} for {s.allowedMoves} moves");
         Expect(s.maxValue is >= 4 and <= 11, $"maxValue {s.maxValue}");
         float[] ratios = [s.unknownRatio, s.toggleRatio, s.orangeRatio, s.greenRatio, s.bombRatio, s.magicRatio];

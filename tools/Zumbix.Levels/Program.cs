@@ -9,9 +9,11 @@ public static class Program
         usage: dotnet run --project tools/Zumbix.Levels -c Release -- COMMAND [options]
           generate   lays out and tunes the adventure levels, writes the seed's adventureLevels.json
                      and adventureLevelCount.json [--levels 200] [--casual-plays 200] [--strong-plays 200]
+                     [--only A-B,C: tunes those levels again and keeps the others as shipped]
+                     [--strong-need 0.985: the strong bot's least win rate in the tuning plays]
           verify     plays every shipped level and every day of the calendar with both bots on every
                      core, writes the figures [--plays 50 (each day, each bot)] [--level-plays 200]
-                     [--no-days] [--no-levels] [--threads N] [--out FILE]
+                     [--no-days] [--no-levels: that part keeps its figures from the file] [--threads N] [--out FILE]
           probe      plays one level's plan untuned and prints both bots' scores and tasks
                      --level N [--tasks K] [--ease K] [--moves K] [--plays 200]
           report     prints the verifier's table and summary, writes the plot
@@ -56,8 +58,24 @@ public static class Program
         int count = options.Int("levels", 200);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var progress = new object();
-        var tuned = Tuner.TuneAll(Enumerable.Range(1, count).ToList(), Bots.Default,
-            options.Int("casual-plays", 200), options.Int("strong-plays", 200), t =>
+        var chosen = Enumerable.Range(1, count).ToList();
+        List<LevelRecord>? kept = null;
+        if (options.Text("only") is { } only)
+        {
+            chosen = new List<int>();
+            foreach (var part in only.Split(','))
+            {
+                var ends = part.Split('-');
+                if (ends.Length > 2 || !int.TryParse(ends[0], CultureInfo.InvariantCulture, out int a) || !int.TryParse(ends[^1], CultureInfo.InvariantCulture, out int b) || a < 1 || b < a || b > count)
+                    throw new FormatException($"--only wants levels within 1-{count}, like 7-12,40, not {only}");
+                chosen.AddRange(Enumerable.Range(a, b - a + 1));
+            }
+            chosen = chosen.Distinct().Order().ToList();
+            kept = LevelJson.ReadCatalogue(File.ReadAllText(paths.levels));
+            if (kept.Count != count) throw new FormatException($"--only keeps the shipped levels, but {paths.levels} holds {kept.Count}, not {count}");
+        }
+        var tuned = Tuner.TuneAll(chosen, Bots.Default,
+            options.Int("casual-plays", 200), options.Int("strong-plays", 200), need: StrongNeed(options), done: t =>
             {
                 lock (progress)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -66,12 +84,25 @@ public static class Program
         var broken = tuned.Select(t => (t.record.definition.levelNumber, problems: LevelProblems.Of(t.record))).Where(p => p.problems.Count > 0).ToList();
         foreach (var (n, problems) in broken) Console.Error.WriteLine($"level {n}: {string.Join("; ", problems)}");
         if (broken.Count > 0) return 1;
-        File.WriteAllText(paths.levels, LevelJson.WriteCatalogue(tuned.Select(t => t.record)));
+        var records = tuned.Select(t => t.record).ToList();
+        if (kept != null)
+        {
+            var fresh = records.ToDictionary(r => r.definition.levelNumber);
+            records = kept.Select(r => fresh.GetValueOrDefault(r.definition.levelNumber, r)).ToList();
+        }
+        File.WriteAllText(paths.levels, LevelJson.WriteCatalogue(records));
         // the map shows one level fewer than the count says
         File.WriteAllText(paths.levelCount, (count + 1).ToString(CultureInfo.InvariantCulture) + "\n");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {count} levels to {paths.levels} in {clock.Elapsed.TotalSeconds:0} s"));
         return 0;
     }
+
+    // how often the strong bot must win a tuned level in the tuner's own plays; above the verifier's 95%,
+    // since the verifier plays other deals
+    private static double StrongNeed(Options options) =>
+        options.Text("strong-need") is { } t
+            ? double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v is > 0 and <= 1 ? v : throw new FormatException($"--strong-need wants a share between 0 and 1, not {t}")
+            : Tuner.strongNeed;
 
     private static int RunVerify(Paths paths, Options options)
     {
@@ -97,6 +128,13 @@ public static class Program
         }
         result.seconds = Math.Round(clock.Elapsed.TotalSeconds, 1);
         string output = options.Text("out") ?? paths.verified;
+        // a part left out keeps the figures the file holds from its last run, so one part can be redone alone
+        if ((result.levels.Count == 0 || result.days.Count == 0) && File.Exists(output))
+        {
+            var earlier = VerifiedCatalogue.FromJson(File.ReadAllText(output));
+            if (result.levels.Count == 0) (result.levels, result.levelPlays) = (earlier.levels, earlier.levelPlays);
+            if (result.days.Count == 0) (result.days, result.dayPlays) = (earlier.days, earlier.dayPlays);
+        }
         File.WriteAllText(output, result.ToJson());
         if (options.Text("out") == null && result.levels.Count > 0)
             File.WriteAllText(paths.gameFigures, new VerifiedCatalogue { levelPlays = result.levelPlays, seconds = result.seconds, levels = result.levels }.ToJson());
@@ -119,7 +157,16 @@ public static class Program
             secondWidth = options.Int("second-width", strongOptions.secondWidth),
             maxNodes = options.Int("nodes", strongOptions.maxNodes),
         };
-        var (casual, strong) = Verifier.PlayAll([record.definition], Bots.WithStrong(strongOptions), plays, plays, salt: 0x70E5);
+        var casualOptions = new CasualBotOptions();
+        double Real(string name, double fallback) => options.Text(name) is { } t ? double.Parse(t, CultureInfo.InvariantCulture) : fallback;
+        casualOptions = casualOptions with
+        {
+            attention = options.Text("attention") != null ? options.Int("attention", 1) : casualOptions.attention,
+            noise = Real("noise", casualOptions.noise),
+            nearCount = options.Int("near", casualOptions.nearCount),
+            margin = Real("margin", casualOptions.margin),
+        };
+        var (casual, strong) = Verifier.PlayAll([record.definition], Bots.With(casualOptions, strongOptions), plays, plays, salt: 0x70E5);
         foreach (var (name, results) in new[] { ("casual", casual[0]), ("strong", strong[0]) })
         {
             var scores = results.Select(r => r.score).Order().ToArray();

@@ -24,6 +24,11 @@ public sealed record CasualBotOptions
     public int nearCount { get; init; } = 6;
     /// <summary>How far below the best a near-best drop may be, in score points.</summary>
     public double margin { get; init; } = 60;
+    /// <summary>
+    /// How many of the possible drops a player weighs before choosing, drawn at random (0: all of them).
+    /// A person looks at a handful of spots, not at every fit of every group.
+    /// </summary>
+    public int attention { get; init; } = 10;
     /// <summary>A player sees lines and room, not every shape's every fit, and plans no further than this drop.</summary>
     public EvalWeights weights { get; init; } = new()
     {
@@ -149,9 +154,24 @@ public sealed class CasualBot : IBot
         space.LoadGroups(board, ctx);
         int k = space.Expand(board.board, SearchSpace.Present(board), 0, board, ctx);
         if (k == 0) return null;
-        int near = space.Best(0, k, Math.Max(1, options.nearCount));
         var order = space.order[0];
         var values = space.values[0];
+        if (options.attention > 0 && options.attention < k)
+        {
+            // what the level asks for is what a player looks for: a drop that brings a task item is
+            // always seen; of the rest, a few chosen at random, and the others drop out of sight
+            int seen = 0;
+            for (int i = 0; i < k; i++)
+                if (BringsTaskItem(space.sims[0][order[i]], ctx)) { (order[seen], order[i]) = (order[i], order[seen]); seen++; }
+            int weighed = Math.Min(k, seen + options.attention);
+            for (int i = seen; i < weighed; i++)
+            {
+                int j = random.Range(i, k);
+                (order[i], order[j]) = (order[j], order[i]);
+            }
+            k = weighed;
+        }
+        int near = space.Best(0, k, Math.Max(1, options.nearCount));
         int pick = order[0];
         if (near > 1 && random.Value < options.noise)
         {
@@ -160,6 +180,13 @@ public sealed class CasualBot : IBot
             pick = order[random.Range(0, within)];
         }
         return space.moves[0][pick];
+    }
+
+    private static bool BringsTaskItem(ClassicSimulator after, EvalContext ctx)
+    {
+        for (int i = 0; i < ctx.need.Length; i++)
+            if (ctx.need[i] > 0 && after.TaskItemsCollected((TaskItem)i) > ctx.startCount[i]) return true;
+        return false;
     }
 }
 

@@ -23,6 +23,8 @@ public static class DailyLevels
         [(2, 2), (5, 2), (2, 5), (5, 5)],
     ];
 
+    private static readonly int[] DayRates = [110, 116, 116, 138, 149, 126, 150];
+
     /// <summary>The date as yyyymmdd, the puzzle's level number.</summary>
     public static int DayNumber(DateOnly day) => day.Year * 10_000 + day.Month * 100 + day.Day;
 
@@ -43,8 +45,9 @@ public static class DailyLevels
         // larger numbers clear lines in fewer pieces, so they come late in the week and raise the
         // target with them; 9s would crowd the board past what even the strong bot survives
         int maxValue = 6 + (tier + 1) / 3;
-        // points per move in tenths: 11 on an easy Monday up to about 18 on a hard Sunday
-        int perMoveTenths = 110 + tier * 6 + (maxValue - 6) * 20 + rng.Range(0, 10);
+        // points per move in tenths, about 11 on a Monday to 17 on a Sunday; set by playing the
+        // calendar with the bots so each weekday plays harder than the one before, whatever it brings in
+        int perMoveTenths = DayRates[tier] + (maxValue - 6) * 8 + rng.Range(0, 10);
 
         var board = new Board(maxValue);
         if (rng.Below(100) < 30 + tier * 6)

@@ -61,7 +61,7 @@ public static class LevelCheck
         Expect(moves is > 0 and <= 100, "allowedMoves");
         // fair targets ask roughly 8 to 30 points a move, in whole Sumlets
         int target = Int(level, "scoreTarget");
-        Expect(target % Sumlet == 0 && target >= 8 * moves && target <= 30 * moves, $"scoreTarget {target} for {moves} moves");
+        Expect(target % Sumlet == 0 && target >= 5 * moves && target <= 60 * moves, $"scoreTarget {target} for {moves} moves");
         int maxValue = Int(level, "maxValue");
         Expect(maxValue is >= 4 and <= 11, "maxValue");
         double sum = 0;

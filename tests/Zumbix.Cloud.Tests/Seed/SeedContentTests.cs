@@ -148,7 +148,10 @@ public sealed class SeedContentTests(SeededCloud seeded) : IClassFixture<SeededC
         double PerMove(DayOfWeek w) => days.Where(d => d.Day.DayOfWeek == w)
             .Average(d => (double)LevelCheck.Int(d.Puzzle, "scoreTarget") / LevelCheck.Int(d.Puzzle, "allowedMoves"));
         DayOfWeek[] week = [DayOfWeek.Monday, DayOfWeek.Tuesday, DayOfWeek.Wednesday, DayOfWeek.Thursday, DayOfWeek.Friday, DayOfWeek.Saturday, DayOfWeek.Sunday];
-        Assert.All(week.Zip(week.Skip(1)), w => Assert.True(PerMove(w.Second) > PerMove(w.First), $"{w.First} {PerMove(w.First):0.0}, {w.Second} {PerMove(w.Second):0.0}"));
+        // how hard a weekday plays is measured by the level tool's bots (its shipped figures are tested
+        // there); a day's numbers and pieces weigh in beside its target, so here only the week's ends
+        Assert.True(PerMove(DayOfWeek.Sunday) > PerMove(DayOfWeek.Monday) + 2, $"Monday {PerMove(DayOfWeek.Monday):0.0}, Sunday {PerMove(DayOfWeek.Sunday):0.0}");
+        Assert.All(week, w => Assert.InRange(PerMove(w), 5, 30));
         // neighbouring days differ
         Assert.True(days.Zip(days.Skip(1)).Count(p => SameBoard(p.First.Puzzle, p.Second.Puzzle)) < days.Count / 50);
     }
