@@ -16,6 +16,8 @@ public static class Program
                      [--no-days] [--no-levels: that part keeps its figures from the file] [--threads N] [--out FILE]
           probe      plays one level's plan untuned and prints both bots' scores and tasks
                      --level N [--tasks K] [--ease K] [--moves K] [--plays 200]
+          keys       prints the keyboard script of a game played by the rules from a seed, for the
+                     game's --script runs started with the same --seed [--level N] [--drops 80]
           report     prints the verifier's table and summary, writes the plot
                      [--verified FILE] [--plot FILE] [--quiet: summary only]
         common options: --root DIR (the repository; found from the working folder)
@@ -38,6 +40,7 @@ public static class Program
                 "verify" => RunVerify(paths, options),
                 "report" => RunReport(paths, options),
                 "probe" => RunProbe(options),
+                "keys" => RunKeys(paths, options),
                 _ => Fail("unknown command " + args[0] + "\n" + Usage),
             };
         }
@@ -142,6 +145,24 @@ public static class Program
         var summary = Curve.Summarize(result);
         Console.Write(Report.Summary(summary, result));
         return summary.allHold ? 0 : 1;
+    }
+
+    private static int RunKeys(Paths paths, Options options)
+    {
+        var seedText = options.Text("seed") ?? throw new FormatException("keys wants --seed N, the game's --seed");
+        if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) throw new FormatException("--seed wants a whole number, not " + seedText);
+        LevelDefinition? level = null;
+        if (options.Text("level") != null)
+        {
+            int n = options.Int("level", 1);
+            level = LevelJson.ReadCatalogue(File.ReadAllText(paths.levels)).FirstOrDefault(r => r.definition.levelNumber == n)?.definition
+                ?? throw new FormatException($"no level {n} in {paths.levels}");
+        }
+        var (lines, play) = KeyScript.For(seed, level, options.Int("drops", 80));
+        foreach (var line in lines) Console.WriteLine(line);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"seed {seed}: {play.movesUsed} drops, score {play.board.score}, {(play.finished ? "the game ends" : "the game goes on")}"));
+        return 0;
     }
 
     private static int RunProbe(Options options)
