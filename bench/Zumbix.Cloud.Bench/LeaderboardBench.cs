@@ -96,75 +96,121 @@ internal static class LeaderboardBench
 
     private static async Task<(List<double> Ids, List<double> Full, List<double> Records)?> RedisComparison(int[] scores, Func<int, string> id, List<string> expected)
     {
+        await using var server = await LocalRedis.StartAsync();
+        if (server is null) return null;
+        var db = server.Db;
+        var sw = Stopwatch.StartNew();
+        const int batch = 10_000;
+        for (int start = 0; start < scores.Length; start += batch)
+        {
+            int end = Math.Min(scores.Length, start + batch);
+            var tasks = new List<Task>(end - start + 1);
+            var entries = new SortedSetEntry[end - start];
+            for (int i = start; i < end; i++)
+            {
+                entries[i - start] = new SortedSetEntry(id(i), scores[i]);
+                tasks.Add(db.HashSetAsync("entry:" + id(i),
+                [
+                    new HashEntry("userID", id(i)), new HashEntry("scoreTime", "10/23/2018 6:08:00 PM"),
+                    new HashEntry("displayName", "Player " + id(i)[6..]), new HashEntry("scoreValue", scores[i]),
+                ], CommandFlags.FireAndForget));
+            }
+            tasks.Add(db.SortedSetAddAsync("leaderBoard", entries));
+            // The same entries once more as sorted-set members holding the whole record.
+            tasks.Add(db.SortedSetAddAsync("leaderBoardRecords", Enumerable.Range(start, end - start)
+                .Select(i => new SortedSetEntry(Entry(id(i), scores[i]).ToString(), scores[i])).ToArray()));
+            await Task.WhenAll(tasks);
+        }
+        Console.WriteLine($"Redis loaded in {sw.Elapsed.TotalSeconds:0.0} s ({server})");
+
+        var first = await db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending);
+        var redisTop = first.Select(e => (string)e.Element!).Reverse().ToList();
+        // Redis breaks score ties by member in the same way; a mismatch means the two hold different data.
+        if (!redisTop.SequenceEqual(expected)) Console.WriteLine("note: Redis top 100 differs from the store's (tie order)");
+
+        var zrange = await Measure(() => db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending));
+        var full = await Measure(async () =>
+        {
+            var top = await db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending);
+            var batchOps = db.CreateBatch();
+            var gets = top.Select(e => batchOps.HashGetAllAsync("entry:" + e.Element)).ToArray();
+            batchOps.Execute();
+            await Task.WhenAll(gets);
+        });
+        var records = await Measure(() => db.SortedSetRangeByRankWithScoresAsync("leaderBoardRecords", 0, Top - 1, Order.Descending));
+        return (zrange, full, records);
+    }
+}
+
+/// <summary>
+/// A redis-server of the system's own on a free loopback port, with no persistence, for timing beside
+/// the store; its data folder and process go with it.
+/// </summary>
+public sealed class LocalRedis : IAsyncDisposable
+{
+    private readonly Process proc;
+    private readonly string dataDir;
+    private readonly ConnectionMultiplexer mux;
+    private readonly string exe;
+    private readonly int port;
+
+    private LocalRedis(Process proc, string dataDir, ConnectionMultiplexer mux, string exe, int port)
+    {
+        this.proc = proc;
+        this.dataDir = dataDir;
+        this.mux = mux;
+        this.exe = exe;
+        this.port = port;
+    }
+
+    public IDatabase Db => mux.GetDatabase();
+
+    /// <summary>Null when no redis-server is installed (apt-get install redis-server).</summary>
+    public static async Task<LocalRedis?> StartAsync()
+    {
         string? exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
         if (exe is null) return null;
         int port = FreeLoopbackPort();
-        string dataDir = Path.Combine(Path.GetTempPath(), "zumbix-redis-" + Environment.ProcessId);
+        string dataDir = Path.Combine(Path.GetTempPath(), "zumbix-redis-" + Environment.ProcessId + "-" + port.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(dataDir);
-        using var proc = Process.Start(new ProcessStartInfo(exe,
+        var proc = Process.Start(new ProcessStartInfo(exe,
             $"--port {port} --bind 127.0.0.1 --protected-mode yes --save \"\" --appendonly no --daemonize no --dir {dataDir}")
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
         proc.OutputDataReceived += (_, _) => { };
         proc.BeginOutputReadLine();
+        ConnectionMultiplexer? mux = null;
         try
         {
-            ConnectionMultiplexer? mux = null;
             for (int attempt = 0; mux is null && attempt < 50; attempt++)
             {
                 try { mux = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},abortConnect=true,connectTimeout=500"); }
                 catch (RedisConnectionException) { await Task.Delay(100); }
             }
             if (mux is null) throw new InvalidOperationException("redis-server did not start");
-            using var _ = mux;
-            var db = mux.GetDatabase();
-            var sw = Stopwatch.StartNew();
-            const int batch = 10_000;
-            for (int start = 0; start < scores.Length; start += batch)
-            {
-                int end = Math.Min(scores.Length, start + batch);
-                var tasks = new List<Task>(end - start + 1);
-                var entries = new SortedSetEntry[end - start];
-                for (int i = start; i < end; i++)
-                {
-                    entries[i - start] = new SortedSetEntry(id(i), scores[i]);
-                    tasks.Add(db.HashSetAsync("entry:" + id(i),
-                    [
-                        new HashEntry("userID", id(i)), new HashEntry("scoreTime", "10/23/2018 6:08:00 PM"),
-                        new HashEntry("displayName", "Player " + id(i)[6..]), new HashEntry("scoreValue", scores[i]),
-                    ], CommandFlags.FireAndForget));
-                }
-                tasks.Add(db.SortedSetAddAsync("leaderBoard", entries));
-                // The same entries once more as sorted-set members holding the whole record.
-                tasks.Add(db.SortedSetAddAsync("leaderBoardRecords", Enumerable.Range(start, end - start)
-                    .Select(i => new SortedSetEntry(Entry(id(i), scores[i]).ToString(), scores[i])).ToArray()));
-                await Task.WhenAll(tasks);
-            }
-            Console.WriteLine($"Redis loaded in {sw.Elapsed.TotalSeconds:0.0} s (redis-server {exe}, 127.0.0.1:{port})");
-
-            var first = await db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending);
-            var redisTop = first.Select(e => (string)e.Element!).Reverse().ToList();
-            // Redis breaks score ties by member in the same way; a mismatch means the two hold different data.
-            if (!redisTop.SequenceEqual(expected)) Console.WriteLine("note: Redis top 100 differs from the store's (tie order)");
-
-            var zrange = await Measure(() => db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending));
-            var full = await Measure(async () =>
-            {
-                var top = await db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, Top - 1, Order.Descending);
-                var batchOps = db.CreateBatch();
-                var gets = top.Select(e => batchOps.HashGetAllAsync("entry:" + e.Element)).ToArray();
-                batchOps.Execute();
-                await Task.WhenAll(gets);
-            });
-            var records = await Measure(() => db.SortedSetRangeByRankWithScoresAsync("leaderBoardRecords", 0, Top - 1, Order.Descending));
-            return (zrange, full, records);
+            return new LocalRedis(proc, dataDir, mux, exe, port);
         }
-        finally
+        catch
         {
-            try { proc.Kill(true); proc.WaitForExit(5000); }
-            catch (InvalidOperationException) { }
-            try { Directory.Delete(dataDir, true); }
-            catch (IOException) { }
+            Stop(proc, dataDir);
+            throw;
         }
+    }
+
+    public override string ToString() => $"redis-server {exe}, 127.0.0.1:{port}";
+
+    public async ValueTask DisposeAsync()
+    {
+        await mux.DisposeAsync();
+        Stop(proc, dataDir);
+    }
+
+    private static void Stop(Process proc, string dataDir)
+    {
+        try { proc.Kill(true); proc.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        proc.Dispose();
+        try { Directory.Delete(dataDir, true); }
+        catch (IOException) { }
     }
 
     private static int FreeLoopbackPort()

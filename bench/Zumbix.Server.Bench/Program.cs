@@ -251,10 +251,10 @@ internal static class Bench
         string token = JsonDocument.Parse(await anon.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
         const string Url = "/v1/db/leaderBoard?orderBy=scoreValue&limitToLast=100";
 
-        async Task<(double Ms, string Body, bool Ok)> Ask()
+        async Task<(double Ms, string Body, bool Ok)> Ask(string url = Url, bool bearer = true)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, Url);
-            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (bearer) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
             long start = Stopwatch.GetTimestamp();
             using var r = await s.Http.SendAsync(request);
             string body = await r.Content.ReadAsStringAsync();
@@ -266,7 +266,7 @@ internal static class Bench
         if (!keys.SequenceEqual(expected)) failures.Add("the leaderboard query over HTTP returned the wrong 100 entries");
 
         long errors = 0;
-        async Task<List<double>> Round(TimeSpan length, int concurrent)
+        async Task<List<double>> Round(TimeSpan length, int concurrent, string url = Url, bool bearer = true)
         {
             var all = new ConcurrentBag<double>();
             var clock = Stopwatch.StartNew();
@@ -274,7 +274,7 @@ internal static class Bench
             {
                 while (clock.Elapsed < length)
                 {
-                    var (ms, _, ok) = await Ask();
+                    var (ms, _, ok) = await Ask(url, bearer);
                     if (!ok) Interlocked.Increment(ref errors);
                     all.Add(ms);
                 }
@@ -310,7 +310,84 @@ internal static class Bench
         Console.WriteLine($"{ms.Length:N0} queries in {took:0.0} s ({ms.Length / took:N0}/s), {errors} errors");
         Console.WriteLine($"latency: p50 {Pct(ms, 0.50):0.00} ms, p90 {Pct(ms, 0.90):0.00} ms, p99 {Pct(ms, 0.99):0.00} ms, max {ms[^1]:0.00} ms");
         if (errors > 0) failures.Add($"{errors} failed leaderboard queries");
+
+        // where the time goes: the same readers on the cheapest route (HTTP on both sides, the
+        // middleware), then the query without its bearer check
+        void Floor(string what, double[] f, double seconds) =>
+            Console.WriteLine($"{what}: {f.Length / seconds:N0}/s, p50 {Pct(f, 0.50):0.00} ms, p99 {Pct(f, 0.99):0.00} ms");
+        var health = (await Round(TimeSpan.FromSeconds(5), readers, "/health", bearer: false)).ToArray();
+        Array.Sort(health);
+        Floor("for scale, GET /health by the same readers", health, 5);
+        long before = errors;
+        var open = (await Round(TimeSpan.FromSeconds(5), readers, Url, bearer: false)).ToArray();
+        Array.Sort(open);
+        if (errors == before) Floor("for scale, the query without a token", open, 5);
+        else errors = before;
+        double p50 = Pct(ms, 0.50), p99 = Pct(ms, 0.99);
+        if (p50 > 1) failures.Add($"leaderboard p50 {p50:0.00} ms > 1 ms at {readers} readers");
+        if (p99 > 3) failures.Add($"leaderboard p99 {p99:0.00} ms > 3 ms at {readers} readers");
+
+        var redis = await RedisLeaderboard(n, scores, Id, expected, readers);
+        if (redis is null) Console.WriteLine("Redis comparison skipped: redis-server not found (apt-get install redis-server).");
+        else
+        {
+            var (rms, rtook) = redis.Value;
+            Console.WriteLine($"Redis ZREVRANGE 0 99 WITHSCORES, members are the whole entries, {readers} readers: {rms.Length:N0} in {rtook:0.0} s ({rms.Length / rtook:N0}/s)");
+            Console.WriteLine($"Redis latency: p50 {Pct(rms, 0.50):0.00} ms, p90 {Pct(rms, 0.90):0.00} ms, p99 {Pct(rms, 0.99):0.00} ms, max {rms[^1]:0.00} ms");
+            Console.WriteLine($"ratio server/Redis: p50 {p50 / Pct(rms, 0.50):0.00}x, p99 {p99 / Pct(rms, 0.99):0.00}x");
+        }
         return failures;
+    }
+
+    /// <summary>
+    /// The same entries as members of one Redis sorted set, the top 100 asked by the same number of
+    /// closed-loop readers over one multiplexed connection, after the same warm-up.
+    /// </summary>
+    private static async Task<(double[] Ms, double Seconds)?> RedisLeaderboard(int n, int[] scores, Func<int, string> id, List<string> expected, int readers)
+    {
+        await using var redis = await Zumbix.Cloud.Bench.LocalRedis.StartAsync();
+        if (redis is null) return null;
+        var db = redis.Db;
+        var load = Stopwatch.StartNew();
+        const int Batch = 10_000;
+        for (int start = 0; start < n; start += Batch)
+        {
+            var members = Enumerable.Range(start, Math.Min(Batch, n - start))
+                .Select(i => new StackExchange.Redis.SortedSetEntry(Entry(id(i), scores[i]), scores[i] * ScoreStep)).ToArray();
+            await db.SortedSetAddAsync("leaderBoard", members);
+        }
+        Console.WriteLine($"Redis loaded {n:N0} entries in {load.Elapsed.TotalSeconds:0.0} s ({redis})");
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+
+        Task<StackExchange.Redis.SortedSetEntry[]> Top() =>
+            db.SortedSetRangeByRankWithScoresAsync("leaderBoard", 0, 99, StackExchange.Redis.Order.Descending);
+        var first = await Top();
+        var ids = first.Select(e => JsonDocument.Parse((string)e.Element!).RootElement.GetProperty("userID").GetString()!).Reverse().ToList();
+        // ties break by member in Redis and by key in the store; the members here begin with the key
+        if (!ids.SequenceEqual(expected)) Console.WriteLine("note: Redis top 100 differs from the server's (tie order)");
+
+        async Task<List<double>> Round(TimeSpan length)
+        {
+            var all = new ConcurrentBag<double>();
+            var clock = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, readers).Select(_ => Task.Run(async () =>
+            {
+                while (clock.Elapsed < length)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    var top = await Top();
+                    if (top.Length != 100) throw new InvalidOperationException("Redis answered " + top.Length.ToString(CultureInfo.InvariantCulture) + " entries");
+                    all.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+            })));
+            return all.ToList();
+        }
+        await Round(TimeSpan.FromSeconds(3));
+        var measured = Stopwatch.StartNew();
+        var ms = (await Round(TimeSpan.FromSeconds(10))).ToArray();
+        double took = measured.Elapsed.TotalSeconds;
+        Array.Sort(ms);
+        return (ms, took);
     }
 
     private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
