@@ -311,18 +311,11 @@ internal static class Bench
         Console.WriteLine($"latency: p50 {Pct(ms, 0.50):0.00} ms, p90 {Pct(ms, 0.90):0.00} ms, p99 {Pct(ms, 0.99):0.00} ms, max {ms[^1]:0.00} ms");
         if (errors > 0) failures.Add($"{errors} failed leaderboard queries");
 
-        // where the time goes: the same readers on the cheapest route (HTTP on both sides, the
-        // middleware), then the query without its bearer check
-        void Floor(string what, double[] f, double seconds) =>
-            Console.WriteLine($"{what}: {f.Length / seconds:N0}/s, p50 {Pct(f, 0.50):0.00} ms, p99 {Pct(f, 0.99):0.00} ms");
+        // where the time goes: the same readers on the cheapest route, HTTP on both sides and the
+        // middleware without the bearer check or the query
         var health = (await Round(TimeSpan.FromSeconds(5), readers, "/health", bearer: false)).ToArray();
         Array.Sort(health);
-        Floor("for scale, GET /health by the same readers", health, 5);
-        long before = errors;
-        var open = (await Round(TimeSpan.FromSeconds(5), readers, Url, bearer: false)).ToArray();
-        Array.Sort(open);
-        if (errors == before) Floor("for scale, the query without a token", open, 5);
-        else errors = before;
+        Console.WriteLine($"for scale, GET /health by the same readers: {health.Length / 5.0:N0}/s, p50 {Pct(health, 0.50):0.00} ms, p99 {Pct(health, 0.99):0.00} ms");
         double p50 = Pct(ms, 0.50), p99 = Pct(ms, 0.99);
         if (p50 > 1) failures.Add($"leaderboard p50 {p50:0.00} ms > 1 ms at {readers} readers");
         if (p99 > 3) failures.Add($"leaderboard p99 {p99:0.00} ms > 3 ms at {readers} readers");

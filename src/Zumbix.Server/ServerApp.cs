@@ -65,7 +65,9 @@ public static partial class ServerApp
         app.UseRouting();
         app.Use(Body.ApplyLimit);
         app.UseAuthentication();
-        app.UseRateLimiter();
+        // a route without a throttle would get a no-limiter anyway; skipping it spares every read the
+        // partition lookups, which take a lock shared by all requests
+        app.UseWhen(ctx => ctx.GetEndpoint()?.Metadata.GetMetadata<Throttle>() is not null, throttled => throttled.UseRateLimiter());
         Endpoints.Map(app);
         return app;
     }
