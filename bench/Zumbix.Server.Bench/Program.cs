@@ -251,18 +251,28 @@ internal static class Bench
         string token = JsonDocument.Parse(await anon.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
         const string Url = "/v1/db/leaderBoard?orderBy=scoreValue&limitToLast=100";
 
-        async Task<(double Ms, string Body, bool Ok)> Ask(string url = Url, bool bearer = true)
+        // the timed answers are read to their end into a pooled buffer, not kept as strings: the
+        // readers share the server's process and their garbage would stop it too
+        async Task<(double Ms, string? Body, bool Ok)> Ask(string url = Url, bool bearer = true, bool keep = false)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (bearer) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
             long start = Stopwatch.GetTimestamp();
-            using var r = await s.Http.SendAsync(request);
-            string body = await r.Content.ReadAsStringAsync();
+            using var r = await s.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            string? body = null;
+            if (keep) body = await r.Content.ReadAsStringAsync();
+            else
+            {
+                await using var stream = await r.Content.ReadAsStreamAsync();
+                byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+                try { while (await stream.ReadAsync(buffer) > 0) { } }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+            }
             return (Stopwatch.GetElapsedTime(start).TotalMilliseconds, body, r.IsSuccessStatusCode);
         }
 
-        var (_, firstBody, firstOk) = await Ask();
-        var keys = firstOk ? JsonDocument.Parse(firstBody).RootElement.EnumerateArray().Select(row => row[0].GetString()!).ToList() : [];
+        var (_, firstBody, firstOk) = await Ask(keep: true);
+        var keys = firstOk ? JsonDocument.Parse(firstBody!).RootElement.EnumerateArray().Select(row => row[0].GetString()!).ToList() : [];
         if (!keys.SequenceEqual(expected)) failures.Add("the leaderboard query over HTTP returned the wrong 100 entries");
 
         long errors = 0;
