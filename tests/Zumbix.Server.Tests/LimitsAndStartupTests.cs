@@ -53,6 +53,12 @@ public sealed class RateLimitTests
         var players = new[] { await s.Anonymous(), await s.Anonymous() };
         for (int i = 0; i < 3; i++) Assert.Equal(200, (await s.Put($"users/{players[i % 2].Uid}/displayName", "\"Ada\"", players[i % 2].Token)).Code);
         AssertThrottled(await s.Put($"users/{players[1].Uid}/displayName", "\"Bob\"", players[1].Token), "QuotaExceeded");
+        // reads carry no throttle: a throttled address still reads, as often as it asks
+        for (int i = 0; i < 5; i++)
+        {
+            var read = await s.Get(TestServer.Db($"users/{players[1].Uid}/displayName"), players[1].Token);
+            Assert.Equal((200, "\"Ada\""), (read.Code, read.Body));
+        }
     }
 }
 
