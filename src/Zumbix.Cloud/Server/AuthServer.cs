@@ -70,6 +70,7 @@ public sealed partial class AuthServer
     private readonly BackoffThrottle? signInClients;
     private readonly RateThrottle? signUps;
     private readonly object signInGate = new();
+    private readonly VerifiedTokens verified = new();
 
     internal AuthServer(StoreFile file, BackendProcess backend, SessionTokens tokens, IMailSender mail, AuthSettings settings, ILogger log)
     {
@@ -95,7 +96,7 @@ public sealed partial class AuthServer
             // Whoever first links an address is not its owner: only a verified address is trusted.
             if (!TryNormalizeEmail(email, out var e))
                 log.Warning("an operator address in the settings is not an e-mail address; it is ignored");
-            else if (file.Write(tx => tx.Conn.Execute("UPDATE accounts SET operator = 1 WHERE email = $e AND email_verified = 1", ("$e", e))) == 0)
+            else if (WriteAccess(tx => tx.Conn.Execute("UPDATE accounts SET operator = 1 WHERE email = $e AND email_verified = 1", ("$e", e))) == 0)
                 log.Info("an operator address has no verified account yet; it becomes operator once its address is verified");
         }
     }
@@ -220,7 +221,7 @@ public sealed partial class AuthServer
     {
         var claims = tokens.Read(token);
         if (claims?.SessionId is not { } sid) return;
-        int n = file.Write(tx => tx.Conn.Execute("DELETE FROM sessions WHERE sid = $s AND uid = $u", ("$s", sid), ("$u", claims.UserId)),
+        int n = WriteAccess(tx => tx.Conn.Execute("DELETE FROM sessions WHERE sid = $s AND uid = $u", ("$s", sid), ("$u", claims.UserId)),
             _ => SessionsEnded?.Invoke([sid]));
         if (n > 0) log.Info($"account {claims.UserId} signed out");
     }
@@ -231,7 +232,7 @@ public sealed partial class AuthServer
         CheckPassword(password);
         if (!row.Anonymous) throw new CloudException(CloudErrorCode.AlreadyLinked, "This account already signs in with an e-mail address.");
         string hash = PasswordHasher.Hash(password, settings.PasswordIterations);
-        file.Write(tx =>
+        WriteAccess(tx =>
         {
             if (tx.Conn.Scalar("SELECT 1 FROM accounts WHERE email = $e", ("$e", email)) is not null)
                 throw new CloudException(CloudErrorCode.EmailAlreadyInUse, "Another account already uses this e-mail address.");
@@ -257,7 +258,7 @@ public sealed partial class AuthServer
     public AccountInfo VerifyEmail(string code)
     {
         string uid = UseCode(code, "verify");
-        file.Write(tx => MarkVerified(tx, uid));
+        WriteAccess(tx => MarkVerified(tx, uid));
         log.Info($"account {uid} verified its e-mail address");
         return Get(uid)!.Info;
     }
@@ -280,7 +281,7 @@ public sealed partial class AuthServer
         string hash = PasswordHasher.Hash(newPassword, settings.PasswordIterations);
         string uid = UseCode(code, "reset");
         var ended = new List<string>();
-        file.Write(tx =>
+        WriteAccess(tx =>
         {
             tx.Conn.Execute("UPDATE accounts SET password_hash = $h, generation = generation + 1 WHERE uid = $u", ("$h", hash), ("$u", uid));
             // the code came by e-mail: the address is the player's
@@ -311,9 +312,33 @@ public sealed partial class AuthServer
     public (Principal Who, string? Session) AuthenticateSession(string? token)
     {
         if (string.IsNullOrEmpty(token)) return (Principal.Nobody, null);
-        var row = Verify(token);
-        return (new Principal(row.Uid, row.IsOperator), row.Sid);
+        if (verified.Find(token, file.Clock()) is { } known) return (known.Who, known.Sid);
+        long readAt = verified.Epoch;
+        var row = Verify(token, allowUnnamedSession: false, out long until);
+        var who = new Principal(row.Uid, row.IsOperator);
+        verified.Keep(token, who, row.Sid!, until, readAt);
+        return (who, row.Sid);
     }
+
+    /// <summary>
+    /// Another process sharing the store committed something that may have ended sessions or changed
+    /// accounts: every token is checked against the rows again.
+    /// </summary>
+    internal void OthersChangedAccounts() => verified.Forget();
+
+    /// <summary>
+    /// A write that may end sessions or change what a token stands for: no token checked before it is
+    /// taken on trust after it, here or (announced with the commit) in another process on the same store.
+    /// </summary>
+    private T WriteAccess<T>(Func<StoreTx, T> body, Action<StoreTx>? afterCommit = null) => file.Write(tx =>
+    {
+        tx.MarkAccountsChanged();
+        return body(tx);
+    }, tx =>
+    {
+        verified.Forget();
+        afterCommit?.Invoke(tx);
+    });
 
     /// <summary>Which of these sessions no longer exist (ended in another game sharing the file).</summary>
     internal IReadOnlyList<string> Ended(IReadOnlyCollection<string> sessions)
@@ -332,7 +357,7 @@ public sealed partial class AuthServer
     public void SetOperator(string email, bool isOperator)
     {
         email = NormalizeEmail(email);
-        int n = file.Write(tx => tx.Conn.Execute("UPDATE accounts SET operator = $o WHERE email = $e", ("$o", isOperator ? 1 : 0), ("$e", email)));
+        int n = WriteAccess(tx => tx.Conn.Execute("UPDATE accounts SET operator = $o WHERE email = $e", ("$o", isOperator ? 1 : 0), ("$e", email)));
         if (n == 0) throw new CloudException(CloudErrorCode.UserNotFound, "No account uses this e-mail address.");
         log.Info($"operator flag of the account with that address set to {isOperator}");
     }
@@ -341,18 +366,30 @@ public sealed partial class AuthServer
 
     private void NotifyDatabase(StoreTx tx) => DatabaseNotify?.Invoke(tx);
 
-    private Row Verify(string token, bool allowUnnamedSession = false)
+    private Row Verify(string token, bool allowUnnamedSession = false) => Verify(token, allowUnnamedSession, out _);
+
+    /// <summary>The token's account while the token stands, and when it stops standing (its own end or its session's).</summary>
+    private Row Verify(string token, bool allowUnnamedSession, out long untilMs)
     {
         var claims = tokens.Read(token);
         var row = claims is null ? null : Get(claims.UserId);
-        bool live = claims is not null && row is not null && row.Generation == claims.Generation && claims.ExpiresMs > file.Clock()
-            && (claims.SessionId is { } sid ? SessionLive(sid, row.Uid) : allowUnnamedSession);
+        untilMs = claims?.ExpiresMs ?? 0;
+        bool live = claims is not null && row is not null && row.Generation == claims.Generation && claims.ExpiresMs > file.Clock();
+        if (live && claims!.SessionId is { } sid)
+        {
+            long? sessionEnd = SessionEnd(sid, row!.Uid);
+            live = sessionEnd is not null;
+            untilMs = Math.Min(untilMs, sessionEnd ?? 0);
+        }
+        else live &= allowUnnamedSession;
         if (!live) throw new CloudException(CloudErrorCode.SessionExpired, "The session is no longer valid; sign in again.");
         return row! with { Sid = claims!.SessionId };
     }
 
-    private bool SessionLive(string sid, string uid) => file.Read(c =>
-        c.Scalar("SELECT 1 FROM sessions WHERE sid = $s AND uid = $u AND expires_ms > $t", ("$s", sid), ("$u", uid), ("$t", file.Clock())) is not null);
+    /// <summary>When the session ends; null when it has ended already.</summary>
+    private long? SessionEnd(string sid, string uid) => file.Read(c =>
+        c.Scalar("SELECT expires_ms FROM sessions WHERE sid = $s AND uid = $u AND expires_ms > $t", ("$s", sid), ("$u", uid), ("$t", file.Clock())) is { } v
+            ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : (long?)null);
 
     /// <summary>A new session for the account.</summary>
     private AuthSession SessionFor(Row row)

@@ -71,6 +71,7 @@ public sealed class CloudServers : IDisposable
                 SessionsEnded = db.EndSessions,
             };
             db.EndedSessions = authServer.Ended;
+            db.OthersChangedAccounts = authServer.OthersChangedAccounts;
             var servers = new CloudServers(file, db, authServer, new ShortLinkServer(file, log), seeded);
             if (calendar is { } days) servers.LayCalendar(days.First, days.Last, log);
             return servers;

@@ -59,7 +59,7 @@ public sealed class DatabaseServer : IDisposable
             return 0;
         });
         var every = watchInterval ?? TimeSpan.FromMilliseconds(250);
-        watch = file.WatchOtherWriters(OtherWriterChanged) ?? executor.Every(every, WatchOtherWriters);
+        watch = file.WatchOtherWriters(OtherWriterChanged, OtherAccountsChanged) ?? executor.Every(every, WatchOtherWriters);
     }
 
     internal BackendProcess Backend { get; }
@@ -205,6 +205,9 @@ public sealed class DatabaseServer : IDisposable
     /// <summary>Which of the given sessions have ended; set by the cloud that holds the accounts.</summary>
     internal Func<IReadOnlyCollection<string>, IReadOnlyList<string>>? EndedSessions { get; set; }
 
+    /// <summary>Another process's commit may have ended sessions or changed accounts.</summary>
+    internal Action? OthersChangedAccounts { get; set; }
+
     /// <summary>Closes the listeners of ended sessions. Called under the store's write lock.</summary>
     internal void EndSessions(IReadOnlyCollection<string> sessions)
     {
@@ -301,6 +304,8 @@ public sealed class DatabaseServer : IDisposable
             {
                 long v = Convert.ToInt64(c.Scalar("PRAGMA data_version"), CultureInfo.InvariantCulture);
                 if (v == Interlocked.Exchange(ref dataVersion, v)) return 0;
+                // the file tells no more than that another process committed
+                OthersChangedAccounts?.Invoke();
                 Changed(null);
                 if (hub.Count == 0) return 0;
                 // another game may have signed a session out or reset its password
@@ -313,6 +318,26 @@ public sealed class DatabaseServer : IDisposable
         }
         catch (CloudException) { /* closed or busy: the next tick tries again */ }
         catch (Microsoft.Data.Sqlite.SqliteException) { }
+    }
+
+    /// <summary>Another process announced that it ended sessions or changed accounts.</summary>
+    private void OtherAccountsChanged()
+    {
+        OthersChangedAccounts?.Invoke();
+        if (EndedSessions is not { } ended) return;
+        try
+        {
+            file.WithWriter(_ =>
+            {
+                if (hub.Count > 0) EndSessions(ended(hub.Sessions()));
+                return 0;
+            });
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.Disposed) { }
+        catch (CloudException e)
+        {
+            log.Warning($"listeners could not check another server's sign-outs: {e.Message}");
+        }
     }
 
     /// <summary>Another process announced its commit: listeners of the changed paths re-read (null: all).</summary>

@@ -27,7 +27,7 @@ internal sealed class PostgresStore : StoreFile
     private readonly string instance = Guid.NewGuid().ToString("N");
     private readonly object watchGate = new();
     private readonly ManualResetEventSlim stop = new(false);
-    private Action<IReadOnlyList<TreePath>?>? watcher;
+    private Watcher? watcher;
     private Thread? listenThread;
 
     private PostgresStore(string connectionString, bool fullSync, Func<long> clock, ILogger log) : base(clock)
@@ -139,19 +139,25 @@ internal sealed class PostgresStore : StoreFile
     // Announced inside the transaction: listeners hear it at the commit, and never of a rollback.
     protected override void Commit(Conn w, StoreTx tx)
     {
-        if (tx.Changed.Count == 0) w.Execute("COMMIT");
-        else w.Execute("SELECT pg_notify($c, $m); COMMIT", ("$c", Channel), ("$m", Payload(instance, tx.Changed)));
+        if (tx.Changed.Count == 0 && !tx.AccountsChanged) w.Execute("COMMIT");
+        else w.Execute("SELECT pg_notify($c, $m); COMMIT", ("$c", Channel), ("$m", Payload(instance, tx.Changed, tx.AccountsChanged)));
     }
 
-    /// <summary>The writer's id, then one changed path a line; "*" alone stands for every path.</summary>
-    internal static string Payload(string instance, IReadOnlyList<TreePath> changed)
+    private const string AccountsMark = " accounts";
+
+    /// <summary>
+    /// The writer's id (followed by " accounts" when sessions or accounts changed), then one changed
+    /// path a line; "*" alone stands for every path.
+    /// </summary>
+    internal static string Payload(string instance, IReadOnlyList<TreePath> changed, bool accounts = false)
     {
-        var sb = new StringBuilder(instance);
-        int bytes = instance.Length;
+        string head = accounts ? instance + AccountsMark : instance;
+        var sb = new StringBuilder(head);
+        int bytes = head.Length;
         foreach (var p in changed)
         {
             bytes += 1 + Encoding.UTF8.GetByteCount(p.Text);
-            if (bytes > MaxPayloadBytes) return instance + "\n*";
+            if (bytes > MaxPayloadBytes) return head + "\n*";
             sb.Append('\n').Append(p.Text);
         }
         return sb.ToString();
@@ -170,18 +176,21 @@ internal sealed class PostgresStore : StoreFile
         _ => new CloudException(CloudErrorCode.StorageFailure, $"The {Where} could not be reached; the write was not stored: {e.Message}", e),
     };
 
-    public override IDisposable? WatchOtherWriters(Action<IReadOnlyList<TreePath>?> changed)
+    public override IDisposable? WatchOtherWriters(Action<IReadOnlyList<TreePath>?> changed, Action accountsChanged)
     {
-        lock (watchGate) watcher = changed;
-        return new Unwatch(this, changed);
+        var w = new Watcher(changed, accountsChanged);
+        lock (watchGate) watcher = w;
+        return new Unwatch(this, w);
     }
 
-    private sealed class Unwatch(PostgresStore store, Action<IReadOnlyList<TreePath>?> changed) : IDisposable
+    private sealed record Watcher(Action<IReadOnlyList<TreePath>?> Changed, Action AccountsChanged);
+
+    private sealed class Unwatch(PostgresStore store, Watcher w) : IDisposable
     {
         public void Dispose()
         {
             lock (store.watchGate)
-                if (store.watcher == changed) store.watcher = null;
+                if (store.watcher == w) store.watcher = null;
         }
     }
 
@@ -232,8 +241,12 @@ internal sealed class PostgresStore : StoreFile
     {
         int nl = payload.IndexOf('\n', StringComparison.Ordinal);
         var from = nl < 0 ? payload : payload[..nl];
+        bool accounts = from.EndsWith(AccountsMark, StringComparison.Ordinal);
+        if (accounts) from = from[..^AccountsMark.Length];
         if (from == instance) return;
-        var lines = nl < 0 ? [] : payload[(nl + 1)..].Split('\n');
+        if (accounts) TellAccounts();
+        if (nl < 0) return;
+        var lines = payload[(nl + 1)..].Split('\n');
         if (lines.Length == 1 && lines[0] == "*")
         {
             Tell(null);
@@ -252,11 +265,20 @@ internal sealed class PostgresStore : StoreFile
         Tell(paths);
     }
 
+    /// <summary>Null: anything may have changed, accounts and sessions too.</summary>
     private void Tell(IReadOnlyList<TreePath>? paths)
     {
-        Action<IReadOnlyList<TreePath>?>? w;
+        Watcher? w;
         lock (watchGate) w = watcher;
-        w?.Invoke(paths);
+        if (paths is null) w?.AccountsChanged();
+        w?.Changed(paths);
+    }
+
+    private void TellAccounts()
+    {
+        Watcher? w;
+        lock (watchGate) w = watcher;
+        w?.AccountsChanged();
     }
 
     protected override void Closed()

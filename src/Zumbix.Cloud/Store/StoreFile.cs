@@ -61,10 +61,11 @@ internal abstract class StoreFile : IDisposable
     protected abstract CloudException Translate(DbException e);
 
     /// <summary>
-    /// Tells <paramref name="changed"/> of other processes' commits (null: re-read everything), as
-    /// the store announces them; null when the store announces nothing and must be polled.
+    /// Tells <paramref name="changed"/> of other processes' commits (null: re-read everything), and
+    /// <paramref name="accountsChanged"/> of their commits that changed sessions or accounts, as the
+    /// store announces them; null when the store announces nothing and must be polled.
     /// </summary>
-    public virtual IDisposable? WatchOtherWriters(Action<IReadOnlyList<TreePath>?> changed) => null;
+    public virtual IDisposable? WatchOtherWriters(Action<IReadOnlyList<TreePath>?> changed, Action accountsChanged) => null;
 
     protected void StartWriter()
     {

@@ -23,4 +23,9 @@ internal sealed class StoreTx
     public TreeNode? Read(TreePath path) => TreeRows.Read(Conn, path);
 
     public void MarkChanged(TreePath path) => changed.Add(path);
+
+    /// <summary>Sessions or accounts changed: other processes on the store forget the tokens they checked.</summary>
+    public bool AccountsChanged { get; private set; }
+
+    public void MarkAccountsChanged() => AccountsChanged = true;
 }

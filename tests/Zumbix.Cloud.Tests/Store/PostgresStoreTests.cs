@@ -64,6 +64,27 @@ public sealed class PostgresStoreTests(PostgresFixture pg) : IDisposable
     }
 
     [Fact]
+    public async Task A_sign_out_through_one_server_ends_the_token_and_its_listeners_on_the_other()
+    {
+        var a = h.Open("a");
+        var b = h.Open("b");
+        await a.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "ada password");
+        string token = ((Zumbix.Cloud.Client.AuthClient)a.Auth).Token!;
+        var uid = a.AuthServer.Authenticate(token).UserId;
+        var heard = new Heard();
+        a.Database.GetReference($"users/{uid}/displayName").ValueChanged += heard.Handler;
+        await heard.Reached(1).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, a.DatabaseServer.ListenerCount);
+
+        b.AuthServer.SignOut(token);
+
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (a.DatabaseServer.ListenerCount > 0 && DateTime.UtcNow < until) await Task.Delay(20);
+        Assert.Equal(0, a.DatabaseServer.ListenerCount);
+        Assert.Equal(CloudErrorCode.SessionExpired, Assert.Throws<CloudException>(() => a.AuthServer.Authenticate(token)).Code);
+    }
+
+    [Fact]
     public async Task Racing_charges_through_two_servers_keep_the_total_equal_to_the_ledger_and_never_below_zero()
     {
         var a = h.Open("a");
