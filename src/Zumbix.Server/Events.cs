@@ -24,8 +24,8 @@ public static partial class Events
             SingleReader = true,
         });
         var servers = cloud.Servers;
-        // refused here, before the stream starts: a 403 with its reason. A sign-out in this process
-        // ends the stream at once; one in another process shows at the next session check.
+        // refused here, before the stream starts: a 403 with its reason. A sign-out ends the stream
+        // once this process hears of it (at once here); the session check catches a session that ran out.
         var listener = servers.Database.Subscribe(who, path, v => values.Writer.TryWrite(new Change(v, false)), BearerHandler.Session(ctx),
             () => values.Writer.TryWrite(new Change(null, true)));
         ctx.Response.RegisterForDispose(listener);
