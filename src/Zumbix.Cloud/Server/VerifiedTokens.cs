@@ -16,11 +16,10 @@ internal sealed class VerifiedTokens(int capacity = VerifiedTokens.DefaultCapaci
 
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private long epoch;
+    private int kept;
 
     /// <summary>Taken before reading the rows a new entry comes from.</summary>
     public long Epoch => Interlocked.Read(ref epoch);
-
-    public int Count => entries.Count;
 
     public Entry? Find(string token, long nowMs)
     {
@@ -34,8 +33,13 @@ internal sealed class VerifiedTokens(int capacity = VerifiedTokens.DefaultCapaci
     public void Keep(string token, Principal who, string sid, long untilMs, long readAt)
     {
         if (readAt != Epoch) return;
-        // a full cache starts again rather than tracking age: re-checking a token costs a few reads
-        if (entries.Count >= capacity) entries.Clear();
+        // a full cache starts again rather than tracking age: re-checking a token costs a few reads.
+        // Counted apart: the dictionary's own count takes every one of its locks.
+        if (Interlocked.Increment(ref kept) > capacity)
+        {
+            entries.Clear();
+            Interlocked.Exchange(ref kept, 1);
+        }
         entries[token] = new Entry(who, sid, untilMs, readAt);
     }
 
@@ -43,5 +47,6 @@ internal sealed class VerifiedTokens(int capacity = VerifiedTokens.DefaultCapaci
     {
         Interlocked.Increment(ref epoch);
         entries.Clear();
+        Interlocked.Exchange(ref kept, 0);
     }
 }

@@ -90,4 +90,12 @@ public sealed class VerifiedTokensTests : IDisposable
         Assert.NotNull(tokens.Find("token", 999));
         Assert.Null(tokens.Find("token", 1_000));
     }
+
+    [Fact]
+    public void A_full_cache_starts_again_rather_than_growing()
+    {
+        var tokens = new VerifiedTokens(capacity: 2);
+        foreach (var t in new[] { "a", "b", "c" }) tokens.Keep(t, new Principal(t), "sid", long.MaxValue, tokens.Epoch);
+        Assert.Equal([false, false, true], new[] { "a", "b", "c" }.Select(t => tokens.Find(t, 0) is not null));
+    }
 }
