@@ -13,7 +13,7 @@ public sealed class SharedDatabaseTests
         try
         {
             await using var a = await TestServer.Start(null, "--store", db, "--key-file", key);
-            await using var b = await TestServer.Start(o => o with { SessionCheckInterval = TimeSpan.FromMilliseconds(50) }, "--store", db, "--key-file", key);
+            await using var b = await TestServer.Start(o => o with { SessionCheckInterval = TimeSpan.FromHours(1) }, "--store", db, "--key-file", key);
             Assert.Equal(0, b.Servers.SeededNodes);
 
             var (token, uid) = await a.Anonymous();
@@ -38,11 +38,16 @@ public sealed class SharedDatabaseTests
             for (int i = 0; i < 2000 && !seen; i++) seen = (await b.Get(top, token)).Body.Contains(uid, StringComparison.Ordinal);
             Assert.True(seen, "the other server's write never showed in the query");
 
-            // signed out on one, the stream on the other ends at its next session check
+            // signed out on one, the stream on the other ends when the commit is heard there, long before
+            // its own session check, and the token checked there before is refused there now
+            var before = await b.Get(TestServer.Db(path), token);
+            Assert.True(before.Code == 200, before.ToString());
             Assert.Equal(200, (await a.Post("/v1/auth/signout", token: token)).Code);
             Assert.Equal("revoked", (await events.Next())?.Type);
             var ended = await b.Post("/v1/auth/resume", token: token);
             Assert.Equal((401, "SessionExpired"), (ended.Code, ended.Error));
+            var read = await b.Get(TestServer.Db(path), token);
+            Assert.Equal((401, "SessionExpired"), (read.Code, read.Error));
 
             // a server with a key of its own takes none of the others' tokens
             await using var stranger = await TestServer.Start(null, "--store", db);
