@@ -19,31 +19,47 @@ public abstract class ScoreVerificationTests(ServerFixture f)
         $"{{\"userID\":\"{me}\",\"displayName\":\"Ada\",\"scoreValue\":{score.ToString(CultureInfo.InvariantCulture)}" +
         (withGame ? $",\"game\":{{\"seed\":{Game.Value.Seed.ToString(CultureInfo.InvariantCulture)},\"drops\":\"{Game.Value.Drops}\"}}" : "") + "}";
 
-    /// <summary>points added to the game's score, whether the game is sent, whether the write carries an idempotency key (the game's queue always does).</summary>
+    /// <summary>A finished classic game's record, which the back end pays gold for by its score.</summary>
+    internal static string Finished(int score, bool withGame) =>
+        $"{{\"timeStamp\":1700000000000,\"amount\":0,\"difficulty\":\"Easy\",\"score\":{score.ToString(CultureInfo.InvariantCulture)}" +
+        (withGame ? $",\"game\":{{\"seed\":{Game.Value.Seed.ToString(CultureInfo.InvariantCulture)},\"drops\":\"{Game.Value.Drops}\"}}" : "") + "}";
+
+    /// <summary>
+    /// a leaderboard entry or a finished game's record, points added to the game's score, whether the
+    /// game is sent, whether the write carries an idempotency key (the game's queue always does).
+    /// </summary>
     [Theory]
-    [InlineData(0, true, false, 200)]
-    [InlineData(0, true, true, 200)]
-    [InlineData(12, true, false, 403)]
-    [InlineData(12, true, true, 403)]
-    [InlineData(0, false, false, 403)]
-    [InlineData(0, false, true, 403)]
-    public async Task Only_an_entry_its_game_replays_to_is_ranked(int extra, bool withGame, bool keyed, int status)
+    [InlineData(false, 0, true, false, 200)]
+    [InlineData(false, 0, true, true, 200)]
+    [InlineData(false, 12, true, false, 403)]
+    [InlineData(false, 12, true, true, 403)]
+    [InlineData(false, 0, false, false, 403)]
+    [InlineData(false, 0, false, true, 403)]
+    [InlineData(true, 0, true, true, 200)]
+    [InlineData(true, 12, true, true, 403)]
+    [InlineData(true, 0, false, true, 403)]
+    public async Task Only_an_entry_its_game_replays_to_is_ranked_or_paid(bool finished, int extra, bool withGame, bool keyed, int status)
     {
         Assert.True(Game.Value.Score > 0);
         var (token, me) = await s.Anonymous();
-        string json = Entry(me, Game.Value.Score + extra, withGame);
+        string path = finished ? $"completedGames/{me}/Easy_1700000000000" : $"leaderBoardEasy/{me}";
+        string json = finished ? Finished(Game.Value.Score + extra, withGame) : Entry(me, Game.Value.Score + extra, withGame);
+        string gold = $"userGolds/{me}/goldTotal";
+        long before = long.Parse(s.Stored(gold), CultureInfo.InvariantCulture);
         var r = keyed
-            ? await s.Put($"leaderBoardEasy/{me}", json, token, ("Idempotency-Key", Guid.NewGuid().ToString()))
-            : await s.Put($"leaderBoardEasy/{me}", json, token);
+            ? await s.Put(path, json, token, ("Idempotency-Key", Guid.NewGuid().ToString()))
+            : await s.Put(path, json, token);
         Assert.True(r.Code == status, r.ToString());
+        long paid = finished && status == 200 ? GoldRules.ClassicGold(Difficulty.Easy, Game.Value.Score) : 0;
+        Assert.Equal(before + paid, long.Parse(s.Stored(gold), CultureInfo.InvariantCulture));
         if (status == 200)
         {
-            Assert.True(Zumbix.Cloud.Tree.TreeJson.Parse(json)!.DeepEquals(Zumbix.Cloud.Tree.TreeJson.Parse(s.Stored($"leaderBoardEasy/{me}"))));
+            Assert.True(Zumbix.Cloud.Tree.TreeJson.Parse(json)!.DeepEquals(Zumbix.Cloud.Tree.TreeJson.Parse(s.Stored(path))));
             return;
         }
         Assert.Equal("PermissionDenied", r.Error);
         Assert.Contains(withGame ? "points" : "needs its game", r.Message);
-        Assert.Equal("null", s.Stored($"leaderBoardEasy/{me}"));
+        Assert.Equal("null", s.Stored(path));
     }
 }
 

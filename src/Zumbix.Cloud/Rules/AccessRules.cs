@@ -203,6 +203,7 @@ internal static partial class AccessRules
                 {
                     r.Text("difficulty", 16, mustEqual: km.Groups[1].Value);
                     r.Score("score");
+                    r.Pass("game");
                 }
                 r.NothingElse();
                 return;

@@ -5,7 +5,8 @@ using Zumbix.Rules;
 namespace Zumbix.Cloud.Rules;
 
 /// <summary>
-/// A ranked score must be reached by its game: a leaderboard or best-player entry carries
+/// A ranked or paid score must be reached by its game: a leaderboard or best-player entry, and a
+/// finished classic game's record (the back end pays gold by its score), carries
 /// <c>game: {seed, drops}</c>, and the rules replay it (a level's or day's from the record the store
 /// holds) before the entry is stored. Entries without a game, or claiming more than the replay
 /// reaches, are refused.
@@ -19,6 +20,12 @@ internal static class ScoreProof
         {
             if (Game(value, out int seed, out string drops) is { } missing) return missing;
             return Compare(ScoreReplay.Classic(seed, difficulty, drops), value.Child("scoreValue"), null, null);
+        }
+        if (path.Depth == 3 && path[0] == "completedGames" && FinishedDifficulty(path[2]) is { } finished)
+        {
+            // what the back end pays gold for
+            if (Game(value, out int seed, out string drops) is { } missing) return missing;
+            return Compare(ScoreReplay.Classic(seed, finished, drops), value.Child("score"), null, null);
         }
         if (path.Depth != 3 || path[0] is not ("levelProgressData" or "todayProgressData")) return null;
         bool day = path[0] == "todayProgressData";
@@ -64,6 +71,19 @@ internal static class ScoreProof
         };
         if (starCount > replay.stars) return $"the game replays to {replay.stars.ToString(CultureInfo.InvariantCulture)} stars, not {starCount.ToString(CultureInfo.InvariantCulture)}";
         return null;
+    }
+
+    /// <summary>A finished classic game's key: its difficulty, "_" and the time (a level's starts with its number).</summary>
+    private static Difficulty? FinishedDifficulty(string key)
+    {
+        int at = key.IndexOf('_', StringComparison.Ordinal);
+        return at <= 0 ? null : key[..at] switch
+        {
+            "Easy" => Difficulty.Easy,
+            "Normal" => Difficulty.Normal,
+            "Hard" => Difficulty.Hard,
+            _ => null,
+        };
     }
 
     private static Difficulty? ClassicDifficulty(string board) => board switch

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Zumbix.Engine;
 using Zumbix.Game.Core;
 using Zumbix.Game.Modes;
@@ -16,6 +17,8 @@ public sealed class PendingClassicGame
     public int score;
     /// <summary>The gold the panel showed; the back end pays by its own reckoning of the score.</summary>
     public int gold;
+    /// <summary>The game that made the score, for a cloud that replays it before paying; absent when unrecorded.</summary>
+    public GameProof? game;
 }
 
 /// <summary>
@@ -32,7 +35,7 @@ public sealed partial class LoginManager
     {
         var pending = PendingGames();
         if (pending.Any(p => p.gameId == gameId && p.difficulty == difficulty)) return;
-        pending.Add(new PendingClassicGame { userID = user?.userID, difficulty = difficulty, gameId = gameId, score = score, gold = gold });
+        pending.Add(new PendingClassicGame { userID = user?.userID, difficulty = difficulty, gameId = gameId, score = score, gold = gold, game = GameRandom.Proof() });
         StorePending(pending);
         SendPendingGames();
     }
@@ -65,7 +68,9 @@ public sealed partial class LoginManager
             if (p.userID != null && p.userID != uid) continue;
             var path = CloudPaths.CompletedClassic(uid, p.difficulty, p.gameId);
             var json = "{\"timeStamp\":{\".sv\":\"timestamp\"},\"amount\":" + p.gold.ToString(CultureInfo.InvariantCulture)
-                + ",\"difficulty\":\"" + p.difficulty + "\",\"score\":" + p.score.ToString(CultureInfo.InvariantCulture) + "}";
+                + ",\"difficulty\":\"" + p.difficulty + "\",\"score\":" + p.score.ToString(CultureInfo.InvariantCulture)
+                + (p.game is { } g ? ",\"game\":{\"seed\":" + g.seed.ToString(CultureInfo.InvariantCulture) + ",\"drops\":" + JsonSerializer.Serialize(g.drops) + "}" : "")
+                + "}";
             var (difficulty, gameId) = (p.difficulty, p.gameId);
             UploadRecord(path, json, $"{p.difficulty} game {p.gameId} of {p.score} points", settled: () =>
             {

@@ -69,6 +69,9 @@ public sealed class ScoreProofTests : IDisposable
     private static string Progress(string me, string member, int score, int stars, string? game) =>
         $"{{\"{member}\":{score.ToString(CultureInfo.InvariantCulture)},\"achievedStarCount\":\"{stars.ToString(CultureInfo.InvariantCulture)}\",\"completed\":true,\"userID\":\"{me}\"{(game is null ? "" : "," + game)}}}";
 
+    private static string Finished(int score, string? game) =>
+        $"{{\"timeStamp\":1700000000000,\"amount\":{GoldRules.ClassicGold(Difficulty.Easy, score).ToString(CultureInfo.InvariantCulture)},\"difficulty\":\"Easy\",\"score\":{score.ToString(CultureInfo.InvariantCulture)}{(game is null ? "" : "," + game)}}}";
+
     /// <summary>name, which list, how the entry lies (0 honest, 1 more points, 2 more stars, 3 no game, 4 a drop off its cells), allowed.</summary>
     public static TheoryData<string, string, int, bool> Entries => new()
     {
@@ -83,6 +86,11 @@ public sealed class ScoreProofTests : IDisposable
         { "a daily game's true score", "day", 0, true },
         { "a daily score above its game's", "day", 1, false },
         { "a daily game with a drop it could not make", "day", 4, false },
+        { "a finished classic game's true score", "finished", 0, true },
+        { "a finished classic game claiming more than its game", "finished", 1, false },
+        { "a finished classic game without its game", "finished", 3, false },
+        { "a finished classic game with a drop it could not make", "finished", 4, false },
+        { "a finished level, which pays no gold, without its game", "finishedLevel", 3, true },
     };
 
     [Theory]
@@ -91,21 +99,27 @@ public sealed class ScoreProofTests : IDisposable
     {
         var (cloud, me) = SignedIn(verify: true);
         var (path, json) = Entry(me, list, lie);
+        long gold = cloud.Gold(me);
         var write = cloud.Database.GetReference(path).SetRawJsonValueAsync(json);
         if (allowed)
         {
             await write;
             Assert.True(TreeJson.Parse(json)!.DeepEquals(TreeJson.Parse(cloud.Json(path))), name);
+            // the back end pays a finished classic game by its score, once it is proven
+            long paid = list == "finished" ? GoldRules.ClassicGold(Difficulty.Easy, classic!.Value.result.score) : 0;
+            Assert.Equal(gold + paid, cloud.Gold(me));
             return;
         }
         var e = await write.Refused();
         Assert.True(e.Code == CloudErrorCode.PermissionDenied, $"{name}: {e.Code} {e.Message}");
         Assert.Contains(lie switch { 1 => "points", 2 => "stars", 3 => "needs its game", _ => "does not replay" }, e.Message);
         Assert.Equal("null", cloud.Json(path));
+        Assert.Equal(gold, cloud.Gold(me));
     }
 
     [Theory]
     [InlineData("classic", 1)]
+    [InlineData("finished", 1)]
     [InlineData("classic", 3)]
     [InlineData("level", 3)]
     [InlineData("day", 1)]
@@ -143,7 +157,7 @@ public sealed class ScoreProofTests : IDisposable
     {
         var (seed, drops, result) = list switch
         {
-            "classic" => classic ??= Played(LevelRun.StartClassic(31, Difficulty.Easy, 80), 31),
+            "classic" or "finished" or "finishedLevel" => classic ??= Played(LevelRun.StartClassic(31, Difficulty.Easy, 80), 31),
             "level" => level ??= Played(LevelRun.Start(StoredLevel(), 32), 32),
             // the game plays the day's record as stored, so its game is dealt from that
             _ => day ??= Played(LevelRun.Start(DayAsStored(), 33), 33),
@@ -159,6 +173,8 @@ public sealed class ScoreProofTests : IDisposable
         {
             "classic" => ($"leaderBoardEasy/{me}", Board(me, score, game)),
             "level" => ($"levelProgressData/12/{me}", Progress(me, "scoreInt", score, stars, game)),
+            "finished" => ($"completedGames/{me}/Easy_1700000000000", Finished(score, game)),
+            "finishedLevel" => ($"completedGames/{me}/12_1700000000000", "{\"timeStamp\":1700000000000,\"amount\":0,\"level\":12}"),
             _ => ($"todayProgressData/{DailyLevels.DayNumber(Day).ToString(CultureInfo.InvariantCulture)}/{me}", Progress(me, "score", score, result.stars, game)),
         };
     }

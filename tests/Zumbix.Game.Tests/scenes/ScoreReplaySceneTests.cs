@@ -115,15 +115,17 @@ public sealed class ScoreReplaySceneTests
         g.f.AssertNoErrors();
     }
 
-    [Fact]
-    public void A_new_high_score_goes_up_with_its_game_and_a_cloud_that_replays_scores_stores_it()
+    private static GameController Controller() =>
+        Zumbix.Engine.GameObject.FindWithTag("GameController").NotNull().GetComponent<GameController>().NotNull();
+
+    private static bool Ready() => Zumbix.Engine.GameObject.FindWithTag("GameController")?.GetComponent<GameController>() is { inGame: true, dropState: DropState.CanDrag } c
+        && c.deckController.filledDeckCount > 0;
+
+    /// <summary>A signed-in player on a cloud that replays scores, twelve drops into a Normal game: its score and its game.</summary>
+    private static (int Score, GameProof Proof) TwelveDrops(ShellGame g)
     {
-        using var g = new ShellGame(seed: new Dictionary<string, string>(), verifyScores: true, wired: () => Shell.GameContext.current.houseAds = false);
         g.SignIn();
         g.h.host.scenes.LoadNow(Shell.Scenes.ClassicScene.Name);
-        GameController Controller() => Zumbix.Engine.GameObject.FindWithTag("GameController").NotNull().GetComponent<GameController>().NotNull();
-        bool Ready() => Zumbix.Engine.GameObject.FindWithTag("GameController")?.GetComponent<GameController>() is { inGame: true, dropState: DropState.CanDrag } c
-            && c.deckController.filledDeckCount > 0;
         var random = new RandomSource(9);
         for (int drop = 0; drop < 12; drop++)
         {
@@ -143,7 +145,17 @@ public sealed class ScoreReplaySceneTests
         Assert.True(g.Until(Ready, 5));
         int score = Controller().scoreTotal;
         Assert.True(score > 0, $"the bot's twelve drops scored nothing: \"{GameRandom.record?.drops}\"");
-        var proof = GameRandom.Proof().NotNull();
+        return (score, GameRandom.Proof().NotNull());
+    }
+
+    private static ShellGame VerifyingGame() =>
+        new(seed: new Dictionary<string, string>(), verifyScores: true, wired: () => Shell.GameContext.current.houseAds = false);
+
+    [Fact]
+    public void A_new_high_score_goes_up_with_its_game_and_a_cloud_that_replays_scores_stores_it()
+    {
+        using var g = VerifyingGame();
+        var (score, proof) = TwelveDrops(g);
 
         Controller().RestartGame(); // books the abandoned game's new best
         var path = CloudPaths.BoardEntry(CloudPaths.ClassicBoard(Difficulty.Normal), LoginManager.instance.NotNull().user.NotNull().userID);
@@ -154,6 +166,26 @@ public sealed class ScoreReplaySceneTests
         Assert.Equal(score, ScoreReplay.Classic(proof.seed, Difficulty.Normal, proof.drops).score);
         // the next game is dealt from a seed of its own
         Assert.True(g.Until(() => Ready() && GameRandom.record?.seed != proof.seed, 5), "the restarted game kept the old seed");
+    }
+
+    [Fact]
+    public void A_finished_game_goes_up_with_its_game_and_a_cloud_that_replays_scores_pays_its_gold()
+    {
+        using var g = VerifyingGame();
+        var (score, proof) = TwelveDrops(g);
+        string uid = LoginManager.instance.NotNull().user.NotNull().userID.NotNull();
+        var cloud = g.cloud.NotNull();
+        long Gold() => g.Done(cloud.Database.GetReference($"userGolds/{uid}/goldTotal").GetValueAsync()).Value is long n ? n : 0;
+        long before = Gold();
+
+        Controller().GameOver();
+        Zumbix.Cloud.Database.DataSnapshot Finished() => g.Done(cloud.Database.GetReference($"{CloudPaths.CompletedGames}/{uid}").GetValueAsync());
+        Assert.True(g.Until(() => Finished().Exists, 5), "the verifying cloud kept no completion record");
+        Assert.True(g.Until(() => LoginManager.instance.NotNull().PendingGames().Count == 0, 5), "the completion record still waits");
+        var record = Assert.Single(Finished().Children);
+        Assert.StartsWith("Normal_", record.Key);
+        Assert.Equal((proof.seed, proof.drops), (Convert.ToInt32(record.Child("game").Child("seed").Value, System.Globalization.CultureInfo.InvariantCulture), record.Child("game").Child("drops").Value as string));
+        Assert.Equal(before + GoldRules.ClassicGold(Difficulty.Normal, score), Gold());
     }
 
     [Fact]
