@@ -30,6 +30,12 @@ internal sealed class QueuedWritesTransport : ICloudTransport
     private readonly Signal wake = new();
     private readonly CancellationTokenSource stop = new();
     private Task replay = Task.CompletedTask;
+    // the queue goes to disk off the caller's thread (a frame must not wait for a flush); snapshots are
+    // numbered so an older one never lands over a newer
+    private readonly object saveGate = new();
+    private long changes;
+    private long savedChange;
+    private Task lastSave = Task.CompletedTask;
 
     public QueuedWritesTransport(HttpCloudTransport http, WriteQueueFile file, IRetryClock clock, Func<long> clockMs, ILogger log)
     {
@@ -84,11 +90,20 @@ internal sealed class QueuedWritesTransport : ICloudTransport
     public async Task WriteAsync(string? token, string path, TreeNode? value)
     {
         var target = TreePath.Parse(path);
-        if (AppendBehindQueue(token, target, value)) return;
+        // taken in call order, saved behind it: the task completes once the write is on disk
+        if (AppendBehindQueue(token, target, value) is { } behind)
+        {
+            await behind.ConfigureAwait(false);
+            return;
+        }
         await lane.WaitAsync(stop.Token).ConfigureAwait(false);
         try
         {
-            if (AppendBehindQueue(token, target, value)) return;
+            if (AppendBehindQueue(token, target, value) is { } queued)
+            {
+                await queued.ConfigureAwait(false);
+                return;
+            }
             string key = Guid.NewGuid().ToString();
             var outcome = await http.TryWriteAsync(token, target.Text, value, key).ConfigureAwait(false);
             switch (outcome.Result)
@@ -98,7 +113,7 @@ internal sealed class QueuedWritesTransport : ICloudTransport
             }
             // a write nobody signed in made would be refused by the server anyway
             if (token is null) throw outcome.Error!;
-            Enqueue(new QueuedWrite(key, Session().UserId, target, value), outcome.Error!.Message);
+            await Enqueue(new QueuedWrite(key, Session().UserId, target, value), outcome.Error!.Message).ConfigureAwait(false);
         }
         finally
         {
@@ -106,23 +121,26 @@ internal sealed class QueuedWritesTransport : ICloudTransport
         }
     }
 
-    /// <summary>While earlier writes wait, a new one waits behind them: no write overtakes another.</summary>
-    private bool AppendBehindQueue(string? token, TreePath target, TreeNode? value)
+    /// <summary>
+    /// While earlier writes wait, a new one waits behind them: no write overtakes another. The save of
+    /// the queue when it did; null when nothing waits.
+    /// </summary>
+    private Task? AppendBehindQueue(string? token, TreePath target, TreeNode? value)
     {
-        if (token is null) return false;
+        if (token is null) return null;
         lock (gate)
-            if (writes.Count == 0) return false;
-        Enqueue(new QueuedWrite(Guid.NewGuid().ToString(), Session().UserId, target, value), null);
-        return true;
+            if (writes.Count == 0) return null;
+        return Enqueue(new QueuedWrite(Guid.NewGuid().ToString(), Session().UserId, target, value), null);
     }
 
-    private void Enqueue(QueuedWrite write, string? why)
+    private Task Enqueue(QueuedWrite write, string? why)
     {
         int count;
+        Task saved;
         lock (gate)
         {
             writes.Add(write);
-            file.Save(writes);
+            saved = SaveSoon();
             count = writes.Count;
         }
         log.Info(why is null
@@ -130,20 +148,39 @@ internal sealed class QueuedWritesTransport : ICloudTransport
             : $"the write at {write.Path} is queued until the cloud answers ({why})");
         QueueChanged(write.Path);
         wake.Set();
+        return saved;
     }
 
-    private void Remove(QueuedWrite write, bool landed)
+    /// <summary>Saves the queue as it is now on a worker thread. Called under the gate, so snapshots are numbered in the order of the changes.</summary>
+    private Task SaveSoon()
+    {
+        var snapshot = writes.ToArray();
+        long change = ++changes;
+        return lastSave = Task.Run(() =>
+        {
+            lock (saveGate)
+            {
+                if (change <= savedChange) return;
+                file.Save(snapshot);
+                savedChange = change;
+            }
+        }, CancellationToken.None);
+    }
+
+    private Task Remove(QueuedWrite write, bool landed)
     {
         // the server holds it now, even if no listener has heard so yet: without this the last value
         // a listener heard from the server would show through again
         if (landed)
             foreach (var w in Touched(write.Path)) w.Landed(write);
+        Task saved;
         lock (gate)
         {
             writes.Remove(write);
-            file.Save(writes);
+            saved = SaveSoon();
         }
         QueueChanged(write.Path);
+        return saved;
     }
 
     private async Task Replay()
@@ -167,11 +204,11 @@ internal sealed class QueuedWritesTransport : ICloudTransport
                 {
                     case WriteResult.Applied:
                         backoff.Succeeded();
-                        Remove(next, landed: true);
+                        await Remove(next, landed: true).ConfigureAwait(false);
                         log.Debug($"the queued write at {next.Path} reached the cloud");
                         break;
                     case WriteResult.Refused:
-                        Remove(next, landed: false);
+                        await Remove(next, landed: false).ConfigureAwait(false);
                         log.Warning($"the cloud refused the queued write at {next.Path}; it is dropped: {outcome.Error!.Message}");
                         break;
                     default:
@@ -361,6 +398,11 @@ internal sealed class QueuedWritesTransport : ICloudTransport
         if (stop.IsCancellationRequested) return;
         stop.Cancel();
         try { replay.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
+        // the newest snapshot on disk before the game goes
+        Task pending;
+        lock (gate) pending = lastSave;
+        try { pending.Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }
         http.Dispose();
         wake.Dispose();

@@ -319,4 +319,35 @@ public sealed class QueuedWriteTests : IDisposable
         Assert.False(File.Exists(QueueFile + ".tmp"));
         Assert.Empty(Directory.GetFiles(folder, "*.unreadable-*"));
     }
+
+    [Fact]
+    public async Task A_write_behind_waiting_ones_does_not_hold_its_caller_while_the_disk_is_slow()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var cloud = Open();
+        await cloud.Auth.SignInAnonymouslyAsync();
+        server.Away = true;
+        await Set(cloud, "users/u1/gold", 3);
+        // a disk that does not answer: the save's temporary file is a pipe nobody reads yet
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", QueueFile + ".tmp")) mkfifo.WaitForExit();
+
+        Task? write = null;
+        // the game's frame thread calls this
+        var caller = new Thread(() => write = Set(cloud, "users/u1/gold", 4)) { IsBackground = true };
+        caller.Start();
+        bool returned = caller.Join(TimeSpan.FromSeconds(3));
+        bool doneBeforeTheDisk = write?.IsCompleted ?? false;
+
+        // the disk answers (read either way, so a failing run does not hang): what the save wrote
+        // is both writes, and the write counts as done
+        var saved = new MemoryStream();
+        using (var reader = new FileStream(QueueFile + ".tmp", FileMode.Open, FileAccess.Read)) await reader.CopyToAsync(saved);
+        Assert.True(returned, "the caller waited for the disk");
+        Assert.Equal((2, false), (cloud.QueuedWrites, doneBeforeTheDisk));
+        await write!.WaitAsync(TimeSpan.FromSeconds(10));
+        using var doc = System.Text.Json.JsonDocument.Parse(saved.ToArray());
+        Assert.Equal(2, doc.RootElement.GetProperty("writes").GetArrayLength());
+        // the pipe was renamed into the queue's place: out of the way of the clean-up
+        File.Delete(QueueFile);
+    }
 }
