@@ -70,17 +70,17 @@ public sealed class PostgresStoreTests(PostgresFixture pg) : IDisposable
         var b = h.Open("b");
         await a.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "ada password");
         string token = ((Zumbix.Cloud.Client.AuthClient)a.Auth).Token!;
-        var uid = a.AuthServer.Authenticate(token).UserId;
-        var heard = new Heard();
-        a.Database.GetReference($"users/{uid}/displayName").ValueChanged += heard.Handler;
-        await heard.Reached(1).WaitAsync(TimeSpan.FromSeconds(10));
+        var (who, session) = a.AuthServer.AuthenticateSession(token);
+        // the server's own listener of that session, told when the session ends
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var listener = a.DatabaseServer.Subscribe(who, $"users/{who.UserId}/displayName", _ => { }, session, () => ended.TrySetResult());
         Assert.Equal(1, a.DatabaseServer.ListenerCount);
 
         b.AuthServer.SignOut(token);
 
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (a.DatabaseServer.ListenerCount > 0 && DateTime.UtcNow < until) await Task.Delay(20);
+        await ended.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(0, a.DatabaseServer.ListenerCount);
+        // the remembered token was forgotten before the listeners were told
         Assert.Equal(CloudErrorCode.SessionExpired, Assert.Throws<CloudException>(() => a.AuthServer.Authenticate(token)).Code);
     }
 
