@@ -15,14 +15,17 @@ public abstract class ScoreVerificationTests(ServerFixture f)
         return (seed, drops, result.score);
     });
 
+    private static string GameMember =>
+        $",\"game\":{{\"seed\":{Game.Value.Seed.ToString(CultureInfo.InvariantCulture)},\"drops\":\"{Game.Value.Drops}\"}}";
+
     internal static string Entry(string me, int score, bool withGame) =>
         $"{{\"userID\":\"{me}\",\"displayName\":\"Ada\",\"scoreValue\":{score.ToString(CultureInfo.InvariantCulture)}" +
-        (withGame ? $",\"game\":{{\"seed\":{Game.Value.Seed.ToString(CultureInfo.InvariantCulture)},\"drops\":\"{Game.Value.Drops}\"}}" : "") + "}";
+        (withGame ? GameMember : "") + "}";
 
     /// <summary>A finished classic game's record, which the back end pays gold for by its score.</summary>
     internal static string Finished(int score, bool withGame) =>
         $"{{\"timeStamp\":1700000000000,\"amount\":0,\"difficulty\":\"Easy\",\"score\":{score.ToString(CultureInfo.InvariantCulture)}" +
-        (withGame ? $",\"game\":{{\"seed\":{Game.Value.Seed.ToString(CultureInfo.InvariantCulture)},\"drops\":\"{Game.Value.Drops}\"}}" : "") + "}";
+        (withGame ? GameMember : "") + "}";
 
     /// <summary>
     /// a leaderboard entry or a finished game's record, points added to the game's score, whether the

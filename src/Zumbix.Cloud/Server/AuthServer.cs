@@ -381,7 +381,7 @@ public sealed partial class AuthServer
             live = sessionEnd is not null;
             untilMs = Math.Min(untilMs, sessionEnd ?? 0);
         }
-        else live &= allowUnnamedSession;
+        else if (live) live = allowUnnamedSession;
         if (!live) throw new CloudException(CloudErrorCode.SessionExpired, "The session is no longer valid; sign in again.");
         return row! with { Sid = claims!.SessionId };
     }
